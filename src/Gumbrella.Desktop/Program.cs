@@ -1,0 +1,10 @@
+namespace Gumbrella.Desktop;
+
+static class Program
+{
+    static int Main(string[] args)
+    {
+        Console.WriteLine("Gumbrella");
+        return 0;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Gumbrella.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Override the lifecycle methods you need: Awake (when the
+/// object is first active), OnEnable/OnDisable, Start (before the first frame update), Update,
+/// LateUpdate, FixedUpdate (every 0.02 s of game time) and OnDestroy.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    bool selfEnabled = true;
+    bool awoken;
+    bool isEnabledNow;
+    internal bool Started;
+    internal List<Sequence>? Sequences;
+
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public World World => gameObject.World;
+
+    internal void Bind(GameObject owner)
+    {
+        gameObject = owner;
+        name = owner.name;
+    }
+
+    public bool enabled
+    {
+        get => selfEnabled;
+        set
+        {
+            if (selfEnabled == value) return;
+            selfEnabled = value;
+            if (!gameObject.activeInHierarchy || !awoken) return;
+            if (value) { isEnabledNow = true; OnEnable(); }
+            else { isEnabledNow = false; OnDisable(); }
+        }
+    }
+
+    public bool isActiveAndEnabled => isEnabledNow && !IsDestroyed;
+
+    internal void OnHierarchyActivated()
+    {
+        if (IsDestroyed) return;
+        if (!awoken)
+        {
+            awoken = true;
+            Awake();
+        }
+        if (selfEnabled && !isEnabledNow && !IsDestroyed)
+        {
+            isEnabledNow = true;
+            OnEnable();
+        }
+    }
+
+    internal void OnHierarchyDeactivated()
+    {
+        StopAllCoroutines();
+        if (!isEnabledNow) return;
+        isEnabledNow = false;
+        OnDisable();
+    }
+
+    internal void DestroyComponent()
+    {
+        if (IsDestroyed) return;
+        if (isEnabledNow) { isEnabledNow = false; OnDisable(); }
+        StopAllCoroutines();
+        if (awoken) OnDestroy();
+        IsDestroyed = true;
+        gameObject.RemoveComponent(this);
+        World.Unregister(this);
+    }
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    // ---- conveniences ----
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>
+    public Sequence StartCoroutine(IEnumerator routine)
+    {
+        if (!gameObject.activeInHierarchy)
+            throw new InvalidOperationException($"cannot start a sequence on inactive object '{gameObject.name}'");
+        return World.Sequences.Start(this, routine);
+    }
+
+    public void StopCoroutine(Sequence? sequence) => sequence?.Stop();
+
+    public void StopAllCoroutines()
+    {
+        if (Sequences is null) return;
+        for (int i = Sequences.Count - 1; i >= 0; i--) Sequences[i].Stop();
+        Sequences.Clear();
+    }
+
+    /// <summary>Calls a method of this component by name after a delay in game time.</summary>
+    public void Invoke(string methodName, float delay) => StartCoroutine(InvokeLater(methodName, delay));
+
+    IEnumerator InvokeLater(string methodName, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        MessageDispatch.Invoke(this, methodName, null);
+    }
+
+    protected static void Destroy(GameObject? obj, float delay = 0) => GameObject.Destroy(obj, delay);
+    protected static void Destroy(Component? component) => GameObject.Destroy(component);
+    protected static GameObject Instantiate(Prefab template) => GameObject.Instantiate(template);
+    protected static GameObject Instantiate(Prefab template, Vector3 position, Transform? parent = null) =>
+        GameObject.Instantiate(template, position, parent);
+}

@@ -1,0 +1,31 @@
+namespace Gumbrella.Engine;
+
+/// <summary>
+/// Base of scene objects and components. A destroyed object compares equal to null, so a
+/// field that still points at a piece removed at the end of a frame reads as "no piece".
+/// </summary>
+public abstract class EngineObject
+{
+    public string name { get; set; } = "";
+
+    /// <summary>True once the object has been destroyed (at the end of the frame that asked).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aNull = a is null || a.IsDestroyed;
+        bool bNull = b is null || b.IsDestroyed;
+        if (aNull || bNull) return aNull && bNull;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public static implicit operator bool(EngineObject? o) => o is not null && !o.IsDestroyed;
+
+    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && IsDestroyed;
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
+    public override string ToString() => name;
+}

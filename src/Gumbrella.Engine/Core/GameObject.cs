@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Gumbrella.Engine;
+
+/// <summary>A scene object: a name, a tag, an active flag, a transform and components.</summary>
+public sealed class GameObject : EngineObject
+{
+    readonly List<Component> components = new();
+    string objectTag = "Untagged";
+    bool selfActive = true;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+        : this(World.Current ?? throw new InvalidOperationException("no world is running"), name, parent) { }
+
+    public GameObject(World world, string name, Transform? parent = null)
+    {
+        World = world;
+        this.name = name;
+        transform = new Transform(this);
+        world.AddRoot(this);
+        if (parent is not null) transform.SetParent(parent, false);
+    }
+
+    public World World { get; }
+    public Transform transform { get; }
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Set by the destroy at the end of the frame or by an explicit request, whichever comes first.</summary>
+    internal bool DestroyRequested { get; set; }
+
+    public string tag
+    {
+        get => objectTag;
+        set
+        {
+            if (objectTag == value) return;
+            World.Tags.Remove(objectTag, this);
+            objectTag = value;
+            World.Tags.Add(objectTag, this);
+        }
+    }
+
+    public bool CompareTag(string t) => objectTag == t;
+
+    public int layer { get; set; }
+
+    public bool activeSelf => selfActive;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+                if (!t.gameObject.selfActive) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    /// <summary>Switches the object on or off; components run their enable or disable logic.</summary>
+    public void SetActive(bool value)
+    {
+        if (selfActive == value) return;
+        bool was = activeInHierarchy;
+        selfActive = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        bool now = activeInHierarchy;
+        if (now == wasActive) return;
+        if (now) Activate(); else Deactivate();
+    }
+
+    void Activate()
+    {
+        // Parents first, then children, like a scene being switched on.
+        for (int i = 0; i < components.Count; i++) components[i].OnHierarchyActivated();
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (child.selfActive) child.Activate();
+        }
+    }
+
+    void Deactivate()
+    {
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (child.selfActive) child.Deactivate();
+        }
+        for (int i = 0; i < components.Count; i++) components[i].OnHierarchyDeactivated();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    void Attach(Component c)
+    {
+        c.Bind(this);
+        components.Add(c);
+        World.Register(c);
+        if (activeInHierarchy) c.OnHierarchyActivated();
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var found = t.GetChild(i).gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        var t2 = transform;
+        for (int i = 0; i < t2.childCount; i++) t2.GetChild(i).gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    /// <summary>Calls every method of that name (no parameters, or one int/string/float) on the object's components.</summary>
+    public void SendMessage(string methodName, object? argument = null)
+    {
+        for (int i = 0; i < components.Count; i++)
+            MessageDispatch.Invoke(components[i], methodName, argument);
+    }
+
+    // ---- class-wide conveniences in the style game code expects ----
+
+    /// <summary>Finds an active object by name, or by a path from a root ("Canvas/Panel/Score").</summary>
+    public static GameObject? Find(string nameOrPath) => World.Require().Find(nameOrPath);
+
+    public static GameObject? FindWithTag(string tag) => World.Require().Tags.First(tag);
+
+    public static GameObject[] FindGameObjectsWithTag(string tag) => World.Require().Tags.All(tag);
+
+    public static GameObject Instantiate(Prefab template) => template.Create(World.Require());
+
+    public static GameObject Instantiate(Prefab template, Vector3 position) => Instantiate(template, position, null);
+
+    public static GameObject Instantiate(Prefab template, Vector3 position, Transform? parent)
+    {
+        var go = template.Create(World.Require());
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.position = position;
+        return go;
+    }
+
+    /// <summary>Destroys the object at the end of the frame, or after a delay in game time.</summary>
+    public static void Destroy(GameObject? obj, float delay = 0)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        obj.World.ScheduleDestroy(obj, delay);
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        component.gameObject.World.ScheduleDestroy(component);
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        bool wasActive = activeInHierarchy;
+        var t = transform;
+        while (t.childCount > 0) t.GetChild(t.childCount - 1).gameObject.DestroyNow();
+        if (wasActive) for (int i = 0; i < components.Count; i++) components[i].OnHierarchyDeactivated();
+        for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyComponent();
+        World.Tags.Remove(objectTag, this);
+        t.DetachForDestroy();
+        IsDestroyed = true;
+    }
+}

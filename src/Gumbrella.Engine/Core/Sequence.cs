@@ -1,0 +1,245 @@
+using System.Collections;
+
+namespace Gumbrella.Engine;
+
+/// <summary>What a timed sequence waits for when it yields.</summary>
+public abstract class WaitInstruction { }
+
+/// <summary>Waits a number of seconds of game time (scaled by the time scale).</summary>
+public sealed class WaitForSeconds : WaitInstruction
+{
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}
+
+/// <summary>Waits a number of seconds of real time, ignoring the time scale.</summary>
+public sealed class WaitForSecondsRealtime : WaitInstruction
+{
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}
+
+/// <summary>Waits until the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame : WaitInstruction { }
+
+/// <summary>Waits for the next fixed step (0.02 s of game time).</summary>
+public sealed class WaitForFixedUpdate : WaitInstruction { }
+
+/// <summary>Waits, checking once a frame, until the condition holds.</summary>
+public sealed class WaitUntil : WaitInstruction
+{
+    public WaitUntil(Func<bool> condition) { Condition = condition; }
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Waits, checking once a frame, while the condition holds.</summary>
+public sealed class WaitWhile : WaitInstruction
+{
+    public WaitWhile(Func<bool> condition) { Condition = condition; }
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Shared wait objects, so that a sequence's waits allocate nothing.</summary>
+public static class Wait
+{
+    static readonly Dictionary<float, WaitForSeconds> seconds = new();
+    public static readonly WaitForEndOfFrame EndOfFrame = new();
+    public static readonly WaitForFixedUpdate FixedStep = new();
+
+    /// <summary>One frame: resume on the next frame's update.</summary>
+    public static object? Frame => null;
+
+    public static WaitForSeconds Seconds(float s)
+    {
+        lock (seconds)
+        {
+            if (!seconds.TryGetValue(s, out var w))
+            {
+                w = new WaitForSeconds(s);
+                if (seconds.Count < 4096) seconds[s] = w;
+            }
+            return w;
+        }
+    }
+}
+
+/// <summary>
+/// A running timed sequence: a C# iterator that yields waits. It belongs to a component and stops
+/// when that component is destroyed or its object is switched off. Another sequence may yield
+/// it to wait for its end.
+/// </summary>
+public sealed class Sequence : WaitInstruction
+{
+    internal enum WaitKind { None, Frame, Seconds, Realtime, EndOfFrame, FixedStep, Sequence, Until, While }
+
+    readonly Stack<IEnumerator> stack = new();
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal Sequence? Awaited;
+    internal Func<bool>? Condition;
+    internal long ArmedFrame;
+    internal long ArmedFixedStep;
+
+    internal Sequence(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        stack.Push(routine);
+    }
+
+    public Component Owner { get; }
+    public bool IsFinished { get; private set; }
+
+    public void Stop()
+    {
+        if (IsFinished) return;
+        IsFinished = true;
+        stack.Clear();
+        Owner.Sequences?.Remove(this);
+    }
+
+    /// <summary>Runs the routine until it waits or ends.</summary>
+    internal void Step(SequenceRunner runner)
+    {
+        while (!IsFinished)
+        {
+            if (Owner.IsDestroyed) { Stop(); return; }
+            var top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch
+            {
+                Stop();
+                throw;
+            }
+            if (!more)
+            {
+                stack.Pop();
+                if (stack.Count == 0) { Stop(); return; }
+                continue;
+            }
+            var current = top.Current;
+            switch (current)
+            {
+                case null:
+                    Arm(runner, WaitKind.Frame);
+                    return;
+                case WaitForSeconds w:
+                    Arm(runner, WaitKind.Seconds);
+                    ResumeAt = runner.Clock.Time + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    Arm(runner, WaitKind.Realtime);
+                    ResumeAt = runner.Clock.RealTime + r.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    Arm(runner, WaitKind.EndOfFrame);
+                    return;
+                case WaitForFixedUpdate:
+                    Arm(runner, WaitKind.FixedStep);
+                    return;
+                case Sequence other:
+                    if (other.IsFinished) continue;
+                    Arm(runner, WaitKind.Sequence);
+                    Awaited = other;
+                    return;
+                case WaitUntil u:
+                    if (u.Condition()) continue;
+                    Arm(runner, WaitKind.Until);
+                    Condition = u.Condition;
+                    return;
+                case WaitWhile ww:
+                    if (!ww.Condition()) continue;
+                    Arm(runner, WaitKind.While);
+                    Condition = ww.Condition;
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    // Any other value waits one frame, as a bare yield does.
+                    Arm(runner, WaitKind.Frame);
+                    return;
+            }
+        }
+    }
+
+    void Arm(SequenceRunner runner, WaitKind kind)
+    {
+        Kind = kind;
+        Awaited = null;
+        Condition = null;
+        ArmedFrame = runner.Clock.FrameCount;
+        ArmedFixedStep = runner.Clock.FixedStepCount;
+    }
+}
+
+/// <summary>Keeps every running sequence and resumes them at their points of the frame.</summary>
+public sealed class SequenceRunner
+{
+    readonly List<Sequence> running = new();
+
+    internal SequenceRunner(Clock clock) { Clock = clock; }
+
+    internal Clock Clock { get; }
+    public int Count => running.Count;
+
+    internal Sequence Start(Component owner, IEnumerator routine)
+    {
+        var s = new Sequence(owner, routine);
+        (owner.Sequences ??= new List<Sequence>()).Add(s);
+        running.Add(s);
+        s.Step(this);
+        return s;
+    }
+
+    /// <summary>Resumes the sequences waiting for a fixed step.</summary>
+    internal void ResumeFixed() => Resume(Phase.Fixed);
+
+    /// <summary>Resumes the sequences waiting for a frame, for seconds, for a condition or for another sequence.</summary>
+    internal void ResumeUpdate() => Resume(Phase.Update);
+
+    internal void ResumeEndOfFrame() => Resume(Phase.EndOfFrame);
+
+    enum Phase { Fixed, Update, EndOfFrame }
+
+    void Resume(Phase phase)
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = running[i];
+            if (s.IsFinished || !Due(s, phase)) continue;
+            s.Kind = Sequence.WaitKind.None;
+            s.Step(this);
+        }
+        running.RemoveAll(static s => s.IsFinished);
+    }
+
+    bool Due(Sequence s, Phase phase)
+    {
+        switch (s.Kind)
+        {
+            case Sequence.WaitKind.FixedStep:
+                return phase == Phase.Fixed && Clock.FixedStepCount > s.ArmedFixedStep;
+            case Sequence.WaitKind.EndOfFrame:
+                return phase == Phase.EndOfFrame;
+            case Sequence.WaitKind.Frame:
+                return phase == Phase.Update && Clock.FrameCount > s.ArmedFrame;
+            case Sequence.WaitKind.Seconds:
+                return phase == Phase.Update && Clock.Time >= s.ResumeAt - 1e-9;
+            case Sequence.WaitKind.Realtime:
+                return phase == Phase.Update && Clock.RealTime >= s.ResumeAt;
+            case Sequence.WaitKind.Sequence:
+                return phase == Phase.Update && s.Awaited!.IsFinished;
+            case Sequence.WaitKind.Until:
+                return phase == Phase.Update && s.Condition!();
+            case Sequence.WaitKind.While:
+                return phase == Phase.Update && !s.Condition!();
+            default:
+                return false;
+        }
+    }
+}

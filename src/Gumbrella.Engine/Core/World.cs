@@ -1,0 +1,381 @@
+namespace Gumbrella.Engine;
+
+/// <summary>Services a host gives the world: where files go, the screen, the browser, quitting.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Folder of the settings store and the log file; null keeps everything in memory.</summary>
+    public string? DataDirectory { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 1280;
+    /// <summary>When true an exception in a component or sequence is thrown out of the frame (tests); otherwise it is logged and the game goes on.</summary>
+    public bool StrictErrors { get; init; }
+    /// <summary>Also write log lines to the console.</summary>
+    public bool LogToConsole { get; init; } = true;
+}
+
+/// <summary>
+/// One running game: the object tree, its components, the clock and every engine service.
+/// A host creates it, feeds it input, calls <see cref="Update"/> and <see cref="EndFrame"/> once a
+/// frame (drawing in between) and disposes it when the game ends.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] static World? current;
+
+    readonly List<GameObject> roots = new();
+    readonly List<Component> startQueue = new();
+    readonly List<Component> startKeep = new();
+    readonly List<Component> updaters = new();
+    readonly List<Component> lateUpdaters = new();
+    readonly List<Component> fixedUpdaters = new();
+    readonly List<Component> all = new();
+    readonly List<(EngineObject target, double at)> destroyQueue = new();
+    readonly List<IFrameAnimated> animated = new();
+    readonly List<IFixedSimulated> simulated = new();
+    bool componentsRemoved;
+    bool quitting;
+
+    public World(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        Clock = new Clock();
+        Sequences = new SequenceRunner(Clock);
+        Tags = new TagRegistry();
+        Templates = new TemplateRegistry();
+        Random = new RandomSource(Options.Seed);
+        Input = new InputState();
+        Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
+        Log = new GameLog(Options.DataDirectory, Options.LogToConsole);
+        Settings = new SettingsStore(Options.DataDirectory is null ? null : Path.Combine(Options.DataDirectory, "settings.json"), Log);
+        Audio = new AudioMixer();
+        Tweens = new TweenRunner(Clock);
+        Ui = new UiSystem(this);
+        current = this;
+    }
+
+    /// <summary>The world running on this thread.</summary>
+    public static World? Current => current;
+
+    public static World Require() => current ?? throw new InvalidOperationException("no world is running on this thread");
+
+    public WorldOptions Options { get; }
+    public Clock Clock { get; }
+    public SequenceRunner Sequences { get; }
+    public TagRegistry Tags { get; }
+    public TemplateRegistry Templates { get; }
+    public RandomSource Random { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+    public GameLog Log { get; }
+    public SettingsStore Settings { get; }
+    public AudioMixer Audio { get; }
+    public TweenRunner Tweens { get; }
+    public UiSystem Ui { get; }
+    public IPlatformServices Platform { get; set; } = new NullPlatformServices();
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Makes this world the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    internal void AddRoot(GameObject go) => roots.Add(go);
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    internal void MoveRootLast(GameObject go)
+    {
+        roots.Remove(go);
+        roots.Add(go);
+    }
+
+    internal void Register(Component c)
+    {
+        all.Add(c);
+        var type = c.GetType();
+        var hooks = LifecycleHooks.Of(type);
+        if (hooks.Update) updaters.Add(c);
+        if (hooks.LateUpdate) lateUpdaters.Add(c);
+        if (hooks.FixedUpdate) fixedUpdaters.Add(c);
+        if (c is IFrameAnimated a) animated.Add(a);
+        if (c is IFixedSimulated s) simulated.Add(s);
+        startQueue.Add(c);
+    }
+
+    internal void Unregister(Component c) => componentsRemoved = true;
+
+    // ---- finding ----
+
+    public GameObject? Find(string nameOrPath)
+    {
+        var path = nameOrPath.TrimStart('/');
+        int slash = path.IndexOf('/');
+        if (slash >= 0)
+        {
+            var rootName = path[..slash];
+            foreach (var r in roots)
+            {
+                if (r.name != rootName || !r.activeInHierarchy) continue;
+                var t = r.transform.Find(path[(slash + 1)..]);
+                if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+            }
+            return null;
+        }
+        foreach (var r in roots)
+        {
+            var found = FindActive(r.transform, path);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    static GameObject? FindActive(Transform t, string name)
+    {
+        if (!t.gameObject.activeSelf) return null;
+        if (t.name == name) return t.gameObject;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var found = FindActive(t.GetChild(i), name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Finds an object by name or path whether it is active or not (the scene builder's view).</summary>
+    public GameObject? FindIncludingInactive(string nameOrPath)
+    {
+        var path = nameOrPath.TrimStart('/');
+        int slash = path.IndexOf('/');
+        foreach (var r in roots)
+        {
+            if (slash >= 0)
+            {
+                if (r.name != path[..slash]) continue;
+                var t = r.transform.Find(path[(slash + 1)..]);
+                if (t is not null) return t.gameObject;
+            }
+            else
+            {
+                var t = r.transform.FindDeep(path);
+                if (t is not null) return t.gameObject;
+            }
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in all)
+            if (c is T t && !c.IsDestroyed && c.gameObject.activeInHierarchy) return t;
+        return null;
+    }
+
+    // ---- destroying ----
+
+    internal void ScheduleDestroy(EngineObject target, float delay)
+    {
+        if (target is GameObject go && delay <= 0) go.DestroyRequested = true;
+        destroyQueue.Add((target, Clock.Time + Math.Max(0, delay)));
+    }
+
+    internal void ScheduleDestroy(Component c) => destroyQueue.Add((c, Clock.Time));
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs the first half of a frame: starts, fixed steps catching up with game time, updates,
+    /// sequences, animations and tweens, late updates. The host draws after it.
+    /// </summary>
+    public void Update(float realDelta)
+    {
+        current = this;
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.RealTime += realDelta;
+        float unscaled = Math.Clamp(realDelta, 0, Clock.MaxFrame);
+        clock.UnscaledDeltaTime = unscaled;
+        clock.DeltaTime = unscaled * clock.TimeScale;
+        clock.Time += clock.DeltaTime;
+
+        RunStarts();
+        while (clock.FixedTime + Clock.FixedStep <= clock.Time + 1e-7)
+        {
+            clock.FixedTime += Clock.FixedStep;
+            clock.FixedStepCount++;
+            clock.InFixedStep = true;
+            try
+            {
+                RunList(fixedUpdaters, static c => c.FixedUpdate());
+                for (int i = 0; i < simulated.Count; i++)
+                    if (simulated[i] is Component c && c.isActiveAndEnabled) Guard(simulated[i], static s => s.FixedSimulate(Clock.FixedStep));
+                GuardSequences(static r => r.ResumeFixed());
+            }
+            finally { clock.InFixedStep = false; }
+        }
+
+        Ui.ProcessPointer();
+        RunList(updaters, static c => c.Update());
+        GuardSequences(static r => r.ResumeUpdate());
+        for (int i = 0; i < animated.Count; i++)
+            if (animated[i] is Component c && c.isActiveAndEnabled && c.Started) Guard(animated[i], static a => a.Animate());
+        Tweens.Advance(this);
+        RunList(lateUpdaters, static c => c.LateUpdate());
+        Audio.Advance(unscaled);
+    }
+
+    /// <summary>Runs the end of a frame after drawing: sequences waiting for it, then destroys.</summary>
+    public void EndFrame()
+    {
+        current = this;
+        GuardSequences(static r => r.ResumeEndOfFrame());
+        ProcessDestroys();
+        if (componentsRemoved) Compact();
+        Input.EndFrame();
+    }
+
+    /// <summary>One whole frame without drawing (the headless host).</summary>
+    public void Step(float delta)
+    {
+        Update(delta);
+        EndFrame();
+    }
+
+    void RunStarts()
+    {
+        // Components created during a start also start in this pass.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.isActiveAndEnabled) { startKeep.Add(c); continue; }
+            c.Started = true;
+            Guard(c, static x => x.Start());
+        }
+        startQueue.Clear();
+        startQueue.AddRange(startKeep);
+        startKeep.Clear();
+    }
+
+    void RunList(List<Component> list, Action<Component> call)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.isActiveAndEnabled) continue;
+            Guard(c, call);
+        }
+    }
+
+    void Guard<T>(T target, Action<T> call)
+    {
+        if (Options.StrictErrors) { call(target); return; }
+        try { call(target); }
+        catch (Exception ex) { Log.Error(ex.ToString()); }
+    }
+
+    void GuardSequences(Action<SequenceRunner> call)
+    {
+        if (Options.StrictErrors) { call(Sequences); return; }
+        try { call(Sequences); }
+        catch (Exception ex) { Log.Error(ex.ToString()); }
+    }
+
+    void ProcessDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        double now = Clock.Time + 1e-9;
+        // Objects destroyed here may queue more; only the entries present now are looked at.
+        int n = destroyQueue.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var (target, at) = destroyQueue[i];
+            if (at > now) continue;
+            if (target is GameObject go) go.DestroyNow();
+            else if (target is Component c) c.DestroyComponent();
+        }
+        int kept = 0;
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var e = destroyQueue[i];
+            if (e.target.IsDestroyed || (i < n && e.at <= now)) continue;
+            destroyQueue[kept++] = e;
+        }
+        destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
+    }
+
+    void Compact()
+    {
+        componentsRemoved = false;
+        all.RemoveAll(static c => c.IsDestroyed);
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        animated.RemoveAll(static a => ((Component)a).IsDestroyed);
+        simulated.RemoveAll(static s => ((Component)s).IsDestroyed);
+    }
+
+    // ---- application events ----
+
+    /// <summary>The app lost focus (paused) or got it back.</summary>
+    public void NotifyPause(bool paused)
+    {
+        current = this;
+        int count = all.Count;
+        for (int i = 0; i < count; i++)
+            if (!all[i].IsDestroyed && all[i].gameObject.activeInHierarchy) Guard(all[i], c => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>The app is quitting: components get their quit call, then the store is flushed.</summary>
+    public void NotifyQuit()
+    {
+        if (quitting) return;
+        quitting = true;
+        current = this;
+        int count = all.Count;
+        for (int i = 0; i < count; i++)
+            if (!all[i].IsDestroyed) Guard(all[i], static c => c.OnApplicationQuit());
+        Settings.Save();
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (current == this) current = null;
+    }
+}
+
+/// <summary>Components that advance once a frame after the updates (animators, particles).</summary>
+public interface IFrameAnimated
+{
+    void Animate();
+}
+
+/// <summary>Components that move with every fixed step (2D bodies).</summary>
+public interface IFixedSimulated
+{
+    void FixedSimulate(float step);
+}
+
+static class LifecycleHooks
+{
+    public readonly record struct Hooks(bool Update, bool LateUpdate, bool FixedUpdate);
+
+    static readonly Dictionary<Type, Hooks> cache = new();
+
+    public static Hooks Of(Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(type, out var h)) return h;
+            h = new Hooks(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedUpdate"));
+            cache[type] = h;
+            return h;
+        }
+    }
+
+    static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,69 @@
+namespace Gumbrella.Engine;
+
+/// <summary>
+/// The debug log: plain and error lines, to the console and to "gumbrella.log" in the data
+/// folder. The last lines are also kept in memory, so tests can read what the game logged.
+/// </summary>
+public sealed class GameLog : IDisposable
+{
+    const int KeptLines = 512;
+    readonly Queue<LogLine> recent = new();
+    readonly StreamWriter? file;
+    readonly bool toConsole;
+
+    public GameLog(string? directory, bool toConsole)
+    {
+        this.toConsole = toConsole;
+        if (directory is null) return;
+        try
+        {
+            Directory.CreateDirectory(directory);
+            file = new StreamWriter(new FileStream(Path.Combine(directory, "gumbrella.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot open the log file: {ex.Message}");
+        }
+    }
+
+    public readonly record struct LogLine(bool IsError, string Text);
+
+    public IEnumerable<LogLine> Recent => recent;
+
+    public event Action<LogLine>? LineWritten;
+
+    public void Info(string text) => Write(new LogLine(false, text));
+
+    public void Error(string text) => Write(new LogLine(true, text));
+
+    /// <summary>True when a line with this exact text was logged.</summary>
+    public bool Contains(string text)
+    {
+        foreach (var l in recent) if (l.Text == text) return true;
+        return false;
+    }
+
+    public void ClearRecent() => recent.Clear();
+
+    void Write(LogLine line)
+    {
+        if (recent.Count == KeptLines) recent.Dequeue();
+        recent.Enqueue(line);
+        if (toConsole)
+        {
+            if (line.IsError) Console.Error.WriteLine(line.Text);
+            else Console.WriteLine(line.Text);
+        }
+        file?.WriteLine((line.IsError ? "ERROR " : "") + line.Text);
+        LineWritten?.Invoke(line);
+    }
+
+    public void Dispose() => file?.Dispose();
+}
+
+/// <summary>Class-wide debug log of the running world.</summary>
+public static class Debug
+{
+    public static void Log(string text) => World.Current?.Log.Info(text);
+    public static void LogError(string text) => World.Current?.Log.Error(text);
+}

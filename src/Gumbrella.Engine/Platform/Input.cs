@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Gumbrella.Engine;
+
+/// <summary>Keys the game reads: the back key and the developer keys.</summary>
+public enum Key { Escape, Space, W, L, Enter, F11, Left, Right, Up, Down, R, P }
+
+/// <summary>
+/// Pointer and key state of one frame. The host (or a test script) reports presses, moves and
+/// releases; the game reads them as a touch and as keys pressed this frame.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] up = new bool[Enum.GetValues<Key>().Length];
+
+    /// <summary>Pointer position in screen pixels, origin bottom left, y up.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>Set by the UI when this frame's press landed on a UI element.</summary>
+    public bool PressConsumedByUi { get; internal set; }
+
+    public void MovePointer(Vector2 screen) => PointerPosition = screen;
+
+    public void PressPointer(Vector2 screen)
+    {
+        PointerPosition = screen;
+        if (PointerHeld) return;
+        PointerHeld = true;
+        PointerPressedThisFrame = true;
+    }
+
+    public void ReleasePointer(Vector2 screen)
+    {
+        PointerPosition = screen;
+        if (!PointerHeld) return;
+        PointerHeld = false;
+        PointerReleasedThisFrame = true;
+    }
+
+    public void PressKey(Key key)
+    {
+        if (!held[(int)key]) down[(int)key] = true;
+        held[(int)key] = true;
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        if (held[(int)key]) up[(int)key] = true;
+        held[(int)key] = false;
+    }
+
+    public bool GetKey(Key key) => held[(int)key];
+    public bool GetKeyDown(Key key) => down[(int)key];
+    public bool GetKeyUp(Key key) => up[(int)key];
+
+    internal void EndFrame()
+    {
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        PressConsumedByUi = false;
+        Array.Clear(down);
+        Array.Clear(up);
+    }
+}
+
+/// <summary>Class-wide view of the running world's input, as a mouse with one button.</summary>
+public static class Input
+{
+    static InputState S => World.Require().Input;
+    public static Vector3 mousePosition => new(S.PointerPosition, 0);
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerPressedThisFrame;
+    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerReleasedThisFrame;
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+}

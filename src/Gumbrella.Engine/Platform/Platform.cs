@@ -1,0 +1,77 @@
+namespace Gumbrella.Engine;
+
+/// <summary>What the machine the game runs on can do for it.</summary>
+public interface IPlatformServices
+{
+    void OpenUrl(string url);
+    void Quit();
+    /// <summary>Memory of the device in megabytes.</summary>
+    int SystemMemoryMB { get; }
+    int ProcessorCount { get; }
+    /// <summary>Lowers texture quality by this many mip levels (0 = full quality).</summary>
+    int TextureMipReduction { get; set; }
+    int TargetFrameRate { get; set; }
+    bool KeepScreenOn { get; set; }
+}
+
+/// <summary>The platform of a headless run: it records what the game asked for and does nothing else.</summary>
+public sealed class NullPlatformServices : IPlatformServices
+{
+    public List<string> OpenedUrls { get; } = new();
+    public bool QuitRequested { get; private set; }
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void Quit() => QuitRequested = true;
+    public int SystemMemoryMB { get; set; } = 8192;
+    public int ProcessorCount { get; set; } = Environment.ProcessorCount;
+    public int TextureMipReduction { get; set; }
+    public int TargetFrameRate { get; set; } = 60;
+    public bool KeepScreenOn { get; set; }
+}
+
+/// <summary>Size of the game's screen in pixels.</summary>
+public sealed class ScreenState
+{
+    public ScreenState(int width, int height) { Resize(width, height); }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>Counts resizes, so layouts know when to recompute.</summary>
+    public int Version { get; private set; }
+
+    public void Resize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Version++;
+    }
+}
+
+/// <summary>Class-wide view of the screen.</summary>
+public static class Screen
+{
+    public static int width => World.Require().Screen.Width;
+    public static int height => World.Require().Screen.Height;
+    public static bool keepScreenOn
+    {
+        get => World.Require().Platform.KeepScreenOn;
+        set => World.Require().Platform.KeepScreenOn = value;
+    }
+}
+
+/// <summary>Class-wide view of the application.</summary>
+public static class Application
+{
+    public static int targetFrameRate
+    {
+        get => World.Require().Platform.TargetFrameRate;
+        set => World.Require().Platform.TargetFrameRate = value;
+    }
+
+    public static void OpenURL(string url) => World.Require().Platform.OpenUrl(url);
+    public static void Quit() => World.Require().Platform.Quit();
+    public static int systemMemorySize => World.Require().Platform.SystemMemoryMB;
+    public static int processorCount => World.Require().Platform.ProcessorCount;
+}

@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Gumbrella.Engine;
+
+/// <summary>
+/// The persistent key-value store of the player's settings and progress: integer, float and
+/// string values, where an absent key reads 0 or "". Writes go to memory at once; <see cref="Save"/>
+/// flushes them to one file atomically (temporary file, flush to disk, rename), so a crash never
+/// leaves a half-written store. A damaged file is set aside with a logged error, never wiped.
+/// </summary>
+public sealed class SettingsStore
+{
+    enum Kind { Int, Float, String }
+
+    readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+
+    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    readonly GameLog? log;
+    bool dirty;
+
+    public SettingsStore(string? path, GameLog? log = null)
+    {
+        FilePath = path;
+        this.log = log;
+        if (path is not null) Load();
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>Test hook: runs between writing the temporary file and renaming it over the store.</summary>
+    internal Action? BeforeRename { get; set; }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0) =>
+        values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text ?? "" : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        dirty = true;
+    }
+
+    void Set(string key, Entry e)
+    {
+        if (values.TryGetValue(key, out var old) && old == e) return;
+        values[key] = e;
+        dirty = true;
+    }
+
+    /// <summary>Flushes the store to its file. Returns false (and logs) when the disk refused.</summary>
+    public bool Save()
+    {
+        if (FilePath is null || !dirty) return true;
+        var temp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Serialize();
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeRename?.Invoke();
+            File.Move(temp, FilePath, overwrite: true);
+            dirty = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"cannot save the settings: {ex.Message}");
+            return false;
+        }
+    }
+
+    byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+            {
+                var e = values[key];
+                w.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("i", e.Int); break;
+                    case Kind.Float: w.WriteString("f", e.Float.ToString("R", CultureInfo.InvariantCulture)); break;
+                    default: w.WriteString("s", e.Text); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    void Load()
+    {
+        var path = FilePath!;
+        // A temporary file left by a crash mid-flush is incomplete by definition: the store itself is intact.
+        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); } catch (IOException) { }
+        if (!File.Exists(path)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var v = p.Value;
+                if (v.TryGetProperty("i", out var i)) values[p.Name] = new Entry(Kind.Int, i.GetInt32(), 0, null);
+                else if (v.TryGetProperty("f", out var f)) values[p.Name] = new Entry(Kind.Float, 0, float.Parse(f.GetString()!, CultureInfo.InvariantCulture), null);
+                else if (v.TryGetProperty("s", out var s)) values[p.Name] = new Entry(Kind.String, 0, 0, s.GetString() ?? "");
+                else throw new FormatException($"key '{p.Name}' has no value");
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException)
+        {
+            values.Clear();
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: true); }
+            catch (IOException) { }
+            log?.Error($"the settings file was damaged ({ex.Message}); it was set aside as {Path.GetFileName(aside)} and the game starts with fresh settings");
+        }
+    }
+}
+
+/// <summary>Class-wide view of the running world's settings store.</summary>
+public static class Prefs
+{
+    static SettingsStore S => World.Require().Settings;
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static void Save() => S.Save();
+}

@@ -1,0 +1,72 @@
+namespace Gumbrella.Engine;
+
+/// <summary>Sorting layers of world sprites, drawn in this order.</summary>
+public static class SortingLayers
+{
+    static readonly List<string> names = new() { "Default" };
+
+    /// <summary>Declares the layers from back to front; "Default" is always first unless listed.</summary>
+    public static void Define(params string[] layers)
+    {
+        names.Clear();
+        names.AddRange(layers);
+        if (!names.Contains("Default")) names.Insert(0, "Default");
+    }
+
+    public static int IndexOf(string layer)
+    {
+        int i = names.IndexOf(layer);
+        return i < 0 ? 0 : i;
+    }
+}
+
+/// <summary>Anything drawn in the world with a sorting layer and order.</summary>
+public abstract class Renderer : Component
+{
+    string layerName = "Default";
+
+    public string sortingLayerName
+    {
+        get => layerName;
+        set { layerName = value; SortingLayerIndex = SortingLayers.IndexOf(value); }
+    }
+
+    internal int SortingLayerIndex { get; private set; }
+    public int sortingOrder { get; set; }
+}
+
+/// <summary>Draws a sprite at its object's position, rotation and scale.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? sprite { get; set; }
+    public Color color { get; set; } = Color.white;
+    public bool flipX { get; set; }
+    public bool flipY { get; set; }
+}
+
+/// <summary>Draws a polyline of world points with a width and colour.</summary>
+public sealed class LineRenderer : Renderer
+{
+    readonly List<System.Numerics.Vector3> points = new();
+    public float startWidth { get; set; } = 0.1f;
+    public float endWidth { get; set; } = 0.1f;
+    public Color startColor { get; set; } = Color.white;
+    public Color endColor { get; set; } = Color.white;
+    /// <summary>True: the points are world positions; false: positions relative to the object.</summary>
+    public bool useWorldSpace { get; set; } = true;
+    public Sprite? sprite { get; set; }
+
+    public int positionCount
+    {
+        get => points.Count;
+        set
+        {
+            while (points.Count < value) points.Add(default);
+            if (points.Count > value) points.RemoveRange(value, points.Count - value);
+        }
+    }
+
+    public void SetPosition(int index, System.Numerics.Vector3 p) => points[index] = p;
+    public System.Numerics.Vector3 GetPosition(int index) => points[index];
+    internal List<System.Numerics.Vector3> Points => points;
+}
