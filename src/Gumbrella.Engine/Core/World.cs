@@ -33,6 +33,8 @@ public sealed class World : IDisposable
     readonly List<(EngineObject target, double at)> destroyQueue = new();
     readonly List<IFrameAnimated> animated = new();
     readonly List<IFixedSimulated> simulated = new();
+    readonly HashSet<GameObject> keptAcrossScenes = new();
+    Action<World>? pendingScene;
     bool componentsRemoved;
     bool quitting;
 
@@ -74,6 +76,20 @@ public sealed class World : IDisposable
     public UiSystem Ui { get; }
     public IPlatformServices Platform { get; set; } = new NullPlatformServices();
     public IReadOnlyList<GameObject> Roots => roots;
+    public string SceneName { get; private set; } = "";
+
+    /// <summary>Keeps a root object alive when another scene is loaded.</summary>
+    public void DontDestroyOnLoad(GameObject go) => keptAcrossScenes.Add(go);
+
+    /// <summary>
+    /// Replaces the scene at the end of this frame: every root object not kept across scenes is
+    /// destroyed, then the builder lays out the new one.
+    /// </summary>
+    public void LoadScene(string sceneName, Action<World> build)
+    {
+        SceneName = sceneName;
+        pendingScene = build;
+    }
 
     /// <summary>Makes this world the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
@@ -228,6 +244,7 @@ public sealed class World : IDisposable
         current = this;
         GuardSequences(static r => r.ResumeEndOfFrame());
         ProcessDestroys();
+        if (pendingScene is not null) SwitchScene();
         if (componentsRemoved) Compact();
         Input.EndFrame();
     }
@@ -301,6 +318,16 @@ public sealed class World : IDisposable
             destroyQueue[kept++] = e;
         }
         destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
+    }
+
+    void SwitchScene()
+    {
+        var build = pendingScene!;
+        pendingScene = null;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (!keptAcrossScenes.Contains(roots[i])) roots[i].DestroyNow();
+        keptAcrossScenes.RemoveWhere(static g => g.IsDestroyed);
+        build(this);
     }
 
     void Compact()

@@ -1,0 +1,24 @@
+namespace Gumbrella;
+
+/// <summary>How a host wants the game to start.</summary>
+public sealed class GameBootOptions
+{
+    /// <summary>Opens this level directly once scene 1 stands (the desktop's --level).</summary>
+    public int? StartLevel { get; init; }
+    /// <summary>Goes straight to scene 1 without the three-second loading screen (tests, the lab).</summary>
+    public bool SkipLoadingScreen { get; init; }
+}
+
+/// <summary>Starts the game in a world: the loading scene first, then scene 1.</summary>
+public static class GameBoot
+{
+    public static GameBootOptions Options { get; private set; } = new();
+
+    public static void Start(World world, GameBootOptions? options = null)
+    {
+        Options = options ?? new GameBootOptions();
+        world.MakeCurrent();
+        if (Options.SkipLoadingScreen) world.LoadScene("Scene1", SceneBuilder.Build);
+        else world.LoadScene("Loading", LoadingScene.Build);
+    }
+}

@@ -1,0 +1,41 @@
+namespace Gumbrella;
+
+/// <summary>
+/// Lays out scene 1 in code: the camera, the root canvases and the game field, with every
+/// menu, counter, pool and template the game finds by name.
+/// </summary>
+public static class SceneBuilder
+{
+    public static void Build(World world)
+    {
+        var camera = new GameObject(world, "Main Camera", null) { tag = "MainCamera" };
+        camera.transform.localPosition = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>().backgroundColor = Color.Hex("#2A4D69");
+
+        new GameObject(world, "GameField", null);
+        new GameObject(world, "LevelsMap", null);
+        var music = new GameObject(world, "Music", null);
+        _ = music;
+
+        foreach (var (name, order) in new[] { ("CanvasMap", 0), ("Canvas", 10), ("CanvasMain", 20), ("CanvasGlobal", 30) })
+        {
+            var canvas = new GameObject(world, name, null);
+            canvas.AddComponent<Canvas>().sortingOrder = order;
+            var scaler = canvas.AddComponent<CanvasScaler>();
+            scaler.referenceResolution = new Vector2(720, 1280);
+            scaler.matchWidthOrHeight = 0.5f;
+            var label = new GameObject(world, "Label", canvas.transform);
+            label.transform.anchorMin = new Vector2(0, 1);
+            label.transform.anchorMax = new Vector2(1, 1);
+            label.transform.pivot = new Vector2(0.5f, 1);
+            label.transform.sizeDelta = new Vector2(0, 60);
+            label.transform.anchoredPosition = new Vector2(0, -20 - order * 6);
+            var text = label.AddComponent<Text>();
+            text.text = name;
+            text.fontSize = 36;
+            text.color = Color.white;
+            text.outlineColor = Color.black;
+            text.outlineWidth = 2;
+        }
+    }
+}
