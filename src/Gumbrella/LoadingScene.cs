@@ -40,7 +40,7 @@ public sealed class LoadingScene : Component
         canvas.AddComponent<LoadingScene>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Application.targetFrameRate = 60;
         // A small device gets smaller textures, so the map and board fit its memory.
