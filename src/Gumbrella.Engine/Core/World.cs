@@ -76,6 +76,8 @@ public sealed class World : IDisposable
     public UiSystem Ui { get; }
     public IPlatformServices Platform { get; set; } = new NullPlatformServices();
     public IReadOnlyList<GameObject> Roots => roots;
+    /// <summary>Active 2D colliders, for point queries.</summary>
+    public List<Collider2D> Colliders { get; } = new();
     public string SceneName { get; private set; } = "";
 
     /// <summary>Keeps a root object alive when another scene is loaded.</summary>

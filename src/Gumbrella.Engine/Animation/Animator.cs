@@ -1,0 +1,237 @@
+namespace Gumbrella.Engine;
+
+/// <summary>
+/// A named clip: curves on properties of the object or its children, events that call named
+/// methods at given times, a length, a speed and what follows when it ends.
+/// </summary>
+public sealed class AnimationClip
+{
+    internal readonly List<(string path, string property, AnimationCurve curve)> Curves = new();
+    internal readonly List<(float time, string function, object? argument)> Events = new();
+    float? explicitLength;
+
+    public AnimationClip(string name) { this.name = name; }
+
+    public string name { get; }
+    public bool loop { get; set; }
+    /// <summary>Playback speed of this clip (1 = as keyed).</summary>
+    public float speed { get; set; } = 1f;
+    /// <summary>The clip to play when this one ends (none: hold the last pose).</summary>
+    public string? next { get; set; }
+
+    /// <summary>Seconds; the last key or event unless set.</summary>
+    public float length
+    {
+        get
+        {
+            if (explicitLength is { } l) return l;
+            float max = 0;
+            foreach (var c in Curves) max = Math.Max(max, c.curve.Duration);
+            foreach (var e in Events) max = Math.Max(max, e.time);
+            return max;
+        }
+        set => explicitLength = value;
+    }
+
+    /// <summary>
+    /// Animates a property of the object at a child path ("" for the object itself):
+    /// "localPosition.x|y|z", "localScale.x|y|z", "localRotation", "color.r|g|b|a", "fillAmount".
+    /// </summary>
+    public AnimationClip SetCurve(string relativePath, string property, AnimationCurve curve)
+    {
+        Curves.Add((relativePath, property, curve));
+        return this;
+    }
+
+    /// <summary>Calls the named method on the animated object's components when playback passes the time.</summary>
+    public AnimationClip AddEvent(float time, string functionName, object? argument = null)
+    {
+        Events.Add((time, functionName, argument));
+        Events.Sort(static (a, b) => a.time.CompareTo(b.time));
+        return this;
+    }
+}
+
+/// <summary>
+/// Plays clips on its object. Triggers and bool parameters start clips (by a transition, or a
+/// clip of the trigger's name); clip ends report back through events and <see cref="ClipEnded"/>.
+/// </summary>
+public sealed class Animator : Component, IFrameAnimated
+{
+    readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> triggerTransitions = new(StringComparer.Ordinal);
+    readonly List<(string parameter, bool value, string clip)> boolTransitions = new();
+    readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    Transform?[] targets = new Transform?[4];
+    AnimationClip? current;
+    float clipTime;
+    bool firstFrame;
+    bool playing;
+
+    /// <summary>Overall speed of the animator, times each clip's own speed.</summary>
+    public float speed { get; set; } = 1f;
+    public AnimationClip? CurrentClip => current;
+    public string CurrentClipName => current?.name ?? "";
+    public float CurrentTime => clipTime;
+    public bool IsPlaying => playing;
+
+    /// <summary>Raised with the clip's name when a clip that does not loop reaches its end.</summary>
+    public event Action<string>? ClipEnded;
+
+    public Animator AddClip(AnimationClip clip)
+    {
+        clips[clip.name] = clip;
+        return this;
+    }
+
+    public AnimationClip? GetClip(string clipName) => clips.GetValueOrDefault(clipName);
+    public bool HasClip(string clipName) => clips.ContainsKey(clipName);
+
+    /// <summary>A trigger of this name plays that clip.</summary>
+    public Animator AddTriggerTransition(string trigger, string clip)
+    {
+        triggerTransitions[trigger] = clip;
+        return this;
+    }
+
+    /// <summary>Setting the bool parameter to the value plays that clip.</summary>
+    public Animator AddBoolTransition(string parameter, bool value, string clip)
+    {
+        boolTransitions.Add((parameter, value, clip));
+        return this;
+    }
+
+    public void Play(string clipName, float startTime = 0)
+    {
+        if (!clips.TryGetValue(clipName, out var clip)) return;
+        current = clip;
+        clipTime = startTime;
+        firstFrame = true;
+        playing = true;
+        if (targets.Length < clip.Curves.Count) targets = new Transform?[clip.Curves.Count];
+        for (int i = 0; i < clip.Curves.Count; i++)
+        {
+            var path = clip.Curves[i].path;
+            targets[i] = path.Length == 0 ? transform : transform.Find(path);
+        }
+        ApplyCurves();
+    }
+
+    public void Stop() => playing = false;
+
+    public void SetTrigger(string trigger)
+    {
+        if (triggerTransitions.TryGetValue(trigger, out var clip) || clips.ContainsKey(clip = trigger))
+        {
+            triggers.Remove(trigger);
+            Play(clip);
+            return;
+        }
+        triggers.Add(trigger);
+    }
+
+    public void ResetTrigger(string trigger) => triggers.Remove(trigger);
+    public bool GetTrigger(string trigger) => triggers.Contains(trigger);
+
+    public void SetBool(string parameter, bool value)
+    {
+        bools[parameter] = value;
+        foreach (var (p, v, clip) in boolTransitions)
+            if (p == parameter && v == value) { Play(clip); break; }
+    }
+
+    public bool GetBool(string parameter) => bools.GetValueOrDefault(parameter);
+    public void SetInteger(string parameter, int value) => ints[parameter] = value;
+    public int GetInteger(string parameter) => ints.GetValueOrDefault(parameter);
+    public void SetFloat(string parameter, float value) => floats[parameter] = value;
+    public float GetFloat(string parameter) => floats.GetValueOrDefault(parameter);
+
+    void IFrameAnimated.Animate()
+    {
+        if (!playing || current is null) return;
+        var clip = current;
+        float from = clipTime;
+        float dt = Time.deltaTime * speed * clip.speed;
+        float to = from + dt;
+        float length = clip.length;
+        bool ends = !clip.loop && to >= length;
+        if (ends) to = length;
+        FireEvents(clip, from, to, firstFrame);
+        firstFrame = false;
+        if (current != clip) return; // an event started another clip
+        if (clip.loop && length > 0 && to >= length)
+        {
+            while (to >= length)
+            {
+                to -= length;
+                FireEvents(clip, -1, to, true);
+                if (current != clip) return;
+            }
+        }
+        clipTime = to;
+        ApplyCurves();
+        if (!ends) return;
+        playing = false;
+        ClipEnded?.Invoke(clip.name);
+        if (current == clip && clip.next is not null) Play(clip.next);
+    }
+
+    void FireEvents(AnimationClip clip, float from, float to, bool includeStart)
+    {
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (time, function, argument) = events[i];
+            bool passed = includeStart ? time >= from && time <= to : time > from && time <= to;
+            if (!passed) continue;
+            gameObject.SendMessage(function, argument);
+            if (current != clip || IsDestroyed) return;
+        }
+    }
+
+    void ApplyCurves()
+    {
+        var clip = current!;
+        for (int i = 0; i < clip.Curves.Count; i++)
+        {
+            var t = targets[i];
+            if (t is null || t.gameObject.IsDestroyed) continue;
+            var (_, property, curve) = clip.Curves[i];
+            Apply(t, property, curve.Evaluate(clipTime));
+        }
+    }
+
+    static void Apply(Transform t, string property, float v)
+    {
+        switch (property)
+        {
+            case "localPosition.x": t.localPosition = t.localPosition with { X = v }; break;
+            case "localPosition.y": t.localPosition = t.localPosition with { Y = v }; break;
+            case "localPosition.z": t.localPosition = t.localPosition with { Z = v }; break;
+            case "localScale.x": t.localScale = t.localScale with { X = v }; break;
+            case "localScale.y": t.localScale = t.localScale with { Y = v }; break;
+            case "localScale.z": t.localScale = t.localScale with { Z = v }; break;
+            case "localRotation":
+            case "localEulerAngles.z": t.localRotation = v; break;
+            case "fillAmount":
+                if (t.gameObject.GetComponent<Image>() is { } fill) fill.fillAmount = v;
+                break;
+            default:
+                if (property.StartsWith("color.", StringComparison.Ordinal)) ApplyColor(t.gameObject, property[6], v);
+                break;
+        }
+    }
+
+    static void ApplyColor(GameObject go, char channel, float v)
+    {
+        static Color Set(Color c, char ch, float v) => ch switch
+        {
+            'r' => c with { r = v }, 'g' => c with { g = v }, 'b' => c with { b = v }, _ => c with { a = v },
+        };
+        if (go.GetComponent<SpriteRenderer>() is { } sr) sr.color = Set(sr.color, channel, v);
+        if (go.GetComponent<Graphic>() is { } g) g.color = Set(g.color, channel, v);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Gumbrella.Engine;
+
+public enum ForceMode2D { Force, Impulse }
+
+/// <summary>A 2D body that falls with gravity and is pushed by forces, moved at every fixed step.</summary>
+public sealed class Rigidbody2D : Component, IFixedSimulated
+{
+    Vector2 pendingForce;
+
+    public Vector2 velocity { get; set; }
+    /// <summary>Degrees per second about z.</summary>
+    public float angularVelocity { get; set; }
+    public float gravityScale { get; set; } = 1f;
+    public float mass { get; set; } = 1f;
+    /// <summary>Fraction of velocity lost per second.</summary>
+    public float drag { get; set; }
+    public bool isKinematic { get; set; }
+
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (mode == ForceMode2D.Impulse) velocity += force / Math.Max(1e-4f, mass);
+        else pendingForce += force;
+    }
+
+    public void AddTorque(float degreesPerSecond) => angularVelocity += degreesPerSecond / Math.Max(1e-4f, mass);
+
+    void IFixedSimulated.FixedSimulate(float step)
+    {
+        if (isKinematic) { pendingForce = Vector2.Zero; return; }
+        var v = velocity + (Physics2D.gravity * gravityScale + pendingForce / Math.Max(1e-4f, mass)) * step;
+        pendingForce = Vector2.Zero;
+        if (drag > 0) v *= Math.Max(0, 1 - drag * step);
+        velocity = v;
+        var p = transform.position;
+        transform.position = new Vector3(p.X + v.X * step, p.Y + v.Y * step, p.Z);
+        transform.localRotation += angularVelocity * step;
+    }
+}
+
+/// <summary>A shape that point queries can hit.</summary>
+public abstract class Collider2D : Component
+{
+    public Vector2 offset { get; set; }
+
+    protected override void OnEnable() => World.Colliders.Add(this);
+    protected override void OnDisable() => World.Colliders.Remove(this);
+
+    public abstract bool OverlapPoint(Vector2 worldPoint);
+
+    protected Vector2 ToLocal(Vector2 worldPoint)
+    {
+        var local = transform.InverseTransformPoint(new Vector3(worldPoint, 0));
+        return new Vector2(local.X, local.Y) - offset;
+    }
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size { get; set; } = Vector2.One;
+
+    public override bool OverlapPoint(Vector2 worldPoint)
+    {
+        var p = ToLocal(worldPoint);
+        return MathF.Abs(p.X) <= size.X / 2 && MathF.Abs(p.Y) <= size.Y / 2;
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float radius { get; set; } = 0.5f;
+
+    public override bool OverlapPoint(Vector2 worldPoint) => ToLocal(worldPoint).LengthSquared() <= radius * radius;
+}
+
+/// <summary>Class-wide physics settings and queries of the running world.</summary>
+public static class Physics2D
+{
+    public static Vector2 gravity { get; set; } = new(0, -9.81f);
+
+    /// <summary>The collider under a world point; the one added last wins among several.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point)
+    {
+        var list = World.Require().Colliders;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].OverlapPoint(point)) return list[i];
+        return null;
+    }
+}
