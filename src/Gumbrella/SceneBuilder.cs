@@ -8,6 +8,8 @@ public static class SceneBuilder
 {
     public static void Build(World world)
     {
+        // World sprites are drawn by layer from back to front; flyers over the HUD use "UI".
+        SortingLayers.Define("Background", "Default", "Effects", "UI");
         var camera = new GameObject(world, "Main Camera", null) { tag = "MainCamera" };
         camera.transform.localPosition = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>().backgroundColor = Color.Hex("#2A4D69");

@@ -1,10 +1,14 @@
+using System.CommandLine;
+
 namespace Gumbrella.Lab;
 
+/// <summary>The level lab: checks, replays and simulates levels headless, through the real game.</summary>
 static class Program
 {
     static int Main(string[] args)
     {
-        Console.WriteLine("gumbrella-lab");
-        return 0;
+        var root = new RootCommand("Gumbrella level lab: check, replay and simulate levels headless.");
+        // Each command lives in its own file and is listed here.
+        return root.Parse(args).Invoke();
     }
 }

@@ -44,7 +44,8 @@ public sealed class DrawList
 {
     readonly List<DrawItem> items = new();
     readonly List<WorldEntry> world = new();
-    readonly WorldEntryComparer comparer = new();
+    // A cached comparison: sorting with an IComparer would wrap it in a new delegate every frame.
+    static readonly Comparison<WorldEntry> compare = CompareEntries;
     int sequence;
 
     public IReadOnlyList<DrawItem> Items => items;
@@ -57,15 +58,12 @@ public sealed class DrawList
         public Component Source;
     }
 
-    sealed class WorldEntryComparer : IComparer<WorldEntry>
+    static int CompareEntries(WorldEntry a, WorldEntry b)
     {
-        public int Compare(WorldEntry a, WorldEntry b)
-        {
-            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        return a.Sequence.CompareTo(b.Sequence);
     }
 
     public void Build(World w)
@@ -84,7 +82,7 @@ public sealed class DrawList
                 var r = roots[i];
                 if (r.activeSelf && !r.IsDestroyed && r.GetComponent<Canvas>() is null) CollectWorld(r.transform);
             }
-            world.Sort(comparer);
+            world.Sort(compare);
             var toScreen = WorldToScreen(camera, screen);
             foreach (var e in world) EmitWorld(e.Source, toScreen, camera);
         }

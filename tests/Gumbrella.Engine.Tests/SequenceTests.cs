@@ -1,0 +1,164 @@
+using System.Collections;
+using Gumbrella.Engine;
+
+namespace Gumbrella.Engine.Tests;
+
+public class SequenceTests
+{
+    sealed class Probe : Component
+    {
+        public readonly List<string> Log = new();
+        protected internal override void Update() => Log.Add($"update {Time.frameCount}");
+        protected internal override void FixedUpdate() => Log.Add("fixed");
+        protected internal override void LateUpdate() => Log.Add("late");
+    }
+
+    [Fact]
+    public void Within_one_frame_fixed_step_waits_resume_first_then_frame_and_seconds_waits_then_end_of_frame()
+    {
+        using var host = TestWorld.Create();
+        var go = new GameObject("probe");
+        var probe = go.AddComponent<Probe>();
+        var runner = go.AddComponent<Runner>();
+        host.Frame(); // components start
+        probe.Log.Clear();
+
+        IEnumerator Waits(string label, object? wait)
+        {
+            yield return wait;
+            probe.Log.Add(label);
+        }
+        runner.Run(Waits("end of frame", Wait.EndOfFrame));
+        runner.Run(Waits("seconds", Wait.Seconds(0.01f)));
+        runner.Run(Waits("frame", null));
+        runner.Run(Waits("fixed", Wait.FixedStep));
+        host.FrameTime = 0.02f;
+        host.Frame();
+
+        Assert.Equal(new[] { "fixed", "fixed", "update 2", "seconds", "frame", "late", "end of frame" }, probe.Log);
+    }
+
+    [Fact]
+    public void A_frame_end_wait_started_in_an_update_resumes_in_the_same_frame()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        long resumedOn = -1;
+        IEnumerator Routine()
+        {
+            yield return Wait.EndOfFrame;
+            resumedOn = Time.frameCount;
+        }
+        runner.Run(Routine());
+        Assert.Equal(-1, resumedOn);
+        host.Frame();
+        Assert.Equal(2, resumedOn);
+    }
+
+    [Theory]
+    [InlineData(1f / 60, 1f, 50)]   // short frames: a fixed step only every few frames, 50 a second
+    [InlineData(0.1f, 1f, 50)]      // long frames: five steps each
+    [InlineData(0.01f, 0.05f, 2)]
+    public void Fixed_steps_catch_up_with_game_time(float frame, float seconds, int expectedSteps)
+    {
+        using var host = TestWorld.Create();
+        var probe = new GameObject("p").AddComponent<Probe>();
+        host.FrameTime = frame;
+        host.RunFor(seconds);
+        Assert.Equal(expectedSteps, probe.Log.Count(l => l == "fixed"));
+    }
+
+    [Fact]
+    public void Short_frames_run_no_fixed_step_until_a_step_of_game_time_has_passed()
+    {
+        using var host = TestWorld.Create();
+        var probe = new GameObject("p").AddComponent<Probe>();
+        host.FrameTime = 0.015f;
+        host.Frame();
+        Assert.DoesNotContain("fixed", probe.Log);
+        host.Frame();
+        Assert.Single(probe.Log, l => l == "fixed");
+    }
+
+    [Fact]
+    public void Waits_in_seconds_follow_the_time_scale()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        bool done = false;
+        IEnumerator Routine()
+        {
+            yield return Wait.Seconds(1f);
+            done = true;
+        }
+        Time.timeScale = 0.5f;
+        runner.Run(Routine());
+        host.RunFor(1.5f);
+        Assert.False(done);
+        host.RunFor(0.6f);
+        Assert.True(done);
+        Time.timeScale = 0;
+        host.Frame();
+        Assert.Equal(0, Time.deltaTime);
+    }
+
+    [Fact]
+    public void A_sequence_stops_with_its_object_destroyed_or_switched_off()
+    {
+        using var host = TestWorld.Create();
+        var a = new GameObject("a").AddComponent<Runner>();
+        var b = new GameObject("b").AddComponent<Runner>();
+        host.Frame();
+        int ticksA = 0, ticksB = 0;
+        IEnumerator Count(Action tick)
+        {
+            while (true) { tick(); yield return null; }
+        }
+        var sa = a.Run(Count(() => ticksA++));
+        var sb = b.Run(Count(() => ticksB++));
+        host.Frame();
+        GameObject.Destroy(a.gameObject);
+        b.gameObject.SetActive(false);
+        host.RunFor(0.5f);
+        Assert.True(sa.IsFinished);
+        Assert.True(sb.IsFinished);
+        Assert.Equal(3, ticksA);   // destroyed at the end of the next frame, which still ran it
+        Assert.Equal(2, ticksB);
+    }
+
+    [Fact]
+    public void A_sequence_can_wait_for_another_and_for_a_nested_routine()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        var order = new List<string>();
+        IEnumerator Inner(string name, float s)
+        {
+            yield return Wait.Seconds(s);
+            order.Add(name);
+        }
+        IEnumerator Outer()
+        {
+            var other = runner.Run(Inner("other", 0.3f));
+            yield return Inner("nested", 0.1f);
+            yield return other;
+            order.Add("outer");
+        }
+        runner.Run(Outer());
+        host.RunFor(1);
+        Assert.Equal(new[] { "nested", "other", "outer" }, order);
+    }
+
+    [Fact]
+    public void Objects_created_during_a_frame_start_on_the_next_one()
+    {
+        using var host = TestWorld.Create();
+        var probe = new GameObject("p").AddComponent<Probe>();
+        Assert.Empty(probe.Log);
+        host.Frame();
+        Assert.Equal("update 1", probe.Log[0]);
+    }
+}

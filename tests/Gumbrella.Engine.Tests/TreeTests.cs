@@ -1,0 +1,96 @@
+using System.Numerics;
+using Gumbrella.Engine;
+
+namespace Gumbrella.Engine.Tests;
+
+public class TreeTests
+{
+    sealed class Switch : Component
+    {
+        public int Enabled, Disabled, Awoken;
+        protected override void Awake() => Awoken++;
+        protected override void OnEnable() => Enabled++;
+        protected override void OnDisable() => Disabled++;
+    }
+
+    [Fact]
+    public void Objects_are_found_by_name_by_path_and_by_tag_while_active()
+    {
+        using var host = TestWorld.Create();
+        var canvas = new GameObject("Canvas");
+        var panel = new GameObject("Panel", canvas.transform);
+        var inner = new GameObject("Panel", panel.transform);
+        var score = new GameObject("Score", inner.transform) { tag = "Counter" };
+
+        Assert.Same(score, GameObject.Find("Canvas/Panel/Panel/Score"));
+        Assert.Same(score.transform, canvas.transform.Find("Panel/Panel/Score"));
+        Assert.Same(score, GameObject.Find("Score"));
+        Assert.Same(score, GameObject.FindWithTag("Counter"));
+        Assert.Null(GameObject.Find("Canvas/Panel/Score"));
+
+        inner.SetActive(false);
+        Assert.Null(GameObject.Find("Canvas/Panel/Panel/Score"));
+        Assert.Empty(GameObject.FindGameObjectsWithTag("Counter"));
+        Assert.Same(score, host.World.FindIncludingInactive("Canvas/Panel/Panel/Score"));
+    }
+
+    [Fact]
+    public void Switching_a_parent_runs_enable_and_disable_logic_of_active_children_only()
+    {
+        using var host = TestWorld.Create();
+        var root = new GameObject("root");
+        var child = new GameObject("child", root.transform);
+        var off = new GameObject("off", root.transform);
+        off.SetActive(false);
+        var c = child.AddComponent<Switch>();
+        var o = off.AddComponent<Switch>();
+        Assert.Equal((1, 1, 0), (c.Awoken, c.Enabled, c.Disabled));
+        Assert.Equal(0, o.Awoken);
+
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal((1, 2, 1), (c.Awoken, c.Enabled, c.Disabled));
+        Assert.Equal(0, o.Awoken);
+        off.SetActive(true);
+        Assert.Equal((1, 1), (o.Awoken, o.Enabled));
+    }
+
+    [Fact]
+    public void Templates_create_fresh_objects_and_destroyed_objects_read_as_null_after_the_frame()
+    {
+        using var host = TestWorld.Create();
+        host.World.Templates.Register("Prefabs/Thing", go => go.AddComponent<Switch>());
+        var prefab = Resources.Load("Prefabs/Thing")!;
+        var a = GameObject.Instantiate(prefab, new Vector3(1, 2, 0));
+        var b = GameObject.Instantiate(prefab, Vector3.Zero);
+        Assert.NotSame(a, b);
+        Assert.Equal("Thing", a.name);
+        Assert.Equal(new Vector3(1, 2, 0), a.transform.position);
+
+        GameObject.Destroy(a);
+        Assert.False(a == null);
+        host.Frame();
+        Assert.True(a == null);
+        GameObject.Destroy(b, 0.5f);
+        host.RunFor(0.4f);
+        Assert.False(b == null);
+        host.RunFor(0.2f);
+        Assert.True(b == null);
+    }
+
+    [Fact]
+    public void World_positions_follow_parents_and_survive_reparenting()
+    {
+        using var host = TestWorld.Create();
+        var field = new GameObject("GameField");
+        field.transform.localPosition = new Vector3(10, 5, 0);
+        field.transform.localScale = new Vector3(2, 2, 1);
+        var cell = new GameObject("cell", field.transform);
+        cell.transform.localPosition = new Vector3(1.2f, -1.2f, 0);
+        Assert.Equal(new Vector3(12.4f, 2.6f, 0), cell.transform.position);
+
+        cell.transform.SetParent(null);
+        Assert.Equal(new Vector3(12.4f, 2.6f, 0), cell.transform.position);
+        Assert.Equal(new Vector3(2, 2, 1), cell.transform.localScale);
+    }
+}
