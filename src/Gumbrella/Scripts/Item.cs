@@ -42,6 +42,8 @@ public partial class Item : Component
     public int PowerForStripes = 1;
     public int PowerForPackages = 3;
     public int PowerForChocoBomb = 5;
+    /// <summary>The piece's animations, driven by named triggers.</summary>
+    public Animator? anim;
     public bool destroying;
     /// <summary>Set when the appear animation has ended.</summary>
     public bool appeared;
@@ -94,9 +96,22 @@ public partial class Item : Component
         !destroying && COLOR == k && currentType != ItemsTypes.INGREDIENT
         && COLOR >= 0 && COLOR < ColorBombColor && (!onlyFalling || justCreatedItem);
 
+    protected override void Awake()
+    {
+        anim ??= GetComponent<Animator>();
+        if (anim != null) anim.ClipEnded += OnClipEnded;
+    }
+
+    void OnClipEnded(string clip)
+    {
+        if (clip == "appear") appeared = true;
+    }
+
     protected override void Start()
     {
         item = this;
+        // A piece without an appear animation is there from its first frame.
+        if (anim == null || !anim.HasClip("appear")) appeared = true;
         if (!laidOutByFixture)
         {
             falling = true;

@@ -113,12 +113,15 @@ public partial class Square : Component
         return false;
     }
 
-    // The basket is the first obstacle object; a cell without one counts as open.
+    // The basket is normally the first layer; over a block it lies on top, and its fill still decides.
     int BasketStrength()
     {
-        if (block.Count == 0 || block[0] == null) return 0;
-        var basket = block[0].GetComponent<Square>();
-        return basket == null ? 0 : basket.strength;
+        foreach (var layer in block)
+        {
+            var record = layer == null ? null : layer.GetComponent<Square>();
+            if (record != null && record.type == SquareTypes.LEAFBASKET) return record.strength;
+        }
+        return 0;
     }
 
     // ---- neighbours ----
