@@ -17,12 +17,7 @@ sealed class GumbrellaGame : Game
     const string HeightKey = "Window.Height";
     const string FontResource = "Fonts/Quicksand-Bold.ttf";
 
-    static readonly (Keys Host, Key Game)[] KeyMap =
-    {
-        (Keys.Escape, Key.Escape), (Keys.Space, Key.Space), (Keys.W, Key.W), (Keys.L, Key.L),
-        (Keys.Enter, Key.Enter), (Keys.F11, Key.F11), (Keys.Left, Key.Left), (Keys.Right, Key.Right),
-        (Keys.Up, Key.Up), (Keys.Down, Key.Down), (Keys.R, Key.R), (Keys.P, Key.P),
-    };
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     readonly World world;
     readonly DesktopOptions options;
@@ -31,8 +26,8 @@ sealed class GumbrellaGame : Game
     readonly FrameStats? stats;
     DrawListRenderer? renderer;
     AudioOutput? audio;
-    KeyboardState previousKeys;
     bool previousButton;
+    bool altHeld, fullScreenKeyHeld, toggleFullScreen;
     bool paused;
     bool resizing;
     bool screenshotTaken;
@@ -61,6 +56,9 @@ sealed class GumbrellaGame : Game
         Window.Title = "Gumbrella";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        // Key events rather than polled state: a tap shorter than a frame still counts.
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         stats = FrameStats.FromEnvironment(world.Log);
 
         var platform = new DesktopPlatform(world.Log, () => quitRequested = true);
@@ -142,7 +140,9 @@ sealed class GumbrellaGame : Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
-        if (paused || !WindowOpened) return;
+        if (!WindowOpened) return;
+        ReleaseHeldKeys();
+        if (paused) return;
         paused = true;
         world.NotifyPause(true);
     }
@@ -171,17 +171,11 @@ sealed class GumbrellaGame : Game
     void FeedInput(int width, int height)
     {
         var input = world.Input;
-        var keys = Keyboard.GetState();
-        for (int i = 0; i < KeyMap.Length; i++)
+        if (toggleFullScreen)
         {
-            var (host, game) = KeyMap[i];
-            bool down = keys.IsKeyDown(host), before = previousKeys.IsKeyDown(host);
-            if (down && !before) input.PressKey(game);
-            else if (!down && before) input.ReleaseKey(game);
+            toggleFullScreen = false;
+            ToggleFullScreen();
         }
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) ToggleFullScreen();
-        previousKeys = keys;
 
         var mouse = Mouse.GetState();
         var client = Window.ClientBounds;
@@ -202,7 +196,49 @@ sealed class GumbrellaGame : Game
         previousButton = button;
     }
 
-    bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !previousKeys.IsKeyDown(key);
+    void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        var key = e.Key;
+        if (key is Keys.LeftAlt or Keys.RightAlt) altHeld = true;
+        bool fullScreenKey = key == Keys.F11 || (altHeld && key == Keys.Enter);
+        // Held keys repeat; the toggle waits for the key to come up again.
+        if (fullScreenKey && !fullScreenKeyHeld) toggleFullScreen = true;
+        fullScreenKeyHeld |= fullScreenKey;
+        if (ToGameKey(key) is Key game && !(altHeld && key == Keys.Enter)) world.Input.PressKey(game);
+    }
+
+    void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        var key = e.Key;
+        if (key is Keys.LeftAlt or Keys.RightAlt) altHeld = false;
+        if (key is Keys.F11 or Keys.Enter) fullScreenKeyHeld = false;
+        if (ToGameKey(key) is Key game) world.Input.ReleaseKey(game);
+    }
+
+    static Key? ToGameKey(Keys key) => key switch
+    {
+        Keys.Escape => Key.Escape,
+        Keys.Space => Key.Space,
+        Keys.W => Key.W,
+        Keys.L => Key.L,
+        Keys.Enter => Key.Enter,
+        Keys.F11 => Key.F11,
+        Keys.Left => Key.Left,
+        Keys.Right => Key.Right,
+        Keys.Up => Key.Up,
+        Keys.Down => Key.Down,
+        Keys.R => Key.R,
+        Keys.P => Key.P,
+        _ => null,
+    };
+
+    void ReleaseHeldKeys()
+    {
+        // Keys let go while another window had the focus never send their release here.
+        altHeld = fullScreenKeyHeld = false;
+        foreach (var key in AllKeys)
+            if (world.Input.GetKey(key)) world.Input.ReleaseKey(key);
+    }
 
     void ToggleFullScreen()
     {
