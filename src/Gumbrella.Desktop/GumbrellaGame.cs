@@ -26,6 +26,7 @@ sealed class GumbrellaGame : Game
     readonly FrameStats? stats;
     DrawListRenderer? renderer;
     AudioOutput? audio;
+    MouseButtonEvents? buttonEvents;
     bool previousButton;
     bool altHeld, fullScreenKeyHeld, toggleFullScreen;
     bool paused;
@@ -85,6 +86,7 @@ sealed class GumbrellaGame : Game
     {
         renderer = new DrawListRenderer(GraphicsDevice, ReadFont());
         audio = AudioOutput.TryOpen(world);
+        buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
         world.Screen.Resize(bb.BackBufferWidth, bb.BackBufferHeight);
         GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level });
@@ -141,7 +143,7 @@ sealed class GumbrellaGame : Game
     {
         base.OnDeactivated(sender, args);
         if (!WindowOpened) return;
-        ReleaseHeldKeys();
+        ReleaseHeld();
         if (paused) return;
         paused = true;
         world.NotifyPause(true);
@@ -158,6 +160,8 @@ sealed class GumbrellaGame : Game
         world.NotifyQuit();
         audio?.Dispose();
         audio = null;
+        buttonEvents?.Dispose();
+        buttonEvents = null;
         base.OnExiting(sender, args);
     }
 
@@ -182,19 +186,28 @@ sealed class GumbrellaGame : Game
         // Window and back buffer differ only on scaled displays; the game works in back-buffer pixels.
         float sx = client.Width > 0 ? (float)width / client.Width : 1f;
         float sy = client.Height > 0 ? (float)height / client.Height : 1f;
-        float x = mouse.X * sx, y = mouse.Y * sy;
-        var at = new System.Numerics.Vector2(x, height - y);
-        bool button = mouse.LeftButton == ButtonState.Pressed;
-        bool inside = x >= 0 && y >= 0 && x < width && y < height;
-        if (button && !previousButton)
+        if (buttonEvents is not null)
         {
-            // A press that starts outside the window (or while another window has the focus) is not a touch.
-            if (inside && IsActive) input.PressPointer(at);
+            while (buttonEvents.TryTake(out var e)) PointerButton(e.Down, e.X * sx, e.Y * sy, width, height);
         }
-        else if (!button && previousButton) input.ReleasePointer(at);
-        else input.MovePointer(at);
-        previousButton = button;
+        else
+        {
+            bool button = mouse.LeftButton == ButtonState.Pressed;
+            if (button != previousButton) PointerButton(button, mouse.X * sx, mouse.Y * sy, width, height);
+            previousButton = button;
+        }
+        input.MovePointer(ToGame(mouse.X * sx, mouse.Y * sy, height));
     }
+
+    void PointerButton(bool down, float x, float y, int width, int height)
+    {
+        var at = ToGame(x, y, height);
+        // A press outside the window (the button went down elsewhere and was dragged in) is not a touch.
+        if (!down) world.Input.ReleasePointer(at);
+        else if (x >= 0 && y >= 0 && x < width && y < height) world.Input.PressPointer(at);
+    }
+
+    static System.Numerics.Vector2 ToGame(float x, float y, int height) => new(x, height - y);
 
     void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
@@ -232,12 +245,14 @@ sealed class GumbrellaGame : Game
         _ => null,
     };
 
-    void ReleaseHeldKeys()
+    void ReleaseHeld()
     {
-        // Keys let go while another window had the focus never send their release here.
+        // Keys and buttons let go while another window has the focus never send their release here.
         altHeld = fullScreenKeyHeld = false;
         foreach (var key in AllKeys)
             if (world.Input.GetKey(key)) world.Input.ReleaseKey(key);
+        if (world.Input.PointerHeld) world.Input.ReleasePointer(world.Input.PointerPosition);
+        previousButton = false;
     }
 
     void ToggleFullScreen()
