@@ -23,8 +23,10 @@ public static class Instruments
         int len = Length(target, start, decay * 6.5f, wrap);
         float pc = 0, pm = 0, fm = hz * ratio;
         float amp = velocity, ampStep = MathF.Exp(-Dsp.Dt / decay);
-        float idx = index, idxStep = MathF.Exp(-Dsp.Dt / (decay * 0.35f));
-        int attack = Dsp.Samples(0.002f);
+        // High bells get less modulation, so their upper partials stay soft and below the Nyquist limit.
+        float idx = hz > 1000 ? index * MathF.Sqrt(1000 / hz) : index;
+        float idxStep = MathF.Exp(-Dsp.Dt / (decay * 0.35f));
+        int attack = Dsp.Samples(0.003f);
         int n = target.Length;
         for (int i = 0; i < len; i++)
         {
