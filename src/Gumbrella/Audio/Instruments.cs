@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Audio;
 
 /// <summary>
@@ -14,6 +16,7 @@ public static class Instruments
         return wrap ? Math.Min(n, target.Length) : Math.Max(0, Math.Min(n, target.Length - start));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Index(int i, int n) => i < n ? i : i % n;
 
     /// <summary>An FM bell: an inharmonic modulator whose brightness fades faster than the tone.</summary>
