@@ -60,9 +60,6 @@ public static class MusicTracks
 
         /// <summary>Mixes the loop; every sound of the arrangement must be drawn by now.</summary>
         public float[] Mix() => Arrangement.Mix(rmsDb, peakLimit, room(), roomWet);
-
-        /// <summary>Draws and mixes on its own (for a single track).</summary>
-        public float[] Render() => Arrangement.Render(rmsDb, peakLimit, room(), roomWet);
     }
 
     public static Plan Map()
