@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Audio;
 
 /// <summary>A note of a written part: when (in beats from the loop's start), which pitch, how long.</summary>
@@ -294,6 +296,7 @@ public sealed class Arrangement
         output.CopyTo(s, 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rms(ReadOnlySpan<float> s)
     {
         double sum = 0;

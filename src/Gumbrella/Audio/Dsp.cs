@@ -89,6 +89,7 @@ public static class Dsp
 
     public static float DbToGain(float db) => MathF.Pow(10, db / 20);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> s)
     {
         float peak = 0;
@@ -104,6 +105,7 @@ public static class Dsp
         Scale(s, peak / p);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(Span<float> s, float gain)
     {
         for (int i = 0; i < s.Length; i++) s[i] *= gain;
@@ -135,6 +137,7 @@ public static class Dsp
     }
 
     /// <summary>target[i] += source[i] * gain, several samples at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddScaled(Span<float> target, ReadOnlySpan<float> source, float gain)
     {
         int i = 0;

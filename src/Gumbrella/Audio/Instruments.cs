@@ -20,6 +20,7 @@ public static class Instruments
     static int Index(int i, int n) => i < n ? i : i % n;
 
     /// <summary>An FM bell: an inharmonic modulator whose brightness fades faster than the tone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Bell(Span<float> target, int start, float hz, float velocity, float decay = 0.6f,
         float ratio = 3.5f, float index = 2.2f, bool wrap = false)
     {
@@ -46,6 +47,7 @@ public static class Instruments
     }
 
     /// <summary>A soft electric piano: a one-to-one FM pair with a short bright strike.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int EPiano(Span<float> target, int start, float hz, float seconds, float velocity, bool wrap = false)
     {
         float release = 0.25f;
@@ -74,6 +76,7 @@ public static class Instruments
     }
 
     /// <summary>A breathy ocarina: a near-pure tone with a soft onset and a vibrato that comes in late.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Ocarina(Span<float> target, int start, float hz, float seconds, float velocity, uint seed, bool wrap = false)
     {
         float release = 0.12f;
@@ -99,6 +102,7 @@ public static class Instruments
     }
 
     /// <summary>A wooden bar: the fundamental with a quickly fading fourth and tenth partial.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Marimba(Span<float> target, int start, float hz, float velocity, float decay = 0.35f, bool wrap = false)
     {
         int len = Length(target, start, decay * 6f, wrap);
@@ -127,6 +131,7 @@ public static class Instruments
     }
 
     /// <summary>A plucked synth: a rounded saw whose low-pass closes after the strike.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Pluck(Span<float> target, int start, float hz, float seconds, float velocity,
         float brightness = 6f, float sustain = 0.45f, bool wrap = false)
     {
@@ -155,6 +160,7 @@ public static class Instruments
     }
 
     /// <summary>A warm pad: two slightly detuned triangles over a sine, slow to rise and to fade.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Pad(Span<float> target, int start, float hz, float seconds, float velocity, bool wrap = false)
     {
         float release = 0.5f;
@@ -179,6 +185,7 @@ public static class Instruments
     }
 
     /// <summary>A round bass: a sine body with a little filtered saw for definition on small speakers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Bass(Span<float> target, int start, float hz, float seconds, float velocity, bool wrap = false)
     {
         float release = 0.05f;
@@ -199,6 +206,7 @@ public static class Instruments
     }
 
     /// <summary>A soft kick: a sine whose pitch drops fast from a thump to a low hum.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Kick(Span<float> target, int start, float velocity, float decay = 0.16f, bool wrap = false)
     {
         int len = Length(target, start, decay * 5f, wrap);
@@ -220,6 +228,7 @@ public static class Instruments
     }
 
     /// <summary>A hi-hat: high-passed noise; short when closed, longer when open.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Hat(Span<float> target, int start, float velocity, float decay, uint seed, bool wrap = false)
     {
         int len = Length(target, start, decay * 6f + 0.002f, wrap);
@@ -238,6 +247,7 @@ public static class Instruments
     }
 
     /// <summary>A light snare or clap: band-passed noise over a short tone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Snap(Span<float> target, int start, float velocity, uint seed, bool wrap = false)
     {
         int len = Length(target, start, 0.5f, wrap);
@@ -260,6 +270,7 @@ public static class Instruments
     }
 
     /// <summary>A shaker grain: high band noise with a soft rise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Shaker(Span<float> target, int start, float velocity, uint seed, bool wrap = false)
     {
         int len = Length(target, start, 0.12f, wrap);
