@@ -131,7 +131,7 @@ public static class SoundEffects
             p = Wrap(p + f * Dsp.Dt);
             q = Wrap(q + f * 0.5f * Dsp.Dt);
         }
-        return Finish(s, 0.28f);
+        return Finish(s, 0.24f);
     }
 
     /// <summary>A bubble popping: a sine whose pitch shoots up as it fades, then a smaller second bubble.</summary>
@@ -144,7 +144,7 @@ public static class SoundEffects
         var bp = new Svf(2600, 1.2f);
         for (int i = 0; i < Dsp.Samples(0.01f); i++)
             s[i] += bp.BandPass(noise.Next()) * Env.Perc(i * Dsp.Dt, 0.0004f, 0.0025f) * 0.5f;
-        return Finish(s, 0.32f);
+        return Finish(s, 0.26f);
     }
 
     static void AddBubble(float[] s, int start, float hz, float decay, float gain)
