@@ -125,6 +125,8 @@ public sealed class Sound
         int length = draw(buffer);
         Samples = buffer.AsSpan(0, length).ToArray();
         buffer.AsSpan(0, length).Clear();
+        // The last trace of a note's tail is faded rather than cut.
+        Dsp.FadeEdges(Samples, 0, 0.005f);
         double e = 0;
         foreach (var x in Samples) e += x * x;
         Energy = e;

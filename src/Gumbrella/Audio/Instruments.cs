@@ -24,7 +24,7 @@ public static class Instruments
     public static int Bell(Span<float> target, int start, float hz, float velocity, float decay = 0.6f,
         float ratio = 3.5f, float index = 2.2f, bool wrap = false)
     {
-        int len = Length(target, start, decay * 6.5f, wrap);
+        int len = Length(target, start, decay * 5f, wrap);
         float pc = 0, pm = 0, fm = hz * ratio;
         float amp = velocity, ampStep = MathF.Exp(-Dsp.Dt / decay);
         // High bells get less modulation, so their upper partials stay soft and below the Nyquist limit.
@@ -80,7 +80,7 @@ public static class Instruments
     public static int Ocarina(Span<float> target, int start, float hz, float seconds, float velocity, uint seed, bool wrap = false)
     {
         float release = 0.12f;
-        int len = Length(target, start, seconds + release * 6, wrap);
+        int len = Length(target, start, seconds + release * 5, wrap);
         var noise = new Noise(seed);
         var breath = new Svf(hz * 2, 2f);
         var env = new Adsr(0.045f, 0.3f, 0.8f, release, seconds);
@@ -105,7 +105,7 @@ public static class Instruments
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Marimba(Span<float> target, int start, float hz, float velocity, float decay = 0.35f, bool wrap = false)
     {
-        int len = Length(target, start, decay * 6f, wrap);
+        int len = Length(target, start, decay * 5f, wrap);
         float p = 0, q4 = 0, q10 = 0;
         float amp = velocity, ampStep = MathF.Exp(-Dsp.Dt / decay);
         float p4 = 0.3f, p4Step = MathF.Exp(-Dsp.Dt / 0.06f);
@@ -136,7 +136,7 @@ public static class Instruments
         float brightness = 6f, float sustain = 0.45f, bool wrap = false)
     {
         float release = 0.07f;
-        int len = Length(target, start, seconds + release * 6, wrap);
+        int len = Length(target, start, seconds + release * 5, wrap);
         var env = new Adsr(0.004f, 0.16f, sustain, release, seconds);
         var lp = new LowPass(hz * brightness);
         var lp2 = new LowPass(hz * brightness);
@@ -189,7 +189,7 @@ public static class Instruments
     public static int Bass(Span<float> target, int start, float hz, float seconds, float velocity, bool wrap = false)
     {
         float release = 0.05f;
-        int len = Length(target, start, seconds + release * 6, wrap);
+        int len = Length(target, start, seconds + release * 5, wrap);
         var env = new Adsr(0.006f, 0.35f, 0.7f, release, seconds);
         var lp = new LowPass(900);
         float p = 0;
