@@ -1,11 +1,16 @@
 using System.Reflection;
 using Gumbrella.Audio;
 using Gumbrella.Engine;
+using Xunit.Abstractions;
 
 namespace Gumbrella.Tests.Audio;
 
 public class SoundLibraryTests
 {
+    readonly ITestOutputHelper output;
+
+    public SoundLibraryTests(ITestOutputHelper output) { this.output = output; }
+
     static SoundLibrary Library => SoundLibrary.Shared;
 
     public static TheoryData<string> SingleClips => new()
@@ -100,6 +105,7 @@ public class SoundLibraryTests
     public void Building_again_makes_the_same_samples_whatever_the_thread_timing()
     {
         var again = SoundLibrary.Build();
+        output.WriteLine($"sound library built in {Library.BuildTime.TotalMilliseconds:F0} ms, again in {again.BuildTime.TotalMilliseconds:F0} ms");
         foreach (var (name, clip) in Library.Effects) Assert.True(clip.Samples.AsSpan().SequenceEqual(again.Effect(name).Samples), name);
         for (int i = 0; i < Library.Tracks.Count; i++)
             Assert.True(Library.Tracks[i].Samples.AsSpan().SequenceEqual(again.Tracks[i].Samples), Library.Tracks[i].name);
