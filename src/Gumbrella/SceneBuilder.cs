@@ -39,5 +39,8 @@ public static class SceneBuilder
             text.outlineColor = Color.black;
             text.outlineWidth = 2;
         }
+
+        MapBuilder.Build(world);
+        ProfileBuilder.Build(world);
     }
 }
