@@ -174,6 +174,10 @@ public static class MapBuilder
         }
     }
 
+    /// <summary>Goal pictures of the map's level buttons: score, collect, ingredients, blocks, against the clock.</summary>
+    static Sprite?[] TargetSprites() =>
+        new Sprite?[] { GameArt.Get("star_mark"), GameArt.Get("item_0"), GameArt.Get("ingredient_1"), GameArt.Get("block_1"), GameArt.Get("5sec") };
+
     static void BuildLevel(World world, Transform levels, int number, Vector2 position, Transform pivot)
     {
         var button = new GameObject(world, MapLevel.ObjectName(number), levels);
@@ -197,6 +201,14 @@ public static class MapBuilder
 
         var lockObject = new GameObject(world, "Lock", button.transform);
         AddSprite(lockObject, "map_level_locked", "Default", 15, ButtonSize);
+
+        var target = new GameObject(world, "TargetIcon", button.transform);
+        target.transform.localPosition = new Vector3(0.5f, 0.42f, 0);
+        var targetRenderer = target.AddComponent<SpriteRenderer>();
+        targetRenderer.sortingOrder = 18;
+        var icon = target.AddComponent<MapTargetIcon>();
+        icon.targetSprite = TargetSprites();
+        icon.iconSize = 0.46f;
 
         var hoster = new GameObject(world, "Stars", button.transform);
         var solidHoster = new GameObject(world, "SolidStars", button.transform);

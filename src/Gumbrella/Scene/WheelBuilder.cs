@@ -26,8 +26,14 @@ public static class WheelBuilder
         (BoostType.Random_color, 6),
     };
 
-    /// <summary>Degrees between two segments of the wheel; segment k is centred k steps anticlockwise from the top.</summary>
+    /// <summary>Degrees between two segments of the wheel.</summary>
     public const float SegmentAngle = 45f;
+
+    /// <summary>
+    /// The arrow's angle (anticlockwise, as the screen turns things) that points at segment k: the
+    /// wheel's picture has segment 0 straight up and the others following clockwise.
+    /// </summary>
+    public static float SegmentArrowAngle(int k) => (360f - k * SegmentAngle) % 360f;
 
     static readonly string[] PrizeNames =
     {
@@ -58,11 +64,11 @@ public static class WheelBuilder
         for (int k = 0; k < PrizeTable.Length; k++)
         {
             var (prize, percent) = PrizeTable[k];
-            float angle = k * SegmentAngle;
+            float angle = SegmentArrowAngle(k);
             var slot = new GameObject(world, "Prize" + k.ToString(CultureInfo.InvariantCulture), wheel.transform);
-            slot.transform.sizeDelta = new Vector2(70, 70);
+            slot.transform.sizeDelta = new Vector2(78, 78);
             float rad = (angle + 90f) * MathF.PI / 180f;
-            slot.transform.anchoredPosition = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * 180f;
+            slot.transform.anchoredPosition = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * 150f;
             slot.transform.localRotation = angle;
             var icon = slot.AddComponent<Image>();
             icon.sprite = GameArt.Get("boost_" + ((int)prize).ToString(CultureInfo.InvariantCulture));
@@ -76,9 +82,11 @@ public static class WheelBuilder
 
         var arrow = new GameObject(world, "Arrow", wheel.transform);
         arrow.transform.sizeDelta = new Vector2(10, 10);
+        // The pin rides the rim and points in at the segment it stands over.
         var needle = new GameObject(world, "Needle", arrow.transform);
-        needle.transform.pivot = new Vector2(0.5f, 0.1f);
-        needle.transform.sizeDelta = new Vector2(70, 150);
+        needle.transform.pivot = new Vector2(0.5f, 0f);
+        needle.transform.sizeDelta = new Vector2(72, 96);
+        needle.transform.anchoredPosition = new Vector2(0, 196);
         var needleImage = needle.AddComponent<Image>();
         needleImage.sprite = GameArt.Get("wheel_pointer");
         needleImage.preserveAspect = true;
@@ -95,9 +103,9 @@ public static class WheelBuilder
         timer.SetActive(false);
 
         var manager = menu.GetComponent<AnimationManager>()!;
-        var close = IconButton(world, panel, "Close", "button_close", new Vector2(280, 410), 90);
+        var close = TextButton(world, panel, "Close", "X", "button_red", new Vector2(270, 400), new Vector2(90, 90));
         close.GetComponent<Button>()!.onClick.AddListener(manager.CloseMenu);
-        var video = IconButton(world, panel, "Video", "button_video", new Vector2(-250, -310), 90);
+        var video = TextButton(world, panel, "Video", "Video", "button_blue", new Vector2(-230, -310), new Vector2(130, 90));
         video.GetComponent<Button>()!.onClick.AddListener(() => menu.SendMessage("ShowAds"));
         video.SetActive(false);
     }

@@ -29,6 +29,11 @@ public sealed class SpinWheelAddCounter : RefillCounter
         Instance = this;
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void AddOne() => Profile!.AddSpinReward(1);
 
     protected override void FillToCap()
