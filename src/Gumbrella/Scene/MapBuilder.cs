@@ -109,10 +109,10 @@ public static class MapBuilder
     /// The marker's path: one waypoint per level, with a lead-in below the first and a lead-out
     /// above the last, so the curve's wrap-around never bends a walk between two levels.
     /// </summary>
-    static Path BuildPath(World world, Transform root, Vector2[] positions)
+    static WaypointsPath BuildPath(World world, Transform root, Vector2[] positions)
     {
         var pathObject = new GameObject(world, "Path", root);
-        var path = pathObject.AddComponent<Path>();
+        var path = pathObject.AddComponent<WaypointsPath>();
         path.IsCurved = true;
         var points = new List<Vector2> { positions[0] + new Vector2(0, -LevelSpacing) };
         points.AddRange(positions);

@@ -213,7 +213,7 @@ public class MapTests
     {
         var host = new HeadlessHost();
         var pathObject = new GameObject("Path");
-        var path = pathObject.AddComponent<Path>();
+        var path = pathObject.AddComponent<WaypointsPath>();
         path.IsCurved = curved;
         foreach (var p in points)
         {
