@@ -1,0 +1,133 @@
+using Gumbrella.Art;
+
+namespace Gumbrella;
+
+/// <summary>
+/// The templates of the board (cells, obstacle layers, pieces, markers) and the level
+/// controller's board pictures, as the scene sets them.
+/// </summary>
+/// <remarks>
+/// Everything on the board is drawn on the "Default" layer. Orders, back to front: cells and
+/// blocks 0 (a block's second layer 1), grilles and leaf baskets 1 (a floor the piece stands
+/// on), pieces 2, and above the pieces the wires that hold them, then solid, indestructible,
+/// growing and seed blocks 3 to 5 (their cells hold no piece, so a falling or sliding piece
+/// passes behind them, and a layer flying off at order 4 passes over the pieces).
+/// </remarks>
+public static class BoardTemplates
+{
+    public const string Layer = "Default";
+    public const int CellOrder = 0;
+    public const int PieceOrder = 2;
+    public const int CoverOrder = 3;
+    /// <summary>The field's scale, so that a 9 × 9 board of 1.2-unit cells fits a portrait screen and is centred by the entry animation.</summary>
+    public const float FieldScale = 0.68f;
+
+    public static readonly Prefab SquareTemplate = new("Square", go =>
+    {
+        go.tag = "Square";
+        Picture(go, "cell_a", CellOrder);
+        var cell = go.AddComponent<Square>();
+        cell.leafBasketItem = Sprites("leaf_basket_{0}", 0, 4);
+    });
+
+    public static readonly Prefab BlockTemplate = Obstacle("Block", "block_1", CellOrder);
+    public static readonly Prefab WireBlockTemplate = Obstacle("WireBlock", "wire", CoverOrder);
+    public static readonly Prefab SolidBlockTemplate = Obstacle("SolidBlock", "solid_1", CoverOrder);
+    public static readonly Prefab UndestroyableBlockTemplate = Obstacle("UndestroyableBlock", "undestroyable", CoverOrder);
+    public static readonly Prefab ThrivingBlockTemplate = Obstacle("ThrivingBlock", "thriving", CoverOrder);
+    public static readonly Prefab SeedBlockTemplate = Obstacle("SeedBlock", "seed_1", CoverOrder);
+    public static readonly Prefab GrilleBlockTemplate = Obstacle("GrilleBlock", "grille", 1);
+
+    public static readonly Prefab LeafBlockTemplate = new("LeafBlock", go =>
+    {
+        Picture(go, "leaf_basket_0", 1);
+        go.AddComponent<Square>();
+        // The water a drying basket shows; hidden until the basket drains.
+        var water = new GameObject(go.World, "WaterEffect", go.transform);
+        water.SetActive(false);
+    });
+
+    public static readonly Prefab ItemTemplate = new("Item", go =>
+    {
+        go.tag = "Item";
+        var renderer = Picture(go, "item_0", PieceOrder);
+        go.AddComponent<BoxCollider2D>().size = new Vector2(2, 2);
+        var anim = go.AddComponent<Animator>();
+        var piece = go.AddComponent<Item>();
+        piece.sprRenderer = renderer;
+        piece.anim = anim;
+        piece.items = Sprites("item_{0}", 0, LevelManager.MaxColors);
+        piece.stripedItems = new List<StripedItem>();
+        for (int i = 0; i < LevelManager.MaxColors; i++)
+            piece.stripedItems.Add(new StripedItem { horizontal = GameArt.Get($"striped_h_{i}"), vertical = GameArt.Get($"striped_v_{i}") });
+        piece.packageItems = Sprites("package_{0}", 0, LevelManager.MaxColors);
+        piece.doublePackageItems = Sprites("double_package_{0}", 0, LevelManager.MaxColors);
+        piece.bombItems = new[] { GameArt.Get("bomb") };
+        piece.bombActiveItems = new[] { GameArt.Get("bomb_active") };
+        piece.ingredientItems = new[] { GameArt.Get("ingredient_1"), GameArt.Get("ingredient_2") };
+        piece.bombTimerItem = Sprites("bomb_timer_{0}", 0, LevelManager.MaxColors);
+    });
+
+    /// <summary>The time-bonus marker a piece of a timed level may carry.</summary>
+    public static readonly Prefab TimeBonus = new("5sec", go =>
+    {
+        Picture(go, "5sec", PieceOrder);
+        go.AddComponent<Animator>();
+    });
+
+    /// <summary>The exit under the bottom row of an ingredient level.</summary>
+    public static readonly Prefab IngredientExit = new("arrow_ingredients", go => Picture(go, "ingredient_arrow", 1));
+
+    /// <summary>Registers the templates the game loads by name.</summary>
+    public static void Register(World world)
+    {
+        world.Templates.Register("Prefabs/5sec", TimeBonus);
+        world.Templates.Register("Prefabs/arrow_ingredients", IngredientExit);
+    }
+
+    /// <summary>Gives the level controller the board's templates and pictures, and the field it builds under.</summary>
+    public static void Wire(LevelManager level, GameObject gameField)
+    {
+        level.squarePrefab = SquareTemplate;
+        level.squareSprite1 = GameArt.Get("cell_b");
+        level.squareLeaf = GameArt.Get("cell_leaf");
+        level.blockPrefab = BlockTemplate;
+        level.wireBlockPrefab = WireBlockTemplate;
+        level.solidBlockPrefab = SolidBlockTemplate;
+        level.undesroyableBlockPrefab = UndestroyableBlockTemplate;
+        level.thrivingBlockPrefab = ThrivingBlockTemplate;
+        level.seedBlockPrefab = SeedBlockTemplate;
+        level.grilleBlockPrefab = GrilleBlockTemplate;
+        level.leafBlockPrefab = LeafBlockTemplate;
+        level.doubleBlock = GameArt.Get("block_2");
+        level.doubleSolidBlock = GameArt.Get("solid_2");
+        level.tripleSolidBlock = GameArt.Get("solid_3");
+        level.doubleSeed = GameArt.Get("seed_2");
+        level.tripleSeed = GameArt.Get("seed_3");
+        level.itemPrefab = ItemTemplate;
+        level.GameField = gameField;
+        gameField.transform.localScale = new Vector3(FieldScale, FieldScale, 1);
+    }
+
+    static Prefab Obstacle(string name, string sprite, int order) => new(name, go =>
+    {
+        Picture(go, sprite, order);
+        go.AddComponent<Square>();
+    });
+
+    static SpriteRenderer Picture(GameObject go, string sprite, int order)
+    {
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = GameArt.Get(sprite);
+        r.sortingLayerName = Layer;
+        r.sortingOrder = order;
+        return r;
+    }
+
+    static Sprite[] Sprites(string pattern, int first, int count)
+    {
+        var sprites = new Sprite[count];
+        for (int i = 0; i < count; i++) sprites[i] = GameArt.Get(string.Format(pattern, first + i));
+        return sprites;
+    }
+}

@@ -1,0 +1,30 @@
+namespace Gumbrella;
+
+/// <summary>
+/// The pieces a board search has visited, keyed −1, 0, 1 … as they were added (a piece may be
+/// added more than once). Emptied, not replaced, by each search, so searching allocates nothing.
+/// </summary>
+public sealed class CountedPieces
+{
+    readonly List<Item> entries = new();
+    readonly HashSet<Item> members = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => entries.Count;
+
+    /// <summary>The entry with that key.</summary>
+    public Item this[int key] => entries[key + 1];
+
+    public void Add(Item piece)
+    {
+        entries.Add(piece);
+        members.Add(piece);
+    }
+
+    public bool ContainsValue(Item piece) => members.Contains(piece);
+
+    public void Clear()
+    {
+        entries.Clear();
+        members.Clear();
+    }
+}

@@ -1,0 +1,295 @@
+namespace Gumbrella;
+
+/// <summary>
+/// One piece on the board: its kind, its pending kind, its colour, the cell it belongs to, and
+/// the flags of its drag, fall and destruction.
+/// </summary>
+public partial class Item : Component
+{
+    /// <summary>The colour of a colour bomb.</summary>
+    public const int ColorBombColor = 555;
+    /// <summary>An ingredient's colour is this plus its kind (1001, 1002).</summary>
+    public const int IngredientColorBase = 1000;
+
+    // Pictures, set in the scene.
+    public Sprite[] items = Array.Empty<Sprite>();
+    public List<StripedItem> stripedItems = new();
+    public Sprite[] packageItems = Array.Empty<Sprite>();
+    public Sprite[] doublePackageItems = Array.Empty<Sprite>();
+    public Sprite[] bombItems = Array.Empty<Sprite>();
+    public Sprite[] bombActiveItems = Array.Empty<Sprite>();
+    public Sprite[] ingredientItems = Array.Empty<Sprite>();
+    public Sprite[] bombTimerItem = Array.Empty<Sprite>();
+    public SpriteRenderer? sprRenderer;
+
+    /// <summary>The cell the piece belongs to; during a fall or a swap the piece may still be on its way there.</summary>
+    public Square? square;
+    public bool dragThis;
+    public Vector3 mousePos;
+    public Vector3 deltaPos;
+    public Vector3 switchDirection;
+    public Square? neighborSquare;
+    public Item? switchItem;
+    /// <summary>True while the piece moves toward its cell.</summary>
+    public bool falling;
+    /// <summary>The kind the piece is to become; NONE when nothing is pending.</summary>
+    public ItemsTypes nextType;
+    public ItemsTypes currentType;
+    /// <summary>A copy of the kind; when it differs from <see cref="currentType"/> the piece is changed to it.</summary>
+    public ItemsTypes debugType;
+    /// <summary>0 … colorLimit − 1; 555 for a colour bomb; 1000 + kind for an ingredient.</summary>
+    public int COLOR;
+    public int PowerForStripes = 1;
+    public int PowerForPackages = 3;
+    public int PowerForChocoBomb = 5;
+    /// <summary>The piece's animations, driven by named triggers.</summary>
+    public Animator? anim;
+    public bool destroying;
+    /// <summary>Set when the appear animation has ended.</summary>
+    public bool appeared;
+    /// <summary>Set when the destroy animation has ended.</summary>
+    public bool animationFinished;
+    /// <summary>True for a piece created above the board until it has landed.</summary>
+    public bool justCreatedItem;
+    /// <summary>The piece's scale when it started, the base of its idle animation.</summary>
+    public float xScale;
+    public float yScale;
+
+    // The timer bomb's counter, its moves left and its effects.
+    public Prefab? timerTextPrefab;
+    public Text? timerText;
+    public int bombTimer;
+    public GameObject? bombSelection;
+    public GameObject? bombSelection1;
+    public GameObject? light;
+    public Prefab? wickBurningPrefab;
+
+    /// <summary>The record itself, set when the piece starts.</summary>
+    public Item? item;
+    /// <summary>Set when this piece's swap started a combination with its own timed sequence; the cascade then starts later.</summary>
+    public bool checkFIndDelay;
+    /// <summary>Pieces collected by colour-bomb effects.</summary>
+    public List<Item> itemDestroyColor = new();
+
+    /// <summary>Set by a board fixture: the piece keeps the colour and kind it was given when it starts.</summary>
+    internal bool laidOutByFixture;
+
+    // The running fall, so that a second colour draw does not start a second fall.
+    Sequence? fall;
+
+    public int color
+    {
+        get => COLOR;
+        set => COLOR = value;
+    }
+
+    public ItemsTypes NextType
+    {
+        get => nextType;
+        set => nextType = value;
+    }
+
+    static LevelManager Level => LevelManager.THIS;
+
+    /// <summary>Whether the piece can be part of a line of colour k.</summary>
+    internal bool MatchesColor(int k, bool onlyFalling) =>
+        !destroying && COLOR == k && currentType != ItemsTypes.INGREDIENT
+        && COLOR >= 0 && COLOR < ColorBombColor && (!onlyFalling || justCreatedItem);
+
+    protected override void Awake()
+    {
+        anim ??= GetComponent<Animator>();
+        if (anim != null) anim.ClipEnded += OnClipEnded;
+    }
+
+    void OnClipEnded(string clip)
+    {
+        if (clip == "appear") appeared = true;
+    }
+
+    protected override void Start()
+    {
+        item = this;
+        // A piece without an appear animation is there from its first frame.
+        if (anim == null || !anim.HasClip("appear")) appeared = true;
+        if (!laidOutByFixture)
+        {
+            falling = true;
+            GenColor(-1, false);
+            if (nextType != ItemsTypes.NONE)
+            {
+                // Created to be a special piece: it takes its kind now, already in its cell.
+                currentType = nextType;
+                debugType = nextType;
+                nextType = ItemsTypes.NONE;
+                PlaceOnCell();
+                falling = false;
+            }
+            else if (Level.limitType == LIMIT.TIME && GameRandom.Range(0, 28) == 1)
+            {
+                AttachTimeBonus();
+            }
+        }
+        xScale = transform.localScale.X;
+        yScale = transform.localScale.Y;
+    }
+
+    void AttachTimeBonus()
+    {
+        var marker = Resources.Load("Prefabs/5sec");
+        if (marker is null) return;
+        var go = Instantiate(marker);
+        go.name = "5sec";
+        go.transform.SetParent(transform, false);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localScale = new Vector3(2, 2, 2);
+    }
+
+    /// <summary>
+    /// Gives the piece its colour and picture. A piece waiting to become a special piece keeps its
+    /// colour and shows the special picture; on an ingredient level a new piece may become an ingredient.
+    /// </summary>
+    public void GenColor(int exceptColor = -1, bool onlyNONEType = false)
+    {
+        var level = Level;
+        int colors = Math.Min(level.colorLimit, items.Length);
+        int c = GameRandom.Range(0, Math.Max(colors, 1));
+        ShowPicture(Pick(items, c));
+
+        if (nextType != ItemsTypes.NONE && nextType != ItemsTypes.INGREDIENT)
+        {
+            ShowPicture(SpecialPicture(nextType));
+            return;
+        }
+
+        for (int slot = 0; slot < 2; slot++)
+        {
+            if (!IngredientDrawFalls(level, slot, onlyNONEType)) continue;
+            // The slot's own kind decides, so a level that lists its ingredients the other way round still drops both.
+            var kind = level.ingrTarget[slot];
+            currentType = ItemsTypes.INGREDIENT;
+            COLOR = IngredientColorBase + (int)kind;
+            ShowPicture(Pick(ingredientItems, (int)kind - 1));
+            FallIntoCell();
+            return;
+        }
+
+        COLOR = c;
+        FallIntoCell();
+    }
+
+    bool IngredientDrawFalls(LevelManager level, int slot, bool onlyNONEType)
+    {
+        var kind = level.ingrTarget[slot];
+        return level.target == Target.INGREDIENT
+            && (kind == Ingredients.Ingredient1 || kind == Ingredients.Ingredient2)
+            && GameRandom.Range(0, 30) == 0
+            && square != null && square.row != level.maxRows - 1
+            && !onlyNONEType
+            && level.CountIngredients(slot) < level.ingrCountTarget[slot];
+    }
+
+    /// <summary>Makes the piece a plain piece of that colour.</summary>
+    public void SetColor(int col)
+    {
+        COLOR = col;
+        ShowPicture(Pick(items, col));
+    }
+
+    /// <summary>The picture of a special kind in the piece's colour, or none for a plain kind.</summary>
+    Sprite? SpecialPicture(ItemsTypes kind) => kind switch
+    {
+        ItemsTypes.VERTICAL_STRIPPED => COLOR >= 0 && COLOR < stripedItems.Count ? stripedItems[COLOR].vertical : null,
+        ItemsTypes.HORIZONTAL_STRIPPED => COLOR >= 0 && COLOR < stripedItems.Count ? stripedItems[COLOR].horizontal : null,
+        ItemsTypes.PACKAGE => Pick(packageItems, COLOR),
+        ItemsTypes.BOMB => Pick(bombItems, 0),
+        ItemsTypes.DoublePackage => Pick(doublePackageItems, COLOR),
+        ItemsTypes.BombActive => Pick(bombActiveItems, 0),
+        ItemsTypes.BombTimer => Pick(bombTimerItem, COLOR),
+        _ => null,
+    };
+
+    /// <summary>Shows the picture of the piece's current kind and colour.</summary>
+    internal void ShowCurrentPicture()
+    {
+        if (currentType == ItemsTypes.INGREDIENT) ShowPicture(Pick(ingredientItems, COLOR - IngredientColorBase - 1));
+        else if (currentType == ItemsTypes.NONE) ShowPicture(Pick(items, COLOR));
+        else ShowPicture(SpecialPicture(currentType));
+    }
+
+    static Sprite? Pick(Sprite[] pictures, int index) => index >= 0 && index < pictures.Length ? pictures[index] : null;
+
+    void ShowPicture(Sprite? picture)
+    {
+        if (sprRenderer != null && picture is not null) sprRenderer.sprite = picture;
+    }
+
+    /// <summary>
+    /// Turns the piece into the kind in <see cref="nextType"/> at once. This is the plain change of
+    /// picture and kind; the appear animation and its sound are added with the destruction rules.
+    /// </summary>
+    public void ChangeType()
+    {
+        if (this == null || nextType == ItemsTypes.NONE) return;
+        var kind = nextType;
+        if (kind is ItemsTypes.BOMB or ItemsTypes.BombActive) COLOR = ColorBombColor;
+        if (kind != ItemsTypes.INGREDIENT) ShowPicture(SpecialPicture(kind));
+        if (kind == ItemsTypes.BombTimer) bombTimer = Level.bombTimer;
+        currentType = kind;
+        debugType = kind;
+        nextType = ItemsTypes.NONE;
+    }
+
+    // ---- falling ----
+
+    /// <summary>Starts the fall into the piece's cell unless one is already running.</summary>
+    public void StartFalling()
+    {
+        if (!falling && square != null) fall = StartCoroutine(FallingCor(square, true));
+    }
+
+    // A new piece's colour draw sends it into its cell; a piece already in place does not move.
+    void FallIntoCell()
+    {
+        if (square == null || !gameObject.activeInHierarchy) return;
+        if (fall is not null && !fall.IsFinished) return;
+        fall = StartCoroutine(FallingCor(square, true));
+    }
+
+    /// <summary>
+    /// Moves the piece to the cell, speeding up as it goes. Positions are in the field's
+    /// coordinates, so a board that slides in carries its falling pieces along.
+    /// </summary>
+    public IEnumerator FallingCor(Square cell, bool animate)
+    {
+        falling = true;
+        float startTime = Time.time;
+        var start = transform.localPosition;
+        float speed = Level.gameStatus == GameState.PreWinAnimations ? 20 : 10;
+        float distance = Vector3.Distance(start, CellPosition(cell));
+        if (distance > 0.5f)
+        {
+            float fraction;
+            do
+            {
+                speed += 0.5f;
+                fraction = Math.Clamp((Time.time - startTime) * speed / distance, 0, 1);
+                transform.localPosition = start + (CellPosition(cell) - start) * fraction;
+                yield return Wait.FixedStep;
+            }
+            while (fraction < 1);
+            // The landing bounce and its sound follow here once pieces have their animations.
+        }
+        falling = false;
+        justCreatedItem = false;
+    }
+
+    /// <summary>Puts the piece onto its cell at once.</summary>
+    internal void PlaceOnCell()
+    {
+        if (square != null) transform.localPosition = CellPosition(square);
+    }
+
+    // A piece stands 0.2 in front of its cell.
+    static Vector3 CellPosition(Square cell) => cell.transform.localPosition + new Vector3(0, 0, -0.2f);
+}
