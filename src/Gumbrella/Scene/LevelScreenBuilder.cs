@@ -18,20 +18,14 @@ static class LevelScreenBuilder
         Color.Hex("#7A0F1E"), Color.Hex("#7A4300"), Color.Hex("#6E5A00"), Color.Hex("#0F5A22"), Color.Hex("#0B3F6E"), Color.Hex("#45127A"),
     };
 
-    /// <summary>
-    /// The field's scale fits a 9 × 9 board, entered at (−9/2.75, 9/2.75), centred on the camera:
-    /// its centre 4.8 units in is then at the origin, and it is 7.4 units across.
-    /// </summary>
-    public const float FieldScale = 9 / 2.75f / 4.8f;
-
     /// <summary>Builds the level screen; the controller is added last, inactive, and woken by <see cref="Activate"/>.</summary>
     public static LevelManager Build(World world)
     {
         RegisterTemplates(world);
 
         var field = world.FindIncludingInactive("GameField") ?? new GameObject(world, "GameField", null);
-        field.transform.localScale = new Vector3(FieldScale, FieldScale, 1);
         if (field.GetComponent<GameFieldEvents>() is null) field.AddComponent<GameFieldEvents>();
+        BoardTemplates.Register(world);
 
         var level = new GameObject(world, "Level", null);
         var back = new GameObject(world, "CanvasBack", level.transform);
@@ -47,7 +41,7 @@ static class LevelScreenBuilder
         var host = new GameObject(world, "LevelManager", null);
         host.SetActive(false);
         var lm = host.AddComponent<LevelManager>();
-        lm.GameField = field;
+        BoardTemplates.Wire(lm, field);
         lm.Level = level;
         lm.LevelsMap = world.FindIncludingInactive("LevelsMap");
         lm.flower = world.Templates.Get("Prefabs/Flower");
@@ -340,10 +334,4 @@ static class LevelScreenBuilder
         ps.sprite = GameArt.Get("particle_star");
         ps.startColor = Ui.Gold;
     }
-}
-
-/// <summary>Relays the field's animation events to the level controller.</summary>
-public sealed class GameFieldEvents : Component
-{
-    public void EndAnimGamField() => LevelManager.THIS?.EndAnimGamField();
 }

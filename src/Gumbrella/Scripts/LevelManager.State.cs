@@ -9,12 +9,9 @@ public delegate void GameStateEvents();
 /// The one controller of play: the level state, its entry actions, the road from the map into a
 /// level and out of it by a win or a failure, and the level events.
 /// </summary>
-public partial class LevelManager : Component
+public partial class LevelManager
 {
     public const int PoolSize = 40;
-
-    public static LevelManager THIS = null!;
-    public static LevelManager Instance = null!;
 
     public static event GameStateEvents? OnMapState;
     public static event GameStateEvents? OnEnterGame;
@@ -26,8 +23,6 @@ public partial class LevelManager : Component
     public static event GameStateEvents? OnLose;
     public static event GameStateEvents? onMenuTutorial;
 
-    /// <summary>The current state; written only through <see cref="gameStatus"/>.</summary>
-    public GameState GameStatus;
     public int passLevelCounter;
     public int stars;
     public bool ingredientFly;
@@ -46,6 +41,9 @@ public partial class LevelManager : Component
     /// <summary>The canvas of the level's HUD and banners, shown exactly while the level is.</summary>
     public GameObject? LevelCanvas;
 
+    /// <summary>Tests adjust a level here, after its file is read and before its board is built.</summary>
+    internal static Action<LevelManager>? LevelLoadedHook;
+
     /// <summary>Writing the state stores it, then runs that state's entry actions (also when it is the same state).</summary>
     public GameState gameStatus
     {
@@ -57,14 +55,12 @@ public partial class LevelManager : Component
         }
     }
 
-    protected override void Awake()
-    {
-        THIS = this;
-        Instance = this;
-    }
+    /// <summary>Off for a controller that only hosts a board (tests, the level lab): it then never shows the map.</summary>
+    public bool startsOnMap = true;
 
     protected override void Start()
     {
+        if (!startsOnMap) return;
         // The scene stands now, so the map and the menus the entry actions open exist.
         gameStatus = GameState.Map;
         FillPools();
@@ -170,10 +166,16 @@ public partial class LevelManager : Component
         }
         targetBlocks = 0;
         EnableMap(false);
-        GameField.transform.position = Vector3.Zero;
-        firstSquarePosition = GameField.transform.position;
+        if (GameField is not null) GameField.transform.position = Vector3.Zero;
+        firstSquarePosition = GameField?.transform.position ?? Vector3.Zero;
         squaresArray = new Square?[maxRows * maxCols];
-        LoadLevel();
+        if (!LoadLevel())
+        {
+            // A level that does not read cannot be played; the player is taken back to the map.
+            gameStatus = GameState.Map;
+            return;
+        }
+        LevelLoadedHook?.Invoke(this);
         foreach (var cell in levelSquaresFile)
         {
             if (cell is null) continue;
@@ -196,7 +198,7 @@ public partial class LevelManager : Component
         ReGenLevel();
         RestartTimer();
         InitTargets();
-        GameField.SetActive(true);
+        GameField?.SetActive(true);
     }
 
     /// <summary>Shows the map (true) or the level screen (false) and fits the camera to either.</summary>
@@ -230,8 +232,9 @@ public partial class LevelManager : Component
         }
         Level?.SetActive(!enable);
         LevelCanvas?.SetActive(!enable);
-        if (enable) GameField.SetActive(false);
+        if (enable) GameField?.SetActive(false);
         else if (camera is not null) camera.transform.position = new Vector3(0, 0, -10);
+        if (GameField is null) return;
         var field = GameField.transform;
         for (int i = field.childCount - 1; i >= 0; i--) Destroy(field.GetChild(i).gameObject);
     }
@@ -377,14 +380,14 @@ public partial class LevelManager : Component
 
     public void MenuPlayEvent() => OnMenuPlay?.Invoke();
 
+    /// <summary>The board has been filled (also by a rebuild).</summary>
+    public static void RaiseLevelLoaded() => OnLevelLoaded?.Invoke();
+
     public void MenuTutorialEvent()
     {
         onMenuTutorial?.Invoke();
         InitScript.Instance?.CheckAdsEvents(GameState.Tutorial);
     }
-
-    /// <summary>The end of the field's entry animation: play begins.</summary>
-    public void EndAnimGamField() => gameStatus = GameState.Playing;
 
     // ---- the main menu ----
 

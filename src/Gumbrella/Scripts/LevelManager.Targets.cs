@@ -3,9 +3,6 @@ namespace Gumbrella;
 /// <summary>The level's goal, score and stars: counting, flyers to the goal panel, popups, star marks.</summary>
 public partial class LevelManager
 {
-    /// <summary>Score of the running level.</summary>
-    public static int Score;
-
     public int targetBlocks;
     public int scoreForItem = 10;
     public int scoreForBlock = 100;
