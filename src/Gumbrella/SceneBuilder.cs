@@ -31,8 +31,11 @@ public static class SceneBuilder
         }
 
         StandInScene.Build(world);
+        MapBuilder.Build(world);
         LevelScreenBuilder.Build(world);
         MenuBuilder.Build(world);
+        // The profile comes after the menus it closes and the players whose volumes it sets.
+        ProfileBuilder.Build(world);
         LevelScreenBuilder.Activate(world);
     }
 }

@@ -212,7 +212,9 @@ public partial class LevelManager
             if (camera is not null)
             {
                 var p = camera.transform.position;
-                camera.transform.position = new Vector3(0, p.Y, p.Z);
+                var mapView = camera.GetComponent<MapCamera>();
+                if (mapView is not null) mapView.SetPosition(new Vector2(0, p.Y));
+                else camera.transform.position = new Vector3(0, p.Y, p.Z);
             }
         }
         else

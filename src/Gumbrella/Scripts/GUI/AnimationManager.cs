@@ -18,7 +18,8 @@ public partial class AnimationManager : Component
 
     static LevelManager? LM => LevelManager.THIS;
 
-    // Hooks for the shop menus, written in their own part of the class.
+    // Hooks for the shop menus, written in their own part of the class: what a shop shows when it
+    // opens, when its opening ends, and what closing the life shop hands back to the map.
     partial void OnOpenShops();
     partial void OnFinishedShops();
     partial void OnCloseShops();
@@ -48,6 +49,9 @@ public partial class AnimationManager : Component
                 break;
             case "MenuComplete":
                 for (int i = 1; i <= 3; i++) ShowStar(i, false);
+                break;
+            case "SpinWheel":
+                OnOpenSpinWheel();
                 break;
         }
         OnOpenShops();
@@ -108,7 +112,9 @@ public partial class AnimationManager : Component
         }
         if (name == "MenuComplete" && lm is not null) lm.gameStatus = GameState.Map;
         if (World.SceneName == "game" && lm is not null && lm.gameStatus == GameState.Pause) lm.gameStatus = GameState.WaitAfterClose;
+        if (name == "SpinWheel") CloseSpinWheel();
         OnCloseShops();
+        if (name == "Reward") GrantReward();
         Sounds.Play(SoundBase.Instance?.swish, 1);
         gameObject.SetActive(false);
         if (lm is not null) lm.haveMenu = false;

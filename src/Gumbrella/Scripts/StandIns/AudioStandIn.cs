@@ -4,7 +4,7 @@ namespace Gumbrella;
 public sealed class SoundBase : Component
 {
     public static SoundBase? Instance;
-    public AudioClip? click, alert, timeOut, getStarIngr, FlowerWaterEndedSound, cash, noMatch;
+    public AudioClip? click, alert, timeOut, getStarIngr, FlowerWaterEndedSound, cash, noMatch, SpineSound, ChoiceEndedSound;
     public AudioClip?[] swish = Clips("swish", 2);
     public AudioClip?[] star = Clips("star", 3);
     public AudioClip?[] gameOver = Clips("gameOver", 2);
@@ -18,6 +18,7 @@ public sealed class SoundBase : Component
         click = Silent("click"); alert = Silent("alert"); timeOut = Silent("timeOut");
         getStarIngr = Silent("getStarIngr"); FlowerWaterEndedSound = Silent("FlowerWaterEndedSound");
         cash = Silent("cash"); noMatch = Silent("noMatch");
+        SpineSound = Silent("SpineSound"); ChoiceEndedSound = Silent("ChoiceEndedSound");
     }
 
     public void PlaySound(AudioClip? clip) => source?.PlayOneShot(clip);

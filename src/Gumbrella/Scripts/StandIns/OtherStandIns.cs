@@ -1,25 +1,7 @@
 namespace Gumbrella;
 
-// Stand-ins for the map, the boosters, the power bar and the online data manager until their
-// branches are merged.
-public sealed class LevelsMap : Component
-{
-    public static void GoToNextLevel(int number) { }
-    public static void GoToLastLevel(int number) { }
-    public static bool IsStarsEnabled() => true;
-    public static void CompleteLevel(int number) => CompleteLevel(number, 1);
-
-    public static void CompleteLevel(int number, int starsCount)
-    {
-        if (starsCount is < 1 or > 3) return;
-        string key = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level.{0:000}.StarsCount", number);
-        Prefs.SetInt(key, Math.Max(Prefs.GetInt(key), starsCount));
-        Prefs.Save();
-    }
-}
-
-public sealed class MapCamera : Component { }
-
+// Stand-ins for the boosters, the power bar, the online data manager and the profile's social
+// and banner calls until their branches are merged.
 public sealed class BoostIcon : Component
 {
     public BoostType type = BoostType.None;
@@ -42,4 +24,12 @@ public partial class LevelManager
 {
     public BoostIcon? ActivatedBoost { get; set; }
     void UseBoostOn(Item item) { }
+}
+
+public partial class InitScript
+{
+    public void ReadMessage() { }
+    public void Show_Banner() { }
+    public void Hide_Banner() { }
+    public void SetScore(int score) { }
 }

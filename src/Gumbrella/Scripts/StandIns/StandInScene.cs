@@ -1,6 +1,6 @@
 namespace Gumbrella;
 
-// Places the stand-in players and profile in scene 1 until their own branches build them.
+// Places the stand-in players in scene 1 until the audio branch builds them.
 static class StandInScene
 {
     public static void Build(World world)
@@ -11,6 +11,5 @@ static class StandInScene
         var music = world.FindIncludingInactive("Music") ?? new GameObject(world, "Music", null);
         music.AddComponent<AudioSource>();
         music.AddComponent<MusicBase>();
-        new GameObject(world, "InitScript", null).AddComponent<InitScript>();
     }
 }
