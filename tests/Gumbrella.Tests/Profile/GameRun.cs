@@ -57,6 +57,16 @@ sealed class GameRun : IDisposable
         Host.Frame();
         EnsureMenus(Host.World);
         Host.Frame();
+        PassMainMenu();
+    }
+
+    /// <summary>Presses the main menu's play button, as a player does first, and waits until it has gone.</summary>
+    void PassMainMenu()
+    {
+        var play = World.FindIncludingInactive("CanvasMain/MainMenu/Play");
+        if (play is null || !play.activeInHierarchy) return;
+        Host.Click(play);
+        Host.RunUntil(() => World.FindIncludingInactive("CanvasMain/MainMenu") is not { activeSelf: true }, 5, "the main menu to close");
     }
 
     public static GameRun Start(TempDataFolder? folder = null, int seed = 7, Action<World>? prepare = null) =>

@@ -41,8 +41,9 @@ public class RefillTests
         Assert.Equal(expectedLives, InitScript.Lifes);
         if (expectedTimer > 0)
         {
-            // The catch-up frame also ticks that frame's time.
-            Assert.Equal(expectedTimer - 1f / 60, InitScript.RestLifeTimer, 2);
+            // Since the catch-up the timer has gone on ticking with the frames of the start.
+            float ticked = (float)run.Host.Elapsed - 1f / 60;
+            Assert.Equal(expectedTimer - ticked, InitScript.RestLifeTimer, 1);
             Assert.True(LifeCounter(run).startTimer);
         }
         else Assert.False(LifeCounter(run).startTimer);

@@ -80,10 +80,10 @@ public class WheelTests
             run.Host.RunUntil(() => run.Menu("Reward").activeSelf, 20, "the reward popup");
             Assert.Equal(90 + 1755, wheel.Arrow.localRotation, 2);
             Assert.False(run.Menu("SpinWheel").activeSelf);
-            int ticks = played.Count(c => c == SoundBase.Instance.SpineSound);
+            int ticks = played.Count(c => c == SoundBase.Instance!.SpineSound);
             // At the start the arrow passes most of a segment in one frame, so ticks come a little less often.
             Assert.InRange(ticks, 30, 39);
-            Assert.Equal(1, played.Count(c => c == SoundBase.Instance.ChoiceEndedSound));
+            Assert.Equal(1, played.Count(c => c == SoundBase.Instance!.ChoiceEndedSound));
         }
     }
 
