@@ -124,6 +124,6 @@ public partial class Item
     {
         var player = SoundBase.Instance;
         if (player == null || clips == null || clips.Count == 0) return;
-        player.PlayOneShot(clips[GameRandom.Range(0, clips.Count)]);
+        player.Play(clips[GameRandom.Range(0, clips.Count)]);
     }
 }
