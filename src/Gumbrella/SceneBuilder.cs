@@ -18,8 +18,7 @@ public static class SceneBuilder
 
         new GameObject(world, "GameField", null);
         new GameObject(world, "LevelsMap", null);
-        var music = new GameObject(world, "Music", null);
-        _ = music;
+        AddAudio(world);
 
         foreach (var (name, order) in new[] { ("CanvasMap", 0), ("Canvas", 10), ("CanvasMain", 20), ("CanvasGlobal", 30) })
         {
@@ -30,12 +29,22 @@ public static class SceneBuilder
             scaler.matchWidthOrHeight = 0.5f;
         }
 
-        StandInScene.Build(world);
         MapBuilder.Build(world);
         LevelScreenBuilder.Build(world);
         MenuBuilder.Build(world);
         // The profile comes after the menus it closes and the players whose volumes it sets.
         ProfileBuilder.Build(world);
         LevelScreenBuilder.Activate(world);
+    }
+
+    /// <summary>The sound-effect player and the music player "Music"; both settle on the main camera.</summary>
+    static void AddAudio(World world)
+    {
+        var sound = new GameObject(world, "SoundBase", null);
+        sound.AddComponent<AudioSource>();
+        sound.AddComponent<SoundBase>();
+        var music = new GameObject(world, "Music", null);
+        music.AddComponent<AudioSource>();
+        music.AddComponent<MusicBase>();
     }
 }

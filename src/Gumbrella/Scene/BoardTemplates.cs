@@ -56,6 +56,7 @@ public static class BoardTemplates
         var renderer = Picture(go, "item_0", PieceOrder);
         go.AddComponent<BoxCollider2D>().size = new Vector2(2, 2);
         var anim = go.AddComponent<Animator>();
+        PieceAnimations.Install(anim);
         var piece = go.AddComponent<Item>();
         piece.sprRenderer = renderer;
         piece.anim = anim;

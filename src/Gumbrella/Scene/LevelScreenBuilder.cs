@@ -260,20 +260,7 @@ static class LevelScreenBuilder
 
     static void RegisterTemplates(World world)
     {
-        if (!world.Templates.Contains("Prefabs/Effects/ItemExpl"))
-            world.Templates.Register("Prefabs/Effects/ItemExpl", go =>
-            {
-                go.AddComponent<SpriteRenderer>().sprite = GameArt.Get("particle_star");
-                var ps = go.AddComponent<ParticleSystem>();
-                ps.playOnAwake = false;
-                ps.loop = false;
-                ps.burstCount = 12;
-                ps.rateOverTime = 0;
-                ps.startSpeed = 3;
-                ps.startSize = 0.25f;
-                ps.sprite = GameArt.Get("particle_star");
-                ps.sortingLayerName = "Effects";
-            });
+        EffectTemplates.Register(world);
         world.Templates.Register("Prefabs/Flower", go =>
         {
             var sr = go.AddComponent<SpriteRenderer>();
@@ -315,7 +302,6 @@ static class LevelScreenBuilder
             text.sortingOrder = 5;
             go.AddComponent<ScorePopup>();
         });
-        world.Templates.Register("Prefabs/Effects/Firework", BuildFirework);
     }
 
     /// <summary>A burst of stars in canvas units, for the win menu.</summary>

@@ -1,10 +1,8 @@
 namespace Gumbrella;
 
-/// <summary>The level controller's frame: developer keys, the back key and touches on the board.</summary>
+/// <summary>The level controller's frame: developer keys, the back key, then touches on the board.</summary>
 public partial class LevelManager
 {
-    Item? touchedItem;
-
     protected override void Update()
     {
         if (World.Screen.Version != fittedScreenVersion) FitToScreen(map: GameStatus == GameState.Map);
@@ -18,9 +16,7 @@ public partial class LevelManager
 
         if (Input.GetKeyUp(Key.Escape)) BackKey();
 
-        if (GameStatus != GameState.Playing) return;
-        if (Input.GetMouseButtonDown(0)) TouchPressed();
-        else if (Input.GetMouseButtonUp(0)) TouchReleased();
+        HandleTouch();
     }
 
     void BackKey()
@@ -42,51 +38,5 @@ public partial class LevelManager
         {
             SceneObjects.Open("CanvasGlobal", "MenuPause");
         }
-    }
-
-    void TouchPressed()
-    {
-        OnStartPlay?.Invoke();
-        // A press on a HUD button is not a touch on the board.
-        if (World.Input.PressConsumedByUi) return;
-        var item = ItemUnderPointer();
-        if (item is null) return;
-        if (dragBlocked || GameStatus != GameState.Playing) return;
-        var boost = ActivatedBoost?.type ?? BoostType.None;
-        if ((boost == BoostType.Bomb && item.currentType != ItemsTypes.BOMB && item.currentType != ItemsTypes.INGREDIENT)
-            || (boost == BoostType.Random_color && item.currentType == ItemsTypes.NONE))
-        {
-            UseBoostOn(item);
-            return;
-        }
-        if (item.square is not null && item.square.type == SquareTypes.WIREBLOCK) return;
-        item.dragThis = true;
-        item.mousePos = PointerWorld();
-        item.deltaPos = Vector3.Zero;
-        touchedItem = item;
-    }
-
-    void TouchReleased()
-    {
-        var item = ItemUnderPointer() ?? touchedItem;
-        touchedItem = null;
-        if (item is null) return;
-        item.dragThis = false;
-        item.switchDirection = Vector3.Zero;
-    }
-
-    static Vector3 PointerWorld()
-    {
-        var camera = Camera.main;
-        if (camera is null) return Vector3.Zero;
-        var p = camera.ScreenToWorldPoint(Input.mousePosition);
-        return new Vector3(p.X, p.Y, 0);
-    }
-
-    static Item? ItemUnderPointer()
-    {
-        var p = PointerWorld();
-        var hit = Physics2D.OverlapPoint(new Vector2(p.X, p.Y));
-        return hit?.gameObject.GetComponent<Item>();
     }
 }

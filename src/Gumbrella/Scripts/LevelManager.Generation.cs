@@ -256,21 +256,6 @@ public partial class LevelManager
     }
 
     /// <summary>
-    /// Removes every plain piece at once. Rebuilding a new level's board finds none; the fading
-    /// and exploding removals belong with the destruction of pieces.
-    /// </summary>
-    public void DestroyItems(bool withoutEffects = false)
-    {
-        foreach (var cell in squaresArray)
-        {
-            var piece = cell == null ? null : cell.item;
-            if (piece == null || piece.currentType != ItemsTypes.NONE) continue;
-            cell!.item = null;
-            Destroy(piece.gameObject);
-        }
-    }
-
-    /// <summary>
     /// Fills the board (or, with <paramref name="onlyFalling"/>, lets the cascade refill it) and
     /// recolours the pieces of every line until none is left.
     /// </summary>

@@ -28,7 +28,6 @@ public partial class LevelManager
     public bool ingredientFly;
     public bool haveMenu;
 
-    public readonly GameObject?[] itemExplPool = new GameObject?[PoolSize];
     public readonly GameObject?[] flowersPool = new GameObject?[PoolSize];
     public readonly GameObject?[] powerItemsPool = new GameObject?[PoolSize];
     public Prefab? flower;
@@ -107,7 +106,7 @@ public partial class LevelManager
             case GameState.Playing:
                 Time.timeScale = 1;
                 profile?.Hide_Banner();
-                AI.THIS?.CheckPossibleCombines();
+                CheckPossibleCombines();
                 break;
             case GameState.GameOver:
                 SceneObjects.Open("CanvasGlobal", "MenuFailed");
@@ -144,7 +143,7 @@ public partial class LevelManager
     public void PrepareGame()
     {
         PowerStrength = 0;
-        ActivatedBoost = null;
+        ActivatedBoostType = BoostType.None;
         Score = 0;
         stars = 0;
         moveID = 0;
@@ -307,7 +306,7 @@ public partial class LevelManager
         Screen.keepScreenOn = true;
         while (dragBlocked || GetMatches(FindSeparating.NONE, 3).Count > 0) yield return Wait.Seconds(1);
 
-        if (AI.THIS is not null) AI.THIS.allowShowTip = false;
+        ForbidHints();
         var profile = InitScript.Instance;
         if (profile is not null && !profile.losingLifeEveryGame) profile.AddLife(1);
         SceneObjects.Show("Canvas", "CompleteLabel", true);
@@ -382,6 +381,8 @@ public partial class LevelManager
 
     public void MenuPlayEvent() => OnMenuPlay?.Invoke();
 
+    void RaiseStartPlay() => OnStartPlay?.Invoke();
+
     /// <summary>The board has been filled (also by a rebuild).</summary>
     public static void RaiseLevelLoaded() => OnLevelLoaded?.Invoke();
 
@@ -415,11 +416,10 @@ public partial class LevelManager
 
     void FillPools()
     {
-        var expl = Resources.Load("Prefabs/Effects/ItemExpl");
+        CreateExplosionPool();
         var parked = new Vector3(0, 10, -15);
         for (int i = 0; i < PoolSize; i++)
         {
-            if (expl is not null) itemExplPool[i] = Pooled(expl, transform.position);
             if (flower is not null) flowersPool[i] = Pooled(flower, parked);
             if (powerItem is not null) powerItemsPool[i] = Pooled(powerItem, parked);
         }
@@ -446,7 +446,6 @@ public partial class LevelManager
 
     public GameObject? GetFlowerFromPool() => FirstFree(flowersPool);
     public GameObject? GetPowerItemFromPool() => FirstFree(powerItemsPool);
-    public GameObject? GetItemExplFromPool() => FirstFree(itemExplPool);
 
     public bool CheckFlowerStillFly()
     {

@@ -11,6 +11,7 @@ public partial class LevelManager
     public int scoreForThrivingBlock = 100;
     public bool showPopupScores = true;
     public Prefab? popupScore;
+    /// <summary>Popup text colour per piece colour (also the colour of a piece's effects).</summary>
     public Color[] scoresColors = Array.Empty<Color>();
     public Color[] scoresColorsOutline = Array.Empty<Color>();
     /// <summary>1 and 2: the ingredients; 3 to 8: the six piece colours (collect colour + 2).</summary>
@@ -166,17 +167,6 @@ public partial class LevelManager
         if (mark is null || mark.activeSelf) return;
         Sounds.Play(SoundBase.Instance?.getStarIngr);
         mark.SetActive(true);
-    }
-
-    /// <summary>The praise word of a cascade with many passes, shown at its very end; the count starts again.</summary>
-    public void ShowComboWord()
-    {
-        if (GameStatus == GameState.Playing)
-        {
-            int word = combo >= 7 ? 2 : combo >= 5 ? 1 : combo >= 3 ? 0 : -1;
-            if (word >= 0 && word < gratzWords.Length) gratzWords[word]?.SetActive(true);
-        }
-        combo = 0;
     }
 }
 

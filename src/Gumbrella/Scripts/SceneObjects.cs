@@ -26,7 +26,7 @@ public static class SceneObjects
 /// <summary>Plays the sound-effect player's clips by field, once each.</summary>
 public static class Sounds
 {
-    public static void Play(AudioClip? clip) => SoundBase.Instance?.PlaySound(clip);
+    public static void Play(AudioClip? clip) => SoundBase.Instance?.Play(clip);
 
     public static void Play(IReadOnlyList<AudioClip?>? list, int index)
     {

@@ -1,13 +1,8 @@
 namespace Gumbrella;
 
-// Stand-ins for the moves and the boosters until their branches are merged: only the names the
-// level flow calls, with the least behaviour that lets a level start, play and end.
+// Stand-ins for the boosters' random pick and the no-move rebuild until their branches are merged.
 public partial class LevelManager
 {
-    public int combo;
-    public int PowerStrength;
-    public int MaxPowerStrength = 12;
-
     /// <summary>Up to <paramref name="count"/> distinct plain pieces, free to change, drawn at random.</summary>
     public List<Item> GetRandomItems(int count)
     {
@@ -29,28 +24,5 @@ public partial class LevelManager
         return result;
     }
 
-    public void FindMatches() => finishFallOut = true;
-
     public void NoMatches() { }
-}
-
-public partial class Item
-{
-    public void DestroyItem(bool showScore = false, string anim_name = "", bool explEffect = false, bool packageswithstripes = false, int scoreItem = 0)
-    {
-        if (destroying) return;
-        destroying = true;
-        var lm = LevelManager.THIS;
-        if (showScore) lm.PopupScore(lm.scoreForItem, transform.position, COLOR, false);
-        lm.CheckCollectedTarget(gameObject);
-        if (square != null && square.item == this) square.item = null;
-        GameObject.Destroy(gameObject);
-    }
-}
-
-public sealed class AI : Component
-{
-    public static AI? THIS;
-    public bool allowShowTip;
-    public void CheckPossibleCombines() { }
 }

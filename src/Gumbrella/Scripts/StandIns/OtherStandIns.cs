@@ -20,12 +20,6 @@ public static class NetworkDataManager
     public static void SetPlayerLevel(int level) { }
 }
 
-public partial class LevelManager
-{
-    public BoostIcon? ActivatedBoost { get; set; }
-    void UseBoostOn(Item item) { }
-}
-
 public partial class InitScript
 {
     public void ReadMessage() { }
