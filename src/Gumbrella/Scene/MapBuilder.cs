@@ -263,11 +263,15 @@ public static class MapBuilder
         var lifes = HudBadge(world, canvas.transform, "Lifes", "icon_life", new Vector2(90, -80));
         var lifeTimer = HudTimer(world, lifes.transform, "LifesTimer");
         lifeTimer.AddComponent<LIFESAddCounter>();
+        var lifeActions = MenuActions(lifes);
+        lifes.AddComponent<Button>().onClick.AddListener(lifeActions.BuyLifeShop);
 
         var gems = HudBadge(world, canvas.transform, "Gems", "icon_gem", new Vector2(630, -80));
-        _ = gems;
+        var gemActions = MenuActions(gems);
+        gems.AddComponent<Button>().onClick.AddListener(gemActions.BuyGems);
 
-        var spin = HudBadge(world, canvas.transform, "SpinWheelRewards", "icon_gift", new Vector2(90, -210));
+        var spin = HudBadge(world, canvas.transform, "SpinWheelRewards", "icon_gift", new Vector2(90, -230));
+        spin.GetComponent<Text>()!.enabled = false;
         var spinTimer = HudTimer(world, spin.transform, "RewardTimer");
         spinTimer.AddComponent<SpinWheelAddCounter>();
         var spinCount = new GameObject(world, "SpinNumber", spin.transform);
@@ -279,8 +283,17 @@ public static class MapBuilder
         countText.color = Color.white;
         countText.outlineColor = Color.Hex("#7A1F3D");
         countText.outlineWidth = 3;
-        spin.AddComponent<Button>().onClick.AddListener(static () =>
-            ScenePaths.Under("CanvasGlobal", "SpinWheel")?.GetComponent<AnimationManager>()?.OpenSpinWheelReward());
+        spinCount.AddComponent<Counter_>();
+        var spinActions = MenuActions(spin);
+        spin.AddComponent<Button>().onClick.AddListener(spinActions.OpenSpinWheelReward);
+    }
+
+    /// <summary>The menu controller's button actions on a map counter that is no menu itself.</summary>
+    static AnimationManager MenuActions(GameObject badge)
+    {
+        var actions = badge.AddComponent<AnimationManager>();
+        actions.PlayOnEnable = false;
+        return actions;
     }
 
     static GameObject HudBadge(World world, Transform canvas, string name, string icon, Vector2 position)
@@ -292,13 +305,14 @@ public static class MapBuilder
         var image = badge.AddComponent<Image>();
         image.sprite = GameArt.Get(icon);
         image.preserveAspect = true;
-        // The count itself (drawn over the icon) is written by the HUD counter of this name.
+        // The count itself, drawn over the icon, written by the HUD counter of this name.
         var text = badge.AddComponent<Text>();
         text.fontSize = 38;
         text.color = Color.white;
         text.outlineColor = Color.Hex("#3B1F5C");
         text.outlineWidth = 3;
         text.bold = true;
+        badge.AddComponent<Counter_>();
         return badge;
     }
 
