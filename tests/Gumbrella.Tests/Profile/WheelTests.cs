@@ -51,6 +51,9 @@ public class WheelTests
         Assert.Equal("Overall probability is greater than 1", ex.Message);
         var table = WheelBuilder.PrizeTable.Select(p => p.Percent / 100f).ToArray();
         ProbabilityController.GetRandom(table);
+        // Ten prizes of 10 % add up to a hair over 1 in single precision: still a whole, not an excess.
+        var tenths = Enumerable.Repeat(10 / 100f, 10).ToArray();
+        ProbabilityController.GetRandom(tenths);
     }
 
     static (GameRun run, DailyBonusController wheel, List<AudioClip> played) OpenWheel(TempDataFolder folder)
