@@ -281,3 +281,28 @@ public class MapTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class MapFrameTests
+{
+    [Fact]
+    public void A_steady_frame_on_the_map_with_a_life_refilling_and_the_view_gliding_allocates_nothing()
+    {
+        using var folder = new TempDataFolder();
+        using var run = GameRun.Start(folder);
+        run.Profile.SpendLife(1);
+        run.Profile.SpendSpinReward(1);
+        var list = new DrawList();
+        void Frame()
+        {
+            run.World.Update(1f / 60);
+            list.Build(run.World);
+            run.World.EndFrame();
+        }
+        for (int i = 0; i < 240; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Three seconds: the life and spin labels change their text every second.
+        for (int i = 0; i < 180; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 4096, $"{allocated} bytes allocated over 180 frames");
+    }
+}

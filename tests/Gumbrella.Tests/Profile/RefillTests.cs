@@ -147,7 +147,7 @@ public class RefillTests
     }
 
     [Fact]
-    public void A_clock_moved_backwards_lengthens_the_running_timer()
+    public void A_clock_moved_backwards_lengthens_the_running_timer_up_to_one_period()
     {
         using var folder = new TempDataFolder();
         using var clock = new TestClock(Noon);
@@ -161,6 +161,12 @@ public class RefillTests
         Assert.Equal(620f, InitScript.RestLifeTimer, 3);
         Assert.Equal(3, InitScript.Lifes);
         Assert.Equal("", InitScript.DateOfExit);
+
+        // Put back by days, the next life is still at most one period away.
+        InitScript.DateOfExit = GameClock.NowText();
+        clock.Advance(-2 * 86400);
+        Assert.True(LifeCounter(run).CheckPassedTime());
+        Assert.Equal(960f, InitScript.RestLifeTimer);
     }
 
     [Fact]
