@@ -1,9 +1,18 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Art;
 
 /// <summary>What fills a shape: a colour per pixel, with straight (not premultiplied) alpha.</summary>
 abstract class Paint
 {
     public abstract Vector4 At(float x, float y);
+
+    /// <summary>True for one flat colour, so fills can skip asking per pixel.</summary>
+    public bool IsSolid(out Vector4 color)
+    {
+        color = this is Solid s ? s.Color : default;
+        return this is Solid;
+    }
 
     public static implicit operator Paint(Color c) => new Solid(Rgba.Of(c));
 
@@ -18,6 +27,8 @@ abstract class Paint
 
     sealed class Solid(Vector4 c) : Paint
     {
+        public Vector4 Color => c;
+        [MethodImpl(Jit.Hot)]
         public override Vector4 At(float x, float y) => c;
     }
 
@@ -25,11 +36,14 @@ abstract class Paint
     {
         readonly float dx = x1 - x0, dy = y1 - y0, inv = 1f / MathF.Max(1e-6f, (x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0));
 
+        [MethodImpl(Jit.Hot)]
+
         public override Vector4 At(float x, float y) => g.Sample(((x - x0) * dx + (y - y0) * dy) * inv);
     }
 
     sealed class RadialPaint(float cx, float cy, float rx, float ry, Gradient g) : Paint
     {
+        [MethodImpl(Jit.Hot)]
         public override Vector4 At(float x, float y)
         {
             float u = (x - cx) / rx, v = (y - cy) / ry;
@@ -39,6 +53,7 @@ abstract class Paint
 
     sealed class CustomPaint(Func<float, float, Vector4> f) : Paint
     {
+        [MethodImpl(Jit.Hot)]
         public override Vector4 At(float x, float y) => f(x, y);
     }
 }
@@ -66,6 +81,8 @@ sealed class Gradient
         at = new float[stops.Length];
         for (int i = 0; i < stops.Length; i++) { at[i] = stops[i].at; colors[i] = Rgba.Of(stops[i].color); }
     }
+
+    [MethodImpl(Jit.Hot)]
 
     public Vector4 Sample(float t)
     {

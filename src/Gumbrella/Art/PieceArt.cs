@@ -23,7 +23,15 @@ static class PieceArt
         _ => Shape.Polygon(new(cx, cy - 48 * s), new(cx + 38 * s, cy), new(cx, cy + 48 * s), new(cx - 38 * s, cy)).Grow(8 * s),
     };
 
-    public static void Item(Raster r, int color) => Piece(r, color, r.Cx, r.Cy - 2, 1);
+    // The plain pieces, kept so their striped forms start from a copy instead of drawing them again.
+    static readonly Lazy<Raster>[] plain = Enumerable.Range(0, 6).Select(c => new Lazy<Raster>(() =>
+    {
+        var r = new Raster(128, 128);
+        Piece(r, c, r.Cx, r.Cy - 2, 1);
+        return r;
+    })).ToArray();
+
+    public static void Item(Raster r, int color) => r.CopyFrom(plain[color].Value);
 
     /// <summary>One plain piece with all its shading, at any position and scale.</summary>
     public static void Piece(Raster r, int color, float cx, float cy, float s, float outline = 3.5f)
@@ -38,7 +46,7 @@ static class PieceArt
     public static void Striped(Raster r, int color, bool horizontal)
     {
         float cx = r.Cx, cy = r.Cy - 2;
-        Piece(r, color, cx, cy, 1);
+        r.CopyFrom(plain[color].Value);
         var body = Body(color, cx, cy, 1).Bake(8);
         var clip = body.Shrink(1.5f);
         var c = Colors[color];

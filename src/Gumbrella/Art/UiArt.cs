@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Art;
 
 /// <summary>
@@ -125,7 +127,7 @@ static class UiArt
             .Select(h => Rgba.Of(Color.Hex(h))).ToArray();
         var white = Vector4.One;
         r.Shadow(Shape.Circle(c, c, rim + 10), 0, 8, 10, 0.4f);
-        r.Shade((x, y) =>
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             float dx = x - c, dy = y - c;
             float d = MathF.Sqrt(dx * dx + dy * dy);
@@ -183,12 +185,17 @@ static class UiArt
     {
         float cx = 320;
         // Soft halo behind everything.
-        r.Fill(Shape.Ellipse(cx, 200, 300, 210), Paint.Radial(cx, 200, 300, 210, new Gradient((0f, Rgba.White(0.5f)), (0.6f, Rgba.White(0.18f)), (1f, Rgba.White(0)))));
-        for (int i = 0; i < 16; i++)
+        var halo = new Gradient((0f, Rgba.White(0.5f)), (0.6f, Rgba.White(0.18f)), (1f, Rgba.White(0)));
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
-            var ray = Shape.Polygon(new(cx, 190), new(cx - 26, -200), new(cx + 26, -200)).Rotate(i * 22.5f, cx, 190);
-            r.Fill(ray, Rgba.White(0.08f), soft: 4, clip: Shape.Circle(cx, 190, 300));
-        }
+            float dx = (x - cx) / 300, dy = (y - 200) / 210;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            if (d >= 1) return default;
+            var c = halo.Sample(d);
+            float rays = Raster.SmoothStep(0.2f, 0.5f, MathF.Sin(MathF.Atan2(dy, dx) * 8)) * 0.1f * (1 - d);
+            c.W = MathF.Min(1, c.W + rays);
+            return c;
+        });
 
         // Handle: a candy cane from under the canopy down to a hook.
         var shaft = Shape.Capsule(cx, 180, cx, 400, 9) | Shape.Arc(cx - 34, 400, 34, 0, 180, 9);
@@ -216,7 +223,7 @@ static class UiArt
         r.Fill(canopy.Grow(4), Color.Hex("#5A1A4A"));
         // Gores follow the canopy's curve like meridians from the tip to each scallop; each bulges, lighter along its middle.
         var colors = PieceArt.Colors;
-        r.Shade((x, y) =>
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             float d = canopy.D(x, y);
             if (d > 1) return default;
@@ -280,10 +287,11 @@ static class UiArt
     {
         var g = new Gradient((0f, Color.Hex("#4A7BE0")), (0.5f, Color.Hex("#7A6FDC")), (1f, Color.Hex("#C77AD0")));
         float h = r.Height;
-        r.Shade((x, y) =>
+        var clouds = new Field(r.Width, r.Height, 4, (x, y) => Noise.Fbm(x / 90f, y / 90f, 3));
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             var c = g.Sample(y / h);
-            float n = Noise.Fbm(x / 90f, y / 90f, 3) - 0.5f;
+            float n = clouds.At(x, y) - 0.5f;
             c.X += n * 0.06f; c.Y += n * 0.05f; c.Z += n * 0.06f;
             return c;
         });
@@ -300,7 +308,7 @@ static class UiArt
     {
         var g = new Gradient((0f, Color.Hex("#FF7EB8")), (0.55f, Color.Hex("#FFA6A0")), (1f, Color.Hex("#FFD08A")));
         float w = r.Width, h = r.Height, cx = w / 2, cy = h * 0.36f;
-        r.Shade((x, y) =>
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             var c = g.Sample(y / h);
             float a = MathF.Atan2(y - cy, x - cx);
