@@ -15,7 +15,9 @@ public static class MapBuilder
     /// <summary>Height between two level buttons along the map.</summary>
     public const float LevelSpacing = 2.1f;
     /// <summary>How far the path swings left and right.</summary>
-    public const float SwingWidth = 2.3f;
+    public const float SwingWidth = 1.95f;
+    /// <summary>Half the width the view may roam: a little less than the tiles, so buttons on the swing's edges stay whole.</summary>
+    const float RoamHalfWidth = 4.1f;
     const float Bottom = -7f;
     const float FirstLevelY = -3.2f;
     const float ButtonSize = 1.15f;
@@ -63,7 +65,7 @@ public static class MapBuilder
         if (mapCamera is not null)
         {
             mapCamera.Camera = cameraObject!.GetComponent<Camera>();
-            mapCamera.Bounds = new Bounds(new Vector2(0, (Bottom + top) / 2), new Vector2(TileSize / 2, (top - Bottom) / 2));
+            mapCamera.Bounds = new Bounds(new Vector2(0, (Bottom + top) / 2), new Vector2(RoamHalfWidth, (top - Bottom) / 2));
         }
 
         BuildHud(world, root.transform);
@@ -86,7 +88,7 @@ public static class MapBuilder
         var result = new Vector2[levelCount];
         for (int i = 0; i < levelCount; i++)
         {
-            float swing = MathF.Sin(i * 0.78f) * SwingWidth + MathF.Sin(i * 0.23f) * 0.5f;
+            float swing = MathF.Sin(i * 0.78f) * SwingWidth + MathF.Sin(i * 0.23f) * 0.45f;
             result[i] = new Vector2(swing, FirstLevelY + i * LevelSpacing);
         }
         return result;
