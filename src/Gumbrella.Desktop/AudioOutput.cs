@@ -25,6 +25,12 @@ sealed class AudioOutput : IDisposable
     /// <summary>Opens the output, or returns null (logged once) when there is no audio device.</summary>
     public static AudioOutput? TryOpen(World world)
     {
+        if (NothingToPlayOn(out var why))
+        {
+            world.Audio.HasOutput = false;
+            world.Log.Info($"no audio device ({why}); the game runs silent");
+            return null;
+        }
         try
         {
             var voice = new DynamicSoundEffectInstance(AudioMixer.SampleRate, AudioChannels.Stereo);
@@ -39,7 +45,8 @@ sealed class AudioOutput : IDisposable
             // OpenAL reports a missing device in several ways (NoAudioHardwareException, a failed
             // native load, an invalid-operation from the driver): all of them mean "no sound here".
             world.Audio.HasOutput = false;
-            world.Log.Info($"no audio device ({ex.Message}); the game runs silent");
+            var reason = ex is NoAudioHardwareException ? "OpenAL found no output device" : ex.Message;
+            world.Log.Info($"no audio device ({reason}); the game runs silent");
             return null;
         }
     }
@@ -69,7 +76,25 @@ sealed class AudioOutput : IDisposable
         }
     }
 
-    static void ToPcm16(ReadOnlySpan<float> samples, Span<byte> bytes)
+    /// <summary>
+    /// True on a Linux machine with neither a sound card nor a sound server, where opening
+    /// OpenAL would only fill the terminal with the sound library's complaints.
+    /// </summary>
+    static bool NothingToPlayOn(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return false;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return false;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return false;
+        why = "no sound card and no sound server";
+        return true;
+    }
+
+    internal static void ToPcm16(ReadOnlySpan<float> samples, Span<byte> bytes)
     {
         for (int i = 0; i < samples.Length; i++)
         {

@@ -23,6 +23,7 @@ static class DisplayCheck
             reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
             return false;
         }
+        if (x11 is null && !WaylandSocketExists(wayland!, out reason)) return false;
         string drivers = x11 is not null && wayland is not null ? "x11,wayland" : x11 is not null ? "x11" : "wayland";
         try
         {
@@ -45,6 +46,29 @@ static class DisplayCheck
         if (x11 is not null) return $"display {x11}";
         if (wayland is not null) return $"Wayland display {wayland}";
         return "this machine";
+    }
+
+    /// <summary>
+    /// Looks for the Wayland server's socket first: the Wayland client library prints its own
+    /// complaints when it is missing, which would bury the one clear line.
+    /// </summary>
+    static bool WaylandSocketExists(string display, out string reason)
+    {
+        reason = "";
+        string path = display;
+        if (!Path.IsPathRooted(display))
+        {
+            var runtime = Variable("XDG_RUNTIME_DIR");
+            if (runtime is null)
+            {
+                reason = $"WAYLAND_DISPLAY is {display} but XDG_RUNTIME_DIR is not set";
+                return false;
+            }
+            path = Path.Combine(runtime, display);
+        }
+        if (File.Exists(path)) return true;
+        reason = $"no Wayland server at {path}";
+        return false;
     }
 
     static string? Variable(string name)

@@ -17,12 +17,7 @@ sealed class GumbrellaGame : Game
     const string HeightKey = "Window.Height";
     const string FontResource = "Fonts/Quicksand-Bold.ttf";
 
-    static readonly (Keys Host, Key Game)[] KeyMap =
-    {
-        (Keys.Escape, Key.Escape), (Keys.Space, Key.Space), (Keys.W, Key.W), (Keys.L, Key.L),
-        (Keys.Enter, Key.Enter), (Keys.F11, Key.F11), (Keys.Left, Key.Left), (Keys.Right, Key.Right),
-        (Keys.Up, Key.Up), (Keys.Down, Key.Down), (Keys.R, Key.R), (Keys.P, Key.P),
-    };
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     readonly World world;
     readonly DesktopOptions options;
@@ -31,8 +26,9 @@ sealed class GumbrellaGame : Game
     readonly FrameStats? stats;
     DrawListRenderer? renderer;
     AudioOutput? audio;
-    KeyboardState previousKeys;
+    MouseButtonEvents? buttonEvents;
     bool previousButton;
+    bool altHeld, fullScreenKeyHeld, toggleFullScreen;
     bool paused;
     bool resizing;
     bool screenshotTaken;
@@ -61,6 +57,9 @@ sealed class GumbrellaGame : Game
         Window.Title = "Gumbrella";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        // Key events rather than polled state: a tap shorter than a frame still counts.
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         stats = FrameStats.FromEnvironment(world.Log);
 
         var platform = new DesktopPlatform(world.Log, () => quitRequested = true);
@@ -79,14 +78,16 @@ sealed class GumbrellaGame : Game
 
     protected override void Initialize()
     {
-        base.Initialize();
+        // MonoGame creates the window's graphics device before this; what fails from here on is not the display.
         WindowOpened = true;
+        base.Initialize();
     }
 
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, ReadFont());
         audio = AudioOutput.TryOpen(world);
+        buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
         world.Screen.Resize(bb.BackBufferWidth, bb.BackBufferHeight);
         GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level });
@@ -142,7 +143,9 @@ sealed class GumbrellaGame : Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
-        if (paused || !WindowOpened) return;
+        if (!WindowOpened) return;
+        ReleaseHeld();
+        if (paused) return;
         paused = true;
         world.NotifyPause(true);
     }
@@ -158,6 +161,8 @@ sealed class GumbrellaGame : Game
         world.NotifyQuit();
         audio?.Dispose();
         audio = null;
+        buttonEvents?.Dispose();
+        buttonEvents = null;
         base.OnExiting(sender, args);
     }
 
@@ -171,38 +176,85 @@ sealed class GumbrellaGame : Game
     void FeedInput(int width, int height)
     {
         var input = world.Input;
-        var keys = Keyboard.GetState();
-        for (int i = 0; i < KeyMap.Length; i++)
+        if (toggleFullScreen)
         {
-            var (host, game) = KeyMap[i];
-            bool down = keys.IsKeyDown(host), before = previousKeys.IsKeyDown(host);
-            if (down && !before) input.PressKey(game);
-            else if (!down && before) input.ReleaseKey(game);
+            toggleFullScreen = false;
+            ToggleFullScreen();
         }
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) ToggleFullScreen();
-        previousKeys = keys;
 
         var mouse = Mouse.GetState();
         var client = Window.ClientBounds;
         // Window and back buffer differ only on scaled displays; the game works in back-buffer pixels.
         float sx = client.Width > 0 ? (float)width / client.Width : 1f;
         float sy = client.Height > 0 ? (float)height / client.Height : 1f;
-        float x = mouse.X * sx, y = mouse.Y * sy;
-        var at = new System.Numerics.Vector2(x, height - y);
-        bool button = mouse.LeftButton == ButtonState.Pressed;
-        bool inside = x >= 0 && y >= 0 && x < width && y < height;
-        if (button && !previousButton)
+        if (buttonEvents is not null)
         {
-            // A press that starts outside the window (or while another window has the focus) is not a touch.
-            if (inside && IsActive) input.PressPointer(at);
+            while (buttonEvents.TryTake(out var e)) PointerButton(e.Down, e.X * sx, e.Y * sy, width, height);
         }
-        else if (!button && previousButton) input.ReleasePointer(at);
-        else input.MovePointer(at);
-        previousButton = button;
+        else
+        {
+            bool button = mouse.LeftButton == ButtonState.Pressed;
+            if (button != previousButton) PointerButton(button, mouse.X * sx, mouse.Y * sy, width, height);
+            previousButton = button;
+        }
+        input.MovePointer(ToGame(mouse.X * sx, mouse.Y * sy, height));
     }
 
-    bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !previousKeys.IsKeyDown(key);
+    void PointerButton(bool down, float x, float y, int width, int height)
+    {
+        var at = ToGame(x, y, height);
+        // A press outside the window (the button went down elsewhere and was dragged in) is not a touch.
+        if (!down) world.Input.ReleasePointer(at);
+        else if (x >= 0 && y >= 0 && x < width && y < height) world.Input.PressPointer(at);
+    }
+
+    static System.Numerics.Vector2 ToGame(float x, float y, int height) => new(x, height - y);
+
+    void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        var key = e.Key;
+        if (key is Keys.LeftAlt or Keys.RightAlt) altHeld = true;
+        bool fullScreenKey = key == Keys.F11 || (altHeld && key == Keys.Enter);
+        // Held keys repeat; the toggle waits for the key to come up again.
+        if (fullScreenKey && !fullScreenKeyHeld) toggleFullScreen = true;
+        fullScreenKeyHeld |= fullScreenKey;
+        if (ToGameKey(key) is Key game && !(altHeld && key == Keys.Enter)) world.Input.PressKey(game);
+    }
+
+    void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        var key = e.Key;
+        if (key is Keys.LeftAlt or Keys.RightAlt) altHeld = false;
+        if (key is Keys.F11 or Keys.Enter) fullScreenKeyHeld = false;
+        if (ToGameKey(key) is Key game) world.Input.ReleaseKey(game);
+    }
+
+    static Key? ToGameKey(Keys key) => key switch
+    {
+        Keys.Escape => Key.Escape,
+        Keys.Space => Key.Space,
+        Keys.W => Key.W,
+        Keys.L => Key.L,
+        Keys.Enter => Key.Enter,
+        Keys.F11 => Key.F11,
+        Keys.Left => Key.Left,
+        Keys.Right => Key.Right,
+        Keys.Up => Key.Up,
+        Keys.Down => Key.Down,
+        Keys.R => Key.R,
+        Keys.P => Key.P,
+        _ => null,
+    };
+
+    void ReleaseHeld()
+    {
+        // Keys and buttons let go while another window has the focus never send their release here.
+        altHeld = fullScreenKeyHeld = false;
+        foreach (var key in AllKeys)
+            if (world.Input.GetKey(key)) world.Input.ReleaseKey(key);
+        if (world.Input.PointerHeld) world.Input.ReleasePointer(world.Input.PointerPosition);
+        previousButton = false;
+    }
 
     void ToggleFullScreen()
     {

@@ -356,12 +356,12 @@ static class MapArt
         return Vector4.Lerp(Vector4.Lerp(water, sand, Raster.SmoothStep(-2, 0, d)), Vector4.One, foam * (1 - Raster.SmoothStep(-1.5f, 0, d)) * 0.8f);
     }
 
-    /// <summary>Points spread over the tile's inner area, away from the seams.</summary>
+    /// <summary>Points spread over the tile's inner area, away from the seams and the sides (tiles may repeat sideways).</summary>
     static IEnumerable<(float x, float y, float v)> Scatter(int seed, int count, float margin)
     {
         var rnd = new ArtRandom(seed);
         for (int i = 0; i < count; i++)
-            yield return (rnd.Range(margin, Tile - margin), rnd.Range(Seam + margin * 0.5f, Tile - Seam), rnd.Next());
+            yield return (rnd.Range(margin + 30, Tile - margin - 30), rnd.Range(Seam + margin * 0.5f, Tile - Seam), rnd.Next());
     }
 
     static void DecorateMeadow(Raster r)

@@ -101,6 +101,20 @@ static class Rgba
     public static Color Lighten(Color c, float t) => new(c.r + (1 - c.r) * t, c.g + (1 - c.g) * t, c.b + (1 - c.b) * t, c.a);
     public static Color Darken(Color c, float t) => new(c.r * (1 - t), c.g * (1 - t), c.b * (1 - t), c.a);
     public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
+
+    /// <summary>
+    /// Darkens the way sweets do in shadow: richer rather than greyer, and yellows warm toward
+    /// amber instead of turning olive.
+    /// </summary>
+    public static Color Deepen(Color c, float t)
+    {
+        float h = Hue(c);
+        float max = MathF.Max(c.r, MathF.Max(c.g, c.b)), min = MathF.Min(c.r, MathF.Min(c.g, c.b));
+        float sat = max <= 0 ? 0 : (max - min) / max;
+        if (sat < 0.2f) return Darken(c, t);
+        float warm = h > 30 && h < 80 ? 28 * t * (1 - MathF.Abs(h - 55) / 25) : 0;
+        return Hsv(h - warm, MathF.Min(1, sat + (1 - sat) * t * 0.5f), max * (1 - t), c.a);
+    }
     public static Color Alpha(Color c, float a) => c with { a = a };
     public static Color White(float a) => new(1, 1, 1, a);
     public static Color Black(float a) => new(0, 0, 0, a);

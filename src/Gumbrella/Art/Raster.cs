@@ -20,7 +20,9 @@ enum Blend
 /// </summary>
 sealed class Raster
 {
-    // Large fills are split over rows on the thread pool; small ones stay on the caller's thread.
+    // Whole-picture passes over large pictures are split over rows on the thread pool; shape
+    // fills stay on the caller's thread (pictures are drawn side by side already, and many short
+    // parallel loops would cost more in waiting than they gain).
     const int ParallelArea = 48 * 1024;
     const int BlockSize = 8;
     // How much faster than one pixel per pixel a distance may change: room for approximations such as the ellipse's.
@@ -190,15 +192,19 @@ sealed class Raster
         });
     }
 
-    /// <summary>Paints every pixel from a function (landscapes, backdrops); a transparent result leaves the pixel alone.</summary>
-    public void Shade(Func<float, float, Vector4> paint, Blend blend = Blend.Over)
+    /// <summary>
+    /// Paints every pixel of the picture (or of a region of it) from a function: landscapes,
+    /// backdrops. A transparent result leaves the pixel alone.
+    /// </summary>
+    public void Shade(Func<float, float, Vector4> paint, Blend blend = Blend.Over, RectF? region = null)
     {
-        Rows(0, Height, Width * Height, [MethodImpl(Jit.Hot)] (y) =>
+        if (!Span(region ?? new RectF(0, 0, Width, Height), 0, out int x0, out int x1, out int y0, out int y1)) return;
+        Rows(y0, y1, (x1 - x0) * (y1 - y0), [MethodImpl(Jit.Hot)] (y) =>
         {
             var px = this.px;
             float fy = y + 0.5f;
-            int k = y * Width * 4;
-            for (int x = 0; x < Width; x++, k += 4)
+            int k = (y * Width + x0) * 4;
+            for (int x = x0; x < x1; x++, k += 4)
             {
                 var c = paint(x + 0.5f, fy);
                 if (c.W > 0) Put(px, k, c, 1, blend);
@@ -349,8 +355,7 @@ sealed class Raster
             }
         }
         int rows = (y1 - y0 + BlockSize - 1) / BlockSize;
-        if ((x1 - x0) * (y1 - y0) >= ParallelArea) Parallel.For(0, rows, Row);
-        else for (int j = 0; j < rows; j++) Row(j);
+        for (int j = 0; j < rows; j++) Row(j);
     }
 
     static void Rows(int y0, int y1, int area, Action<int> row)

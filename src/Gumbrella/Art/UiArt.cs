@@ -145,7 +145,7 @@ static class UiArt
             col = Vector4.Lerp(col, white, divider);
             col.W = Math.Clamp(inner + 0.5f - d, 0, 1);
             return col;
-        });
+        }, region: new RectF(c - inner - 1, c - inner - 1, 2 * inner + 2, 2 * inner + 2));
         var ring = Shape.Circle(c, c, (rim + inner) / 2).Ring((rim - inner) / 2).Bake(8);
         r.Fill(ring.Grow(3), Color.Hex("#7A3E08"));
         r.Fill(ring, Paint.Linear(0, 0, 512, 512, Color.Hex("#FFE27A"), Color.Hex("#F0A81E"), Color.Hex("#FFD860"), Color.Hex("#C87A10")));
@@ -195,7 +195,7 @@ static class UiArt
             float rays = Raster.SmoothStep(0.2f, 0.5f, MathF.Sin(MathF.Atan2(dy, dx) * 8)) * 0.1f * (1 - d);
             c.W = MathF.Min(1, c.W + rays);
             return c;
-        });
+        }, region: new RectF(cx - 300, 0, 600, 410));
 
         // Handle: a candy cane from under the canopy down to a hook.
         var shaft = Shape.Capsule(cx, 180, cx, 400, 9) | Shape.Arc(cx - 34, 400, 34, 0, 180, 9);
@@ -235,7 +235,7 @@ static class UiArt
             float bulge = MathF.Sin((u - gore) * MathF.PI);
             float shade = 0.74f + 0.3f * MathF.Sqrt(MathF.Max(0, bulge));
             return new Vector4(MathF.Min(1, col.X * shade), MathF.Min(1, col.Y * shade), MathF.Min(1, col.Z * shade), Math.Clamp(0.5f - d, 0, 1));
-        });
+        }, region: canopy.Bounds);
         r.Bevel(canopy, 16, 0.5f);
         r.InnerShade(canopy, Rgba.White(1), 0, 6, 8, 0.35f);
         var shine = canopy.Shrink(14) & Shape.Ellipse(cx - 70, 70, 150, 50);
