@@ -224,64 +224,14 @@ public partial class Item : Component
         if (sprRenderer != null && picture is not null) sprRenderer.sprite = picture;
     }
 
-    /// <summary>
-    /// Turns the piece into the kind in <see cref="nextType"/> at once. This is the plain change of
-    /// picture and kind; the appear animation and its sound are added with the destruction rules.
-    /// </summary>
-    public void ChangeType()
-    {
-        if (this == null || nextType == ItemsTypes.NONE) return;
-        var kind = nextType;
-        if (kind is ItemsTypes.BOMB or ItemsTypes.BombActive) COLOR = ColorBombColor;
-        if (kind != ItemsTypes.INGREDIENT) ShowPicture(SpecialPicture(kind));
-        if (kind == ItemsTypes.BombTimer) bombTimer = Level.bombTimer;
-        currentType = kind;
-        debugType = kind;
-        nextType = ItemsTypes.NONE;
-    }
-
     // ---- falling ----
-
-    /// <summary>Starts the fall into the piece's cell unless one is already running.</summary>
-    public void StartFalling()
-    {
-        if (!falling && square != null) fall = StartCoroutine(FallingCor(square, true));
-    }
 
     // A new piece's colour draw sends it into its cell; a piece already in place does not move.
     void FallIntoCell()
     {
         if (square == null || !gameObject.activeInHierarchy) return;
         if (fall is not null && !fall.IsFinished) return;
-        fall = StartCoroutine(FallingCor(square, true));
-    }
-
-    /// <summary>
-    /// Moves the piece to the cell, speeding up as it goes. Positions are in the field's
-    /// coordinates, so a board that slides in carries its falling pieces along.
-    /// </summary>
-    public IEnumerator FallingCor(Square cell, bool animate)
-    {
-        falling = true;
-        float startTime = Time.time;
-        var start = transform.localPosition;
-        float speed = Level.gameStatus == GameState.PreWinAnimations ? 20 : 10;
-        float distance = Vector3.Distance(start, CellPosition(cell));
-        if (distance > 0.5f)
-        {
-            float fraction;
-            do
-            {
-                speed += 0.5f;
-                fraction = Math.Clamp((Time.time - startTime) * speed / distance, 0, 1);
-                transform.localPosition = start + (CellPosition(cell) - start) * fraction;
-                yield return Wait.FixedStep;
-            }
-            while (fraction < 1);
-            // The landing bounce and its sound follow here once pieces have their animations.
-        }
-        falling = false;
-        justCreatedItem = false;
+        BeginFall(square, true);
     }
 
     /// <summary>Puts the piece onto its cell at once.</summary>

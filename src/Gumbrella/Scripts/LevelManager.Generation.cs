@@ -252,21 +252,7 @@ public partial class LevelManager
         DragBlocked = true;
         if (gameStatus != GameState.Playing) DestroyItems(gameStatus == GameState.RegenLevel);
         StartCoroutine(RegenMatches(false));
-    }
-
-    /// <summary>
-    /// Removes every plain piece at once. Rebuilding a new level's board finds none; the fading
-    /// and exploding removals belong with the destruction of pieces.
-    /// </summary>
-    public void DestroyItems(bool withoutEffects = false)
-    {
-        foreach (var cell in squaresArray)
-        {
-            var piece = cell == null ? null : cell.item;
-            if (piece == null || piece.currentType != ItemsTypes.NONE) continue;
-            cell!.item = null;
-            Destroy(piece.gameObject);
-        }
+        RaiseLevelLoaded();
     }
 
     /// <summary>

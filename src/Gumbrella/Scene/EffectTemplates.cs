@@ -1,0 +1,134 @@
+using Gumbrella.Art;
+
+namespace Gumbrella;
+
+/// <summary>
+/// The effects of destruction and of the timer bomb, registered under the names the game loads:
+/// the explosion of a plain piece (pooled), the replace flash, the firework of a package, the
+/// sweep of a striped blast, and the counter, wick and warning light of a timer bomb.
+/// </summary>
+public static class EffectTemplates
+{
+    /// <summary>Effects are drawn over the board.</summary>
+    public const string Layer = "Effects";
+    public const float ExplosionLength = 0.3f;
+
+    public static readonly Prefab ItemExpl = new("ItemExpl", go =>
+    {
+        Picture(go, "particle_round", 0);
+        var ring = new GameObject(go.World, "Ring", go.transform);
+        // Clear until the explosion plays, so a free object shows nothing.
+        Picture(ring, "burst_0", 1).color = new Color(1, 1, 1, 0);
+        var anim = go.AddComponent<Animator>();
+        anim.AddClip(new AnimationClip("explode")
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.9f), (ExplosionLength, 0f)))
+            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
+            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
+            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (ExplosionLength, 0f)))
+            .AddEvent(ExplosionLength, "SetAnimationDestroyingFinished"));
+        anim.AddClip(new AnimationClip("stop")
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 0f)))
+            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 0f))));
+        go.AddComponent<ItemAnimEvents>();
+    });
+
+    public static readonly Prefab Replace = new("Replace", go =>
+    {
+        Picture(go, "burst_1", 2);
+        var anim = go.AddComponent<Animator>();
+        anim.AddClip(new AnimationClip("flash")
+            .SetCurve("", "localScale.x", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
+            .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.4f, 0f))));
+        anim.Play("flash");
+    });
+
+    public static readonly Prefab Firework = new("Firework", go =>
+    {
+        var particles = go.AddComponent<ParticleSystem>();
+        particles.sortingLayerName = Layer;
+        particles.sortingOrder = 3;
+        particles.sprite = GameArt.Get("particle_round");
+        particles.playOnAwake = false;
+        particles.loop = false;
+        particles.rateOverTime = 0;
+        particles.burstCount = 24;
+        particles.duration = 0.6f;
+        particles.startLifetime = 0.7f;
+        particles.startSpeed = 4f;
+        particles.startSize = 0.25f;
+        particles.gravityModifier = 0.6f;
+    });
+
+    /// <summary>The sweep along a row; turned for a column.</summary>
+    public static readonly Prefab Stripes = new("StripesEffect", go =>
+    {
+        var beam = Picture(go, "stripe_beam", 2);
+        beam.color = new Color(1f, 0.95f, 0.7f, 1f);
+        var anim = go.AddComponent<Animator>();
+        anim.AddClip(new AnimationClip("sweep")
+            .SetCurve("", "localScale.x", AnimationCurve.Flat((0, 1f), (0.25f, 9f), (0.6f, 10f)))
+            .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 0.5f), (0.25f, 0.35f), (0.6f, 0.05f)))
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.3f, 0.9f), (0.6f, 0f))));
+        anim.Play("sweep");
+    });
+
+    /// <summary>The counter over a timer bomb: its first child holds the text.</summary>
+    public static readonly Prefab BombTimerText = new("BombTimerText", go =>
+    {
+        var label = new GameObject(go.World, "Text", go.transform);
+        label.transform.sizeDelta = new Vector2(1.2f, 1.2f);
+        var text = label.AddComponent<Text>();
+        text.fontSize = 0.9f;
+        text.bold = true;
+        text.color = Color.white;
+        text.outlineColor = Color.black;
+        text.outlineWidth = 0.08f;
+        text.sortingLayerName = Layer;
+        text.sortingOrder = 5;
+    });
+
+    public static readonly Prefab WickBurning = new("WickBurning", go =>
+    {
+        var spark = Picture(go, "particle_round", 4);
+        spark.color = Color.Hex("#FFB000");
+        var anim = go.AddComponent<Animator>();
+        anim.AddClip(new AnimationClip("burn") { loop = true }
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.15f, 0.5f), (0.3f, 1f))));
+        anim.Play("burn");
+    });
+
+    /// <summary>The red light around a timer bomb that has run out.</summary>
+    public static readonly Prefab BombSelection = new("BombSelection", go =>
+    {
+        // Behind the bomb, which is drawn in front of the other pieces.
+        var glow = Picture(go, "particle_round", 3);
+        glow.sortingLayerName = BoardTemplates.Layer;
+        glow.color = new Color(1f, 0.15f, 0.1f, 0.8f);
+        var anim = go.AddComponent<Animator>();
+        anim.AddClip(new AnimationClip("blink") { loop = true }
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.9f), (0.2f, 0.3f), (0.4f, 0.9f))));
+        anim.Play("blink");
+    });
+
+    /// <summary>Registers the effects under their resource names.</summary>
+    public static void Register(World world)
+    {
+        world.Templates.Register("Prefabs/Effects/ItemExpl", ItemExpl);
+        world.Templates.Register("Prefabs/Effects/Replace", Replace);
+        world.Templates.Register("Prefabs/Effects/Firework", Firework);
+        world.Templates.Register("Prefabs/Effects/Stripes", Stripes);
+        world.Templates.Register("Prefabs/BombTimerText", BombTimerText);
+        world.Templates.Register("Prefabs/WickBurning", WickBurning);
+        world.Templates.Register("Prefabs/BombSelection", BombSelection);
+    }
+
+    static SpriteRenderer Picture(GameObject go, string sprite, int order)
+    {
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = GameArt.Get(sprite);
+        r.sortingLayerName = Layer;
+        r.sortingOrder = order;
+        return r;
+    }
+}

@@ -1,0 +1,336 @@
+namespace Gumbrella;
+
+/// <summary>
+/// A piece leaving the board: its destruction sequence with effects, score and obstacle damage,
+/// the blasts of striped pieces and packages, the special piece it may leave behind, and the
+/// change of a piece into another kind.
+/// </summary>
+public partial class Item
+{
+    /// <summary>Score of a package, whatever its destroyer says.</summary>
+    const int PackageScore = 500;
+    /// <summary>Score of an ingredient brought down.</summary>
+    const int IngredientScore = 10000;
+
+    /// <summary>
+    /// Starts the destruction of this piece. A wire takes the hit instead of its piece. The anim
+    /// name and score arguments are kept for callers; the score depends on the kind only.
+    /// </summary>
+    public void DestroyItem(bool showScore = false, string anim_name = "", bool explEffect = false, bool packageswithstripes = false, int scoreItem = 0)
+    {
+        if (destroying || this == null) return;
+        if (square != null && square.type == SquareTypes.WIREBLOCK)
+        {
+            square.DestroyBlock(true);
+            return;
+        }
+        destroying = true;
+        // The cell is free at once, so the cascade may drop another piece in while the effect plays.
+        if (square != null && square.item == this) square.item = null;
+        StartCoroutine(DestroyCor(showScore, explEffect, packageswithstripes));
+    }
+
+    /// <summary>The destruction sequence; its first step runs inside <see cref="DestroyItem"/>.</summary>
+    public IEnumerator DestroyCor(bool showScore, bool explEffect, bool packageswithstripes)
+    {
+        var level = Level;
+        int score = 0;
+        bool playing = level.gameStatus == GameState.Playing;
+        switch (currentType)
+        {
+            case ItemsTypes.VERTICAL_STRIPPED:
+            case ItemsTypes.HORIZONTAL_STRIPPED:
+                anim?.SetTrigger("destroy");
+                if (playing) level.LaunchPowerItem(transform.position, PowerForStripes);
+                break;
+            case ItemsTypes.PACKAGE:
+                anim?.SetTrigger("destroy");
+                if (playing) level.LaunchPowerItem(transform.position, PowerForPackages);
+                score = PackageScore;
+                yield return Wait.Seconds(0.1f);
+                ShowFirework();
+                break;
+            case ItemsTypes.BOMB:
+                if (playing) level.LaunchPowerItem(transform.position, PowerForChocoBomb);
+                break;
+            case ItemsTypes.INGREDIENT:
+                score = IngredientScore;
+                break;
+            case ItemsTypes.DoublePackage:
+                anim?.SetTrigger("destroy");
+                yield return Wait.Seconds(0.1f);
+                ShowFirework();
+                break;
+            case ItemsTypes.BombActive:
+                break;
+            default:
+                anim?.SetTrigger("destroy");
+                var expl = level.GetExplFromPool();
+                if (expl != null)
+                {
+                    var events = expl.GetComponent<ItemAnimEvents>();
+                    if (events != null)
+                    {
+                        events.item = this;
+                        events.Tint(level.ScoreColor(COLOR));
+                    }
+                    expl.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+                    expl.transform.position = transform.position;
+                    expl.GetComponent<Animator>()?.SetInteger("color", COLOR);
+                    PlayRandomSound(SoundBase.Instance?.destroy);
+                }
+                if (explEffect && Resources.Load("Prefabs/Effects/Replace") is { } replace)
+                    Destroy(Instantiate(replace, transform.position), 1f);
+                break;
+        }
+
+        TakeTimeBonus(level);
+        if (showScore) level.PopupScore(score > 0 ? score : level.scoreForItem, transform.position, COLOR, false);
+        level.CheckCollectedTarget(gameObject);
+
+        // A plain piece leaves only when its destroy animation has played; special pieces go at once.
+        while (!animationFinished && currentType == ItemsTypes.NONE)
+        {
+            // A destroy animation cut short by another clip still counts as ended.
+            if (anim != null && !(anim.IsPlaying && anim.CurrentClipName == "destroy"))
+            {
+                animationFinished = true;
+                break;
+            }
+            yield return Wait.FixedStep;
+        }
+
+        square?.DestroyBlock(nextType is ItemsTypes.NONE or ItemsTypes.BombActive);
+
+        if (!packageswithstripes)
+        {
+            if (currentType == ItemsTypes.VERTICAL_STRIPPED) DestroyVertical(null);
+            else if (currentType == ItemsTypes.HORIZONTAL_STRIPPED) DestroyHorizontal(null);
+            else if (currentType == ItemsTypes.PACKAGE)
+            {
+                nextType = ItemsTypes.DoublePackage;
+                DestroyPackage();
+            }
+        }
+        if (currentType == ItemsTypes.BOMB && level.gameStatus == GameState.PreWinAnimations)
+            level.DestroyDoubleChoco(GameRandom.Range(0, level.colorLimit), this);
+
+        // A piece marked by the move leaves its special piece in the same cell.
+        if (nextType != ItemsTypes.NONE && nextType != ItemsTypes.BombActive && square != null)
+        {
+            var replacement = square.GenItem(true);
+            if (replacement != null)
+            {
+                replacement.nextType = nextType;
+                replacement.SetColor(COLOR);
+                replacement.ChangeType();
+            }
+        }
+        Destroy(gameObject);
+    }
+
+    // On a timed level a piece carrying the time marker gives five seconds when it goes during play.
+    void TakeTimeBonus(LevelManager level)
+    {
+        if (level.limitType != LIMIT.TIME) return;
+        var marker = transform.Find("5sec");
+        if (marker == null) return;
+        marker.SetParent(transform.parent, true);
+        marker.gameObject.GetComponent<Animator>()?.Play("5secfly");
+        Destroy(marker.gameObject, 1f);
+        if (level.gameStatus == GameState.Playing) level.Limit += 5;
+    }
+
+    void ShowFirework()
+    {
+        if (Resources.Load("Prefabs/Effects/Firework") is not { } firework) return;
+        var go = Instantiate(firework, transform.position);
+        var particles = go.GetComponent<ParticleSystem>() ?? go.GetComponentInChildren<ParticleSystem>();
+        if (particles != null)
+        {
+            particles.startColor = Level.ScoreColor(COLOR);
+            particles.Play();
+        }
+        Destroy(go, 1f);
+    }
+
+    /// <summary>Row blast from this piece's cell; <paramref name="currentItem"/> is treated like the origin.</summary>
+    public void DestroyHorizontal(Item? currentItem) => Blast(currentItem, horizontal: true);
+
+    /// <summary>Column blast from this piece's cell; <paramref name="currentItem"/> is treated like the origin.</summary>
+    public void DestroyVertical(Item? currentItem) => Blast(currentItem, horizontal: false);
+
+    void Blast(Item? currentItem, bool horizontal)
+    {
+        var level = Level;
+        if (square == null) return;
+        SoundBase.Instance?.Play(SoundBase.Instance.strippedExplosion);
+        level.StrippedShow(gameObject, horizontal);
+        var line = ItemLists.Rent();
+        if (horizontal) level.GetRow(square.row, line);
+        else level.GetColumn(square.col, line);
+        // A stripe lying along the blast fires across it instead.
+        var parallel = horizontal ? ItemsTypes.HORIZONTAL_STRIPPED : ItemsTypes.VERTICAL_STRIPPED;
+        foreach (var q in line)
+        {
+            if (q == null) continue;
+            if (q.currentType == ItemsTypes.PACKAGE)
+            {
+                q.nextType = ItemsTypes.DoublePackage;
+            }
+            else if (q.currentType == ItemsTypes.BOMB)
+            {
+                q.nextType = ItemsTypes.BombActive;
+                q.ChangeType();
+                continue;
+            }
+            else if (q.currentType is ItemsTypes.INGREDIENT or ItemsTypes.DoublePackage or ItemsTypes.BombActive)
+            {
+                continue;
+            }
+
+            if (q == currentItem || q == this || q == switchItem) q.DestroyItem(true, "", false, true, 60);
+            else if (q.currentType == parallel)
+            {
+                if (horizontal) q.DestroyVertical(null);
+                else q.DestroyHorizontal(null);
+            }
+            else q.DestroyItem(true, "", false, false, 60);
+        }
+        ItemLists.Return(line);
+
+        var cells = horizontal ? level.GetRowSquaresObstacles(square.row) : level.GetColumnSquaresObstacles(square.col);
+        foreach (var cell in cells) cell.DestroyBlock(false);
+    }
+
+    /// <summary>3 × 3 blast of a package. Packages inside it, this one too, are left standing and later leave double packages.</summary>
+    public void DestroyPackage()
+    {
+        var level = Level;
+        if (square == null) return;
+        SoundBase.Instance?.Play(SoundBase.Instance.destroyPackage);
+        var around = ItemLists.Rent();
+        level.GetItemsAround(square, around);
+        foreach (var q in around)
+        {
+            if (q == null || q.destroying) continue;
+            if (q.currentType == ItemsTypes.PACKAGE) q.nextType = ItemsTypes.DoublePackage;
+            else if (q.currentType == ItemsTypes.BOMB)
+            {
+                q.nextType = ItemsTypes.BombActive;
+                q.ChangeType();
+                continue;
+            }
+            else if (q.currentType is ItemsTypes.INGREDIENT or ItemsTypes.DoublePackage or ItemsTypes.BombActive) continue;
+            if (q.nextType != ItemsTypes.DoublePackage) q.DestroyItem(true, "destroy_package", false, false, 120);
+        }
+        ItemLists.Return(around);
+        SoundBase.Instance?.Play(SoundBase.Instance.explosion);
+        nextType = ItemsTypes.DoublePackage;
+        DestroyItem(true, "", false, false, 0);
+    }
+
+    /// <summary>The second 3 × 3 blast, of a package that has gone off once.</summary>
+    public void DestroyDoublePackage()
+    {
+        var level = Level;
+        if (square == null) return;
+        SoundBase.Instance?.Play(SoundBase.Instance.destroyPackage);
+        var around = ItemLists.Rent();
+        level.GetItemsAround(square, around);
+        foreach (var q in around)
+        {
+            if (q == null || q.destroying) continue;
+            if (q.currentType == ItemsTypes.PACKAGE) q.nextType = ItemsTypes.DoublePackage;
+            else if (q.currentType == ItemsTypes.BOMB)
+            {
+                q.nextType = ItemsTypes.BombActive;
+                q.ChangeType();
+                continue;
+            }
+            else if (q.currentType is ItemsTypes.INGREDIENT or ItemsTypes.BombActive) continue;
+            q.DestroyItem(true, "destroy_package", false, false, 0);
+        }
+        ItemLists.Return(around);
+        SoundBase.Instance?.Play(SoundBase.Instance.explosion);
+        // Now plain, the running sequence waits for the destroy animation before it ends.
+        currentType = ItemsTypes.NONE;
+        DestroyItem(true, "", false, false, 0);
+    }
+
+    /// <summary>Marks the piece to become striped across the swap: a swap along a row gives a vertical stripe.</summary>
+    public void SetStrippedExtra(Vector3 dir) =>
+        nextType = MathF.Abs(dir.X) > MathF.Abs(dir.Y) ? ItemsTypes.VERTICAL_STRIPPED : ItemsTypes.HORIZONTAL_STRIPPED;
+
+    /// <summary>Called when the destroy animation ends.</summary>
+    public void SetAnimationDestroyingFinished() => animationFinished = true;
+
+    /// <summary>Called when the appear animation ends.</summary>
+    public void SetAppeared() => appeared = true;
+
+    /// <summary>
+    /// Turns the piece into the kind in <see cref="nextType"/>. A piece already on the board changes
+    /// at once; one that is still appearing changes when its appear animation has ended.
+    /// </summary>
+    public void ChangeType()
+    {
+        if (this == null || !gameObject.activeInHierarchy) return;
+        StartCoroutine(ChangeTypeCor());
+    }
+
+    IEnumerator ChangeTypeCor()
+    {
+        switch (nextType)
+        {
+            case ItemsTypes.PACKAGE:
+            case ItemsTypes.DoublePackage:
+                anim?.SetTrigger("appear");
+                SoundBase.Instance?.Play(SoundBase.Instance.appearPackage);
+                break;
+            case ItemsTypes.BOMB:
+            case ItemsTypes.BombActive:
+                anim?.SetTrigger("appear");
+                SoundBase.Instance?.Play(SoundBase.Instance.appearStipedColorBomb);
+                COLOR = ColorBombColor;
+                break;
+            case ItemsTypes.VERTICAL_STRIPPED:
+            case ItemsTypes.HORIZONTAL_STRIPPED:
+            case ItemsTypes.BombTimer:
+                anim?.SetTrigger("appear");
+                SoundBase.Instance?.Play(SoundBase.Instance.appearStipedColorBomb);
+                break;
+        }
+        while (!appeared) yield return Wait.FixedStep;
+
+        var kind = nextType;
+        if (kind == ItemsTypes.NONE) yield break;
+        if (kind != ItemsTypes.INGREDIENT) ShowPicture(SpecialPicture(kind));
+        if (kind == ItemsTypes.BombTimer) SetupBomb();
+        currentType = kind;
+        debugType = kind;
+        nextType = ItemsTypes.NONE;
+    }
+
+    /// <summary>Quiet removal when the board is rebuilt: no score, no goal, no obstacle damage.</summary>
+    public IEnumerator SmoothDestroyCor()
+    {
+        if (square != null && square.item == this) square.item = null;
+        anim?.SetTrigger("disAppear");
+        yield return Wait.Seconds(1f);
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>Lists of pieces lent to blasts, which may nest (a stripe fired by another stripe's blast).</summary>
+static class ItemLists
+{
+    [ThreadStatic] static Stack<List<Item?>>? free;
+
+    public static List<Item?> Rent() => free is { Count: > 0 } ? free.Pop() : new List<Item?>(16);
+
+    public static void Return(List<Item?> list)
+    {
+        list.Clear();
+        (free ??= new Stack<List<Item?>>()).Push(list);
+    }
+}

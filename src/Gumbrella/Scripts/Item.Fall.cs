@@ -1,0 +1,129 @@
+namespace Gumbrella;
+
+/// <summary>A piece moving into its cell: straight falls, diagonal slides and the landing.</summary>
+public partial class Item
+{
+    // Whether the running fall ends with the landing bounce and its sound.
+    bool fallAnimated;
+
+    /// <summary>This piece falls into cell C, which it now belongs to.</summary>
+    public void CheckNeedToFall(Square C)
+    {
+        var level = Level;
+        var old = square;
+        C.item = this;
+        if (old != null && old != C && old.item == this) old.item = null;
+        square = C;
+        // Set before the fall starts, so a fall that ends at once still clears it.
+        level.waitfallItem = true;
+        level.isHaveFallOut = true;
+        BeginFall(C, false);
+    }
+
+    /// <summary>Sends the piece to its own cell unless it is already falling.</summary>
+    public void StartFalling()
+    {
+        if (!falling && square != null) BeginFall(square, true);
+    }
+
+    // A piece has one fall at a time: a new one takes over from where the piece is now, and keeps
+    // the landing of the one it replaces.
+    void BeginFall(Square cell, bool animate)
+    {
+        if (!gameObject.activeInHierarchy) return;
+        if (fall is not null && !fall.IsFinished)
+        {
+            animate |= fallAnimated;
+            fall.Stop();
+        }
+        fallAnimated = animate;
+        fall = StartCoroutine(FallingCor(cell, animate));
+    }
+
+    /// <summary>
+    /// Moves the piece to the cell, faster with every step. Positions are in the field's
+    /// coordinates, so a board that slides in carries its falling pieces along.
+    /// </summary>
+    public IEnumerator FallingCor(Square cell, bool animate)
+    {
+        var level = Level;
+        falling = true;
+        float startTime = Time.time;
+        var start = transform.localPosition;
+        float fallSpeed = level.gameStatus == GameState.PreWinAnimations ? 20 : 10;
+        float distance = Vector3.Distance(start, CellPosition(cell));
+        if (distance > 0.5f)
+        {
+            float fraction;
+            do
+            {
+                fallSpeed += 0.5f;
+                fraction = Math.Clamp((Time.time - startTime) * fallSpeed / distance, 0, 1);
+                transform.localPosition = start + (CellPosition(cell) - start) * fraction;
+                yield return Wait.FixedStep;
+            }
+            while (fraction < 1);
+            if (animate)
+            {
+                // The landing never cuts short the pop of a new piece or the burst of a destroyed one.
+                if (anim != null && !destroying && !(anim.IsPlaying && anim.CurrentClipName == "appear")) anim.SetTrigger("stop");
+                PlayRandomSound(SoundBase.Instance?.drop);
+            }
+        }
+        falling = false;
+        justCreatedItem = false;
+        level.waitfallItem = false;
+    }
+
+    /// <summary>
+    /// Slides the piece one cell down to the right, or else down to the left, when the cell beside
+    /// it and the one below that are both free; says whether it moved.
+    /// </summary>
+    public bool GetNearEmptySquares()
+    {
+        var level = Level;
+        var cell = square;
+        if (cell == null || !cell.CanGoOut()) return false;
+        bool moved = false;
+        int bottom = level.maxRows - 1;
+        if (cell.row < bottom && cell.col + 1 < level.maxCols)
+        {
+            var side = level.GetSquare(cell.col + 1, cell.row, false);
+            var below = level.GetSquare(cell.col + 1, cell.row + 1, false);
+            if (IsFree(side) && IsFree(below))
+            {
+                MoveTo(below!);
+                moved = true;
+            }
+        }
+        cell = square!;
+        if (cell.row < bottom && cell.col > 0)
+        {
+            var side = level.GetSquare(cell.col - 1, cell.row, false);
+            var below = level.GetSquare(cell.col - 1, cell.row + 1, false);
+            if (IsFree(side) && IsFree(below))
+            {
+                MoveTo(below!);
+                moved = true;
+            }
+        }
+        return moved;
+    }
+
+    static bool IsFree(Square? cell) => cell != null && cell.CanGoInto() && cell.item == null;
+
+    void MoveTo(Square target)
+    {
+        if (square != null && square.item == this) square.item = null;
+        target.item = this;
+        square = target;
+        BeginFall(target, true);
+    }
+
+    static void PlayRandomSound(IReadOnlyList<AudioClip>? clips)
+    {
+        var player = SoundBase.Instance;
+        if (player == null || clips == null || clips.Count == 0) return;
+        player.Play(clips[GameRandom.Range(0, clips.Count)]);
+    }
+}

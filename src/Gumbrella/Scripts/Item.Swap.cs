@@ -1,0 +1,275 @@
+namespace Gumbrella;
+
+/// <summary>
+/// A move: the pointer drags a piece toward a neighbour, the two pieces trade places with a
+/// short slide, and the swap either stands (a move is spent and the cascade starts) or slides back.
+/// </summary>
+public partial class Item
+{
+    /// <summary>Seconds of the slide are 1 / this.</summary>
+    const float SwitchSpeed = 5f;
+    /// <summary>A drag shorter than this (world units) chooses no direction yet.</summary>
+    const float DragThreshold = 0.1f;
+
+    // The running swap.
+    public bool backMove;
+    /// <summary>The swap score: the lines made at both cells plus the bonus of special pairs.</summary>
+    public int matchesHere;
+    /// <summary>Length of the line the dragged piece makes in its new cell, 0 if none.</summary>
+    public int matchesInThisItem;
+    public int matchesHereOneColor;
+    /// <summary>Length of the line the partner makes in the dragged piece's old cell, 0 if none.</summary>
+    public int matchesInNeithborItem;
+    public bool thisItemHaveMatch;
+    public float startTime;
+    public Vector3 startPos;
+    public float speed;
+    public float distCovered;
+
+    protected override void Update()
+    {
+        if (currentType != ItemsTypes.INGREDIENT && currentType != debugType)
+        {
+            nextType = debugType;
+            ChangeType();
+        }
+        if (dragThis)
+        {
+            deltaPos = mousePos - GetMousePosition();
+            if (switchDirection.LengthSquared() < 1e-10f) SwitchDirection(deltaPos);
+        }
+        if (currentType == ItemsTypes.BombTimer && timerText != null) ShowBombCount();
+    }
+
+    /// <summary>The pointer's world position, through the main camera.</summary>
+    public Vector3 GetMousePosition()
+    {
+        var cam = Camera.main;
+        if (cam == null) return mousePos;
+        var p = cam.ScreenToWorldPoint(Input.mousePosition);
+        return new Vector3(p.X, p.Y, 0);
+    }
+
+    /// <summary>
+    /// Chooses the direction once the drag is long enough and one axis dominates, finds the
+    /// partner, and starts the swap. Without a partner the direction stays set, so the piece
+    /// tries nothing more until the touch ends.
+    /// </summary>
+    public void SwitchDirection(Vector3 delta)
+    {
+        deltaPos = delta;
+        if (delta.Length() <= DragThreshold) return;
+        float ax = MathF.Abs(delta.X), ay = MathF.Abs(delta.Y);
+        if (ax > ay && delta.X != 0) switchDirection = new Vector3(delta.X > 0 ? 1 : -1, 0, 0);
+        else if (ax < ay) switchDirection = new Vector3(0, delta.Y > 0 ? 1 : -1, 0);
+        else return;
+
+        if (square == null) return;
+        // The delta is the drag start minus the pointer: +x means the pointer went left.
+        if (switchDirection.X > 0) neighborSquare = square.GetNeighborLeft(false);
+        else if (switchDirection.X < 0) neighborSquare = square.GetNeighborRight(false);
+        else if (switchDirection.Y > 0) neighborSquare = square.GetNeighborBottom(false);
+        else neighborSquare = square.GetNeighborTop(false);
+
+        if (neighborSquare != null) switchItem = neighborSquare.item;
+        if (switchItem == null) return;
+        // A wire holds its plain piece against a plain partner; special pieces may still swap into it.
+        if (neighborSquare!.type == SquareTypes.WIREBLOCK && currentType == ItemsTypes.NONE && switchItem.currentType == ItemsTypes.NONE) return;
+        StartCoroutine(Switching());
+    }
+
+    /// <summary>Ends the piece's drag.</summary>
+    public void ResetDrag()
+    {
+        dragThis = false;
+        switchDirection = Vector3.Zero;
+        neighborSquare = null;
+        switchItem = null;
+    }
+
+    /// <summary>The swap of this piece with <see cref="switchItem"/>, decided when the slide ends.</summary>
+    public IEnumerator Switching()
+    {
+        if (switchDirection.LengthSquared() < 1e-10f || neighborSquare == null || switchItem == null || square == null)
+        {
+            ResetDrag();
+            yield break;
+        }
+        var level = Level;
+        var partner = switchItem;
+        var target = neighborSquare;
+        var home = square;
+
+        checkFIndDelay = false;
+        backMove = false;
+        level.DragBlocked = true;
+
+        // The cells trade pieces at once; the pieces' own cells change only if the swap stands.
+        target.item = this;
+        home.item = partner;
+
+        int a = target.CollectLineAround(FindSeparating.NONE, 3, level.swapScratch).Count;
+        int b = home.CollectLineAround(FindSeparating.NONE, 3, level.swapScratch).Count;
+        matchesInThisItem = matchesHereOneColor = a;
+        matchesInNeithborItem = b;
+        thisItemHaveMatch = a > 3 && b < 4;
+        matchesHere = SwapScore(a, b, currentType, partner.currentType);
+
+        startPos = transform.position;
+        var partnerPos = target.transform.position;
+        yield return Slide(partner, startPos, partnerPos with { Z = partnerPos.Z - 0.3f }, partnerPos with { Z = partnerPos.Z - 0.2f }, startPos);
+
+        bool hand = level.ActivatedBoostType == BoostType.Hand;
+        if ((matchesHere > 0 || b > 0 || hand) && PairMayStand(currentType, partner.currentType, matchesHere + b))
+            KeepSwap(level, partner, home, target, a, b, hand);
+        else
+            yield return ReturnSwap(level, partner, home, target, partnerPos);
+    }
+
+    /// <summary>The score that decides, with the lines made, whether a swap may stand.</summary>
+    internal static int SwapScore(int a, int b, ItemsTypes dragged, ItemsTypes partner)
+    {
+        int score = a + b;
+        if ((dragged == ItemsTypes.BOMB || partner == ItemsTypes.BOMB) && dragged != ItemsTypes.INGREDIENT && partner != ItemsTypes.INGREDIENT)
+            score++;
+        if (dragged != ItemsTypes.NONE)
+        {
+            if (partner != ItemsTypes.NONE) score++;
+            if (dragged == ItemsTypes.BombTimer && partner == ItemsTypes.BombTimer && score + b <= 2) score = 0;
+            if (dragged == ItemsTypes.INGREDIENT && partner == ItemsTypes.INGREDIENT) score = 0;
+        }
+        return score;
+    }
+
+    /// <summary>Pairs with an ingredient or a timer bomb stand only with enough lines; every other pair always.</summary>
+    internal static bool PairMayStand(ItemsTypes p, ItemsTypes q, int s)
+    {
+        static bool IsStriped(ItemsTypes t) => t is ItemsTypes.VERTICAL_STRIPPED or ItemsTypes.HORIZONTAL_STRIPPED;
+        static bool Pair(ItemsTypes p, ItemsTypes q, Func<ItemsTypes, bool> first, ItemsTypes second) =>
+            (first(p) && q == second) || (first(q) && p == second);
+        bool guarded =
+            Pair(p, q, static t => t == ItemsTypes.BOMB, ItemsTypes.INGREDIENT)
+            || Pair(p, q, static t => t == ItemsTypes.PACKAGE, ItemsTypes.INGREDIENT)
+            || Pair(p, q, IsStriped, ItemsTypes.INGREDIENT)
+            || Pair(p, q, static t => t == ItemsTypes.PACKAGE, ItemsTypes.BombTimer)
+            || Pair(p, q, IsStriped, ItemsTypes.BombTimer);
+        return !guarded || s >= 3;
+    }
+
+    // Moves both pieces one fixed step at a time until the slide has covered its whole way.
+    IEnumerator Slide(Item partner, Vector3 fromThis, Vector3 toThis, Vector3 fromPartner, Vector3 toPartner)
+    {
+        startTime = Time.time;
+        speed = SwitchSpeed;
+        distCovered = 0;
+        while (true)
+        {
+            yield return Wait.FixedStep;
+            distCovered = (Time.time - startTime) * speed;
+            float f = Math.Clamp(distCovered, 0, 1);
+            if (this != null) transform.position = Vector3.Lerp(fromThis, toThis, f);
+            if (partner != null) partner.transform.position = Vector3.Lerp(fromPartner, toPartner, f);
+            if (distCovered >= 1) yield break;
+        }
+    }
+
+    void KeepSwap(LevelManager level, Item partner, Square home, Square target, int a, int b, bool hand)
+    {
+        if (!hand)
+        {
+            if (level.limitType == LIMIT.MOVES) level.Limit--;
+            level.moveID++;
+            level.thrivingBlockDestroyed = level.seedBlockDestroyed = false;
+            level.haveBoost = false;
+            level.haveMoveFinish = true;
+        }
+        else
+        {
+            // A hand move spends no move, and has no obstacle step and no bomb count at its end.
+            level.DisarmBoost();
+            level.haveBoost = true;
+            level.haveMoveFinish = false;
+            level.thrivingBlockDestroyed = level.seedBlockDestroyed = level.leafBasketDestroyed = true;
+        }
+
+        partner.square = home;
+        square = target;
+
+        level.lastDraggedItem = this;
+        level.lastSwitchedItem = partner;
+        level.currentItem = this;
+
+        // A swap along a row leaves a vertical stripe, along a column a horizontal one.
+        var d = startPos - target.transform.position;
+        if (a == 4 || b == 4)
+        {
+            if (thisItemHaveMatch)
+            {
+                SetStrippedExtra(d);
+            }
+            else
+            {
+                level.lastDraggedItem = partner;
+                level.lastSwitchedItem = this;
+                level.currentItem = partner;
+                partner.SetStrippedExtra(d);
+                if (a == 4) SetStrippedExtra(d);
+            }
+        }
+        if (matchesHere > 4)
+        {
+            if (thisItemHaveMatch)
+            {
+                if (a > 4) nextType = ItemsTypes.BOMB;
+            }
+            else if (b > 4)
+            {
+                level.lastDraggedItem = partner;
+                level.currentItem = partner;
+                level.lastSwitchedItem = this;
+                partner.nextType = ItemsTypes.BOMB;
+                if (a > 4) nextType = ItemsTypes.BOMB;
+            }
+        }
+
+        if (currentType != ItemsTypes.INGREDIENT)
+        {
+            if (partner.currentType != ItemsTypes.INGREDIENT)
+            {
+                CheckChocoBomb(this, partner);
+                if (!(currentType == ItemsTypes.BOMB && partner.currentType == ItemsTypes.BOMB)) CheckChocoBomb(partner, this);
+            }
+            if (IsStriped && partner.IsStriped)
+            {
+                DestroyHorizontal(this);
+                partner.DestroyVertical(partner);
+            }
+            if ((IsStriped && partner.currentType == ItemsTypes.PACKAGE) || (currentType == ItemsTypes.PACKAGE && partner.IsStriped))
+            {
+                NewCheckPackageAndStripes(this, partner);
+                checkFIndDelay = true;
+            }
+        }
+        CheckPackageAndPackage(this, partner);
+        CheckPackageAndPackage(partner, this);
+
+        if (checkFIndDelay) level.FindMatchDelayCor();
+        else level.FindMatches();
+        // Input stays blocked: the cascade frees it when the board is still.
+        ResetDrag();
+    }
+
+    IEnumerator ReturnSwap(LevelManager level, Item partner, Square home, Square target, Vector3 partnerPos)
+    {
+        target.item = partner;
+        home.item = this;
+        backMove = true;
+        SoundBase.Instance?.Play(SoundBase.Instance.wrongMatch);
+        yield return Slide(partner, partnerPos with { Z = partnerPos.Z - 0.3f }, startPos, startPos, partnerPos with { Z = partnerPos.Z - 0.2f });
+        level.DragBlocked = false;
+        ResetDrag();
+    }
+
+    /// <summary>A striped piece of either direction.</summary>
+    public bool IsStriped => currentType is ItemsTypes.VERTICAL_STRIPPED or ItemsTypes.HORIZONTAL_STRIPPED;
+}

@@ -1,0 +1,385 @@
+namespace Gumbrella;
+
+/// <summary>
+/// The cascade after a move: lines are destroyed, pieces fall and slide, new pieces drop in, and
+/// again until no line is left; then the move is closed and the board handed back to the player.
+/// </summary>
+public partial class LevelManager
+{
+    /// <summary>At most this many gravity passes between two line searches.</summary>
+    public const int MaxGravityPasses = 20;
+
+    /// <summary>The lines found in the current pass.</summary>
+    public List<List<Item>> combinedItems = new();
+    /// <summary>The other piece of the last kept swap.</summary>
+    public Item? lastSwitchedItem;
+    /// <summary>The piece of the last kept swap that is to become special.</summary>
+    public Item? currentItem;
+    /// <summary>Set when a piece starts falling in a gravity pass; cleared when any fall ends.</summary>
+    public bool waitfallItem;
+    /// <summary>Set when a gravity pass moved at least one piece.</summary>
+    public bool isHaveFallOut;
+    /// <summary>In a move with a colour bomb, true once the first pass has left the lines to the bomb.</summary>
+    public bool isBomb;
+
+    /// <summary>Cascade runs started and not yet ended (several may interleave).</summary>
+    public int RunningCascades { get; private set; }
+
+    readonly Stack<List<Item>> runLists = new();
+    readonly List<Item?> cellScratch = new();
+    readonly List<Item> extraScratch = new();
+    /// <summary>Where a swap counts the lines it makes.</summary>
+    internal readonly List<Item> swapScratch = new();
+
+    /// <summary>Starts a new run of the cascade.</summary>
+    public void FindMatches() => StartCoroutine(FallingDown());
+
+    /// <summary>Starts the cascade 0.2 s from now, after a combination has begun its own sequence.</summary>
+    public void FindMatchDelayCor() => StartCoroutine(FindMatchDelay());
+
+    public IEnumerator FindMatchDelay()
+    {
+        yield return Wait.Seconds(0.2f);
+        FindMatches();
+    }
+
+    /// <summary>One run of the cascade, from the first line search to the end of the move.</summary>
+    public IEnumerator FallingDown()
+    {
+        RunningCascades++;
+        var toDestroy = runLists.Count > 0 ? runLists.Pop() : new List<Item>(32);
+        try
+        {
+            // 1
+            Screen.keepScreenOn = true;
+            bool nearEmptySquareDetected = false;
+            waitfallItem = isHaveFallOut = false;
+            isBomb = false;
+            finishFallOut = true;
+            ForbidHints();
+
+            while (true)
+            {
+                // 2
+                finishFallOut = false;
+                yield return Wait.Seconds(0.1f);
+                // 3
+                combinedItems.Clear();
+                combinedItems.AddRange(GetMatches(FindSeparating.NONE, 3));
+                // 4
+                CheckPackageMark();
+                // 5
+                if (combinedItems.Count > 0)
+                {
+                    combo++;
+                    toDestroy.Clear();
+                    foreach (var line in combinedItems)
+                    {
+                        MarkSpecialOfLine(line);
+                        toDestroy.AddRange(line);
+                    }
+                    if (!IsColorBomb(lastSwitchedItem) && !IsColorBomb(currentItem))
+                    {
+                        foreach (var piece in toDestroy)
+                        {
+                            if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
+                            piece.DestroyItem(true, "", false, false, 0);
+                        }
+                    }
+                    else
+                    {
+                        // The first pass of a colour-bomb move leaves its lines to the bomb.
+                        if (isBomb && BombDestroyColor.Count == 0)
+                        {
+                            foreach (var piece in toDestroy)
+                            {
+                                if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
+                                piece.DestroyItem(true, "", false, false, 0);
+                            }
+                        }
+                        isBomb = true;
+                    }
+                    toDestroy.Clear();
+                }
+                // 6
+                if (destroyAnyway.Count > 0)
+                {
+                    toDestroy.AddRange(destroyAnyway);
+                    destroyAnyway.Clear();
+                    foreach (var piece in toDestroy) piece.DestroyItem(true, "", true, false, 0);
+                    toDestroy.Clear();
+                }
+                // 7
+                if (lastDraggedItem != null)
+                {
+                    CheckPackageMark();
+                    if (lastDraggedItem != null && lastDraggedItem.nextType != ItemsTypes.NONE) yield return Wait.Seconds(0.5f);
+                }
+                lastDraggedItem = null;
+                // 8
+                while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
+                // 9
+                for (int pass = 0; pass < MaxGravityPasses; pass++)
+                {
+                    isHaveFallOut = false;
+                    for (int row = maxRows - 1; row >= 0; row--)
+                        for (int col = 0; col < maxCols; col++)
+                            GetSquare(col, row, false)?.FallOut();
+                    yield return WaitForFallingItem();
+                    if (!isHaveFallOut) break;
+                }
+                // 10
+                CheckIngredient();
+                // 11
+                ForEachPieceBottomUp(static p => p.StartFalling());
+                // 12
+                while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
+                // 13
+                nearEmptySquareDetected = false;
+                for (int col = 0; col < maxCols; col++)
+                {
+                    for (int row = maxRows - 1; row >= 0; row--)
+                    {
+                        var cell = GetSquare(col, row, false);
+                        if (cell == null || cell.type == SquareTypes.NONE || cell.item == null) continue;
+                        if (cell.item.GetNearEmptySquares()) nearEmptySquareDetected = true;
+                    }
+                }
+                // 14
+                while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
+                // 15
+                if (destroyAnyway.Count > 0)
+                {
+                    nearEmptySquareDetected = true;
+                }
+                else if (!nearEmptySquareDetected)
+                {
+                    yield return WaitForFallingItem();
+                    GenerateNewItems(true);
+                    StartCoroutine(RegenMatches(true));
+                    yield return Wait.Seconds(0.1f);
+                }
+                // 16
+                if (GetMatches(FindSeparating.NONE, 3).Count == 0 && !nearEmptySquareDetected) break;
+            }
+
+            // 17
+            finishFallOut = true;
+            RemoveStrayPieces();
+
+            // 18
+            while (CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0)
+            {
+                var bomb = extraScratch[0];
+                DestroyDoubleChoco(GameRandom.Range(0, colorLimit), bomb);
+                bomb.DestroyItem(false, "", false, false, 0);
+                finishFallOut = false;
+                yield return Wait.Seconds(0.5f);
+                FindMatches();
+                yield return Wait.Seconds(1f);
+                while (!finishFallOut) yield return Wait.FixedStep;
+            }
+            // 19
+            while (CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
+            {
+                toDestroy.Clear();
+                toDestroy.AddRange(extraScratch);
+                foreach (var package in toDestroy) package.DestroyDoublePackage();
+                toDestroy.Clear();
+                finishFallOut = false;
+                yield return Wait.Seconds(0.5f);
+                FindMatches();
+                yield return Wait.Seconds(1f);
+                while (!finishFallOut) yield return Wait.FixedStep;
+            }
+            // 20: another run is in charge of the end of this move.
+            if (!finishFallOut || BombDestroyColor.Count > 0 || CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0 || CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
+                yield break;
+
+            // 21
+            if (gameStatus == GameState.Playing) ShowPraise(combo);
+            combo = 0;
+            // 22
+            if (gameStatus == GameState.Playing && !ingredientFly && IsAllDestoyFinished()) CheckWin();
+            // 23
+            if (haveMoveFinish && gameStatus == GameState.Playing)
+            {
+                while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
+                MoveGrilles();
+                if (!leafBasketDestroyed) DryLeafBaskets();
+                while (!IsAllGrilleFallDown()) yield return Wait.Seconds(0.2f);
+                haveMoveFinish = false;
+                FindMatches();
+                yield return Wait.Seconds(1f);
+                while (!finishFallOut) yield return Wait.FixedStep;
+            }
+            // 24
+            if (!thrivingBlockDestroyed) SpreadThriving();
+            if (!seedBlockDestroyed) GrowSeeds();
+            leafBasketDestroyed = false;
+            thrivingBlockDestroyed = seedBlockDestroyed = true;
+            // 25
+            if (gameStatus == GameState.Playing && !ingredientFly) CheckWinLose();
+            // 26
+            if (PowerStrength >= MaxPowerStrength)
+            {
+                while (BombDestroyColor.Count > 0) yield return Wait.FixedStep;
+                ReleaseBonusPowerItem();
+                SoundBase.Instance?.Play(SoundBase.Instance.FlowerWaterEndedSound);
+                yield return Wait.Seconds(0.5f);
+                PowerStrength = 0;
+                ResetPowerBar();
+            }
+            // 27
+            combo = 0;
+            if (!haveBoost)
+            {
+                TickBombs();
+                haveBoost = true;
+            }
+            DragBlocked = false;
+            if (gameStatus == GameState.Playing) CheckPossibleCombines();
+        }
+        finally
+        {
+            toDestroy.Clear();
+            runLists.Push(toDestroy);
+            RunningCascades--;
+        }
+    }
+
+    static bool IsColorBomb(Item? piece) => piece != null && piece.currentType == ItemsTypes.BOMB;
+
+    // The package check: a horizontal line crossed by a vertical one turns the swapped piece of the
+    // crossing's colour into a package; a piece already marked by the swap takes its kind now.
+    void CheckPackageMark()
+    {
+        if (!CheckExtraPackage(GetMatches(FindSeparating.HORIZONTAL, 3))) return;
+        if (lastDraggedItem != null && latstMatchColor == lastDraggedItem.COLOR) lastDraggedItem.nextType = ItemsTypes.PACKAGE;
+        else if (lastSwitchedItem != null && latstMatchColor == lastSwitchedItem.COLOR) lastSwitchedItem.nextType = ItemsTypes.PACKAGE;
+        if (lastDraggedItem != null) lastDraggedItem.ChangeType();
+        if (lastSwitchedItem != null) lastSwitchedItem.ChangeType();
+    }
+
+    // A cascade line of four leaves a striped piece, of five or more a colour bomb; one per pass.
+    void MarkSpecialOfLine(List<Item> line)
+    {
+        if (lastDraggedItem != null) return;
+        if (line.Count == 4)
+        {
+            lastDraggedItem = line[GameRandom.Range(0, line.Count)];
+            lastDraggedItem.nextType = GameRandom.Range(0, 2) == 0 ? ItemsTypes.VERTICAL_STRIPPED : ItemsTypes.HORIZONTAL_STRIPPED;
+        }
+        else if (line.Count >= 5)
+        {
+            lastDraggedItem = line[GameRandom.Range(0, line.Count)];
+            lastDraggedItem.nextType = ItemsTypes.BOMB;
+        }
+    }
+
+    // Waits while a piece set falling by a gravity pass is still on its way. A fall cut short by
+    // its piece's removal ends the wait as well, so the run never waits for ever.
+    IEnumerator WaitForFallingItem()
+    {
+        while (waitfallItem && AnyPieceFalling()) yield return Wait.FixedStep;
+        waitfallItem = false;
+    }
+
+    // The live pieces of one kind, into a list the run keeps.
+    List<Item> CollectPieces(ItemsTypes kind, List<Item> into)
+    {
+        into.Clear();
+        foreach (var go in World.Tags.Collect("Item", liveScratch))
+        {
+            var piece = go.GetComponent<Item>();
+            if (piece != null && piece.currentType == kind) into.Add(piece);
+        }
+        return into;
+    }
+
+    bool AnyPieceFalling()
+    {
+        foreach (var go in World.Tags.Collect("Item", liveScratch))
+        {
+            var piece = go.GetComponent<Item>();
+            if (piece != null && piece.falling) return true;
+        }
+        return false;
+    }
+
+    void ForEachPieceBottomUp(Action<Item> action)
+    {
+        for (int col = 0; col < maxCols; col++)
+        {
+            for (int row = maxRows - 1; row >= 0; row--)
+            {
+                var cell = GetSquare(col, row, false);
+                if (cell != null && cell.type != SquareTypes.NONE && cell.item != null) action(cell.item);
+            }
+        }
+    }
+
+    // A piece whose own cell holds another piece, or none, has been left behind by interleaved sequences.
+    void RemoveStrayPieces()
+    {
+        foreach (var piece in GetItems(cellScratch))
+        {
+            if (piece == null) continue;
+            if (piece.square == null || piece.square.item != piece) Destroy(piece.gameObject);
+        }
+    }
+
+    /// <summary>Every ingredient in the lowest cell of its column leaves the board in the next pass.</summary>
+    public void CheckIngredient()
+    {
+        foreach (var cell in GetBottomRow())
+        {
+            var piece = cell.item;
+            if (piece != null && piece.currentType == ItemsTypes.INGREDIENT && !destroyAnyway.Contains(piece)) destroyAnyway.Add(piece);
+        }
+    }
+
+    /// <summary>Whether no piece is falling (always, while the level plays out its win).</summary>
+    public bool IsAllItemsFallDown()
+    {
+        if (gameStatus == GameState.PreWinAnimations) return true;
+        foreach (var go in World.Tags.Collect("Item", liveScratch))
+        {
+            var piece = go.GetComponent<Item>();
+            if (piece == null || piece.falling) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether no grille is moving (always, while the level plays out its win).</summary>
+    public bool IsAllGrilleFallDown()
+    {
+        if (gameStatus == GameState.PreWinAnimations) return true;
+        foreach (var go in World.Tags.Collect("Square", liveScratch))
+        {
+            var cell = go.GetComponent<Square>();
+            if (cell == null || cell.falling) return false;
+        }
+        return true;
+    }
+
+    // The praise word for a move of many passes.
+    void ShowPraise(int passes)
+    {
+        int word = passes >= 7 ? 2 : passes >= 5 ? 1 : passes >= 3 ? 0 : -1;
+        if (word < 0 || word >= gratzWords.Length || gratzWords[word] == null) return;
+        gratzWords[word]!.SetActive(true);
+    }
+
+    // Every timer bomb on the board counts down one.
+    void TickBombs()
+    {
+        if (GameField == null) return;
+        var field = GameField.transform;
+        extraScratch.Clear();
+        for (int i = 0; i < field.childCount; i++)
+            if (field.GetChild(i).gameObject.GetComponent<Item>() is { } piece) extraScratch.Add(piece);
+        foreach (var piece in extraScratch) piece.BombTick();
+        extraScratch.Clear();
+    }
+}

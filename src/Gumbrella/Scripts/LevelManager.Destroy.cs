@@ -1,0 +1,96 @@
+namespace Gumbrella;
+
+/// <summary>The board's side of destruction: the explosion pool, the stripe sweep, clearing the board.</summary>
+public partial class LevelManager
+{
+    /// <summary>Explosion objects made when the controller starts.</summary>
+    public const int ExplosionPoolSize = 40;
+
+    /// <summary>Explosion effects of plain pieces; one is free while its picture is hidden.</summary>
+    public List<GameObject> itemExplPool = new();
+    /// <summary>The sweep shown along a row or column blast.</summary>
+    public Prefab? stripesEffect;
+
+    /// <summary>Fills the explosion pool, once, with hidden copies of "Prefabs/Effects/ItemExpl".</summary>
+    public void CreateExplosionPool()
+    {
+        if (itemExplPool.Count > 0) return;
+        var template = Resources.Load("Prefabs/Effects/ItemExpl");
+        if (template == null) return;
+        for (int i = 0; i < ExplosionPoolSize; i++)
+        {
+            var go = Instantiate(template, transform.position);
+            var sprite = go.GetComponent<SpriteRenderer>();
+            if (sprite != null) sprite.enabled = false;
+            itemExplPool.Add(go);
+        }
+    }
+
+    /// <summary>The first free explosion object, shown and set to hide itself after 1 s; none when all are in use.</summary>
+    public GameObject? GetExplFromPool()
+    {
+        foreach (var go in itemExplPool)
+        {
+            if (go == null) continue;
+            var sprite = go.GetComponent<SpriteRenderer>();
+            if (sprite == null || sprite.enabled) continue;
+            sprite.enabled = true;
+            go.GetComponent<Animator>()?.Play("explode");
+            StartCoroutine(HideExplosion(go, sprite));
+            return go;
+        }
+        return null;
+    }
+
+    IEnumerator HideExplosion(GameObject go, SpriteRenderer sprite)
+    {
+        yield return Wait.Seconds(1f);
+        if (go == null) yield break;
+        var anim = go.GetComponent<Animator>();
+        anim?.SetTrigger("stop");
+        anim?.SetInteger("color", 10);
+        sprite.enabled = false;
+    }
+
+    /// <summary>The sweep effect over a row (or, turned, a column) at the object's position, for 1 s.</summary>
+    public void StrippedShow(GameObject obj, bool horrizontal)
+    {
+        var template = stripesEffect ?? Resources.Load("Prefabs/Effects/Stripes");
+        if (template == null) return;
+        var go = Instantiate(template, obj.transform.position);
+        if (!horrizontal) go.transform.localRotation = 90;
+        Destroy(go, 1f);
+    }
+
+    /// <summary>Removes every plain piece: quietly when rebuilding the board, else as a destruction without score.</summary>
+    public void DestroyItems(bool withoutEffects)
+    {
+        var plain = new List<Item>();
+        foreach (var go in World.Tags.Collect("Item", liveScratch))
+        {
+            var piece = go.GetComponent<Item>();
+            if (piece != null && piece.currentType == ItemsTypes.NONE) plain.Add(piece);
+        }
+        foreach (var piece in plain)
+        {
+            if (withoutEffects) piece.StartCoroutine(piece.SmoothDestroyCor());
+            else piece.DestroyItem(false, "", false, false, 0);
+        }
+    }
+
+    /// <summary>False while a piece is being destroyed and its destroy animation has not ended.</summary>
+    public bool IsAllDestoyFinished()
+    {
+        foreach (var go in World.Tags.Collect("Item", liveScratch))
+        {
+            var piece = go.GetComponent<Item>();
+            if (piece == null) return false;
+            if (piece.destroying && !piece.animationFinished) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The effect colour of a piece colour; white for colours without one.</summary>
+    public Color ScoreColor(int color) =>
+        color >= 0 && color < scoresColors.Length ? scoresColors[color] : Color.white;
+}

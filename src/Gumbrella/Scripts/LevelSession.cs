@@ -1,0 +1,87 @@
+namespace Gumbrella;
+
+/// <summary>
+/// Puts a headless world into one level the short way, for tests, the level lab and benchmarks:
+/// scene 1 with a level controller, the level loaded, the board built and filled without lines,
+/// and play begun. The map, the menus and the level road are left out.
+/// </summary>
+public static class LevelSession
+{
+    /// <summary>Lays out scene 1 with the level controller, its templates and the sound player.</summary>
+    public static LevelManager BuildScene(World world)
+    {
+        world.MakeCurrent();
+        SceneBuilder.Build(world);
+        // The scene's own controller plays the level; it never shows the map in a session.
+        var level = LevelManager.THIS;
+        level.startsOnMap = false;
+        var camera = Camera.main;
+        if (camera != null) camera.orthographicSize = 7;
+        return level;
+    }
+
+    /// <summary>
+    /// Loads level n and builds its board the way a new level starts (cells, slide-in, filling);
+    /// false when the level does not read. Play begins when the field's entry ends, one second on.
+    /// </summary>
+    public static bool Begin(LevelManager level, int n)
+    {
+        Reset(level);
+        level.currentLevel = n;
+        if (!level.LoadDataFromLocal(n)) return false;
+        Build(level);
+        return true;
+    }
+
+    /// <summary>As <see cref="Begin"/> for a level text that is not one of the shipped levels.</summary>
+    public static bool Begin(LevelManager level, string levelText, string source)
+    {
+        Reset(level);
+        if (!level.TryLoadLevelText(levelText, source, out _)) return false;
+        Build(level);
+        return true;
+    }
+
+    /// <summary>
+    /// Builds a board from a fixture in place of the level's own and begins play at once, keeping
+    /// the loaded level's goal, limit and colours.
+    /// </summary>
+    public static void BeginWithBoard(LevelManager level, string fixture)
+    {
+        BoardFixture.Apply(level, fixture);
+        level.DragBlocked = false;
+        level.gameStatus = GameState.Playing;
+    }
+
+    /// <summary>Whether play has begun on a settled board: playing, input free.</summary>
+    public static bool IsReady(LevelManager level) => level.gameStatus == GameState.Playing && !level.dragBlocked;
+
+    static void Reset(LevelManager level)
+    {
+        LevelManager.Score = 0;
+        level.moveID = 0;
+        level.bombTimer = 0;
+        level.latstMatchColor = -1;
+        level.ingrCountTarget[0] = level.ingrCountTarget[1] = 0;
+        level.collectItems[0] = level.collectItems[1] = CollectItems.None;
+        level.ingrTarget[0] = level.ingrTarget[1] = Ingredients.None;
+        // The state is set without its entry actions: a session builds the level itself.
+        level.GameStatus = GameState.PrepareGame;
+        if (level.GameField != null)
+        {
+            level.GameField.transform.localPosition = Vector3.Zero;
+            level.firstSquarePosition = Vector3.Zero;
+            var t = level.GameField.transform;
+            for (int i = t.childCount - 1; i >= 0; i--) GameObject.Destroy(t.GetChild(i).gameObject);
+        }
+    }
+
+    static void Build(LevelManager level)
+    {
+        level.GameStatus = GameState.WaitForPopup;
+        level.GameField?.SetActive(true);
+        level.GenerateLevel();
+        level.ReGenLevel();
+        if (level.bombsCollect > 0) level.StartCoroutine(level.InitBombs());
+    }
+}

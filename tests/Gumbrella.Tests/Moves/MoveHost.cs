@@ -1,0 +1,83 @@
+using Gumbrella.Engine;
+using System.Numerics;
+
+namespace Gumbrella.Tests.Moves;
+
+/// <summary>
+/// Scene 1 with a level controller, run headless in virtual time; moves go through the real
+/// touch path (press on a piece, drag, release).
+/// </summary>
+sealed class MoveHost : IDisposable
+{
+    public MoveHost(int seed = 1)
+    {
+        Host = new HeadlessHost(new WorldOptions { StrictErrors = true, LogToConsole = false, Seed = seed });
+        Level = LevelSession.BuildScene(World);
+        Host.Frame();
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public LevelManager Level { get; }
+
+    /// <summary>Starts a shipped level and waits until play has begun on its settled board.</summary>
+    public void StartLevel(int n)
+    {
+        Assert.True(LevelSession.Begin(Level, n), $"level {n} did not load");
+        Host.RunUntil(() => LevelSession.IsReady(Level), 10, "the level starting");
+    }
+
+    /// <summary>Lays out a board fixture on a level of the given limit and begins play on it at once.</summary>
+    public void StartBoard(string fixture, LIMIT limit = LIMIT.MOVES, int moves = 20, int colors = 6)
+    {
+        Level.limitType = limit;
+        Level.Limit = moves;
+        Level.colorLimit = colors;
+        Level.target = Target.SCORE;
+        LevelSession.BeginWithBoard(Level, fixture);
+        // Let the pieces start and finish popping in.
+        Host.RunFor(0.4f);
+    }
+
+    public Square Cell(int col, int row) => Level.GetSquare(col, row)!;
+    public Item? Piece(int col, int row) => Cell(col, row).item;
+
+    public Vector3 CellPoint(int col, int row) => Cell(col, row).transform.position;
+
+    /// <summary>Presses the cell, moves the pointer one cell in the direction, releases there.</summary>
+    public void Drag(int col, int row, char dir, float length = 1f)
+    {
+        var from = CellPoint(col, row);
+        var step = CellPoint(1, 0).X - CellPoint(0, 0).X;
+        var d = dir switch
+        {
+            'L' => new Vector3(-step, 0, 0),
+            'R' => new Vector3(step, 0, 0),
+            'U' => new Vector3(0, step, 0),
+            'D' => new Vector3(0, -step, 0),
+            _ => throw new ArgumentException("direction is L, R, U or D"),
+        };
+        Host.Drag(from, from + d * length);
+    }
+
+    /// <summary>Drags, then waits until the move is over: input free, no cascade running, nothing moving.</summary>
+    public void Move(int col, int row, char dir)
+    {
+        Drag(col, row, dir);
+        WaitStill();
+    }
+
+    public bool IsStill() =>
+        !Level.dragBlocked && Level.RunningCascades == 0 && Level.IsAllItemsFallDown() && Level.IsAllDestoyFinished();
+
+    public void WaitStill(float timeout = 30) => Host.RunUntil(IsStill, timeout, "the board coming to rest");
+
+    /// <summary>Waits until every sequence has ended too (effects hiding themselves, pieces settling).</summary>
+    public void WaitQuiet(float timeout = 30) => Host.RunUntil(() => IsStill() && World.Sequences.Count == 0, timeout, "every sequence ending");
+
+    public void RunFor(float seconds) => Host.RunFor(seconds);
+
+    public string Print() => BoardFixture.Print(Level);
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,34 @@
+using Gumbrella.Engine;
+
+namespace Gumbrella.Tests.Moves;
+
+public class MoveInvariantTests
+{
+    // Holes, ingredients, wires, a time limit, wires over blocks, solid blocks, indestructible
+    // blocks, ingredients under solids, timer bombs, and a board of every kind.
+    public static TheoryData<int> Levels => new() { 1, 3, 8, 9, 13, 14, 15, 16, 17, 19, 20 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void After_every_move_of_random_play_the_board_is_at_rest_full_and_consistent(int levelNumber)
+    {
+        const int seeds = 4, moves = 12;
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            using var m = new MoveHost(seed * 7919 + levelNumber);
+            m.StartLevel(levelNumber);
+            var pick = new Random(seed);
+            for (int i = 0; i < moves && m.Level.gameStatus == GameState.Playing; i++)
+            {
+                var (lines, all) = BoardChecks.Swaps(m.Level);
+                if (all.Count == 0) break;
+                // Mostly moves that stand, now and then one that slides back.
+                var swap = lines.Count > 0 && pick.Next(6) > 0 ? lines[pick.Next(lines.Count)] : all[pick.Next(all.Count)];
+                m.Drag(swap.Col, swap.Row, swap.Dir);
+                m.WaitQuiet(60);
+                var problems = BoardChecks.Problems(m);
+                Assert.True(problems.Count == 0, $"level {levelNumber}, seed {seed}, move {i + 1} ({swap}):\n{string.Join("\n", problems)}\n{m.Print()}");
+            }
+        }
+    }
+}
