@@ -64,12 +64,18 @@ sealed class LevelGame : IDisposable
         WaitStill();
     }
 
-    /// <summary>Opens a level straight from the pre-level menu (for levels not yet open on the map).</summary>
-    public void PlayThroughMenu(int level)
+    /// <summary>Opens the pre-level menu of a level, as a tap on its map button does.</summary>
+    public void PlayThroughMenuOpenOnly(int level)
     {
         Prefs.SetInt("OpenLevel", level);
         LM.MenuPlayEvent();
         SceneObjects.Open("CanvasGlobal", "MenuPlay");
+    }
+
+    /// <summary>Opens a level straight from the pre-level menu (for levels not yet open on the map).</summary>
+    public void PlayThroughMenu(int level)
+    {
+        PlayThroughMenuOpenOnly(level);
         Host.RunFor(0.5f);
         Click("CanvasGlobal", "MenuPlay/Image/Play");
         RunUntilState(GameState.Playing, 10);
