@@ -77,6 +77,29 @@ sealed class MoveHost : IDisposable
 
     public void RunFor(float seconds) => Host.RunFor(seconds);
 
+    public List<Item> Pieces()
+    {
+        var list = new List<Item>();
+        foreach (var go in World.Tags.Collect("Item", new List<GameObject>()))
+            if (go.GetComponent<Item>() is { } p) list.Add(p);
+        return list;
+    }
+
+    /// <summary>Waits until a live piece of that kind and colour is on the board, and returns it.</summary>
+    public Item WaitForPiece(ItemsTypes kind, int color = -1, float timeout = 5)
+    {
+        Item? found = null;
+        Host.RunUntil(() => (found = Pieces().FirstOrDefault(p => p.currentType == kind && !p.destroying && (color < 0 || p.COLOR == color))) != null, timeout, $"a {kind} piece");
+        return found!;
+    }
+
+    /// <summary>Gives the sound player a long silent clip under the field's name, so a test can see it play.</summary>
+    public void GiveSound(Action<SoundBase, AudioClip> assign)
+    {
+        var clip = new AudioClip("test", new float[44100 * 5]);
+        assign(SoundBase.Instance!, clip);
+    }
+
     public string Print() => BoardFixture.Print(Level);
 
     public void Dispose() => Host.Dispose();
