@@ -86,10 +86,10 @@ sealed class MoveHost : IDisposable
     }
 
     /// <summary>Waits until a live piece of that kind and colour is on the board, and returns it.</summary>
-    public Item WaitForPiece(ItemsTypes kind, int color = -1, float timeout = 5)
+    public Item WaitForPiece(ItemsTypes kind, int color = -1, float timeout = 5, ItemsTypes? orKind = null)
     {
         Item? found = null;
-        Host.RunUntil(() => (found = Pieces().FirstOrDefault(p => p.currentType == kind && !p.destroying && (color < 0 || p.COLOR == color))) != null, timeout, $"a {kind} piece");
+        Host.RunUntil(() => (found = Pieces().FirstOrDefault(p => (p.currentType == kind || p.currentType == orKind) && !p.destroying && (color < 0 || p.COLOR == color))) != null, timeout, $"a {kind} piece");
         return found!;
     }
 
