@@ -52,6 +52,8 @@ public static class LevelSession
     /// </summary>
     public static void BeginWithBoard(LevelManager level, string fixture)
     {
+        LevelManager.Score = 0;
+        level.moveID = 0;
         BoardFixture.Apply(level, fixture);
         level.DragBlocked = false;
         level.gameStatus = GameState.Playing;
