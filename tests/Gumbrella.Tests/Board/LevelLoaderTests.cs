@@ -230,6 +230,18 @@ public class LevelLoaderTests
     }
 
     [Fact]
+    public void A_controller_made_outside_any_scene_reads_level_texts_with_its_defaults()
+    {
+        var fresh = new LevelManager();
+        Assert.Equal((9, 9, 30, 1), (fresh.maxCols, fresh.maxRows, fresh.Limit, fresh.currentLevel));
+        Assert.Equal(81, fresh.levelSquaresFile.Length);
+        Assert.True(fresh.TryLoadLevelText(Example, "levels/7.txt", out var error));
+        Assert.Null(error);
+        Assert.False(new LevelManager().TryLoadLevelText("1 1", "levels/8.txt", out error));
+        Assert.Equal("levels/8.txt, line 1: a board row comes before the SIZE line: \"1 1\"", error);
+    }
+
+    [Fact]
     public void A_missing_level_is_one_error_line()
     {
         using var h = new LevelHost();
