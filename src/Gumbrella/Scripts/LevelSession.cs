@@ -12,8 +12,6 @@ public static class LevelSession
     {
         world.MakeCurrent();
         SceneBuilder.Build(world);
-        BoardTemplates.Register(world);
-        EffectTemplates.Register(world);
         var field = world.FindIncludingInactive("GameField") ?? new GameObject(world, "GameField", null);
         var level = new GameObject(world, "LevelManager", null).AddComponent<LevelManager>();
         BoardTemplates.Wire(level, field);
@@ -61,6 +59,33 @@ public static class LevelSession
 
     /// <summary>Whether play has begun on a settled board: playing, input free.</summary>
     public static bool IsReady(LevelManager level) => level.gameStatus == GameState.Playing && !level.dragBlocked;
+
+    /// <summary>Whether a move is over: input free, no cascade running, nothing falling or being destroyed.</summary>
+    public static bool IsSettled(LevelManager level) =>
+        !level.dragBlocked && level.RunningCascades == 0 && level.IsAllItemsFallDown() && level.IsAllDestoyFinished();
+
+    /// <summary>The world position of a cell.</summary>
+    public static Vector3 CellPoint(LevelManager level, int col, int row) =>
+        level.GetSquare(col, row, true)?.transform.position ?? Vector3.Zero;
+
+    /// <summary>
+    /// A move through the touch path: presses the cell, moves the pointer a cell's length in the
+    /// direction (L, R, U or D) over a few frames, and releases there.
+    /// </summary>
+    public static void Drag(HeadlessHost host, LevelManager level, int col, int row, char dir, float length = 1f)
+    {
+        var from = CellPoint(level, col, row);
+        float step = level.squareWidth * (level.GameField?.transform.lossyScale.X ?? 1f);
+        var d = char.ToUpperInvariant(dir) switch
+        {
+            'L' => new Vector3(-step, 0, 0),
+            'R' => new Vector3(step, 0, 0),
+            'U' => new Vector3(0, step, 0),
+            'D' => new Vector3(0, -step, 0),
+            _ => throw new ArgumentException($"a direction is L, R, U or D, not '{dir}'"),
+        };
+        host.Drag(from, from + d * length);
+    }
 
     static void Reset(LevelManager level)
     {

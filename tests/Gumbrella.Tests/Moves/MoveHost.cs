@@ -42,23 +42,10 @@ sealed class MoveHost : IDisposable
     public Square Cell(int col, int row) => Level.GetSquare(col, row)!;
     public Item? Piece(int col, int row) => Cell(col, row).item;
 
-    public Vector3 CellPoint(int col, int row) => Cell(col, row).transform.position;
+    public Vector3 CellPoint(int col, int row) => LevelSession.CellPoint(Level, col, row);
 
     /// <summary>Presses the cell, moves the pointer one cell in the direction, releases there.</summary>
-    public void Drag(int col, int row, char dir, float length = 1f)
-    {
-        var from = CellPoint(col, row);
-        var step = CellPoint(1, 0).X - CellPoint(0, 0).X;
-        var d = dir switch
-        {
-            'L' => new Vector3(-step, 0, 0),
-            'R' => new Vector3(step, 0, 0),
-            'U' => new Vector3(0, step, 0),
-            'D' => new Vector3(0, -step, 0),
-            _ => throw new ArgumentException("direction is L, R, U or D"),
-        };
-        Host.Drag(from, from + d * length);
-    }
+    public void Drag(int col, int row, char dir, float length = 1f) => LevelSession.Drag(Host, Level, col, row, dir, length);
 
     /// <summary>Drags, then waits until the move is over: input free, no cascade running, nothing moving.</summary>
     public void Move(int col, int row, char dir)
@@ -67,8 +54,7 @@ sealed class MoveHost : IDisposable
         WaitStill();
     }
 
-    public bool IsStill() =>
-        !Level.dragBlocked && Level.RunningCascades == 0 && Level.IsAllItemsFallDown() && Level.IsAllDestoyFinished();
+    public bool IsStill() => LevelSession.IsSettled(Level);
 
     public void WaitStill(float timeout = 30) => Host.RunUntil(IsStill, timeout, "the board coming to rest");
 
