@@ -77,7 +77,7 @@ public partial class Item
                     expl.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
                     expl.transform.position = transform.position;
                     expl.GetComponent<Animator>()?.SetInteger("color", COLOR);
-                    PlayRandomSound(SoundBase.Instance?.destroy);
+                    SoundBase.Instance?.PlayRandom(SoundBase.Instance.destroy);
                 }
                 if (explEffect && Resources.Load("Prefabs/Effects/Replace") is { } replace)
                     Destroy(Instantiate(replace, transform.position), 1f);
@@ -164,7 +164,7 @@ public partial class Item
     {
         var level = Level;
         if (square == null) return;
-        SoundBase.Instance?.PlayOneShot(SoundBase.Instance.strippedExplosion);
+        SoundBase.Instance?.Play(SoundBase.Instance.strippedExplosion);
         level.StrippedShow(gameObject, horizontal);
         var line = ItemLists.Rent();
         if (horizontal) level.GetRow(square.row, line);
@@ -208,7 +208,7 @@ public partial class Item
     {
         var level = Level;
         if (square == null) return;
-        SoundBase.Instance?.PlayOneShot(SoundBase.Instance.destroyPackage);
+        SoundBase.Instance?.Play(SoundBase.Instance.destroyPackage);
         var around = ItemLists.Rent();
         level.GetItemsAround(square, around);
         foreach (var q in around)
@@ -225,7 +225,7 @@ public partial class Item
             if (q.nextType != ItemsTypes.DoublePackage) q.DestroyItem(true, "destroy_package", false, false, 120);
         }
         ItemLists.Return(around);
-        SoundBase.Instance?.PlayOneShot(SoundBase.Instance.explosion);
+        SoundBase.Instance?.Play(SoundBase.Instance.explosion);
         nextType = ItemsTypes.DoublePackage;
         DestroyItem(true, "", false, false, 0);
     }
@@ -235,7 +235,7 @@ public partial class Item
     {
         var level = Level;
         if (square == null) return;
-        SoundBase.Instance?.PlayOneShot(SoundBase.Instance.destroyPackage);
+        SoundBase.Instance?.Play(SoundBase.Instance.destroyPackage);
         var around = ItemLists.Rent();
         level.GetItemsAround(square, around);
         foreach (var q in around)
@@ -252,7 +252,7 @@ public partial class Item
             q.DestroyItem(true, "destroy_package", false, false, 0);
         }
         ItemLists.Return(around);
-        SoundBase.Instance?.PlayOneShot(SoundBase.Instance.explosion);
+        SoundBase.Instance?.Play(SoundBase.Instance.explosion);
         // Now plain, the running sequence waits for the destroy animation before it ends.
         currentType = ItemsTypes.NONE;
         DestroyItem(true, "", false, false, 0);
@@ -285,19 +285,19 @@ public partial class Item
             case ItemsTypes.PACKAGE:
             case ItemsTypes.DoublePackage:
                 anim?.SetTrigger("appear");
-                SoundBase.Instance?.PlayOneShot(SoundBase.Instance.appearPackage);
+                SoundBase.Instance?.Play(SoundBase.Instance.appearPackage);
                 break;
             case ItemsTypes.BOMB:
             case ItemsTypes.BombActive:
                 anim?.SetTrigger("appear");
-                SoundBase.Instance?.PlayOneShot(SoundBase.Instance.appearStipedColorBomb);
+                SoundBase.Instance?.Play(SoundBase.Instance.appearStipedColorBomb);
                 COLOR = ColorBombColor;
                 break;
             case ItemsTypes.VERTICAL_STRIPPED:
             case ItemsTypes.HORIZONTAL_STRIPPED:
             case ItemsTypes.BombTimer:
                 anim?.SetTrigger("appear");
-                SoundBase.Instance?.PlayOneShot(SoundBase.Instance.appearStipedColorBomb);
+                SoundBase.Instance?.Play(SoundBase.Instance.appearStipedColorBomb);
                 break;
         }
         while (!appeared) yield return Wait.FixedStep;

@@ -268,7 +268,7 @@ public partial class Item
         target.item = partner;
         home.item = this;
         backMove = true;
-        SoundBase.Instance?.PlayOneShot(SoundBase.Instance.wrongMatch);
+        SoundBase.Instance?.Play(SoundBase.Instance.wrongMatch);
         yield return Slide(partner, partnerPos with { Z = partnerPos.Z - 0.3f }, startPos, startPos, partnerPos with { Z = partnerPos.Z - 0.2f });
         level.DragBlocked = false;
         ResetDrag();

@@ -225,7 +225,7 @@ public partial class LevelManager
             {
                 while (BombDestroyColor.Count > 0) yield return Wait.FixedStep;
                 ReleaseBonusPowerItem();
-                SoundBase.Instance?.PlayOneShot(SoundBase.Instance.FlowerWaterEndedSound);
+                SoundBase.Instance?.Play(SoundBase.Instance.FlowerWaterEndedSound);
                 yield return Wait.Seconds(0.5f);
                 PowerStrength = 0;
                 ResetPowerBar();

@@ -6,7 +6,7 @@ namespace Gumbrella;
 /// </summary>
 public class SoundBase : Component
 {
-    public static SoundBase? Instance;
+    public static SoundBase? Instance { get; private set; }
 
     public AudioClip? click;
     public AudioClip[] swish = Array.Empty<AudioClip>();
@@ -34,17 +34,30 @@ public class SoundBase : Component
     public AudioClip? ChoiceEndedSound;
     public AudioClip? FlowerWaterEndedSound;
 
-    AudioSource? source;
+    // Picking among variants never touches the game's random source, so sound cannot change a replay.
+    readonly Random picker = new(0x50D5);
+
+    /// <summary>The source that plays every effect.</summary>
+    public AudioSource audioSource { get; private set; } = null!;
 
     protected override void Awake()
     {
+        audioSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
         Instance = this;
-        source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
     }
 
-    /// <summary>Plays a clip once, over whatever is playing.</summary>
-    public void PlayOneShot(AudioClip? clip)
+    protected override void OnDestroy()
     {
-        if (clip != null) source?.PlayOneShot(clip);
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Plays a clip once, over whatever is already playing.</summary>
+    public void Play(AudioClip? clip, float volumeScale = 1f) => audioSource.PlayOneShot(clip, volumeScale);
+
+    /// <summary>Plays one entry of a list, chosen at random.</summary>
+    public void PlayRandom(IReadOnlyList<AudioClip> clips, float volumeScale = 1f)
+    {
+        if (clips.Count == 0) return;
+        Play(clips[picker.Next(clips.Count)], volumeScale);
     }
 }
