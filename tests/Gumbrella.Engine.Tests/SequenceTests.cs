@@ -129,6 +129,26 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_sequence_that_switches_off_its_own_object_on_its_last_step_ends_quietly()
+    {
+        using var host = TestWorld.Create();
+        var menu = new GameObject("menu").AddComponent<Runner>();
+        host.Frame();
+        bool after = false;
+        IEnumerator CloseSelf()
+        {
+            yield return null;
+            menu.gameObject.SetActive(false);
+            after = true;
+        }
+        var s = menu.Run(CloseSelf());
+        host.Frame();
+        host.Frame();
+        Assert.True(s.IsFinished);
+        Assert.True(after);
+    }
+
+    [Fact]
     public void A_sequence_can_wait_for_another_and_for_a_nested_routine()
     {
         using var host = TestWorld.Create();

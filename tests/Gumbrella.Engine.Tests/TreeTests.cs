@@ -55,6 +55,27 @@ public class TreeTests
         Assert.Equal((1, 1), (o.Awoken, o.Enabled));
     }
 
+    sealed class OffInAwake : Component
+    {
+        public int Enabled, Disabled;
+        protected override void Awake() => enabled = false;
+        protected override void OnEnable() => Enabled++;
+        protected override void OnDisable() => Disabled++;
+    }
+
+    [Fact]
+    public void A_component_switched_off_in_its_awake_is_never_disabled_and_enables_once_when_switched_on()
+    {
+        using var host = TestWorld.Create();
+        var c = new GameObject("profile").AddComponent<OffInAwake>();
+        Assert.Equal((0, 0), (c.Enabled, c.Disabled));
+        c.enabled = true;
+        c.enabled = true;
+        Assert.Equal((1, 0), (c.Enabled, c.Disabled));
+        c.enabled = false;
+        Assert.Equal((1, 1), (c.Enabled, c.Disabled));
+    }
+
     [Fact]
     public void Templates_create_fresh_objects_and_destroyed_objects_read_as_null_after_the_frame()
     {

@@ -76,11 +76,14 @@ public sealed class AudioMixer
     public bool HasOutput { get; set; }
     public float MasterVolume { get; set; } = 1f;
     public int VoiceCount => voices.Count;
+    /// <summary>Raised for every clip a source starts, so tests and tools can hear what the game plays.</summary>
+    public event Action<AudioSource, AudioClip>? ClipStarted;
 
     internal void StartMain(AudioSource s, AudioClip clip)
     {
         StopMain(s);
         voices.Add(new Voice { Source = s, Clip = clip, Main = true, Loop = s.loop, VolumeScale = 1 });
+        ClipStarted?.Invoke(s, clip);
     }
 
     internal void StopMain(AudioSource s) => voices.RemoveAll(v => v.Main && v.Source == s);
@@ -93,6 +96,7 @@ public sealed class AudioMixer
         const int MaxVoices = 48;
         if (voices.Count >= MaxVoices) voices.RemoveAt(0);
         voices.Add(new Voice { Source = s, Clip = clip, VolumeScale = volumeScale });
+        ClipStarted?.Invoke(s, clip);
     }
 
     internal bool IsPlaying(AudioSource s)

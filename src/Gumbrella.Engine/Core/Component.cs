@@ -35,8 +35,9 @@ public abstract class Component : EngineObject
             if (selfEnabled == value) return;
             selfEnabled = value;
             if (!gameObject.activeInHierarchy || !awoken) return;
-            if (value) { isEnabledNow = true; OnEnable(); }
-            else { isEnabledNow = false; OnDisable(); }
+            // A component switched off before its first enable (say, in its own Awake) never sees a disable.
+            if (value) { if (isEnabledNow) return; isEnabledNow = true; OnEnable(); }
+            else { if (!isEnabledNow) return; isEnabledNow = false; OnDisable(); }
         }
     }
 

@@ -114,6 +114,8 @@ public sealed class Sequence : WaitInstruction
                 Stop();
                 throw;
             }
+            // The routine may have switched off its own object, which stops it.
+            if (IsFinished) return;
             if (!more)
             {
                 stack.Pop();

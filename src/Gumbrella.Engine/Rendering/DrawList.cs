@@ -123,7 +123,8 @@ public sealed class DrawList
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.gameObject.activeSelf) CollectWorld(child);
+            // A canvas inside a world object is drawn with the canvases, not as world texts.
+            if (child.gameObject.activeSelf && child.gameObject.GetComponent<Canvas>() is null) CollectWorld(child);
         }
     }
 

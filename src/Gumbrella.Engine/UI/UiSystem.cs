@@ -101,6 +101,21 @@ public sealed class UiSystem
         return null;
     }
 
+    void CollectCanvasesUnder(Transform t)
+    {
+        var c = t.gameObject.GetComponent<Canvas>();
+        if (c is not null)
+        {
+            if (c.enabled) canvases.Add(c);
+            return;
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.gameObject.activeSelf) CollectCanvasesUnder(child);
+        }
+    }
+
     static bool ClippedOut(Transform t, Canvas canvas, Vector2 canvasPoint)
     {
         for (var x = t.parent; x is not null && x != canvas.transform; x = x.parent)
@@ -123,7 +138,10 @@ public sealed class UiSystem
         for (int i = 0; i < t.childCount; i++) CollectGraphics(t.GetChild(i), into);
     }
 
-    /// <summary>Active root canvases, back to front.</summary>
+    /// <summary>
+    /// Active outermost canvases, back to front: root canvases and canvases inside a world object
+    /// (the map keeps its own counters' canvas under its root, so it hides with the map).
+    /// </summary>
     internal List<Canvas> CollectCanvases()
     {
         canvases.Clear();
@@ -132,8 +150,7 @@ public sealed class UiSystem
         {
             var r = roots[i];
             if (!r.activeSelf || r.IsDestroyed) continue;
-            var c = r.GetComponent<Canvas>();
-            if (c is not null && c.enabled) canvases.Add(c);
+            CollectCanvasesUnder(r.transform);
         }
         // Insertion sort keeps root order among equal sorting orders and allocates nothing.
         for (int i = 1; i < canvases.Count; i++)

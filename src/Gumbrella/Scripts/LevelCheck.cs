@@ -1,0 +1,65 @@
+namespace Gumbrella;
+
+/// <summary>What a level designer is told about a level file before anyone plays it.</summary>
+public static class LevelCheck
+{
+    /// <summary>Every problem found, or none for a level that loads and can be played and won.</summary>
+    public static List<string> Problems(string text, string source)
+    {
+        var problems = new List<string>();
+        var level = new LevelManager();
+        if (!level.TryLoadLevelText(text, source, out var error))
+        {
+            problems.Add(error ?? "it does not load");
+            return problems;
+        }
+        if (level.Limit <= 0) problems.Add($"the limit is {level.Limit}: the level would end at once");
+        if (!(level.star1 > 0 && level.star1 < level.star2 && level.star2 < level.star3))
+            problems.Add($"star thresholds {level.star1}/{level.star2}/{level.star3} must be positive and rising");
+        if (level.colorLimit < 2 || level.colorLimit > LevelManager.MaxColors)
+            problems.Add($"{level.colorLimit} colours: a level needs 2 to {LevelManager.MaxColors}");
+        int playable = 0, blocks = 0;
+        for (int i = 0; i < level.maxCols * level.maxRows; i++)
+        {
+            var cell = level.levelSquaresFile[i];
+            if (cell is null) { problems.Add($"row {i / level.maxCols + 1} is missing cells"); break; }
+            if (cell.block != SquareTypes.NONE) playable++;
+            if (cell.block == SquareTypes.BLOCK) blocks++;
+            if (cell.block == SquareTypes.DOUBLEBLOCK) blocks += 2;
+        }
+        if (playable < 3) problems.Add("fewer than three playable cells");
+        switch (level.target)
+        {
+            case Target.COLLECT:
+                if (level.ingrCountTarget[0] + level.ingrCountTarget[1] <= 0 || (level.collectItems[0] == CollectItems.None && level.collectItems[1] == CollectItems.None))
+                    problems.Add("a collect goal without a colour and a count");
+                break;
+            case Target.INGREDIENT:
+                if (level.ingrCountTarget[0] + level.ingrCountTarget[1] <= 0 || (level.ingrTarget[0] == Ingredients.None && level.ingrTarget[1] == Ingredients.None))
+                    problems.Add("an ingredient goal without an ingredient and a count");
+                break;
+            case Target.BLOCKS:
+                if (blocks == 0) problems.Add("a block goal on a board without blocks");
+                break;
+        }
+        return problems;
+    }
+}
+
+/// <summary>The levels shipped inside the game.</summary>
+public static class ShippedLevels
+{
+    /// <summary>The text of level n, or null past the last shipped level.</summary>
+    public static string? Text(int n) => LevelText.ReadResource("Levels/" + n);
+
+    /// <summary>Levels 1, 2, ... up to the first number that has no file.</summary>
+    public static int Count
+    {
+        get
+        {
+            int n = 0;
+            while (Text(n + 1) is not null) n++;
+            return n;
+        }
+    }
+}
