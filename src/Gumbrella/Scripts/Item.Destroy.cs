@@ -253,8 +253,10 @@ public partial class Item
         }
         ItemLists.Return(around);
         SoundBase.Instance?.Play(SoundBase.Instance.explosion);
-        // Now plain, the running sequence waits for the destroy animation before it ends.
+        // Now plain, the running sequence waits for the destroy animation before it ends. The
+        // mirror follows, or the per-frame check would turn the piece back into a double package.
         currentType = ItemsTypes.NONE;
+        debugType = ItemsTypes.NONE;
         DestroyItem(true, "", false, false, 0);
     }
 

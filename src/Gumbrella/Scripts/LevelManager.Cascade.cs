@@ -22,6 +22,9 @@ public partial class LevelManager
     /// <summary>In a move with a colour bomb, true once the first pass has left the lines to the bomb.</summary>
     public bool isBomb;
 
+    // Set while a run releases the bonus flyer of a full power bar.
+    bool bonusReleasing;
+
     /// <summary>Cascade runs started and not yet ended (several may interleave).</summary>
     public int RunningCascades { get; private set; }
 
@@ -220,15 +223,17 @@ public partial class LevelManager
             thrivingBlockDestroyed = seedBlockDestroyed = true;
             // 25
             if (gameStatus == GameState.Playing && !ingredientFly) CheckWinLose();
-            // 26
-            if (PowerStrength >= MaxPowerStrength)
+            // 26: a run that waited for another can get here while that one still waits below; one flyer is enough.
+            if (PowerStrength >= MaxPowerStrength && !bonusReleasing)
             {
+                bonusReleasing = true;
                 while (BombDestroyColor.Count > 0) yield return Wait.FixedStep;
                 ReleaseBonusPowerItem();
                 SoundBase.Instance?.Play(SoundBase.Instance.FlowerWaterEndedSound);
                 yield return Wait.Seconds(0.5f);
                 PowerStrength = 0;
                 ResetPowerBar();
+                bonusReleasing = false;
             }
             // 27
             combo = 0;

@@ -152,4 +152,16 @@ public class CascadeTests
         for (int i = 0; i < 3; i++) Assert.Equal(i == word, words[i]!.activeSelf);
         Assert.Equal(0, m.Level.combo);
     }
+
+    [Fact]
+    public void A_power_bar_full_at_the_end_of_a_move_releases_one_bonus_flyer_and_empties()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("r g b\ny b b\nb g p");
+        m.GiveSound((s, c) => s.FlowerWaterEndedSound = c);
+        m.Level.PowerStrength = m.Level.MaxPowerStrength;
+        m.Move(0, 2, 'U');
+        Assert.Equal(0, m.Level.PowerStrength);
+        Assert.Equal(1, m.World.Audio.VoiceCount);
+    }
 }

@@ -118,6 +118,9 @@ public class DestroyTests
         Assert.Empty(m.Level.GetMatches(FindSeparating.NONE, 3));
         m.WaitStill();
         Assert.DoesNotContain(m.Pieces(), p => p.currentType == ItemsTypes.DoublePackage);
+        // It left as a plain piece, after its destroy animation, and left nothing behind.
+        Assert.Equal(ItemsTypes.NONE, second.currentType);
+        Assert.True(second.animationFinished && second == null);
     }
 
     [Fact]
