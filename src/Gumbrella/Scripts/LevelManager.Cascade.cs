@@ -25,8 +25,19 @@ public partial class LevelManager
     // Set while a run releases the bonus flyer of a full power bar.
     bool bonusReleasing;
 
+    // The runs started by FindMatches; a run stopped with its controller counts as ended.
+    readonly List<Sequence> runs = new();
+
     /// <summary>Cascade runs started and not yet ended (several may interleave).</summary>
-    public int RunningCascades { get; private set; }
+    public int RunningCascades
+    {
+        get
+        {
+            for (int i = runs.Count - 1; i >= 0; i--)
+                if (runs[i].IsFinished) runs.RemoveAt(i);
+            return runs.Count;
+        }
+    }
 
     readonly Stack<List<Item>> runLists = new();
     readonly List<Item?> cellScratch = new();
@@ -35,7 +46,11 @@ public partial class LevelManager
     internal readonly List<Item> swapScratch = new();
 
     /// <summary>Starts a new run of the cascade.</summary>
-    public void FindMatches() => StartCoroutine(FallingDown());
+    public void FindMatches()
+    {
+        var run = StartCoroutine(FallingDown());
+        if (!run.IsFinished) runs.Add(run);
+    }
 
     /// <summary>Starts the cascade 0.2 s from now, after a combination has begun its own sequence.</summary>
     public void FindMatchDelayCor() => StartCoroutine(FindMatchDelay());
@@ -49,7 +64,6 @@ public partial class LevelManager
     /// <summary>One run of the cascade, from the first line search to the end of the move.</summary>
     public IEnumerator FallingDown()
     {
-        RunningCascades++;
         var toDestroy = runLists.Count > 0 ? runLists.Pop() : new List<Item>(32);
         try
         {
@@ -249,7 +263,6 @@ public partial class LevelManager
         {
             toDestroy.Clear();
             runLists.Push(toDestroy);
-            RunningCascades--;
         }
     }
 
