@@ -1,10 +1,76 @@
+using System.Runtime.InteropServices;
+
 namespace Gumbrella.Desktop;
 
 static class Program
 {
+    const int Usage = 64;
+    const int NoWindow = 2;
+    const int Software = 70;
+
     static int Main(string[] args)
     {
-        Console.WriteLine("Gumbrella");
-        return 0;
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Gumbrella: {error} (see --help)");
+            return Usage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(DesktopOptions.Usage);
+            return 0;
+        }
+        if (!DisplayCheck.TryPrepare(out var reason))
+        {
+            Console.Error.WriteLine($"cannot open a window: {reason}");
+            return NoWindow;
+        }
+
+        using var world = new World(new WorldOptions
+        {
+            DataDirectory = options.DataDirectory,
+            Seed = options.Seed ?? Environment.TickCount,
+            ScreenWidth = GumbrellaGame.DefaultWidth,
+            ScreenHeight = GumbrellaGame.DefaultHeight,
+        });
+        GumbrellaGame? game = null;
+        try
+        {
+            game = new GumbrellaGame(world, options);
+            // Ctrl+C in the terminal and a polite kill end the game the way closing its window does.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            game.Run();
+            return game.ExitCode;
+
+            void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                game.RequestQuit();
+            }
+        }
+        catch (Exception ex) when (game is null || !game.WindowOpened)
+        {
+            Console.Error.WriteLine($"cannot open a window: {ex.Message.TrimEnd('.', '!')} on {DisplayCheck.Describe()}");
+            return NoWindow;
+        }
+        catch (Exception ex)
+        {
+            world.Log.Error(ex.ToString());
+            Console.Error.WriteLine($"Gumbrella stopped on an error: {ex.Message}");
+            return Software;
+        }
+        finally
+        {
+            DisposeQuietly(game);
+        }
+    }
+
+    static void DisposeQuietly(IDisposable? d)
+    {
+        // A game whose window never opened can fail again while tearing down; that says nothing new.
+        try { d?.Dispose(); }
+        catch (Exception) { }
     }
 }

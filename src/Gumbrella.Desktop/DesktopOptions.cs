@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Gumbrella.Desktop;
+
+/// <summary>What the player (or a script) asked for on the command line.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        """
+        Usage: Gumbrella.Desktop [options]
+
+          --data-dir DIR         folder of the settings store and the log
+                                 (default: $XDG_DATA_HOME/Gumbrella or ~/.local/share/Gumbrella)
+          --seed N               seed of the game's random source
+          --level N              open level N as soon as the game has started
+          --screenshot FILE      write a PNG of the window to FILE, then quit
+          --after SECONDS        game time at which the screenshot is taken (default 0)
+          -h, --help             show this help
+
+        Keys: mouse = touch, Escape = back, F11 or Alt+Enter = fullscreen.
+
+        """;
+
+    public string DataDirectory { get; private set; } = DefaultDataDirectory();
+    public int? Seed { get; private set; }
+    public int? Level { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public double ScreenshotAfter { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new DesktopOptions();
+        bool afterGiven = false;
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            switch (name)
+            {
+                case "-h" or "--help":
+                    o.ShowHelp = true;
+                    continue;
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after":
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return null;
+            }
+            string? value = inlineValue;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count) { error = $"{name} needs a value"; return null; }
+                value = args[++i];
+            }
+            switch (name)
+            {
+                case "--data-dir":
+                    if (value.Length == 0) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDirectory = Path.GetFullPath(value);
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs a whole number, not '{value}'";
+                        return null;
+                    }
+                    o.Seed = seed;
+                    break;
+                case "--level":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+                    {
+                        error = $"--level needs a level number from 1 up, not '{value}'";
+                        return null;
+                    }
+                    o.Level = level;
+                    break;
+                case "--screenshot":
+                    if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }
+                    o.ScreenshotPath = Path.GetFullPath(value);
+                    break;
+                case "--after":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var after)
+                        || !double.IsFinite(after))
+                    {
+                        error = $"--after needs a number of seconds, not '{value}'";
+                        return null;
+                    }
+                    o.ScreenshotAfter = after;
+                    afterGiven = true;
+                    break;
+            }
+        }
+        if (afterGiven && o.ScreenshotPath is null && !o.ShowHelp)
+        {
+            error = "--after only goes with --screenshot";
+            return null;
+        }
+        return o;
+    }
+
+    /// <summary>The user's data folder: XDG_DATA_HOME on Linux, the application-data folder elsewhere.</summary>
+    public static string DefaultDataDirectory() =>
+        DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string DefaultDataDirectory(string? xdgDataHome, string home)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            // Relative values are invalid by the XDG rules and are ignored.
+            if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "Gumbrella");
+            return Path.Combine(home, ".local", "share", "Gumbrella");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");
+    }
+}

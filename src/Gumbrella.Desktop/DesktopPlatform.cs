@@ -1,0 +1,78 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Gumbrella.Desktop;
+
+/// <summary>What the desktop does for the game: the browser, quitting, the frame rate, machine facts.</summary>
+sealed class DesktopPlatform : IPlatformServices
+{
+    readonly GameLog log;
+    readonly Action quit;
+    int targetFrameRate = 60;
+
+    public DesktopPlatform(GameLog log, Action quit)
+    {
+        this.log = log;
+        this.quit = quit;
+        var info = GC.GetGCMemoryInfo();
+        SystemMemoryMB = (int)Math.Min(int.MaxValue, info.TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
+    /// <summary>Raised when the game asks for another frame rate.</summary>
+    public event Action<int>? FrameRateChanged;
+
+    public int SystemMemoryMB { get; }
+    public int ProcessorCount => Environment.ProcessorCount;
+    public int TextureMipReduction { get; set; }
+    public bool KeepScreenOn { get; set; }
+
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            // Zero or less means "the platform's default" in the game's own terms.
+            int rate = value <= 0 ? 60 : Math.Clamp(value, 10, 240);
+            if (rate == targetFrameRate) return;
+            targetFrameRate = rate;
+            FrameRateChanged?.Invoke(rate);
+        }
+    }
+
+    public void Quit() => quit();
+
+    /// <summary>
+    /// Opens a web address in the browser. Only absolute http and https addresses are passed on,
+    /// as one argument with no shell in between, so no address can run a command or a local file.
+    /// </summary>
+    public void OpenUrl(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            log.Error($"not opening '{url}': only http and https addresses are opened");
+            return;
+        }
+        try
+        {
+            var start = new ProcessStartInfo { UseShellExecute = false };
+            if (OperatingSystem.IsWindows())
+            {
+                start.FileName = "rundll32";
+                start.ArgumentList.Add("url.dll,FileProtocolHandler");
+            }
+            else start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            start.ArgumentList.Add(url);
+            using var process = Process.Start(start);
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.Error($"cannot open '{url}': {ex.Message}");
+        }
+    }
+
+    public static bool IsWebAddress(string? url) =>
+        url is not null
+        && Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+}

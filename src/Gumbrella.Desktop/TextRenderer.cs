@@ -1,0 +1,274 @@
+using System.Text;
+using FontStashSharp;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Gumbrella.Desktop;
+
+/// <summary>
+/// Draws the draw list's texts with the game's font: laid out in their box by the anchor,
+/// shrunk when too wide (or, when wrapping, too tall), with an outline drawn as copies of the
+/// text in a ring around it (FontStashSharp's own stroke is black only). Layouts, glyph quads
+/// included, are kept between frames, so an unchanged text costs only its sprites.
+/// </summary>
+sealed class TextRenderer
+{
+    const int MinFontSize = 6;
+    const int MaxFontSize = 400;
+    const int ForgetAfterFrames = 120;
+
+    readonly FontSystem fonts;
+    readonly Dictionary<LayoutKey, Layout> layouts = new();
+    readonly Stack<Layout> spare = new();
+    readonly List<LayoutKey> stale = new();
+    readonly StringBuilder measure = new();
+    int frame;
+
+    readonly record struct LayoutKey(string Text, int FontSize, int BoxWidth, int BoxHeight, int Inset, bool Wrap);
+
+    struct Line
+    {
+        public int Start, Length;
+        public float Width;
+        /// <summary>This line's glyphs in <see cref="Layout.Glyphs"/>.</summary>
+        public int FirstGlyph, GlyphCount;
+    }
+
+    /// <summary>One glyph as the font placed it, relative to its line's top-left corner.</summary>
+    struct GlyphQuad
+    {
+        public Texture2D Atlas;
+        public Rectangle Source;
+        public XnaVector2 Offset, Scale;
+    }
+
+    sealed class Layout
+    {
+        public readonly List<Line> Lines = new();
+        public readonly List<GlyphQuad> Glyphs = new();
+        public DynamicSpriteFont Font = null!;
+        public float LineHeight;
+        public int LastUsed;
+    }
+
+    /// <summary>
+    /// Catches the glyph quads the font would draw, so a layout keeps them: each frame then costs
+    /// one sprite per glyph and copy, with no font work at all.
+    /// </summary>
+    sealed class GlyphRecorder(GraphicsDevice device) : IFontStashRenderer
+    {
+        public List<GlyphQuad>? Target;
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void Draw(Texture2D texture, XnaVector2 pos, Rectangle? src, XnaColor color, float rotation, XnaVector2 scale, float depth) =>
+            Target!.Add(new GlyphQuad { Atlas = texture, Source = src ?? texture.Bounds, Offset = pos, Scale = scale });
+    }
+
+    readonly GlyphRecorder recorder;
+
+    public TextRenderer(GraphicsDevice device, byte[] fontFile)
+    {
+        fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        fonts.AddFont(fontFile);
+        recorder = new GlyphRecorder(device);
+    }
+
+    public int CachedLayouts => layouts.Count;
+
+    public void Draw(SpriteBatch batch, in DrawItem item)
+    {
+        var text = item.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        int inset = (int)MathF.Ceiling(Math.Max(0, item.OutlineWidth));
+        var key = new LayoutKey(text, Math.Clamp((int)MathF.Round(item.FontSize), 1, MaxFontSize),
+            (int)MathF.Round(item.Size.X), (int)MathF.Round(item.Size.Y), inset, item.Wrap);
+        if (!layouts.TryGetValue(key, out var layout))
+        {
+            layout = spare.Count > 0 ? spare.Pop() : new Layout();
+            Build(layout, key);
+            layouts[key] = layout;
+        }
+        layout.LastUsed = frame;
+
+        float blockHeight = layout.Lines.Count * layout.LineHeight;
+        float boxW = item.Size.X, boxH = item.Size.Y;
+        float top = item.Align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => boxH - blockHeight,
+            _ => (boxH - blockHeight) / 2,
+        };
+        float cos = MathF.Cos(item.Rotation), sin = MathF.Sin(item.Rotation);
+        bool upright = MathF.Abs(item.Rotation) < 1e-4f;
+        var fill = Colors.Premultiplied(item.Color);
+        var outline = Colors.Premultiplied(item.OutlineColor);
+        bool outlined = item.OutlineWidth > 0.01f && item.OutlineColor.a > 0.001f;
+
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            float x = item.Align switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => inset,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => boxW - inset - line.Width,
+                _ => (boxW - line.Width) / 2,
+            };
+            float y = top + i * layout.LineHeight;
+            var at = new XnaVector2(item.Position.X + x * cos - y * sin, item.Position.Y + x * sin + y * cos);
+            // Whole pixels keep upright glyphs as sharp as the atlas holds them.
+            if (upright) at = new XnaVector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (outlined)
+            {
+                // Enough copies that the ring shows no gaps; an inner ring fills the thin strokes of wide outlines.
+                float w = item.OutlineWidth;
+                var ring = w <= 2f ? Ring8 : w <= 4f ? Ring12 : Ring16;
+                for (int k = 0; k < ring.Length; k++) DrawGlyphs(batch, layout, line, at + ring[k] * w, outline, cos, sin, item.Rotation);
+                if (w > 4f)
+                    for (int k = 0; k < Ring8.Length; k++) DrawGlyphs(batch, layout, line, at + Ring8[k] * (w * 0.5f), outline, cos, sin, item.Rotation);
+            }
+            DrawGlyphs(batch, layout, line, at, fill, cos, sin, item.Rotation);
+        }
+    }
+
+    static void DrawGlyphs(SpriteBatch batch, Layout layout, in Line line, XnaVector2 at, XnaColor color, float cos, float sin, float rotation)
+    {
+        var glyphs = layout.Glyphs;
+        for (int g = line.FirstGlyph, end = line.FirstGlyph + line.GlyphCount; g < end; g++)
+        {
+            var q = glyphs[g];
+            var p = new XnaVector2(at.X + q.Offset.X * cos - q.Offset.Y * sin, at.Y + q.Offset.X * sin + q.Offset.Y * cos);
+            batch.Draw(q.Atlas, p, q.Source, color, rotation, XnaVector2.Zero, q.Scale, SpriteEffects.None, 0);
+        }
+    }
+
+    /// <summary>Called once a frame after drawing: forgets the layouts of texts no longer shown.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % ForgetAfterFrames != 0) return;
+        foreach (var (key, layout) in layouts)
+            if (frame - layout.LastUsed > ForgetAfterFrames) stale.Add(key);
+        foreach (var key in stale)
+        {
+            var layout = layouts[key];
+            layouts.Remove(key);
+            layout.Lines.Clear();
+            layout.Glyphs.Clear();
+            spare.Push(layout);
+        }
+        stale.Clear();
+    }
+
+    void Build(Layout layout, LayoutKey key)
+    {
+        float maxWidth = key.BoxWidth > 0 ? Math.Max(1, key.BoxWidth - 2 * key.Inset) : float.PositiveInfinity;
+        float maxHeight = key.BoxHeight > 0 ? key.BoxHeight : float.PositiveInfinity;
+        int size = Math.Max(MinFontSize, key.FontSize);
+        while (true)
+        {
+            var font = fonts.GetFont(size);
+            layout.Font = font;
+            layout.LineHeight = font.LineHeight;
+            BreakLines(layout, key.Text, font, key.Wrap ? maxWidth : float.PositiveInfinity);
+            float widest = 0;
+            foreach (var line in layout.Lines) widest = Math.Max(widest, line.Width);
+            float height = layout.Lines.Count * layout.LineHeight;
+            bool fits = widest <= maxWidth + 0.5f && (!key.Wrap || height <= maxHeight + 0.5f);
+            if (fits || size <= MinFontSize)
+            {
+                RecordGlyphs(layout, key.Text, font);
+                return;
+            }
+            // Widths scale with the size, so one guess gets close; wrapped text reflows and needs steps.
+            int next = key.Wrap ? (int)(size * 0.92f) : (int)(size * Math.Min(1f, maxWidth / widest));
+            size = Math.Max(MinFontSize, Math.Min(size - 1, next));
+        }
+    }
+
+    void RecordGlyphs(Layout layout, string text, DynamicSpriteFont font)
+    {
+        layout.Glyphs.Clear();
+        recorder.Target = layout.Glyphs;
+        var lines = layout.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            line.FirstGlyph = layout.Glyphs.Count;
+            if (line.Length > 0) font.DrawText(recorder, new StringSegment(text, line.Start, line.Length), XnaVector2.Zero, XnaColor.White);
+            line.GlyphCount = layout.Glyphs.Count - line.FirstGlyph;
+            lines[i] = line;
+        }
+        recorder.Target = null;
+    }
+
+    void BreakLines(Layout layout, string text, DynamicSpriteFont font, float maxWidth)
+    {
+        layout.Lines.Clear();
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            int paragraphEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
+            if (float.IsPositiveInfinity(maxWidth)) AddLine(layout, text, start, paragraphEnd - start, font);
+            else WrapParagraph(layout, text, start, paragraphEnd, font, maxWidth);
+            start = end + 1;
+        }
+    }
+
+    void WrapParagraph(Layout layout, string text, int start, int end, DynamicSpriteFont font, float maxWidth)
+    {
+        int lineStart = start;
+        while (true)
+        {
+            // Take words while the line still fits; a single word wider than the box stands alone.
+            int lineEnd = NextWordEnd(text, lineStart, end);
+            while (lineEnd < end)
+            {
+                int candidate = NextWordEnd(text, lineEnd, end);
+                if (Measure(text, lineStart, candidate - lineStart, font) > maxWidth) break;
+                lineEnd = candidate;
+            }
+            AddLine(layout, text, lineStart, lineEnd - lineStart, font);
+            lineStart = lineEnd;
+            while (lineStart < end && text[lineStart] == ' ') lineStart++;
+            if (lineStart >= end) return;
+        }
+    }
+
+    static int NextWordEnd(string text, int from, int end)
+    {
+        int i = from;
+        while (i < end && text[i] == ' ') i++;
+        while (i < end && text[i] != ' ') i++;
+        return i;
+    }
+
+    void AddLine(Layout layout, string text, int start, int length, DynamicSpriteFont font) =>
+        layout.Lines.Add(new Line { Start = start, Length = length, Width = Measure(text, start, length, font) });
+
+    float Measure(string text, int start, int length, DynamicSpriteFont font)
+    {
+        if (length <= 0) return 0;
+        measure.Clear().Append(text, start, length);
+        return font.MeasureString(measure).X;
+    }
+
+    static readonly XnaVector2[] Ring8 = MakeRing(8);
+    static readonly XnaVector2[] Ring12 = MakeRing(12);
+    static readonly XnaVector2[] Ring16 = MakeRing(16);
+
+    static XnaVector2[] MakeRing(int n)
+    {
+        var ring = new XnaVector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.Tau * i / n;
+            ring[i] = new XnaVector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return ring;
+    }
+}

@@ -1,0 +1,68 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Gumbrella.Desktop;
+
+/// <summary>
+/// The GPU copies of the engine's textures: each is uploaded on first use and again when its
+/// pixels change. Copies of textures the game has let go are freed now and then.
+/// </summary>
+sealed class TextureCache : IDisposable
+{
+    const int SweepEveryFrames = 600;
+
+    sealed class Uploaded
+    {
+        public required Texture2D Gpu;
+        public required WeakReference<Texture> Source;
+        public int Version;
+    }
+
+    readonly GraphicsDevice device;
+    readonly List<Uploaded> uploaded = new();
+    int framesSinceSweep;
+
+    public TextureCache(GraphicsDevice device) => this.device = device;
+
+    public int Count => uploaded.Count;
+
+    public Texture2D Get(Texture texture)
+    {
+        if (texture.HostHandle is Uploaded u && !u.Gpu.IsDisposed)
+        {
+            if (u.Version != texture.Version)
+            {
+                u.Gpu.SetData(texture.Pixels);
+                u.Version = texture.Version;
+            }
+            return u.Gpu;
+        }
+        // Engine pixels are RGBA bytes, premultiplied, row 0 on top: exactly SurfaceFormat.Color.
+        var gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
+        gpu.SetData(texture.Pixels);
+        var entry = new Uploaded { Gpu = gpu, Source = new WeakReference<Texture>(texture), Version = texture.Version };
+        texture.HostHandle = entry;
+        uploaded.Add(entry);
+        return gpu;
+    }
+
+    /// <summary>Called once a frame; frees the GPU copies of textures that no longer exist.</summary>
+    public void EndFrame()
+    {
+        if (++framesSinceSweep < SweepEveryFrames) return;
+        framesSinceSweep = 0;
+        int kept = 0;
+        for (int i = 0; i < uploaded.Count; i++)
+        {
+            var u = uploaded[i];
+            if (u.Source.TryGetTarget(out _)) uploaded[kept++] = u;
+            else u.Gpu.Dispose();
+        }
+        uploaded.RemoveRange(kept, uploaded.Count - kept);
+    }
+
+    public void Dispose()
+    {
+        foreach (var u in uploaded) u.Gpu.Dispose();
+        uploaded.Clear();
+    }
+}
