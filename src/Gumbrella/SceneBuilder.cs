@@ -41,5 +41,6 @@ public static class SceneBuilder
             text.outlineColor = Color.black;
             text.outlineWidth = 2;
         }
+        LevelSession.OpenBootLevel(world);
     }
 }

@@ -12,6 +12,30 @@ public static class LevelSession
     {
         world.MakeCurrent();
         SceneBuilder.Build(world);
+        // A session chooses its own level, whatever the last boot asked for.
+        var existing = world.FindObjectOfType<LevelManager>();
+        if (existing == null) return AddController(world);
+        if (existing.GetComponent<BootLevelStarter>() is { } starter)
+        {
+            starter.enabled = false;
+            GameObject.Destroy(starter);
+        }
+        return existing;
+    }
+
+    /// <summary>
+    /// When the host asked for a level (the desktop's --level) and scene 1 has no level controller
+    /// of its own, gives it one that opens that level as soon as the scene stands.
+    /// </summary>
+    public static void OpenBootLevel(World world)
+    {
+        if (GameBoot.Options.StartLevel is not { } n || world.FindObjectOfType<LevelManager>() != null) return;
+        var level = AddController(world);
+        level.gameObject.AddComponent<BootLevelStarter>().level = n;
+    }
+
+    static LevelManager AddController(World world)
+    {
         var field = world.FindIncludingInactive("GameField") ?? new GameObject(world, "GameField", null);
         var level = new GameObject(world, "LevelManager", null).AddComponent<LevelManager>();
         BoardTemplates.Wire(level, field);
@@ -85,6 +109,18 @@ public static class LevelSession
             _ => throw new ArgumentException($"a direction is L, R, U or D, not '{dir}'"),
         };
         host.Drag(from, from + d * length);
+    }
+
+    // Starts the boot level on the first frame of scene 1, once every object has woken.
+    sealed class BootLevelStarter : Component
+    {
+        public int level;
+
+        protected override void Start()
+        {
+            var controller = GetComponent<LevelManager>()!;
+            if (!Begin(controller, level)) Debug.LogError($"Level {level} could not be opened");
+        }
     }
 
     static void Reset(LevelManager level)
