@@ -18,6 +18,8 @@ public class MoveInvariantTests
         {
             using var m = new MoveHost(seed * 7919 + levelNumber);
             m.StartLevel(levelNumber);
+            // Every move of the game is played: winning the level would end it early.
+            m.Level.star1 = m.Level.star2 = m.Level.star3 = 10_000_000;
             var pick = new Random(seed);
             for (int i = 0; i < moves && m.Level.gameStatus == GameState.Playing; i++)
             {
