@@ -72,7 +72,7 @@ public sealed class DesktopOptions
             {
                 case "--data-dir":
                     if (value.Length == 0) { error = "--data-dir needs a folder"; return null; }
-                    o.DataDirectory = System.IO.Path.GetFullPath(value);
+                    o.DataDirectory = Path.GetFullPath(value);
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
@@ -92,7 +92,7 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }
-                    o.ScreenshotPath = System.IO.Path.GetFullPath(value);
+                    o.ScreenshotPath = Path.GetFullPath(value);
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var after)
@@ -115,16 +115,18 @@ public sealed class DesktopOptions
     }
 
     /// <summary>The user's data folder: XDG_DATA_HOME on Linux, the application-data folder elsewhere.</summary>
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory() =>
+        DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string DefaultDataDirectory(string? xdgDataHome, string home)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             // Relative values are invalid by the XDG rules and are ignored.
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "Gumbrella");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return System.IO.Path.Combine(home, ".local", "share", "Gumbrella");
+            if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "Gumbrella");
+            return Path.Combine(home, ".local", "share", "Gumbrella");
         }
-        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");
     }
 }
