@@ -109,8 +109,7 @@ class Window:
         time.sleep(0.1)
         run("xdotool", "mousedown", "1")
         time.sleep(0.1)
-        # Under Xvfb a held button's motion reaches the game as relative moves, and the first
-        # of them chooses the piece's direction, so the drag goes most of the way at once.
+        # The first motion of the drag chooses the piece's direction, so it goes most of the way.
         run("xdotool", "mousemove_relative", "--", str(int((bx - ax) * 0.6)), str(int((by - ay) * 0.6)))
         time.sleep(0.15)
         run("xdotool", "mousemove_relative", "--", str(int((bx - ax) * 0.4)), str(int((by - ay) * 0.4)))
