@@ -33,7 +33,7 @@ def board_line(log_path, after):
 
 
 def parse(line):
-    head, *rows = [p.strip() for p in line.split("|")]
+    head, *rows = [p.strip() for p in line.split(";")]
     m = re.match(r"BOARD (\w+) (-?\d+) (\d+)x(\d+) ([\d.-]+),([\d.-]+) ([\d.-]+),([\d.-]+)", head)
     state, limit, cols, rows_n = m.group(1), int(m.group(2)), int(m.group(3)), int(m.group(4))
     x0, y0, x1, y1 = (float(m.group(i)) for i in range(5, 9))

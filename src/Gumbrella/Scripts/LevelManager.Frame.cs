@@ -52,7 +52,7 @@ public partial class LevelManager
         var b = SquareScreen(camera, 1, 1);
         var rows = BoardFixture.Print(this).Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"BOARD {GameStatus} {Limit} {maxCols}x{maxRows} {a.X:0.0},{a.Y:0.0} {b.X:0.0},{b.Y:0.0} | {string.Join(" | ", rows)}");
+            $"BOARD {GameStatus} {Limit} {maxCols}x{maxRows} {a.X:0.0},{a.Y:0.0} {b.X:0.0},{b.Y:0.0} ; {string.Join(" ; ", rows)}");
     }
 
     Vector2 SquareScreen(Camera? camera, int col, int row)
