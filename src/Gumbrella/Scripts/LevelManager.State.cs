@@ -416,7 +416,7 @@ public partial class LevelManager
 
     // ---- the effect pools ----
 
-    internal void FillPools()
+    void FillPools()
     {
         CreateExplosionPool();
         var parked = new Vector3(0, 10, -15);

@@ -15,17 +15,16 @@ public static class LevelSession
         // The scene's own controller plays the level; it never shows the map in a session.
         var level = LevelManager.THIS;
         level.startsOnMap = false;
-        // Nor its main menu, which would take every press meant for the board.
-        SceneObjects.Find("CanvasMain", "MainMenu")?.SetActive(false);
-        // The map's camera would scroll with every drag on the board.
-        if (Camera.main?.GetComponent<MapCamera>() is { } mapCamera) mapCamera.enabled = false;
-        level.LevelsMap?.SetActive(false);
-        level.FillPools();
+        // The main menu that greets a player would catch every touch meant for the board.
+        SceneObjects.Show("CanvasMain", "MainMenu", false);
+        level.CreateExplosionPool();
         var camera = Camera.main;
         if (camera != null)
         {
             camera.orthographicSize = 7;
             camera.transform.position = new Vector3(0, 0, -10);
+            // The map's camera scrolls with drags; on the board a drag is a move.
+            if (camera.GetComponent<MapCamera>() is { } mapCamera) mapCamera.enabled = false;
         }
         return level;
     }
@@ -62,7 +61,7 @@ public static class LevelSession
         level.moveID = 0;
         BoardFixture.Apply(level, fixture);
         level.DragBlocked = false;
-        level.gameStatus = GameState.Playing;
+        level.GameStatus = GameState.Playing;
     }
 
     /// <summary>Whether play has begun on a settled board: playing, input free.</summary>

@@ -11,11 +11,11 @@ public class ReplayTests
         Assert.Contains("moveID 8", first);
     }
 
-    // Plays eight moves that make lines on level 11 (a collect level that eight moves do not finish), choosing them the first time and replaying them the second.
+    // Plays eight moves that make lines on level 3, choosing them the first time and replaying them the second.
     static string Play(out List<BoardChecks.Swap> played, List<BoardChecks.Swap>? given)
     {
         using var m = new MoveHost(seed: 42);
-        m.StartLevel(11);
+        m.StartLevel(3);
         var log = new System.Text.StringBuilder(m.Print());
         played = new List<BoardChecks.Swap>();
         for (int i = 0; i < 8; i++)

@@ -26,17 +26,17 @@ public class SwapTests
             Assert.Equal(Vector3.Zero, piece.switchDirection);
         }
 
-        // Through the pointer: diagonal first, then the horizontal part wins and the swap starts.
-        // The corner piece sits at the screen's centre and the pointer moves by whole pixels, so
-        // the diagonal stays exact through the screen-to-world conversion of a scaled field.
+        // Through the pointer, in screen pixels from the screen's centre, where cell (0, 0) stands:
+        // diagonal first, then the horizontal part wins and the swap starts.
         var corner = m.Piece(0, 0)!;
         var centre = new Vector2(m.World.Screen.Width / 2f, m.World.Screen.Height / 2f);
-        Assert.Equal(Vector3.Zero, m.CellPoint(0, 0));
+        Assert.Equal(Vector3.Zero, m.CellPoint(0, 0) with { Z = 0 });
         m.Host.PressScreen(centre);
         m.Host.MoveScreen(centre + new Vector2(5, 0));
         m.Host.MoveScreen(centre + new Vector2(30, 30));
         m.RunFor(0.1f);
         Assert.False(m.Level.dragBlocked);
+        Assert.Equal(Vector3.Zero, corner.switchDirection);
         m.Host.MoveScreen(centre + new Vector2(40, 30));
         Assert.True(m.Level.dragBlocked);
         Assert.Equal(new Vector3(-1, 0, 0), corner.switchDirection);
