@@ -1,27 +1,50 @@
+using System.Collections.Concurrent;
+
 namespace Gumbrella.Art;
 
 /// <summary>
 /// Every picture of the game by name, drawn by code the first time it is asked for. World
 /// sprites use 64 pixels per unit: a piece texture is 128 px (shown at scale 0.6, one cell of
-/// 1.2 units), a cell or obstacle texture 77 px.
+/// 1.2 units), a cell or obstacle texture 77 px. UI sprites use one pixel per canvas unit.
 /// </summary>
 public static class GameArt
 {
     public const float WorldPixelsPerUnit = 64f;
-    static readonly Dictionary<string, Sprite> cache = new(StringComparer.Ordinal);
+    public const float UiPixelsPerUnit = 1f;
 
+    static readonly List<ArtEntry> catalog = ArtCatalog.Build();
+    static readonly Dictionary<string, ArtEntry> byName = catalog.ToDictionary(e => e.Name, StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new(StringComparer.Ordinal);
+    static readonly Func<string, Lazy<Sprite>> makeLazy = name => new Lazy<Sprite>(() => Create(name), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Every name the game may ask for, in catalogue order.</summary>
+    public static IReadOnlyList<string> Names { get; } = catalog.ConvertAll(e => e.Name);
+
+    /// <summary>The sprite of that name; an unknown name gets a round placeholder so a typo shows on screen.</summary>
     public static Sprite Get(string name)
     {
-        lock (cache)
-        {
-            if (cache.TryGetValue(name, out var s)) return s;
-            s = Placeholder(name);
-            cache[name] = s;
-            return s;
-        }
+        if (cache.TryGetValue(name, out var lazy)) return lazy.Value;
+        return cache.GetOrAdd(name, makeLazy).Value;
     }
 
-    /// <summary>A round placeholder whose hue comes from the name, until the real picture exists.</summary>
+    /// <summary>Draws every picture now, spread over the processor's cores (biggest first so none trails).</summary>
+    public static void Preload()
+    {
+        var order = catalog.ToArray();
+        Array.Sort(order, (a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
+        Parallel.ForEach(order, e => Get(e.Name));
+    }
+
+    static Sprite Create(string name)
+    {
+        if (!byName.TryGetValue(name, out var e)) return Placeholder(name);
+        var raster = new Raster(e.Width, e.Height);
+        e.Draw(raster);
+        var texture = raster.ToTexture(name);
+        return new Sprite(texture, new RectInt(0, 0, e.Width, e.Height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border) { name = name };
+    }
+
+    /// <summary>A round placeholder whose hue comes from the name.</summary>
     static Sprite Placeholder(string name)
     {
         const int size = 64;
@@ -40,3 +63,6 @@ public static class GameArt
         return new Sprite(new Texture(size, size, px) { Name = name }, size / 1.2f) { name = name };
     }
 }
+
+/// <summary>One named picture: its size, how it maps to world or canvas units, and how to draw it.</summary>
+sealed record ArtEntry(string Name, int Width, int Height, float PixelsPerUnit, Vector4 Border, Action<Raster> Draw);
