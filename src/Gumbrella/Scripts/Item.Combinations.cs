@@ -63,13 +63,10 @@ public partial class Item
         {
             var around = ItemLists.Rent();
             var further = ItemLists.Rent();
-            level.GetItemsAround(item2.square, around);
+            PiecesAround(level, item2.square, around);
             area.AddRange(around);
             foreach (var q in around)
-            {
-                if (q == null || q.square == null) continue;
-                area.AddRange(level.GetItemsAround(q.square, further));
-            }
+                if (q != null && q.square != null) area.AddRange(PiecesAround(level, q.square, further));
             ItemLists.Return(around);
             ItemLists.Return(further);
         }
@@ -90,5 +87,20 @@ public partial class Item
 
         item1.DestroyPackage();
         item2.DestroyPackage();
+    }
+
+    // The 3 × 3 around a cell, where a cell whose piece is already going still counts as holding it:
+    // the second check of a swap starts among the pieces the first has set off, and must reach
+    // through them to cover its own 5 × 5.
+    static List<Item?> PiecesAround(LevelManager level, Square cell, List<Item?> into)
+    {
+        level.GetItemsAround(cell, into);
+        for (int i = 0; i < into.Count; i++)
+        {
+            if (into[i] != null) continue;
+            var at = level.GetSquare(cell.col - 1 + i % 3, cell.row - 1 + i / 3, true);
+            if (at != null) into[i] = level.GoingPieceOf(at);
+        }
+        return into;
     }
 }

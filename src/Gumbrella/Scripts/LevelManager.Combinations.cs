@@ -221,4 +221,15 @@ public partial class LevelManager
         r.sortingOrder = 1;
         return go;
     }
+
+    /// <summary>The piece being destroyed that still belongs to the cell, if any.</summary>
+    internal Item? GoingPieceOf(Square cell)
+    {
+        foreach (var go in World.Tags.Collect("Item", liveScratch))
+        {
+            var piece = go.GetComponent<Item>();
+            if (piece != null && piece.destroying && piece.square == cell) return piece;
+        }
+        return null;
+    }
 }
