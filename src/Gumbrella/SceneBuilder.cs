@@ -18,8 +18,7 @@ public static class SceneBuilder
 
         new GameObject(world, "GameField", null);
         new GameObject(world, "LevelsMap", null);
-        var music = new GameObject(world, "Music", null);
-        _ = music;
+        AddAudio(world);
 
         foreach (var (name, order) in new[] { ("CanvasMap", 0), ("Canvas", 10), ("CanvasMain", 20), ("CanvasGlobal", 30) })
         {
@@ -41,5 +40,16 @@ public static class SceneBuilder
             text.outlineColor = Color.black;
             text.outlineWidth = 2;
         }
+    }
+
+    /// <summary>The sound-effect player and the music player "Music"; both settle on the main camera.</summary>
+    static void AddAudio(World world)
+    {
+        var sound = new GameObject(world, "SoundBase", null);
+        sound.AddComponent<AudioSource>();
+        sound.AddComponent<SoundBase>();
+        var music = new GameObject(world, "Music", null);
+        music.AddComponent<AudioSource>();
+        music.AddComponent<MusicBase>();
     }
 }

@@ -1,49 +1,63 @@
+using Gumbrella.Audio;
+
 namespace Gumbrella;
 
 /// <summary>
-/// The sound-effect player's clips by name, as the board plays them. This is the slim form the
-/// board needs until the sound player with its synthesized clips takes its place.
+/// The sound-effect player: one audio source that plays clips once, overlapping, and the named
+/// clips the rest of the game picks from. Switched off, it plays at volume 0, so a clip started
+/// meanwhile is never replayed when sound comes back.
 /// </summary>
 public class SoundBase : Component
 {
     public static SoundBase? Instance { get; private set; }
 
-    public AudioClip? click;
-    public AudioClip[] swish = Array.Empty<AudioClip>();
-    public AudioClip[] drop = Array.Empty<AudioClip>();
-    public AudioClip? alert;
-    public AudioClip? timeOut;
-    public AudioClip[] star = Array.Empty<AudioClip>();
-    public AudioClip[] gameOver = Array.Empty<AudioClip>();
-    public AudioClip? cash;
-    public AudioClip[] destroy = Array.Empty<AudioClip>();
-    public AudioClip? boostBomb;
-    public AudioClip? boostColorReplace;
-    public AudioClip? explosion;
-    public AudioClip? getStarIngr;
-    public AudioClip? strippedExplosion;
-    public AudioClip[] complete = Array.Empty<AudioClip>();
-    public AudioClip? block_destroy;
-    public AudioClip? wrongMatch;
-    public AudioClip? noMatch;
-    public AudioClip? appearStipedColorBomb;
-    public AudioClip? appearPackage;
-    public AudioClip? destroyPackage;
-    public AudioClip? colorBombExpl;
-    public AudioClip? SpineSound;
-    public AudioClip? ChoiceEndedSound;
-    public AudioClip? FlowerWaterEndedSound;
+    static SoundLibrary Library => SoundLibrary.Shared;
 
-    // Picking among variants never touches the game's random source, so sound cannot change a replay.
-    readonly Random picker = new(0x50D5);
+    public AudioClip click = Library.Effect("click");
+    /// <summary>0 when a menu opens, 1 when it closes.</summary>
+    public AudioClip[] swish = Library.List("swish");
+    /// <summary>A falling piece landing; any entry.</summary>
+    public AudioClip[] drop = Library.List("drop");
+    public AudioClip alert = Library.Effect("alert");
+    public AudioClip timeOut = Library.Effect("timeOut");
+    /// <summary>Entry i − 1 for star i of the win menu.</summary>
+    public AudioClip[] star = Library.List("star");
+    /// <summary>0 when the continue offer opens, 1 on the game-over screen.</summary>
+    public AudioClip[] gameOver = Library.List("gameOver");
+    public AudioClip cash = Library.Effect("cash");
+    /// <summary>A plain piece destroyed; any entry.</summary>
+    public AudioClip[] destroy = Library.List("destroy");
+    public AudioClip boostBomb = Library.Effect("boostBomb");
+    public AudioClip boostColorReplace = Library.Effect("boostColorReplace");
+    public AudioClip explosion = Library.Effect("explosion");
+    public AudioClip getStarIngr = Library.Effect("getStarIngr");
+    public AudioClip strippedExplosion = Library.Effect("strippedExplosion");
+    /// <summary>0 with the pre-win banner, 1 when the win menu opens.</summary>
+    public AudioClip[] complete = Library.List("complete");
+    public AudioClip block_destroy = Library.Effect("block_destroy");
+    public AudioClip wrongMatch = Library.Effect("wrongMatch");
+    public AudioClip noMatch = Library.Effect("noMatch");
+    public AudioClip appearStipedColorBomb = Library.Effect("appearStipedColorBomb");
+    public AudioClip appearPackage = Library.Effect("appearPackage");
+    public AudioClip destroyPackage = Library.Effect("destroyPackage");
+    public AudioClip colorBombExpl = Library.Effect("colorBombExpl");
+    public AudioClip SpineSound = Library.Effect("SpineSound");
+    public AudioClip ChoiceEndedSound = Library.Effect("ChoiceEndedSound");
+    public AudioClip FlowerWaterEndedSound = Library.Effect("FlowerWaterEndedSound");
+
+    // Picking among variants has its own fixed-seed source: a sound must never shift the
+    // game's random sequence, or a replay would deal a different board.
+    Noise picker = new(0x50D5);
 
     /// <summary>The source that plays every effect.</summary>
     public AudioSource audioSource { get; private set; } = null!;
 
+    public bool IsOn => audioSource.volume > 0;
+
     protected override void Awake()
     {
         audioSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
-        Instance = this;
+        if (AudioPlayerHome.Settle(this, Instance)) Instance = this;
     }
 
     protected override void OnDestroy()
@@ -58,6 +72,9 @@ public class SoundBase : Component
     public void PlayRandom(IReadOnlyList<AudioClip> clips, float volumeScale = 1f)
     {
         if (clips.Count == 0) return;
-        Play(clips[picker.Next(clips.Count)], volumeScale);
+        Play(clips[picker.Range(0, clips.Count)], volumeScale);
     }
+
+    /// <summary>The sound switch: volume 1 or 0; clips keep starting either way.</summary>
+    public void SetOn(bool on) => audioSource.volume = on ? 1f : 0f;
 }

@@ -1,0 +1,308 @@
+using System.Runtime.CompilerServices;
+
+namespace Gumbrella.Audio;
+
+/// <summary>A note of a written part: when (in beats from the loop's start), which pitch, how long.</summary>
+public readonly record struct ScoreNote(double Beat, int Midi, double Beats);
+
+/// <summary>A chord of a chart: its root's pitch class, its intervals, and the beats it covers.</summary>
+public readonly record struct ChordSpan(double Beat, double Beats, int Root, int[] Intervals)
+{
+    /// <summary>The chord's tones placed in the octave that starts at <paramref name="low"/>, lowest first.</summary>
+    public int[] Voicing(int low)
+    {
+        var notes = new int[Intervals.Length];
+        for (int i = 0; i < notes.Length; i++) notes[i] = Score.Place((Root + Intervals[i]) % 12, low);
+        Array.Sort(notes);
+        return notes;
+    }
+
+    /// <summary>The root in the octave that starts at <paramref name="low"/>.</summary>
+    public int RootIn(int low) => Score.Place(Root, low);
+
+    /// <summary>The chord's third (or its fourth for a suspended chord).</summary>
+    public int Third => Intervals[1];
+}
+
+/// <summary>Reads the small text notation the tracks are written in.</summary>
+public static class Score
+{
+    /// <summary>The note of pitch class <paramref name="pitchClass"/> in [low, low + 12).</summary>
+    public static int Place(int pitchClass, int low) => low + ((pitchClass - low) % 12 + 12) % 12;
+
+    /// <summary>
+    /// A melody as "E5:1 G5:.5 r:.5 | ...": a note name (or r for a rest) and its length in beats;
+    /// bars are split by "|" and each must add up to the bar's beats, so a slip in a part fails at once.
+    /// </summary>
+    public static List<ScoreNote> Melody(string text, int beatsPerBar = 4)
+    {
+        var notes = new List<ScoreNote>();
+        double beat = 0;
+        int bar = 0;
+        foreach (var barText in text.Split('|'))
+        {
+            double inBar = 0;
+            foreach (var token in barText.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+            {
+                int colon = token.IndexOf(':');
+                if (colon < 0) throw new FormatException($"note without a length: {token}");
+                double len = double.Parse(token.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture);
+                var name = token[..colon];
+                if (name != "r") notes.Add(new ScoreNote(beat + inBar, Dsp.Midi(name), len));
+                inBar += len;
+            }
+            if (Math.Abs(inBar - beatsPerBar) > 1e-9)
+                throw new FormatException($"bar {bar + 1} holds {inBar} beats, not {beatsPerBar}: {barText.Trim()}");
+            beat += beatsPerBar;
+            bar++;
+        }
+        return notes;
+    }
+
+    /// <summary>A chord chart as "F | Dm | Bb C | ...": chords sharing a bar share it evenly.</summary>
+    public static List<ChordSpan> Chords(string text, int beatsPerBar = 4)
+    {
+        var chords = new List<ChordSpan>();
+        double beat = 0;
+        foreach (var barText in text.Split('|'))
+        {
+            var names = barText.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (names.Length == 0) throw new FormatException("empty bar in a chord chart");
+            double each = (double)beatsPerBar / names.Length;
+            for (int i = 0; i < names.Length; i++)
+            {
+                var (root, intervals) = Chord(names[i]);
+                chords.Add(new ChordSpan(beat + i * each, each, root, intervals));
+            }
+            beat += beatsPerBar;
+        }
+        return chords;
+    }
+
+    static (int root, int[] intervals) Chord(string name)
+    {
+        int len = name.Length > 1 && (name[1] == '#' || name[1] == 'b') ? 2 : 1;
+        int root = Dsp.Midi(name[..len] + "4") % 12;
+        int[] intervals = name[len..] switch
+        {
+            "" => new[] { 0, 4, 7 },
+            "m" => new[] { 0, 3, 7 },
+            "7" => new[] { 0, 4, 7, 10 },
+            "m7" => new[] { 0, 3, 7, 10 },
+            "maj7" => new[] { 0, 4, 7, 11 },
+            "sus4" => new[] { 0, 5, 7 },
+            var q => throw new FormatException($"unknown chord quality '{q}' in {name}"),
+        };
+        return (root, intervals);
+    }
+}
+
+/// <summary>
+/// A note or drum hit drawn once: every place in a track that plays the same sound copies it
+/// (louder or softer), so a tune with few distinct notes costs few syntheses.
+/// </summary>
+public sealed class Sound
+{
+    // Longer than any note of the tracks; a longer one would be cut short here.
+    const float LongestSeconds = 8f;
+
+    [ThreadStatic] static float[]? scratch;
+
+    readonly NoteCache.Draw draw;
+
+    internal Sound(NoteCache.Draw draw) { this.draw = draw; }
+
+    public float[] Samples { get; private set; } = Array.Empty<float>();
+
+    public bool Rendered { get; private set; }
+
+    /// <summary>Sum of the squared samples: the sound's energy, from which a part's loudness follows.</summary>
+    public double Energy { get; private set; }
+
+    public void Render()
+    {
+        var buffer = scratch ??= new float[Dsp.Samples(LongestSeconds)];
+        int length = draw(buffer);
+        Samples = buffer.AsSpan(0, length).ToArray();
+        buffer.AsSpan(0, length).Clear();
+        // The last trace of a note's tail is faded rather than cut.
+        Dsp.FadeEdges(Samples, 0, 0.005f);
+        double e = 0;
+        foreach (var x in Samples) e += x * x;
+        Energy = e;
+        Rendered = true;
+    }
+}
+
+/// <summary>The distinct sounds of one part, by pitch and length.</summary>
+public sealed class NoteCache
+{
+    /// <summary>Draws a sound at the start of an empty buffer and says how many samples it took.</summary>
+    public delegate int Draw(float[] buffer);
+
+    readonly Dictionary<(int pitch, int length), Sound> sounds = new();
+
+    public IEnumerable<Sound> All => sounds.Values;
+
+    public Sound Get(int pitch, int length, Draw draw)
+    {
+        if (!sounds.TryGetValue((pitch, length), out var sound))
+        {
+            sound = new Sound(draw);
+            sounds.Add((pitch, length), sound);
+        }
+        return sound;
+    }
+}
+
+/// <summary>One voice of a track: its sounds, when each plays and how loud, its loudness and its share of the room.</summary>
+public sealed class Part
+{
+    internal readonly record struct Hit(int Start, float Velocity, Sound Sound);
+
+    internal readonly List<Hit> Hits = new();
+    readonly Arrangement arrangement;
+
+    internal Part(Arrangement arrangement, string name, float rmsDb, float roomSend)
+    {
+        this.arrangement = arrangement;
+        Name = name;
+        RmsDb = rmsDb;
+        RoomSend = roomSend;
+    }
+
+    public string Name { get; }
+    public float RmsDb { get; }
+    public float RoomSend { get; }
+    public NoteCache Sounds { get; } = new();
+
+    /// <summary>Plays a sound of this part (pitch and length pick it; drawn the first time) on a beat.</summary>
+    public void Play(double beat, float velocity, int pitch, int length, NoteCache.Draw draw) =>
+        Hits.Add(new Hit(arrangement.At(beat), velocity, Sounds.Get(pitch, length, draw)));
+}
+
+/// <summary>
+/// A looping track being made: parts of notes on beats. Its distinct sounds are drawn first (by
+/// the caller, in parallel with everything else), then each part is brought to its own loudness
+/// and the loop is mixed slice by slice in parallel, with a shared room, and brought to the
+/// track's level. Sounds that ring past the loop's end wrap round to its start, so the loop
+/// point cannot be heard.
+/// </summary>
+public sealed class Arrangement
+{
+    const int Slices = 16;
+
+    readonly List<Part> parts = new();
+
+    public Arrangement(string name, int samplesPerBeat, int beats)
+    {
+        Name = name;
+        SamplesPerBeat = samplesPerBeat;
+        Beats = beats;
+    }
+
+    public string Name { get; }
+    public int SamplesPerBeat { get; }
+    public int Beats { get; }
+    public int Length => SamplesPerBeat * Beats;
+    public IReadOnlyList<Part> Parts => parts;
+
+    /// <summary>Sample index of a beat, wrapped into the loop.</summary>
+    public int At(double beat)
+    {
+        int i = (int)Math.Round(beat * SamplesPerBeat);
+        return ((i % Length) + Length) % Length;
+    }
+
+    public float Seconds(double beats) => (float)(beats * SamplesPerBeat / Dsp.Rate);
+
+    public int Samples(double beats) => Dsp.Samples(Seconds(beats));
+
+    public Part AddPart(string name, float rmsDb, float roomSend)
+    {
+        var part = new Part(this, name, rmsDb, roomSend);
+        parts.Add(part);
+        return part;
+    }
+
+    /// <summary>Every distinct sound of the track, to be drawn before <see cref="Mix"/>.</summary>
+    public IEnumerable<Sound> Sounds()
+    {
+        foreach (var p in parts)
+            foreach (var s in p.Sounds.All) yield return s;
+    }
+
+    public float[] Mix(float trackRmsDb, float peakLimit, Reverb room, float roomWet)
+    {
+        int n = Length;
+        var gains = new float[parts.Count];
+        for (int p = 0; p < parts.Count; p++)
+        {
+            foreach (var sound in parts[p].Sounds.All)
+                if (!sound.Rendered) throw new InvalidOperationException($"a sound of '{parts[p].Name}' in '{Name}' was never drawn");
+            // Notes of a part rarely share a pitch while they overlap, so their energies add.
+            double energy = 0;
+            foreach (var hit in parts[p].Hits) energy += hit.Velocity * hit.Velocity * hit.Sound.Energy;
+            double rms = Math.Sqrt(energy / n);
+            gains[p] = rms > 0 ? (float)(Dsp.DbToGain(parts[p].RmsDb) / rms) : 0;
+        }
+        var mix = new float[n];
+        var send = new float[n];
+        Parallel.For(0, Slices, k =>
+        {
+            int from = (int)((long)n * k / Slices), to = (int)((long)n * (k + 1) / Slices);
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                foreach (var hit in part.Hits)
+                {
+                    float g = gains[p] * hit.Velocity;
+                    AddOverlap(mix, hit.Sound.Samples, hit.Start, from, to, g);
+                    AddOverlap(mix, hit.Sound.Samples, hit.Start - n, from, to, g);
+                    if (part.RoomSend <= 0) continue;
+                    AddOverlap(send, hit.Sound.Samples, hit.Start, from, to, g * part.RoomSend);
+                    AddOverlap(send, hit.Sound.Samples, hit.Start - n, from, to, g * part.RoomSend);
+                }
+            }
+        });
+        room.ProcessLooped(send, mix, roomWet);
+        RemoveDcLooped(mix);
+        float level = Rms(mix);
+        if (level > 0) Dsp.Scale(mix, Dsp.DbToGain(trackRmsDb) / level);
+        float peak = Dsp.Peak(mix);
+        if (peak > peakLimit) Dsp.Scale(mix, peakLimit / peak);
+        return mix;
+    }
+
+    /// <summary>Adds the part of a sound starting at <paramref name="start"/> that falls in [from, to).</summary>
+    static void AddOverlap(float[] target, float[] sound, int start, int from, int to, float gain)
+    {
+        int lo = Math.Max(start, from), hi = Math.Min(start + sound.Length, to);
+        if (lo >= hi) return;
+        Dsp.AddScaled(target.AsSpan(lo, hi - lo), sound.AsSpan(lo - start, hi - lo), gain);
+    }
+
+    /// <summary>A very low high-pass, each slice first hearing a moment of the loop before it.</summary>
+    static void RemoveDcLooped(float[] s)
+    {
+        int n = s.Length;
+        var output = new float[n];
+        int preRoll = Math.Min(n, Dsp.Samples(0.5f));
+        Parallel.For(0, Slices, k =>
+        {
+            int from = (int)((long)n * k / Slices), to = (int)((long)n * (k + 1) / Slices);
+            var hp = new HighPass(18);
+            for (int i = from - preRoll; i < from; i++) hp.Process(s[(i % n + n) % n]);
+            for (int i = from; i < to; i++) output[i] = hp.Process(s[i]);
+        });
+        output.CopyTo(s, 0);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float Rms(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (var x in s) sum += x * x;
+        return s.Length == 0 ? 0 : (float)Math.Sqrt(sum / s.Length);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Gumbrella.Audio;
+
+/// <summary>
+/// Every sound of the game, synthesized once per process on first use (from any thread; later
+/// callers wait for the first). Effects and both music tracks are made in parallel.
+/// </summary>
+public sealed class SoundLibrary
+{
+    public const string MapTrackName = "music_map";
+    public const string LevelTrackName = "music_level";
+
+    static readonly Lazy<SoundLibrary> shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    readonly Dictionary<string, AudioClip> effects;
+
+    SoundLibrary(Dictionary<string, AudioClip> effects, AudioClip[] tracks, TimeSpan buildTime)
+    {
+        this.effects = effects;
+        Tracks = tracks;
+        BuildTime = buildTime;
+    }
+
+    public static SoundLibrary Shared => shared.Value;
+
+    /// <summary>Starts building in the background, so the first player to ask rarely waits.</summary>
+    public static Task WarmUp() => Task.Run(() => shared.Value);
+
+    /// <summary>The music: entry 0 plays on the map, entry 1 in the levels.</summary>
+    public IReadOnlyList<AudioClip> Tracks { get; }
+
+    public TimeSpan BuildTime { get; }
+
+    public IReadOnlyDictionary<string, AudioClip> Effects => effects;
+
+    public AudioClip Effect(string name) =>
+        effects.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"no sound effect named '{name}'");
+
+    /// <summary>The entries of a list effect ("swish" gives swish_0, swish_1, ...) in order, as a fresh array.</summary>
+    public AudioClip[] List(string name)
+    {
+        var found = new List<AudioClip>();
+        while (effects.TryGetValue($"{name}_{found.Count}", out var clip)) found.Add(clip);
+        if (found.Count == 0) throw new KeyNotFoundException($"no sound effect list named '{name}'");
+        return found.ToArray();
+    }
+
+    /// <summary>Makes a new library (the shared one is built by this too); exposed to measure it.</summary>
+    public static SoundLibrary Build()
+    {
+        var watch = Stopwatch.StartNew();
+        var recipes = SoundEffects.All;
+        var plans = new[] { MusicTracks.Map(), MusicTracks.Level() };
+        var sounds = plans.SelectMany(p => p.Arrangement.Sounds()).ToArray();
+        var effectClips = new AudioClip[recipes.Count];
+        // One pool of jobs: the effects and every distinct note of the music.
+        Parallel.For(0, recipes.Count + sounds.Length, j =>
+        {
+            if (j < recipes.Count) effectClips[j] = new AudioClip(recipes[j].Name, recipes[j].Render());
+            else sounds[j - recipes.Count].Render();
+        });
+        var mixed = new float[plans.Length][];
+        Parallel.For(0, plans.Length, i => mixed[i] = plans[i].Mix());
+        var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clip in effectClips) byName.Add(clip.name, clip);
+        var tracks = new[] { new AudioClip(MapTrackName, mixed[0]), new AudioClip(LevelTrackName, mixed[1]) };
+        return new SoundLibrary(byName, tracks, watch.Elapsed);
+    }
+}

@@ -1,0 +1,34 @@
+namespace Gumbrella;
+
+/// <summary>Where the two long-lived audio players live: on the main camera, kept across scene loads.</summary>
+static class AudioPlayerHome
+{
+    /// <summary>
+    /// Settles a newly created player. Returns false when the world already has a live player of
+    /// this kind (a scene built again): the newcomer is removed and the kept one plays on.
+    /// </summary>
+    public static bool Settle(Component player, Component? existing)
+    {
+        var world = player.World;
+        if (existing is not null && !existing.IsDestroyed && !ReferenceEquals(existing, player) && existing.World == world)
+        {
+            GameObject.Destroy(player.gameObject);
+            return false;
+        }
+        var t = player.transform;
+        if (t.parent is null)
+        {
+            var camera = world.Tags.First("MainCamera")?.GetComponent<Camera>() ?? world.FindObjectOfType<Camera>();
+            if (camera is not null)
+            {
+                t.SetParent(camera.transform, false);
+                t.localPosition = Vector3.Zero;
+            }
+        }
+        // Only whole trees outlive a scene, so the tree the player hangs in is the one kept.
+        var root = t;
+        while (root.parent is not null) root = root.parent;
+        world.DontDestroyOnLoad(root.gameObject);
+        return true;
+    }
+}
