@@ -66,7 +66,7 @@ public sealed class DesktopOptions
             {
                 case "--data-dir":
                     if (value.Length == 0) { error = "--data-dir needs a folder"; return null; }
-                    o.DataDirectory = Path.GetFullPath(value);
+                    o.DataDirectory = System.IO.Path.GetFullPath(value);
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
@@ -86,7 +86,7 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }
-                    o.ScreenshotPath = Path.GetFullPath(value);
+                    o.ScreenshotPath = System.IO.Path.GetFullPath(value);
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var after)
@@ -118,9 +118,9 @@ public sealed class DesktopOptions
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             // Relative values are invalid by the XDG rules and are ignored.
-            if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "Gumbrella");
-            return Path.Combine(home, ".local", "share", "Gumbrella");
+            if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)) return System.IO.Path.Combine(xdgDataHome, "Gumbrella");
+            return System.IO.Path.Combine(home, ".local", "share", "Gumbrella");
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");
+        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");
     }
 }

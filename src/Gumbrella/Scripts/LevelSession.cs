@@ -12,12 +12,16 @@ public static class LevelSession
     {
         world.MakeCurrent();
         SceneBuilder.Build(world);
-        var field = world.FindIncludingInactive("GameField") ?? new GameObject(world, "GameField", null);
-        var level = new GameObject(world, "LevelManager", null).AddComponent<LevelManager>();
-        BoardTemplates.Wire(level, field);
-        if (SoundBase.Instance == null || SoundBase.Instance.World != world)
-            new GameObject(world, "SoundBase", null).AddComponent<SoundBase>();
+        // The scene's own controller plays the level; it never shows the map in a session.
+        var level = LevelManager.THIS;
+        level.startsOnMap = false;
+        // Nor its main menu, which would catch every touch meant for the board.
+        SceneObjects.Find("CanvasMain", "MainMenu")?.SetActive(false);
         var camera = Camera.main;
+        // The map's camera follows drags; on the board a drag moves pieces, not the view.
+        var mapView = camera?.GetComponent<MapCamera>();
+        if (mapView != null) mapView.enabled = false;
+        if (camera != null) camera.transform.position = new Vector3(0, 0, -10);
         if (camera != null) camera.orthographicSize = 7;
         return level;
     }
@@ -96,7 +100,8 @@ public static class LevelSession
         level.ingrCountTarget[0] = level.ingrCountTarget[1] = 0;
         level.collectItems[0] = level.collectItems[1] = CollectItems.None;
         level.ingrTarget[0] = level.ingrTarget[1] = Ingredients.None;
-        level.gameStatus = GameState.PrepareGame;
+        // The state is set without its entry actions: a session builds the level itself.
+        level.GameStatus = GameState.PrepareGame;
         if (level.GameField != null)
         {
             level.GameField.transform.localPosition = Vector3.Zero;
@@ -108,7 +113,7 @@ public static class LevelSession
 
     static void Build(LevelManager level)
     {
-        level.gameStatus = GameState.WaitForPopup;
+        level.GameStatus = GameState.WaitForPopup;
         level.GameField?.SetActive(true);
         level.GenerateLevel();
         level.ReGenLevel();
