@@ -1,7 +1,7 @@
 namespace Gumbrella;
 
 // Stand-ins for operations that other parts of the game own: the power bar and its flyers,
-// boosters, combinations, obstacles at the end of a move, and the hint search. Each does only
+// boosters, combinations and the hint search. Each does only
 // what the board's own data allows until its owner replaces this file.
 public partial class LevelManager
 {
@@ -53,22 +53,10 @@ public partial class LevelManager
     /// <summary>Applies an armed bomb or colour booster to a touched piece (with the boosters).</summary>
     void ApplyBoostToItem(Item piece) { }
 
-    // ---- combinations, obstacles and hints ----
+    // ---- combinations and hints ----
 
     /// <summary>Instant sweep of one colour by a colour bomb (with the combinations).</summary>
     public void DestroyDoubleChoco(int p, Item tranformItem) { }
-
-    /// <summary>Grilles move one cell at the end of a player move (with the obstacles).</summary>
-    void MoveGrilles() { }
-
-    /// <summary>Leaf baskets drain one at the end of a player move (with the obstacles).</summary>
-    void DryLeafBaskets() { }
-
-    /// <summary>A growing block may take one neighbour (with the obstacles).</summary>
-    void SpreadThriving() { }
-
-    /// <summary>Every seed grows one layer (with the obstacles).</summary>
-    void GrowSeeds() { }
 
     /// <summary>No hint while the board moves (with the hint search).</summary>
     void ForbidHints() { }
