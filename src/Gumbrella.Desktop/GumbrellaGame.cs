@@ -33,6 +33,7 @@ sealed class GumbrellaGame : Game
     bool resizing;
     bool screenshotTaken;
     volatile bool quitRequested;
+    Gumbrella.Replays.LevelRecorder? recorder;
     int windowedWidth, windowedHeight;
 
     public GumbrellaGame(World world, DesktopOptions options)
@@ -90,6 +91,8 @@ sealed class GumbrellaGame : Game
         buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
         world.Screen.Resize(bb.BackBufferWidth, bb.BackBufferHeight);
+        if (options.RecordPath is not null)
+            recorder = new Gumbrella.Replays.LevelRecorder(world, options.RecordPath, options.Seed ?? Environment.TickCount);
         GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level, DeveloperKeys = options.DeveloperKeys });
     }
 
@@ -159,6 +162,8 @@ sealed class GumbrellaGame : Game
         }
         // The quit call lets the game write its profile; the engine flushes the store after it.
         world.NotifyQuit();
+        recorder?.Dispose();
+        recorder = null;
         audio?.Dispose();
         audio = null;
         buttonEvents?.Dispose();

@@ -30,7 +30,7 @@ public sealed record GameResult(
 public sealed class GameSession : IDisposable
 {
     /// <summary>Virtual seconds a level may take to come into play.</summary>
-    const float StartTimeout = 30;
+    const float StartTimeout = 60;
     /// <summary>Virtual seconds a move may take to come to rest.</summary>
     const float MoveTimeout = 120;
     /// <summary>Virtual seconds a still board may go without a legal move before the game counts as stuck.</summary>
@@ -66,13 +66,17 @@ public sealed class GameSession : IDisposable
     /// <summary>Game-time seconds at which the level came into play.</summary>
     public double PlayStartedAt { get; private set; }
 
-    /// <summary>Boots the game in a new world with the seed and opens the level; false in <see cref="End"/> terms when it never came into play.</summary>
-    public static GameSession Start(int level, int seed, bool strictErrors = false)
+    /// <summary>Boots the game in a new world with the seed and opens the level; <see cref="End"/> says when it never came into play.</summary>
+    public static GameSession Start(int level, int seed, bool strictErrors = false) =>
+        Boot(new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors }), level,
+            new GameBootOptions { SkipLoadingScreen = true, StartLevel = level });
+
+    /// <summary>Boots the game in the host's world with the options given (they should open the level) and waits for play.</summary>
+    public static GameSession Boot(HeadlessHost host, int level, GameBootOptions options)
     {
-        var host = new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors });
-        var session = new GameSession(host, level, seed);
+        var session = new GameSession(host, level, host.World.Options.Seed);
         host.World.Log.LineWritten += session.OnLogLine;
-        GameBoot.Start(host.World, new GameBootOptions { SkipLoadingScreen = true, StartLevel = level });
+        GameBoot.Start(host.World, options);
         host.Frame();
         session.WaitForStart();
         return session;
