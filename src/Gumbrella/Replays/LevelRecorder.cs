@@ -47,6 +47,8 @@ public sealed class LevelRecorder : IDisposable
         // Waits and fixed steps fall on the same frames only when the replay's clock reads the same.
         r["clock"] = world.Clock.Read().ToString();
         r["profile"] = world.Settings.Snapshot();
+        // Developer keys change play (W wins, L leaves one move), so the replay must hear them too.
+        r["developer-keys"] = GameBoot.Options.DeveloperKeys ? "on" : "off";
         recorder.Begin();
         world.Log.Info($"recording level {level.currentLevel} with seed {seed} to {path}");
     }

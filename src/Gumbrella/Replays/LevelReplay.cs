@@ -49,7 +49,7 @@ public static class LevelReplay
         LevelManager.OnEnterGame += OnEnter;
         try
         {
-            GameBoot.Start(world, new GameBootOptions { SkipLoadingScreen = true, StartLevel = level });
+            GameBoot.Start(world, new GameBootOptions { SkipLoadingScreen = true, StartLevel = level, DeveloperKeys = recording["developer-keys"] == "on" });
             host.FrameTime = startDelta;
             for (int guard = 0; !entered; guard++)
             {
