@@ -197,7 +197,13 @@ sealed class GumbrellaGame : Game
             if (button != previousButton) PointerButton(button, mouse.X * sx, mouse.Y * sy, width, height);
             previousButton = button;
         }
-        input.MovePointer(ToGame(mouse.X * sx, mouse.Y * sy, height));
+        float px = mouse.X, py = mouse.Y;
+        if (buttonEvents is not null && buttonEvents.TryPointer(out int mx, out int my))
+        {
+            px = mx;
+            py = my;
+        }
+        input.MovePointer(ToGame(px * sx, py * sy, height));
     }
 
     void PointerButton(bool down, float x, float y, int width, int height)

@@ -7,6 +7,8 @@ public sealed class GameBootOptions
     public int? StartLevel { get; init; }
     /// <summary>Goes straight to scene 1 without the three-second loading screen (tests, the lab).</summary>
     public bool SkipLoadingScreen { get; init; }
+    /// <summary>Space, W and L act as the developer keys (rebuild the board, win, one move left).</summary>
+    public bool DeveloperKeys { get; init; }
 }
 
 /// <summary>Starts the game in a world: the loading scene first, then scene 1.</summary>

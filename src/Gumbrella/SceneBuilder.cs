@@ -1,3 +1,5 @@
+using Gumbrella.Scene;
+
 namespace Gumbrella;
 
 /// <summary>
@@ -11,7 +13,6 @@ public static class SceneBuilder
         // World sprites are drawn by layer from back to front; flyers over the HUD use "UI".
         SortingLayers.Define("Background", "Default", "Effects", "UI");
         BoardTemplates.Register(world);
-        EffectTemplates.Register(world);
         var camera = new GameObject(world, "Main Camera", null) { tag = "MainCamera" };
         camera.transform.localPosition = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>().backgroundColor = Color.Hex("#2A4D69");
@@ -27,19 +28,14 @@ public static class SceneBuilder
             var scaler = canvas.AddComponent<CanvasScaler>();
             scaler.referenceResolution = new Vector2(720, 1280);
             scaler.matchWidthOrHeight = 0.5f;
-            var label = new GameObject(world, "Label", canvas.transform);
-            label.transform.anchorMin = new Vector2(0, 1);
-            label.transform.anchorMax = new Vector2(1, 1);
-            label.transform.pivot = new Vector2(0.5f, 1);
-            label.transform.sizeDelta = new Vector2(0, 60);
-            label.transform.anchoredPosition = new Vector2(0, -20 - order * 6);
-            var text = label.AddComponent<Text>();
-            text.text = name;
-            text.fontSize = 36;
-            text.color = Color.white;
-            text.outlineColor = Color.black;
-            text.outlineWidth = 2;
         }
+
+        MapBuilder.Build(world);
+        LevelScreenBuilder.Build(world);
+        MenuBuilder.Build(world);
+        // The profile comes after the menus it closes and the players whose volumes it sets.
+        ProfileBuilder.Build(world);
+        LevelScreenBuilder.Activate(world);
     }
 
     /// <summary>The sound-effect player and the music player "Music"; both settle on the main camera.</summary>

@@ -19,8 +19,11 @@ public static class BoardTemplates
     public const int CellOrder = 0;
     public const int PieceOrder = 2;
     public const int CoverOrder = 3;
-    /// <summary>The field's scale, so that a 9 × 9 board of 1.2-unit cells fits a portrait screen and is centred by the entry animation.</summary>
-    public const float FieldScale = 0.68f;
+    /// <summary>
+    /// The field's scale: a 9 × 9 board entered at (−9/2.75, 9/2.75) has its centre, 4.8 cells'
+    /// units in, exactly at the origin, and at 7.4 units across it fits every camera size.
+    /// </summary>
+    public const float FieldScale = 9 / 2.75f / 4.8f;
 
     public static readonly Prefab SquareTemplate = new("Square", go =>
     {

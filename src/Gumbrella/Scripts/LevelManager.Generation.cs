@@ -252,6 +252,7 @@ public partial class LevelManager
         DragBlocked = true;
         if (gameStatus != GameState.Playing) DestroyItems(gameStatus == GameState.RegenLevel);
         StartCoroutine(RegenMatches(false));
+        RaiseLevelLoaded();
     }
 
     /// <summary>

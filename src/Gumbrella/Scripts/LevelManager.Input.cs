@@ -6,8 +6,6 @@ public partial class LevelManager
     // The piece the last press started dragging.
     Item? pressedItem;
 
-    protected override void Update() => HandleTouch();
-
     /// <summary>The touch part of the controller's per-frame update.</summary>
     internal void HandleTouch()
     {
@@ -18,6 +16,8 @@ public partial class LevelManager
         if (!Input.GetMouseButtonDown(0)) return;
 
         RaiseStartPlay();
+        // A press on a HUD button is not a touch on the board.
+        if (World.Input.PressConsumedByUi) return;
         var piece = ItemUnderPointer();
         if (piece == null) return;
         if (dragBlocked || gameStatus != GameState.Playing) return;

@@ -1,46 +1,12 @@
 namespace Gumbrella;
 
-// Stand-ins for operations that other parts of the game own: score and goals, the win and
-// failure checks, the power bar and its flyers, boosters, and obstacles at the end of a move.
-// Each does only what the board's own data allows until its owner replaces this file.
+// Stand-ins for operations that other parts of the game own: the power bar and its flyers,
+// boosters, and obstacles at the end of a move. Each does only what the board's own data allows
+// until its owner replaces this file.
 public partial class LevelManager
 {
-    // ---- start of scene 1 ----
-
-    /// <summary>Makes the explosion pool; the other pools and the first state come with the level states.</summary>
-    protected override void Start() => CreateExplosionPool();
-
-    // ---- score and goals ----
-
-    /// <summary>Score of a destroyed piece when its destroyer gives none.</summary>
-    public int scoreForItem = 10;
-    /// <summary>Effect and popup colour per piece colour.</summary>
-    public Color[] scoresColors =
-    {
-        Color.Hex("#FF5A5F"), Color.Hex("#FFB400"), Color.Hex("#3DDC84"),
-        Color.Hex("#2F9BFF"), Color.Hex("#B76EFF"), Color.Hex("#FF7AC6"),
-    };
-    /// <summary>The praise words after a move of many passes, weakest first.</summary>
-    public GameObject?[] gratzWords = new GameObject?[3];
     /// <summary>Passes of the current move that destroyed lines.</summary>
     public int combo;
-    /// <summary>True while a collected piece flies to the goal panel.</summary>
-    public bool ingredientFly;
-
-    /// <summary>Adds to the score; the popup, the bar and the stars come with the score display.</summary>
-    public void PopupScore(int value, Vector3 pos, int color, bool completed) => Score += value;
-
-    /// <summary>Counts a destroyed piece or block toward the goal (with the goal panel).</summary>
-    public void CheckCollectedTarget(GameObject obj) { }
-
-    /// <summary>Tests the goal after a cascade (with the level states).</summary>
-    public void CheckWin() { }
-
-    /// <summary>Tests the goal and the limit after a cascade (with the level states).</summary>
-    public void CheckWinLose() { }
-
-    /// <summary>Raised on every press on the board while playing (with the level events).</summary>
-    void RaiseStartPlay() { }
 
     // ---- power bar and flyers ----
 

@@ -14,14 +14,8 @@ public partial class LevelManager : Component
     /// <summary>Score of the running level.</summary>
     public static int Score;
 
+    /// <summary>The current state; written only through <see cref="gameStatus"/> (LevelManager.State.cs).</summary>
     public GameState GameStatus;
-
-    /// <summary>The level state.</summary>
-    public GameState gameStatus
-    {
-        get => GameStatus;
-        set => GameStatus = value;
-    }
 
     public int currentLevel = 1;
     public Target target;

@@ -12,13 +12,20 @@ public static class LevelSession
     {
         world.MakeCurrent();
         SceneBuilder.Build(world);
-        var field = world.FindIncludingInactive("GameField") ?? new GameObject(world, "GameField", null);
-        var level = new GameObject(world, "LevelManager", null).AddComponent<LevelManager>();
-        BoardTemplates.Wire(level, field);
-        if (SoundBase.Instance == null || SoundBase.Instance.World != world)
-            new GameObject(world, "SoundBase", null).AddComponent<SoundBase>();
+        // The scene's own controller plays the level; it never shows the map in a session.
+        var level = LevelManager.THIS;
+        level.startsOnMap = false;
+        // The main menu that greets a player would catch every touch meant for the board.
+        SceneObjects.Show("CanvasMain", "MainMenu", false);
+        level.CreateExplosionPool();
         var camera = Camera.main;
-        if (camera != null) camera.orthographicSize = 7;
+        if (camera != null)
+        {
+            camera.orthographicSize = 7;
+            camera.transform.position = new Vector3(0, 0, -10);
+            // The map's camera scrolls with drags; on the board a drag is a move.
+            if (camera.GetComponent<MapCamera>() is { } mapCamera) mapCamera.enabled = false;
+        }
         return level;
     }
 
@@ -54,7 +61,7 @@ public static class LevelSession
         level.moveID = 0;
         BoardFixture.Apply(level, fixture);
         level.DragBlocked = false;
-        level.gameStatus = GameState.Playing;
+        level.GameStatus = GameState.Playing;
     }
 
     /// <summary>Whether play has begun on a settled board: playing, input free.</summary>
@@ -96,7 +103,8 @@ public static class LevelSession
         level.ingrCountTarget[0] = level.ingrCountTarget[1] = 0;
         level.collectItems[0] = level.collectItems[1] = CollectItems.None;
         level.ingrTarget[0] = level.ingrTarget[1] = Ingredients.None;
-        level.gameStatus = GameState.PrepareGame;
+        // The state is set without its entry actions: a session builds the level itself.
+        level.GameStatus = GameState.PrepareGame;
         if (level.GameField != null)
         {
             level.GameField.transform.localPosition = Vector3.Zero;
@@ -108,7 +116,7 @@ public static class LevelSession
 
     static void Build(LevelManager level)
     {
-        level.gameStatus = GameState.WaitForPopup;
+        level.GameStatus = GameState.WaitForPopup;
         level.GameField?.SetActive(true);
         level.GenerateLevel();
         level.ReGenLevel();

@@ -16,6 +16,7 @@ sealed class LevelHost : IDisposable
         camera.AddComponent<Camera>().orthographicSize = 7;
         Field = new GameObject(World, "GameField", null);
         Level = new GameObject(World, "LevelManager", null).AddComponent<LevelManager>();
+        Level.startsOnMap = false;
         BoardTemplates.Register(World);
         BoardTemplates.Wire(Level, Field);
     }

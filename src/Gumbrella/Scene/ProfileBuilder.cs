@@ -1,0 +1,18 @@
+namespace Gumbrella;
+
+/// <summary>
+/// Puts the player's profile into scene 1. It comes after every other part of the scene: as it
+/// loads it closes every menu and sets the sound and music players' volumes.
+/// </summary>
+public static class ProfileBuilder
+{
+    public static void Build(World world)
+    {
+        WheelBuilder.Build(world);
+        var holder = new GameObject(world, "InitScript", null);
+        holder.SetActive(false);
+        var profile = holder.AddComponent<InitScript>();
+        profile.GiftRewardIcon = ScenePaths.Under("LevelsMap", "CanvasMap/SpinWheelRewards");
+        holder.SetActive(true);
+    }
+}

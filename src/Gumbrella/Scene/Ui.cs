@@ -1,0 +1,103 @@
+using Gumbrella.Art;
+
+namespace Gumbrella.Scene;
+
+/// <summary>Small builders for user-interface objects: rectangles, pictures, texts and buttons.</summary>
+static class Ui
+{
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Color Ink = Color.Hex("#4A1F3D");
+    public static readonly Color Outline = Color.Hex("#943D5F");
+    public static readonly Color Gold = Color.Hex("#FFD23F");
+
+    /// <summary>An element anchored at one point of its parent.</summary>
+    public static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var go = new GameObject(parent.gameObject.World, name, parent);
+        var t = go.transform;
+        t.anchorMin = anchor;
+        t.anchorMax = anchor;
+        t.pivot = pivot ?? anchor;
+        t.sizeDelta = size;
+        t.anchoredPosition = pos;
+        return go;
+    }
+
+    /// <summary>An element centred on its parent.</summary>
+    public static GameObject At(Transform parent, string name, float x, float y, float w, float h) =>
+        Rect(parent, name, Centre, new Vector2(x, y), new Vector2(w, h), Centre);
+
+    /// <summary>An element that fills its parent.</summary>
+    public static GameObject Fill(Transform parent, string name)
+    {
+        var go = new GameObject(parent.gameObject.World, name, parent);
+        go.transform.anchorMin = Vector2.Zero;
+        go.transform.anchorMax = Vector2.One;
+        go.transform.sizeDelta = Vector2.Zero;
+        return go;
+    }
+
+    public static Image Picture(GameObject go, string sprite, Color? color = null, bool sliced = false)
+    {
+        var image = go.AddComponent<Image>();
+        image.sprite = GameArt.Get(sprite);
+        image.color = color ?? Color.white;
+        image.type = sliced ? ImageType.Sliced : ImageType.Simple;
+        image.preserveAspect = !sliced;
+        return image;
+    }
+
+    public static Image Shade(GameObject go, Color color)
+    {
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        return image;
+    }
+
+    public static Text Label(GameObject go, string text, float size, Color? color = null, float outline = 3, Color? outlineColor = null)
+    {
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color ?? Color.white;
+        t.outlineWidth = outline;
+        t.outlineColor = outline > 0 ? outlineColor ?? Outline : Color.clear;
+        t.bold = true;
+        return t;
+    }
+
+    public static Text TextAt(Transform parent, string name, string text, float x, float y, float w, float h, float size, Color? color = null) =>
+        Label(At(parent, name, x, y, w, h), text, size, color);
+
+    /// <summary>A button with a picture and an optional caption in its child "Label".</summary>
+    public static Button Button(Transform parent, string name, float x, float y, float w, float h, string sprite, string caption, Action onClick, float captionSize = 40)
+    {
+        var go = At(parent, name, x, y, w, h);
+        var image = Picture(go, sprite, sliced: true);
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.onClick.AddListener(onClick);
+        if (caption.Length > 0) Label(Fill(go.transform, "Label"), caption, captionSize);
+        return button;
+    }
+
+    /// <summary>A round button showing an icon.</summary>
+    public static Button IconButton(Transform parent, string name, float x, float y, float size, string icon, Action onClick, string back = "button_round")
+    {
+        var button = Button(parent, name, x, y, size, size, back, "", onClick);
+        var glyph = At(button.transform, "Icon", 0, 0, size * 0.6f, size * 0.6f);
+        Picture(glyph, icon).raycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A clip that pops a panel in: a quick overshoot of its scale, then the menu's end event.</summary>
+    public static AnimationClip PopClip(string path, float hold = 0)
+    {
+        float end = 0.28f + hold;
+        var scale = AnimationCurve.Flat((0, 0.6f), (0.18f, 1.06f), (0.28f, 1f), (end, 1f));
+        return new AnimationClip(AnimationManager.OpenClip)
+            .SetCurve(path, "localScale.x", scale)
+            .SetCurve(path, "localScale.y", scale)
+            .AddEvent(end, "OnFinished");
+    }
+}

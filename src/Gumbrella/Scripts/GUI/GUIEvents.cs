@@ -1,0 +1,33 @@
+namespace Gumbrella;
+
+/// <summary>The main menu's buttons and the HUD's pause button.</summary>
+public sealed class GUIEvents : Component
+{
+    public void Play()
+    {
+        Sounds.Play(SoundBase.Instance?.click);
+        SceneObjects.ShowChild(gameObject, "Play", false);
+        SceneObjects.ShowChild(gameObject, "Loading", true);
+        World.FindIncludingInactive("LevelsMap")?.SetActive(true);
+        StartCoroutine(HideMainMenu());
+    }
+
+    static IEnumerator HideMainMenu()
+    {
+        yield return Wait.Seconds(2);
+        SceneObjects.Show("CanvasMain", "MainMenu", false);
+    }
+
+    public void Settings()
+    {
+        Sounds.Play(SoundBase.Instance?.click);
+        SceneObjects.Open("CanvasGlobal", "Settings");
+    }
+
+    public void Pause()
+    {
+        Sounds.Play(SoundBase.Instance?.click);
+        if (LevelManager.THIS is { GameStatus: GameState.Playing })
+            SceneObjects.Open("CanvasGlobal", "MenuPause");
+    }
+}

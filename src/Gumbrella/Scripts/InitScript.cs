@@ -1,0 +1,357 @@
+using System.Globalization;
+
+namespace Gumbrella;
+
+/// <summary>
+/// The player's profile: lives, gems, spin rewards, boosters and sound settings, loaded from the
+/// settings store when scene 1 starts and written through to it on every change. It also opens
+/// the pre-level menu when a level is tapped on the map.
+/// </summary>
+public partial class InitScript : Component
+{
+    public static InitScript Instance = null!;
+
+    public static int Lifes;
+    public static int Gems;
+    public static int SpinRewards;
+    /// <summary>Seconds left until the next life; 0 or below means the timer is not running.</summary>
+    public static float RestLifeTimer;
+    public static float RestRewardTimer;
+    /// <summary>Stamp from which closed-app life refill is counted; "" for none.</summary>
+    public static string DateOfExit = "";
+    public static string DateOfExitReward = "";
+    public static bool sound;
+    public static bool music;
+
+    /// <summary>The social network; a local one that is ready at once until an online one is plugged in.</summary>
+    public static ISocialNetwork SocialNetwork { get; set; } = new LocalSocialNetwork();
+    public static IProfileBackend Backend { get; set; } = new OfflineProfileBackend();
+    public static ILocalNotifications Notifications { get; set; } = new NoLocalNotifications();
+
+    public int CapOfLife = 5;
+    public int CapOfRewards = 3;
+    public int CapOfExtraMoves = 10;
+    public int CapOfPackages = 10;
+    public int CapOfStripes = 10;
+    public int CapOfExtraTime = 10;
+    public int CapOfBomb = 10;
+    public int CapOfColoful = 10;
+    public int CapOfHand = 10;
+    public int CapOfRandomColor = 10;
+    public float TotalTimeForRestLifeHours = 0;
+    public float TotalTimeForRestLifeMin = 15;
+    public float TotalTimeForRestLifeSec = 60;
+    public float TotalTimeForRestRewardHours = 0;
+    public float TotalTimeForRestRewardMin = 1;
+    public float TotalTimeForRestRewardSec = 0;
+    public int FirstGems = 20;
+    public int rewardedGems = 5;
+    /// <summary>When false a won level gives back the life that starting it cost.</summary>
+    public bool losingLifeEveryGame;
+    /// <summary>The spin-reward icon on the map, tinted by the spin counter.</summary>
+    public GameObject? GiftRewardIcon;
+    public int ShowRateEvery;
+    public string RateURL = "https://gumbrella.example/rate";
+
+    bool listening;
+
+    // ---- loading ----
+
+    protected override void Awake()
+    {
+        Instance = this;
+        RestLifeTimer = Prefs.GetFloat("RestLifeTimer");
+        RestRewardTimer = Prefs.GetFloat("RestRewardTimer");
+        DateOfExit = Prefs.GetString("DateOfExit", "");
+        DateOfExitReward = Prefs.GetString("DateOfExitReward", "");
+        Gems = Prefs.GetInt("Gems");
+        Lifes = Prefs.GetInt("Lifes");
+        SpinRewards = Prefs.GetInt("SpinReward");
+        if (Prefs.GetInt("Lauched") == 0)
+        {
+            Lifes = CapOfLife;
+            Prefs.SetInt("Lifes", Lifes);
+            SpinRewards = CapOfRewards;
+            Prefs.SetInt("SpinReward", SpinRewards);
+            Gems = FirstGems;
+            Prefs.SetInt("Gems", Gems);
+            Prefs.SetInt("Music", 1);
+            Prefs.SetInt("Sound", 1);
+            Prefs.SetInt("Lauched", 1);
+            Prefs.Save();
+        }
+        ApplyVolumes();
+        StartAds();
+        var menus = World.FindIncludingInactive("CanvasGlobal");
+        if (menus is not null)
+            for (int i = 0; i < menus.transform.childCount; i++) menus.transform.GetChild(i).gameObject.SetActive(false);
+        // The map's level taps are only taken once the social network says it is ready.
+        enabled = false;
+        SocialNetwork.Initialise(OnSocialNetworkReady, OnSocialNetworkFailed);
+        if (Prefs.GetInt("Notification") == 1)
+        {
+            Notifications.CancelAll();
+            Prefs.SetInt("Notification", 0);
+            Prefs.Save();
+        }
+    }
+
+    void ApplyVolumes()
+    {
+        int musicOn = Prefs.GetInt("Music"), soundOn = Prefs.GetInt("Sound");
+        music = musicOn == 1;
+        sound = soundOn == 1;
+        var player = World.FindIncludingInactive("Music")?.GetComponent<AudioSource>();
+        if (player is not null) player.volume = musicOn;
+        var effects = SoundBase.Instance is { } sb ? sb.GetComponent<AudioSource>() : null;
+        if (effects is not null) effects.volume = soundOn;
+    }
+
+    void OnSocialNetworkReady()
+    {
+        if (Instance != this || IsDestroyed) return;
+        enabled = true;
+    }
+
+    void OnSocialNetworkFailed(string error) => Debug.Log(error);
+
+    protected override void OnEnable()
+    {
+        if (listening) return;
+        listening = true;
+        LevelsMap.LevelSelected += OnLevelClicked;
+    }
+
+    // ---- lives ----
+
+    public int lifes { get => Lifes; set => Lifes = value; }
+
+    public int GetLife()
+    {
+        if (Lifes > CapOfLife)
+        {
+            Lifes = CapOfLife;
+            Write("Lifes", Lifes);
+        }
+        return Lifes;
+    }
+
+    public void AddLife(int count)
+    {
+        Lifes += count;
+        if (Lifes > CapOfLife) Lifes = CapOfLife;
+        Write("Lifes", Lifes);
+    }
+
+    public void SpendLife(int count)
+    {
+        if (Lifes < 1) return;
+        Lifes -= count;
+        Write("Lifes", Lifes);
+    }
+
+    public void RestoreLifes()
+    {
+        Lifes = CapOfLife;
+        Write("Lifes", Lifes);
+    }
+
+    // ---- spin rewards ----
+
+    public int spinreward { get => SpinRewards; set => SpinRewards = value; }
+
+    public int GetSpinReward()
+    {
+        if (SpinRewards > CapOfRewards)
+        {
+            SpinRewards = CapOfRewards;
+            Write("SpinReward", SpinRewards);
+        }
+        return SpinRewards;
+    }
+
+    public void AddSpinReward(int count)
+    {
+        SpinRewards += count;
+        if (SpinRewards > CapOfRewards) SpinRewards = CapOfRewards;
+        Write("SpinReward", SpinRewards);
+    }
+
+    public void SpendSpinReward(int count)
+    {
+        if (SpinRewards < 1) return;
+        SpinRewards -= count;
+        Write("SpinReward", SpinRewards);
+    }
+
+    public void RestoreSpinReward()
+    {
+        SpinRewards = CapOfRewards;
+        Write("SpinReward", SpinRewards);
+    }
+
+    // ---- gems ----
+
+    /// <summary>Takes the balance the online account holds; nothing is reported back.</summary>
+    public void SetGems(int count)
+    {
+        Gems = count;
+        Write("Gems", Gems);
+    }
+
+    public void AddGems(int count)
+    {
+        Gems += count;
+        Write("Gems", Gems);
+        Backend.IncBalance(count);
+    }
+
+    /// <summary>Spends gems; every caller has checked the balance first.</summary>
+    public void SpendGems(int count)
+    {
+        PlaySound(SoundBase.Instance?.cash);
+        Gems -= count;
+        Write("Gems", Gems);
+        Backend.DecBalance(count);
+    }
+
+    // ---- boosters ----
+
+    public void AddExtraMove(int count) => AddBoost(BoostType.ExtraMoves, count, CapOfExtraMoves);
+    public void AddPackage(int count) => AddBoost(BoostType.Packages, count, CapOfPackages);
+    public void AddStripes(int count) => AddBoost(BoostType.Stripes, count, CapOfStripes);
+    public void AddExtraTime(int count) => AddBoost(BoostType.ExtraTime, count, CapOfExtraTime);
+    public void AddBomb(int count) => AddBoost(BoostType.Bomb, count, CapOfBomb);
+    public void AddColofulBomb(int count) => AddBoost(BoostType.Colorful_bomb, count, CapOfColoful);
+    public void AddHand(int count) => AddBoost(BoostType.Hand, count, CapOfHand);
+    public void AddRandomColor(int count) => AddBoost(BoostType.Random_color, count, CapOfRandomColor);
+
+    /// <summary>Adds one booster of a kind 0..7 (the reward popup's grant).</summary>
+    public void AddBoost(BoostType type, int count)
+    {
+        switch (type)
+        {
+            case BoostType.ExtraMoves: AddExtraMove(count); break;
+            case BoostType.Packages: AddPackage(count); break;
+            case BoostType.Stripes: AddStripes(count); break;
+            case BoostType.ExtraTime: AddExtraTime(count); break;
+            case BoostType.Bomb: AddBomb(count); break;
+            case BoostType.Colorful_bomb: AddColofulBomb(count); break;
+            case BoostType.Hand: AddHand(count); break;
+            case BoostType.Random_color: AddRandomColor(count); break;
+        }
+    }
+
+    void AddBoost(BoostType type, int count, int cap)
+    {
+        var key = type.ToString();
+        Prefs.SetInt(key, Math.Min(cap, Prefs.GetInt(key) + count));
+        if (Prefs.GetInt(key + "isActive") != 1)
+        {
+            Prefs.SetInt(key + "isActive", 1);
+            PlaySound(SoundBase.Instance?.click);
+            var popup = ScenePaths.Under("CanvasGlobal", "BoostUnlock");
+            if (popup is not null)
+            {
+                popup.SetActive(true);
+                popup.SendMessage("SetBoostUnlock", type);
+            }
+        }
+        Prefs.Save();
+    }
+
+    /// <summary>A bought pack replaces the stored count; the price was taken by the shop.</summary>
+    public void BuyBoost(BoostType boostType, int price, int count)
+    {
+        Write(boostType.ToString(), count);
+        Backend.SetBoosterData();
+    }
+
+    public void SpendBoost(BoostType boostType)
+    {
+        var key = boostType.ToString();
+        Write(key, Prefs.GetInt(key) - 1);
+        Backend.SetBoosterData();
+    }
+
+    // ---- levels ----
+
+    public static string GetLevelKey(int number) =>
+        string.Format(CultureInfo.InvariantCulture, "Level.{0:000}.StarsCount", number);
+
+    /// <summary>The best-score key of a level.</summary>
+    public static string GetScoreKey(int number) => "Score" + number.ToString(CultureInfo.InvariantCulture);
+
+    public void OnLevelClicked(object? sender, LevelReachedEventArgs args)
+    {
+        if (Instance != this || IsDestroyed) return;
+        if (EventSystem.IsPointerOverGameObject()) return;
+        if (ScenePaths.IsActive("CanvasGlobal", "MenuPlay") || ScenePaths.IsActive("CanvasGlobal", "GemsShop")
+            || ScenePaths.IsActive("CanvasGlobal", "LiveShop")) return;
+        Write("OpenLevel", args.Number);
+        Debug.Log("Open Level: " + args.Number.ToString(CultureInfo.InvariantCulture));
+        LevelManager.THIS?.MenuPlayEvent();
+        ScenePaths.SetActive("CanvasGlobal", "MenuPlay", true);
+    }
+
+    /// <summary>Erases the whole store; the next start runs the first-start defaults again.</summary>
+    public void DeletePlayerPref()
+    {
+        Prefs.DeleteAll();
+        Prefs.Save();
+    }
+
+    // ---- leaving and coming back ----
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            StoreForLeaving(timersAlways: false);
+            Notifications.CancelAll();
+            Notifications.ScheduleOnLeave();
+            Prefs.SetInt("Notification", 1);
+            Prefs.Save();
+        }
+        else if (SocialNetwork.IsInitialized) SocialNetwork.ActivateApp();
+        else SocialNetwork.Initialise(OnSocialNetworkReady, OnSocialNetworkFailed);
+    }
+
+    protected override void OnApplicationQuit() => StoreForLeaving(timersAlways: false);
+
+    protected override void OnDisable()
+    {
+        if (listening)
+        {
+            LevelsMap.LevelSelected -= OnLevelClicked;
+            listening = false;
+        }
+        StoreForLeaving(timersAlways: true);
+    }
+
+    /// <summary>Writes the timers, counts and exit stamps, then flushes once.</summary>
+    void StoreForLeaving(bool timersAlways)
+    {
+        if (timersAlways || RestLifeTimer > 0) Prefs.SetFloat("RestLifeTimer", RestLifeTimer);
+        if (timersAlways || RestRewardTimer > 0) Prefs.SetFloat("RestRewardTimer", RestRewardTimer);
+        Prefs.SetInt("Lifes", Lifes);
+        Prefs.SetInt("SpinReward", SpinRewards);
+        Prefs.SetString("DateOfExit", GameClock.NowText());
+        Prefs.SetString("DateOfExitReward", GameClock.NowText());
+        Prefs.Save();
+    }
+
+    // ---- helpers ----
+
+    static void Write(string key, int value)
+    {
+        Prefs.SetInt(key, value);
+        Prefs.Save();
+    }
+
+    internal static void PlaySound(AudioClip? clip)
+    {
+        if (clip is null || SoundBase.Instance is not { } sb || sb.IsDestroyed) return;
+        sb.GetComponent<AudioSource>()?.PlayOneShot(clip);
+    }
+}

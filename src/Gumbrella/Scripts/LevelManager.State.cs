@@ -1,0 +1,473 @@
+using System.Globalization;
+
+namespace Gumbrella;
+
+/// <summary>A level event: a parameterless handler.</summary>
+public delegate void GameStateEvents();
+
+/// <summary>
+/// The one controller of play: the level state, its entry actions, the road from the map into a
+/// level and out of it by a win or a failure, and the level events.
+/// </summary>
+public partial class LevelManager
+{
+    public const int PoolSize = 40;
+
+    public static event GameStateEvents? OnMapState;
+    public static event GameStateEvents? OnEnterGame;
+    public static event GameStateEvents? OnLevelLoaded;
+    public static event GameStateEvents? OnMenuPlay;
+    public static event GameStateEvents? OnMenuComplete;
+    public static event GameStateEvents? OnStartPlay;
+    public static event GameStateEvents? OnWin;
+    public static event GameStateEvents? OnLose;
+    public static event GameStateEvents? onMenuTutorial;
+
+    public int passLevelCounter;
+    public int stars;
+    public bool ingredientFly;
+    public bool haveMenu;
+
+    public readonly GameObject?[] flowersPool = new GameObject?[PoolSize];
+    public readonly GameObject?[] powerItemsPool = new GameObject?[PoolSize];
+    public Prefab? flower;
+    public Prefab? powerItem;
+
+    /// <summary>Entry 0 the extra-moves icon, entry 1 the extra-time icon, then the in-play boosters.</summary>
+    public BoostIcon?[] InGameBoosts = Array.Empty<BoostIcon?>();
+    public GameObject? Level;
+    public GameObject? LevelsMap;
+    /// <summary>The canvas of the level's HUD and banners, shown exactly while the level is.</summary>
+    public GameObject? LevelCanvas;
+
+    /// <summary>Tests adjust a level here, after its file is read and before its board is built.</summary>
+    internal static Action<LevelManager>? LevelLoadedHook;
+
+    /// <summary>Writing the state stores it, then runs that state's entry actions (also when it is the same state).</summary>
+    public GameState gameStatus
+    {
+        get => GameStatus;
+        set
+        {
+            GameStatus = value;
+            EnterState(value);
+        }
+    }
+
+    /// <summary>Off for a controller that only hosts a board (tests, the level lab): it then never shows the map.</summary>
+    public bool startsOnMap = true;
+
+    protected override void Start()
+    {
+        if (!startsOnMap) return;
+        // The scene stands now, so the map and the menus the entry actions open exist.
+        gameStatus = GameState.Map;
+        FillPools();
+        passLevelCounter = 0;
+        Screen.keepScreenOn = true;
+        if (GameBoot.Options.StartLevel is { } level)
+        {
+            // Opened straight into a level (the desktop's --level): no menu, and no life spent.
+            Prefs.SetInt("OpenLevel", level);
+            SceneObjects.Find("CanvasMain", "MainMenu")?.SetActive(false);
+            gameStatus = GameState.PrepareGame;
+        }
+    }
+
+    void EnterState(GameState state)
+    {
+        var profile = InitScript.Instance;
+        switch (state)
+        {
+            case GameState.Map:
+                if (Prefs.GetInt("OpenLevelTest") > 0)
+                {
+                    gameStatus = GameState.PrepareGame;
+                    Prefs.SetInt("OpenLevelTest", 0);
+                    Prefs.Save();
+                }
+                else
+                {
+                    MusicBase.Instance?.PlayTrack(0);
+                    EnableMap(true);
+                    OnMapState?.Invoke();
+                    profile?.Show_Banner();
+                }
+                if (passLevelCounter >= 1 && profile is not null && profile.ShowRateEvery >= 1
+                    && passLevelCounter % profile.ShowRateEvery == 0 && Prefs.GetInt("Rated") == 0)
+                    SceneObjects.Open("CanvasGlobal", "Rate");
+                profile?.ReadMessage();
+                break;
+            case GameState.PrepareGame:
+                MusicBase.Instance?.PlayTrack(1);
+                PrepareGame();
+                profile?.Hide_Banner();
+                break;
+            case GameState.Playing:
+                Time.timeScale = 1;
+                profile?.Hide_Banner();
+                CheckPossibleCombines();
+                break;
+            case GameState.GameOver:
+                SceneObjects.Open("CanvasGlobal", "MenuFailed");
+                OnLose?.Invoke();
+                profile?.Show_Banner();
+                break;
+            case GameState.Pause:
+                profile?.Show_Banner();
+                break;
+            case GameState.PreWinAnimations:
+                Time.timeScale = 1;
+                StartCoroutine(PreWinAnimationsCor());
+                break;
+            case GameState.Win:
+                OnMenuComplete?.Invoke();
+                SceneObjects.Open("CanvasGlobal", "MenuComplete");
+                Sounds.Play(SoundBase.Instance?.complete, 1);
+                OnWin?.Invoke();
+                passLevelCounter++;
+                break;
+            case GameState.WaitForPopup:
+                InitLevel();
+                OnLevelLoaded?.Invoke();
+                break;
+            case GameState.PreFailed:
+                SceneObjects.Open("CanvasGlobal", "PreFailed");
+                break;
+        }
+        profile?.CheckAdsEvents(state);
+    }
+
+    // ---- entering a level ----
+
+    public void PrepareGame()
+    {
+        PowerStrength = 0;
+        ActivatedBoostType = BoostType.None;
+        Score = 0;
+        stars = 0;
+        moveID = 0;
+        bombsCollect = 0;
+        bombTimer = 0;
+        ProgressBarScript.Instance?.ResetBar();
+        PowerProgress.Instance?.ResetBar();
+        blocksObject?.SetActive(false);
+        ingrObject?.SetActive(false);
+        scoreTargetObject?.SetActive(false);
+        star1Anim?.SetActive(false);
+        star2Anim?.SetActive(false);
+        star3Anim?.SetActive(false);
+        for (int i = 0; i < 2; i++)
+        {
+            collectItems[i] = CollectItems.None;
+            ingrTarget[i] = Ingredients.None;
+            ingrCountTarget[i] = 0;
+        }
+        targetBlocks = 0;
+        EnableMap(false);
+        if (GameField is not null) GameField.transform.position = Vector3.Zero;
+        firstSquarePosition = GameField?.transform.position ?? Vector3.Zero;
+        squaresArray = new Square?[maxRows * maxCols];
+        if (!LoadLevel())
+        {
+            // A level that does not read cannot be played; the player is taken back to the map.
+            gameStatus = GameState.Map;
+            return;
+        }
+        LevelLoadedHook?.Invoke(this);
+        foreach (var cell in levelSquaresFile)
+        {
+            if (cell is null) continue;
+            if (cell.block == SquareTypes.BLOCK) targetBlocks += 1;
+            else if (cell.block == SquareTypes.DOUBLEBLOCK) targetBlocks += 2;
+        }
+        SceneObjects.Open("Canvas", "PrePlay");
+        if (InGameBoosts.Length > 1)
+        {
+            InGameBoosts[0]?.gameObject.SetActive(limitType == LIMIT.MOVES);
+            InGameBoosts[1]?.gameObject.SetActive(limitType == LIMIT.TIME);
+        }
+        ProgressBarScript.Instance?.ResetBar();
+        OnEnterGame?.Invoke();
+    }
+
+    public void InitLevel()
+    {
+        GenerateLevel();
+        ReGenLevel();
+        RestartTimer();
+        InitTargets();
+        GameField?.SetActive(true);
+    }
+
+    /// <summary>Shows the map (true) or the level screen (false) and fits the camera to either.</summary>
+    public void EnableMap(bool enable)
+    {
+        var camera = Camera.main;
+        if (enable)
+        {
+            if (camera is not null) camera.orthographicSize = 5.3f;
+            FitToScreen(map: true);
+            if (camera is not null)
+            {
+                var p = camera.transform.position;
+                var mapView = camera.GetComponent<MapCamera>();
+                if (mapView is not null) mapView.SetPosition(new Vector2(0, p.Y));
+                else camera.transform.position = new Vector3(0, p.Y, p.Z);
+            }
+        }
+        else
+        {
+            var now = GameClock.NowText();
+            InitScript.DateOfExit = now;
+            InitScript.DateOfExitReward = now;
+            latstMatchColor = -1;
+            SetupGameCamera();
+        }
+        var mapCamera = camera?.GetComponent<MapCamera>();
+        if (mapCamera is not null) mapCamera.enabled = enable;
+        if (LevelsMap is not null)
+        {
+            LevelsMap.SetActive(!enable);
+            LevelsMap.SetActive(enable);
+        }
+        Level?.SetActive(!enable);
+        LevelCanvas?.SetActive(!enable);
+        if (enable) GameField?.SetActive(false);
+        else if (camera is not null) camera.transform.position = new Vector3(0, 0, -10);
+        if (GameField is null) return;
+        var field = GameField.transform;
+        for (int i = field.childCount - 1; i >= 0; i--) Destroy(field.GetChild(i).gameObject);
+    }
+
+    /// <summary>Sizes the camera and the canvases for a level by the screen's aspect ratio.</summary>
+    public void SetupGameCamera() => FitToScreen(map: false);
+
+    int fittedScreenVersion = -1;
+
+    void FitToScreen(bool map)
+    {
+        double ratio = Math.Round((double)Screen.height / Screen.width, 2, MidpointRounding.ToEven);
+        var fit = AspectFit.For(ratio);
+        World.Log.Info((map ? "aspect ratio: " : "aspect ration: ") + ratio.ToString(CultureInfo.InvariantCulture));
+        SetMatch("CanvasGlobal", fit.CanvasMatch);
+        SetMatch("CanvasMain", fit.CanvasMatch);
+        SetMatch("LevelsMap/CanvasMap", fit.CanvasMatch);
+        SetMatch("CanvasMap", fit.CanvasMatch);
+        SetMatch("Canvas", fit.CanvasMatch);
+        SetMatch("Level/CanvasBack", fit.BackMatch);
+        var camera = Camera.main;
+        if (camera is not null) camera.orthographicSize = map ? fit.MapSize : fit.GameSize;
+        fittedScreenVersion = World.Screen.Version;
+    }
+
+    void SetMatch(string path, float match)
+    {
+        var scaler = World.FindIncludingInactive(path)?.GetComponent<CanvasScaler>();
+        if (scaler is not null) scaler.matchWidthOrHeight = match;
+    }
+
+    // ---- win and failure ----
+
+    /// <summary>The level's goal is met, and with it its first star.</summary>
+    public bool IsGoalMet()
+    {
+        bool met = target switch
+        {
+            Target.SCORE => Score >= star1,
+            Target.COLLECT or Target.INGREDIENT => ingrCountTarget[0] <= 0 && ingrCountTarget[1] <= 0,
+            Target.BLOCKS => targetBlocks <= 0,
+            _ => false,
+        };
+        return met && Score >= star1;
+    }
+
+    public void CheckWin()
+    {
+        // A second caller in the same move must not start a second pre-win sequence.
+        if (GameStatus is GameState.PreWinAnimations or GameState.Win) return;
+        if (IsGoalMet()) gameStatus = GameState.PreWinAnimations;
+    }
+
+    public void CheckWinLose()
+    {
+        if (Limit > 0)
+        {
+            CheckWin();
+            return;
+        }
+        if (GameStatus is GameState.PreWinAnimations or GameState.Win or GameState.PreFailed) return;
+        Limit = 0;
+        gameStatus = IsGoalMet() ? GameState.PreWinAnimations : GameState.PreFailed;
+    }
+
+    public IEnumerator PreWinAnimationsCor()
+    {
+        Screen.keepScreenOn = true;
+        while (dragBlocked || GetMatches(FindSeparating.NONE, 3).Count > 0) yield return Wait.Seconds(1);
+
+        ForbidHints();
+        var profile = InitScript.Instance;
+        if (profile is not null && !profile.losingLifeEveryGame) profile.AddLife(1);
+        SceneObjects.Show("Canvas", "CompleteLabel", true);
+        yield return Wait.Seconds(1);
+
+        var counter = GameObject.Find("Limit");
+        var launch = counter is null ? Vector3.Zero : UiWorld.PositionOf(counter.transform);
+        int flights = limitType == LIMIT.TIME ? GameRandom.Range(5, 10) : Limit;
+        // A timed level sends at most one flower per second left.
+        if (limitType == LIMIT.TIME) flights = Math.Min(flights, Limit);
+        var pieces = GetRandomItems(flights);
+        for (int i = 0; i < pieces.Count && Limit > 0; i++)
+        {
+            if (limitType == LIMIT.MOVES) Limit--;
+            var f = GetFlowerFromPool();
+            if (f is not null)
+            {
+                var sprite = f.GetComponent<SpriteRenderer>();
+                if (sprite is not null) sprite.sortingLayerName = "UI";
+                f.GetComponent<Flower>()?.StartFly(launch, true);
+            }
+            Sounds.Play(SoundBase.Instance?.FlowerWaterEndedSound);
+            yield return Wait.Seconds(0.5f);
+        }
+        yield return Wait.Seconds(1);
+
+        pieces.Clear();
+        Limit = 0;
+        while (CheckFlowerStillFly()) yield return Wait.FixedStep;
+        yield return Wait.Seconds(1);
+
+        while (true)
+        {
+            var specials = GetAllExtaItems();
+            if (specials.Count == 0 || GameStatus == GameState.Win)
+            {
+                yield return Wait.Seconds(1);
+                break;
+            }
+            specials[0].DestroyItem(false, "", false, false, 0);
+            finishFallOut = false;
+            dragBlocked = true;
+            yield return Wait.Seconds(0.5f);
+            FindMatches();
+            yield return Wait.Seconds(1);
+            while (!finishFallOut) yield return Wait.FixedStep;
+        }
+
+        while (dragBlocked || GetMatches(FindSeparating.NONE, 3).Count > 0 || !finishFallOut) yield return Wait.Seconds(1);
+
+        SceneObjects.Show("Canvas", "CompleteLabel", false);
+        Sounds.Play(SoundBase.Instance?.complete, 0);
+        SceneObjects.Show("Canvas", "PreCompleteBanner", true);
+        yield return Wait.Seconds(3);
+        SceneObjects.Show("Canvas", "PreCompleteBanner", false);
+
+        string bestKey = "Score" + currentLevel.ToString(CultureInfo.InvariantCulture);
+        if (Score > Prefs.GetInt(bestKey)) Prefs.SetInt(bestKey, Score);
+        if (currentLevel >= Prefs.GetInt("MaxLevel"))
+        {
+            Prefs.SetInt("MaxLevel", currentLevel + 1);
+            profile?.SetScore(currentLevel + 1);
+        }
+        NetworkDataManager.SetPlayerScore(currentLevel, Score);
+        NetworkDataManager.SetPlayerLevel(currentLevel + 1);
+
+        yield return Wait.Seconds(0.25f);
+        gameStatus = GameState.Win;
+    }
+
+    // ---- events raised for others ----
+
+    public void MenuPlayEvent() => OnMenuPlay?.Invoke();
+
+    void RaiseStartPlay() => OnStartPlay?.Invoke();
+
+    /// <summary>The board has been filled (also by a rebuild).</summary>
+    public static void RaiseLevelLoaded() => OnLevelLoaded?.Invoke();
+
+    public void MenuTutorialEvent()
+    {
+        onMenuTutorial?.Invoke();
+        InitScript.Instance?.CheckAdsEvents(GameState.Tutorial);
+    }
+
+    // ---- the main menu ----
+
+    /// <summary>Shows the main menu loading for a second, then its play button.</summary>
+    public void ShowMainMenu()
+    {
+        var menu = SceneObjects.Find("CanvasMain", "MainMenu");
+        if (menu is null) return;
+        menu.SetActive(true);
+        menu.transform.Find("Loading")?.gameObject.SetActive(true);
+        menu.transform.Find("Play")?.gameObject.SetActive(true);
+        StartCoroutine(MainMenuLoading(menu));
+    }
+
+    IEnumerator MainMenuLoading(GameObject menu)
+    {
+        yield return Wait.Seconds(1);
+        menu.transform.Find("Loading")?.gameObject.SetActive(false);
+        menu.transform.Find("Play")?.gameObject.SetActive(true);
+    }
+
+    // ---- the effect pools ----
+
+    void FillPools()
+    {
+        CreateExplosionPool();
+        var parked = new Vector3(0, 10, -15);
+        for (int i = 0; i < PoolSize; i++)
+        {
+            if (flower is not null) flowersPool[i] = Pooled(flower, parked);
+            if (powerItem is not null) powerItemsPool[i] = Pooled(powerItem, parked);
+        }
+    }
+
+    GameObject Pooled(Prefab template, Vector3 position)
+    {
+        var go = Instantiate(template, transform.position, transform);
+        go.transform.position = position;
+        var sprite = go.GetComponent<SpriteRenderer>();
+        if (sprite is not null) sprite.enabled = false;
+        return go;
+    }
+
+    static GameObject? FirstFree(GameObject?[] pool)
+    {
+        foreach (var go in pool)
+        {
+            var sprite = go?.GetComponent<SpriteRenderer>();
+            if (sprite is not null && !sprite.enabled) return go;
+        }
+        return null;
+    }
+
+    public GameObject? GetFlowerFromPool() => FirstFree(flowersPool);
+    public GameObject? GetPowerItemFromPool() => FirstFree(powerItemsPool);
+
+    public bool CheckFlowerStillFly()
+    {
+        foreach (var go in flowersPool)
+            if (go?.GetComponent<SpriteRenderer>() is { enabled: true }) return true;
+        return false;
+    }
+}
+
+/// <summary>One row of the aspect table: the camera sizes and the canvases' match factors.</summary>
+public readonly record struct AspectFit(float MapSize, float GameSize, float CanvasMatch, float BackMatch)
+{
+    /// <summary>Rows are tried top to bottom; the first rows compare the rounded ratio exactly.</summary>
+    public static AspectFit For(double r)
+    {
+        if (r == 1.6) return new(6.25f, 6.25f, 0, 1);
+        if (r == 1.78) return new(7, 7, 0, 1);
+        if (r == 1.5) return new(5.9f, 5.9f, 0, 1);
+        if (r == 1.25) return new(4.9f, 4.9f, 0, 1);
+        if (r > 1.7 && r < 1.78) return new(7.5f, 8, 0, 1);
+        if (r > 1.78 && r < 2) return new(7.5f, 7.5f, 0, 1);
+        if (r > 1.2) return new(8, 8, 0, 1);
+        return new(4, 4, 1, 0);
+    }
+}
