@@ -105,6 +105,18 @@ public class AI : Component
     enum ScanResult { Found, NoMove, NoPieces }
 
     /// <summary>
+    /// Scans the board as it stands now, as a search does after its wait; true when a move was
+    /// found, its pieces (mover first) are then in <see cref="nextMoveItems"/>.
+    /// </summary>
+    public bool FindPossibleMove()
+    {
+        var level = LevelManager.THIS;
+        maxRows = level.maxRows;
+        maxCols = level.maxCols;
+        return Scan() == ScanResult.Found;
+    }
+
+    /// <summary>
     /// Looks for the first move in the order colour, column, row, pattern; the pieces of a found
     /// move are left in <see cref="nextMoveItems"/>.
     /// </summary>
