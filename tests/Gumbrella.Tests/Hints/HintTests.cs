@@ -177,6 +177,28 @@ public class HintTests
     }
 
     [Fact]
+    public void Searches_started_a_second_and_a_half_apart_make_one_hint_cycle_not_two_out_of_step()
+    {
+        using var m = new MoveHost();
+        m.StartBoard(Patterns.First()[1].ToString()!.Replace(" / ", "\n"));
+        var mover = m.Piece(3, 5)!;
+        AI.THIS.CheckPossibleCombines();
+        m.RunFor(1.5f);
+        AI.THIS.CheckPossibleCombines();
+        var winks = new List<double>();
+        bool was = false;
+        for (int f = 0; f < 60 * 10; f++)
+        {
+            m.Host.Frame();
+            bool now = mover.anim!.IsPlaying && mover.anim.CurrentClipName == "tip";
+            if (now && !was) winks.Add(m.Host.Elapsed);
+            was = now;
+        }
+        Assert.Equal(3, winks.Count);
+        for (int i = 1; i < winks.Count; i++) Assert.InRange(winks[i] - winks[i - 1], 2.98, 3.1);
+    }
+
+    [Fact]
     public void A_move_made_during_the_hint_delay_cancels_the_wink_of_the_old_move()
     {
         using var m = new MoveHost();
