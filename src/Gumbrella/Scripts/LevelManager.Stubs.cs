@@ -1,8 +1,8 @@
 namespace Gumbrella;
 
 // Stand-ins for operations that other parts of the game own: the power bar and its flyers,
-// boosters, combinations, obstacles at the end of a move, and the hint search. Each does only
-// what the board's own data allows until its owner replaces this file.
+// boosters, and obstacles at the end of a move. Each does only what the board's own data allows
+// until its owner replaces this file.
 public partial class LevelManager
 {
     /// <summary>Passes of the current move that destroyed lines.</summary>
@@ -53,10 +53,7 @@ public partial class LevelManager
     /// <summary>Applies an armed bomb or colour booster to a touched piece (with the boosters).</summary>
     void ApplyBoostToItem(Item piece) { }
 
-    // ---- combinations, obstacles and hints ----
-
-    /// <summary>Instant sweep of one colour by a colour bomb (with the combinations).</summary>
-    public void DestroyDoubleChoco(int p, Item tranformItem) { }
+    // ---- obstacles ----
 
     /// <summary>Grilles move one cell at the end of a player move (with the obstacles).</summary>
     void MoveGrilles() { }
@@ -69,10 +66,4 @@ public partial class LevelManager
 
     /// <summary>Every seed grows one layer (with the obstacles).</summary>
     void GrowSeeds() { }
-
-    /// <summary>No hint while the board moves (with the hint search).</summary>
-    void ForbidHints() { }
-
-    /// <summary>Starts the search for a possible move and its hint (with the hint search).</summary>
-    public void CheckPossibleCombines() { }
 }
