@@ -15,6 +15,8 @@ public sealed class DesktopOptions
           --level N              open level N as soon as the game has started
           --screenshot FILE      write a PNG of the window to FILE, then quit
           --after SECONDS        game time at which the screenshot is taken (default 0)
+          --dev                  developer keys: Space rebuilds the board, W wins,
+                                 L leaves one move, P writes the board to the log
           -h, --help             show this help
 
         Keys: mouse = touch, Escape = back, F11 or Alt+Enter = fullscreen.
@@ -27,6 +29,7 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool DeveloperKeys { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -50,6 +53,9 @@ public sealed class DesktopOptions
                 case "-h" or "--help":
                     o.ShowHelp = true;
                     continue;
+                case "--dev":
+                    o.DeveloperKeys = true;
+                    continue;
                 case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after":
                     break;
                 default:
@@ -66,7 +72,7 @@ public sealed class DesktopOptions
             {
                 case "--data-dir":
                     if (value.Length == 0) { error = "--data-dir needs a folder"; return null; }
-                    o.DataDirectory = System.IO.Path.GetFullPath(value);
+                    o.DataDirectory = Path.GetFullPath(value);
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
@@ -86,7 +92,7 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }
-                    o.ScreenshotPath = System.IO.Path.GetFullPath(value);
+                    o.ScreenshotPath = Path.GetFullPath(value);
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var after)
@@ -118,9 +124,9 @@ public sealed class DesktopOptions
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             // Relative values are invalid by the XDG rules and are ignored.
-            if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)) return System.IO.Path.Combine(xdgDataHome, "Gumbrella");
-            return System.IO.Path.Combine(home, ".local", "share", "Gumbrella");
+            if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "Gumbrella");
+            return Path.Combine(home, ".local", "share", "Gumbrella");
         }
-        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");
     }
 }

@@ -13,7 +13,6 @@ public static class SceneBuilder
         // World sprites are drawn by layer from back to front; flyers over the HUD use "UI".
         SortingLayers.Define("Background", "Default", "Effects", "UI");
         BoardTemplates.Register(world);
-        EffectTemplates.Register(world);
         var camera = new GameObject(world, "Main Camera", null) { tag = "MainCamera" };
         camera.transform.localPosition = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>().backgroundColor = Color.Hex("#2A4D69");

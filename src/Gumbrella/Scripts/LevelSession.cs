@@ -15,14 +15,17 @@ public static class LevelSession
         // The scene's own controller plays the level; it never shows the map in a session.
         var level = LevelManager.THIS;
         level.startsOnMap = false;
-        // Nor its main menu, which would catch every touch meant for the board.
-        SceneObjects.Find("CanvasMain", "MainMenu")?.SetActive(false);
+        // The main menu that greets a player would catch every touch meant for the board.
+        SceneObjects.Show("CanvasMain", "MainMenu", false);
+        level.CreateExplosionPool();
         var camera = Camera.main;
-        // The map's camera follows drags; on the board a drag moves pieces, not the view.
-        var mapView = camera?.GetComponent<MapCamera>();
-        if (mapView != null) mapView.enabled = false;
-        if (camera != null) camera.transform.position = new Vector3(0, 0, -10);
-        if (camera != null) camera.orthographicSize = 7;
+        if (camera != null)
+        {
+            camera.orthographicSize = 7;
+            camera.transform.position = new Vector3(0, 0, -10);
+            // The map's camera scrolls with drags; on the board a drag is a move.
+            if (camera.GetComponent<MapCamera>() is { } mapCamera) mapCamera.enabled = false;
+        }
         return level;
     }
 
@@ -59,7 +62,7 @@ public static class LevelSession
         BoardFixture.Apply(level, fixture);
         CountTargetBlocks(level);
         level.DragBlocked = false;
-        level.gameStatus = GameState.Playing;
+        level.GameStatus = GameState.Playing;
     }
 
     /// <summary>Whether play has begun on a settled board: playing, input free.</summary>

@@ -34,8 +34,8 @@ sealed class MoveHost : IDisposable
         Level.Limit = moves;
         Level.colorLimit = colors;
         Level.target = Target.SCORE;
-        // Out of reach, so that a fixture's score goal is never won in the middle of a test.
-        Level.star1 = Level.star2 = Level.star3 = 100_000_000;
+        // Out of reach, so that no test board is won in the middle of its moves.
+        Level.star1 = Level.star2 = Level.star3 = 10_000_000;
         LevelSession.BeginWithBoard(Level, fixture);
         // Let the pieces start and finish popping in.
         Host.RunFor(0.4f);

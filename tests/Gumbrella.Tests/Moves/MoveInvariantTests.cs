@@ -13,10 +13,13 @@ public class MoveInvariantTests
     public void After_every_move_of_random_play_the_board_is_at_rest_full_and_consistent(int levelNumber)
     {
         int seeds = int.TryParse(Environment.GetEnvironmentVariable("MOVE_SOAK_SEEDS"), out var s) ? s : 4; int moves = seeds > 4 ? 30 : 12;
+        int kept = 0;
         for (int seed = 1; seed <= seeds; seed++)
         {
             using var m = new MoveHost(seed * 7919 + levelNumber);
             m.StartLevel(levelNumber);
+            // Every move of the game is played: winning the level would end it early.
+            m.Level.star1 = m.Level.star2 = m.Level.star3 = 10_000_000;
             var pick = new Random(seed);
             for (int i = 0; i < moves && m.Level.gameStatus == GameState.Playing; i++)
             {
@@ -28,9 +31,12 @@ public class MoveInvariantTests
                 m.WaitQuiet(60);
                 // A timer bomb that ran out has taken the level out of play; its board is left as it is.
                 if (m.Level.gameStatus != GameState.Playing) break;
+                kept = Math.Max(kept, m.Level.moveID);
                 var problems = BoardChecks.Problems(m);
                 Assert.True(problems.Count == 0, $"level {levelNumber}, seed {seed}, move {i + 1} ({swap}):\n{string.Join("\n", problems)}\n{m.Print()}");
             }
         }
+        // Play really happened: the moves went through the touches and stood.
+        Assert.True(kept >= 3, $"level {levelNumber}: only {kept} moves stood in a game");
     }
 }

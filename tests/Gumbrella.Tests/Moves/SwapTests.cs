@@ -26,18 +26,22 @@ public class SwapTests
             Assert.Equal(Vector3.Zero, piece.switchDirection);
         }
 
-        // Through the pointer: diagonal first, then the horizontal part wins and the swap starts.
-        var start = m.CellPoint(1, 1);
-        m.Host.Press(start);
-        m.Host.Move(start + new Vector3(0.05f, 0, 0));
-        m.Host.Move(start + new Vector3(0.3f, 0.3f, 0));
+        // Through the pointer, in screen pixels from the screen's centre, where cell (0, 0) stands:
+        // diagonal first, then the horizontal part wins and the swap starts.
+        var corner = m.Piece(0, 0)!;
+        var centre = new Vector2(m.World.Screen.Width / 2f, m.World.Screen.Height / 2f);
+        Assert.Equal(Vector3.Zero, m.CellPoint(0, 0) with { Z = 0 });
+        m.Host.PressScreen(centre);
+        m.Host.MoveScreen(centre + new Vector2(5, 0));
+        m.Host.MoveScreen(centre + new Vector2(30, 30));
         m.RunFor(0.1f);
         Assert.False(m.Level.dragBlocked);
-        m.Host.Move(start + new Vector3(0.4f, 0.3f, 0));
+        Assert.Equal(Vector3.Zero, corner.switchDirection);
+        m.Host.MoveScreen(centre + new Vector2(40, 30));
         Assert.True(m.Level.dragBlocked);
-        Assert.Equal(new Vector3(-1, 0, 0), piece.switchDirection);
-        Assert.Same(m.Cell(2, 1), piece.neighborSquare);
-        m.Host.Release(start + new Vector3(0.4f, 0.3f, 0));
+        Assert.Equal(new Vector3(-1, 0, 0), corner.switchDirection);
+        Assert.Same(m.Cell(1, 0), corner.neighborSquare);
+        m.Host.ReleaseScreen(centre + new Vector2(40, 30));
         m.WaitStill();
     }
 
