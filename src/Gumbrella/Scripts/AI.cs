@@ -61,8 +61,11 @@ public class AI : Component
         }
     }
 
+    // Counts the searches started; only the latest may scan.
+    int searchGeneration;
+
     /// <summary>Starts a search for a possible move.</summary>
-    public void CheckPossibleCombines() => Track(StartCoroutine(CheckPossibleCombinesCor()));
+    public void CheckPossibleCombines() => Track(StartCoroutine(CheckPossibleCombinesCor(++searchGeneration)));
 
     void Track(Sequence s)
     {
@@ -71,9 +74,12 @@ public class AI : Component
         if (!s.IsFinished) running.Add(s);
     }
 
-    IEnumerator CheckPossibleCombinesCor()
+    IEnumerator CheckPossibleCombinesCor(int generation)
     {
         yield return Wait.Seconds(SearchDelay);
+        // Searches started more than a hint apart (by two cascade runs of one move) would otherwise
+        // keep two hint cycles out of step for good, winking twice as often; the latest one stands.
+        if (generation != searchGeneration) yield break;
         allowShowTip = true;
         var level = LevelManager.THIS;
         maxRows = level != null ? level.maxRows : 0;
@@ -89,6 +95,7 @@ public class AI : Component
             if (!level.dragBlocked) CheckPossibleCombines();
             yield break;
         }
+        if (generation != searchGeneration) yield break;
         switch (Scan())
         {
             case ScanResult.Found:
@@ -103,6 +110,18 @@ public class AI : Component
     }
 
     enum ScanResult { Found, NoMove, NoPieces }
+
+    /// <summary>
+    /// Scans the board as it stands now, as a search does after its wait; true when a move was
+    /// found, its pieces (mover first) are then in <see cref="nextMoveItems"/>.
+    /// </summary>
+    public bool FindPossibleMove()
+    {
+        var level = LevelManager.THIS;
+        maxRows = level.maxRows;
+        maxCols = level.maxCols;
+        return Scan() == ScanResult.Found;
+    }
 
     /// <summary>
     /// Looks for the first move in the order colour, column, row, pattern; the pieces of a found

@@ -10,8 +10,6 @@ public partial class Item
     const float SwitchSpeed = 5f;
     /// <summary>A drag shorter than this (world units) chooses no direction yet.</summary>
     const float DragThreshold = 0.1f;
-    /// <summary>How much one axis of a drag must exceed the other to win, in world units.</summary>
-    const float DiagonalTolerance = 1e-4f;
 
     // The running swap.
     public bool backMove;
@@ -62,9 +60,8 @@ public partial class Item
         deltaPos = delta;
         if (delta.Length() <= DragThreshold) return;
         float ax = MathF.Abs(delta.X), ay = MathF.Abs(delta.Y);
-        // Within the rounding of the pointer's screen-to-world conversion, a drag at 45° is diagonal.
-        if (ax > ay + DiagonalTolerance) switchDirection = new Vector3(delta.X > 0 ? 1 : -1, 0, 0);
-        else if (ay > ax + DiagonalTolerance) switchDirection = new Vector3(0, delta.Y > 0 ? 1 : -1, 0);
+        if (ax > ay && delta.X != 0) switchDirection = new Vector3(delta.X > 0 ? 1 : -1, 0, 0);
+        else if (ax < ay) switchDirection = new Vector3(0, delta.Y > 0 ? 1 : -1, 0);
         else return;
 
         if (square == null) return;

@@ -9,6 +9,26 @@ public partial class LevelManager
     /// <summary>One chance in this many, per open neighbour, that a growing block takes it.</summary>
     public const int ThrivingChance = 5;
 
+    // The run of the cascade that is taking the obstacles' turn of the move, while it does.
+    Sequence? obstacleTurn;
+
+    /// <summary>True while a cascade run moves the grilles and drains the baskets of the move and settles the board after them.</summary>
+    public bool IsObstacleTurnRunning => obstacleTurn != null && !obstacleTurn.IsFinished;
+
+    // End of a player move, once its board is still: grilles move, baskets drain, and the board
+    // settles again with a new run.
+    IEnumerator ObstacleTurn()
+    {
+        while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
+        MoveGrilles();
+        if (!leafBasketDestroyed) DryLeafBaskets();
+        while (!IsAllGrilleFallDown()) yield return Wait.Seconds(0.2f);
+        haveMoveFinish = false;
+        FindMatches();
+        yield return Wait.Seconds(1f);
+        while (!finishFallOut) yield return Wait.FixedStep;
+    }
+
     /// <summary>Every grille moves one cell into a neighbouring hole, carrying its piece.</summary>
     void MoveGrilles()
     {

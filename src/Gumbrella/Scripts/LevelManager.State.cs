@@ -59,11 +59,10 @@ public partial class LevelManager
 
     protected override void Start()
     {
-        // A controller that only hosts a board destroys pieces too, and needs the pools as well.
-        FillPools();
         if (!startsOnMap) return;
         // The scene stands now, so the map and the menus the entry actions open exist.
         gameStatus = GameState.Map;
+        FillPools();
         passLevelCounter = 0;
         Screen.keepScreenOn = true;
         if (GameBoot.Options.StartLevel is { } level)

@@ -1,8 +1,7 @@
 namespace Gumbrella;
 
 // Stand-ins for operations that other parts of the game own: the power bar and its flyers,
-// and the boosters. Each does only what the board's own data allows until its owner replaces
-// this file.
+// boosters. Each does only what the board's own data allows until its owner replaces this file.
 public partial class LevelManager
 {
     /// <summary>Passes of the current move that destroyed lines.</summary>
@@ -52,4 +51,5 @@ public partial class LevelManager
 
     /// <summary>Applies an armed bomb or colour booster to a touched piece (with the boosters).</summary>
     void ApplyBoostToItem(Item piece) { }
+
 }

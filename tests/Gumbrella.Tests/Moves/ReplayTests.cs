@@ -16,8 +16,6 @@ public class ReplayTests
     {
         using var m = new MoveHost(seed: 42);
         m.StartLevel(3);
-        // The level's score goal would be won before the eighth move.
-        m.Level.star1 = m.Level.star2 = m.Level.star3 = 100_000_000;
         var log = new System.Text.StringBuilder(m.Print());
         played = new List<BoardChecks.Swap>();
         for (int i = 0; i < 8; i++)

@@ -186,6 +186,28 @@ public class EndOfMoveTests
         Assert.Empty(BoardChecks.Problems(m));
     }
 
+    [Fact]
+    public void Two_runs_ending_one_move_give_the_obstacles_one_turn()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("""
+            16  16  16     #
+            g   b   114~2  113:o
+            y   b   y      g
+            b   r   p      y
+            """);
+        var layer = m.Cell(2, 1).LeafBasket()!;
+        // The swap starts one run; a second one (as a booster would) sees the same board settle.
+        m.Drag(0, 3, 'R');
+        m.Level.FindMatches();
+        m.WaitQuiet();
+        Assert.Equal(1, layer.strength);
+        Assert.Equal(SquareTypes.GRILLE, m.Cell(3, 0).type);
+        Assert.Equal(SquareTypes.NONE, m.Cell(3, 1).type);
+        Assert.Single(m.Cell(3, 0).block);
+        Assert.Empty(BoardChecks.Problems(m));
+    }
+
     static BoardChecks.Swap FirstLine(MoveHost m) => BoardChecks.Swaps(m.Level).lines[0];
 
     static void PlayLineMoveAwayFrom(MoveHost m, int col)
