@@ -1,8 +1,8 @@
 namespace Gumbrella;
 
 // Stand-ins for operations that other parts of the game own: the power bar and its flyers,
-// boosters, combinations and the hint search. Each does only
-// what the board's own data allows until its owner replaces this file.
+// boosters, combinations and the hint search. Each does only what the board's own data allows
+// until its owner replaces this file.
 public partial class LevelManager
 {
     /// <summary>Passes of the current move that destroyed lines.</summary>
