@@ -1,8 +1,7 @@
 namespace Gumbrella;
 
 // Stand-ins for operations that other parts of the game own: the power bar and its flyers,
-// boosters, combinations and the hint search. Each does only what the board's own data allows
-// until its owner replaces this file.
+// boosters. Each does only what the board's own data allows until its owner replaces this file.
 public partial class LevelManager
 {
     /// <summary>Passes of the current move that destroyed lines.</summary>
@@ -53,14 +52,4 @@ public partial class LevelManager
     /// <summary>Applies an armed bomb or colour booster to a touched piece (with the boosters).</summary>
     void ApplyBoostToItem(Item piece) { }
 
-    // ---- combinations and hints ----
-
-    /// <summary>Instant sweep of one colour by a colour bomb (with the combinations).</summary>
-    public void DestroyDoubleChoco(int p, Item tranformItem) { }
-
-    /// <summary>No hint while the board moves (with the hint search).</summary>
-    void ForbidHints() { }
-
-    /// <summary>Starts the search for a possible move and its hint (with the hint search).</summary>
-    public void CheckPossibleCombines() { }
 }

@@ -1,6 +1,6 @@
 namespace Gumbrella;
 
-// Stand-ins for the boosters' random pick and the no-move rebuild until their branches are merged.
+// Stand-in for the boosters' random pick until their branch is merged.
 public partial class LevelManager
 {
     /// <summary>Up to <paramref name="count"/> distinct plain pieces, free to change, drawn at random.</summary>
@@ -23,6 +23,4 @@ public partial class LevelManager
         }
         return result;
     }
-
-    public void NoMatches() { }
 }
