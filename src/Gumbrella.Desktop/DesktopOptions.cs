@@ -15,6 +15,8 @@ public sealed class DesktopOptions
           --level N              open level N as soon as the game has started
           --screenshot FILE      write a PNG of the window to FILE, then quit
           --after SECONDS        game time at which the screenshot is taken (default 0)
+          --dev                  developer keys: Space rebuilds the board, W wins,
+                                 L leaves one move, P writes the board to the log
           -h, --help             show this help
 
         Keys: mouse = touch, Escape = back, F11 or Alt+Enter = fullscreen.
@@ -27,6 +29,7 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool DeveloperKeys { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -49,6 +52,9 @@ public sealed class DesktopOptions
             {
                 case "-h" or "--help":
                     o.ShowHelp = true;
+                    continue;
+                case "--dev":
+                    o.DeveloperKeys = true;
                     continue;
                 case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after":
                     break;

@@ -56,7 +56,7 @@ static class DisplayCheck
     {
         reason = "";
         string path = display;
-        if (!Path.IsPathRooted(display))
+        if (!System.IO.Path.IsPathRooted(display))
         {
             var runtime = Variable("XDG_RUNTIME_DIR");
             if (runtime is null)
@@ -64,7 +64,7 @@ static class DisplayCheck
                 reason = $"WAYLAND_DISPLAY is {display} but XDG_RUNTIME_DIR is not set";
                 return false;
             }
-            path = Path.Combine(runtime, display);
+            path = System.IO.Path.Combine(runtime, display);
         }
         if (File.Exists(path)) return true;
         reason = $"no Wayland server at {path}";

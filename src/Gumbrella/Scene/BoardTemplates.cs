@@ -34,19 +34,23 @@ public static class BoardTemplates
     });
 
     public static readonly Prefab BlockTemplate = Obstacle("Block", "block_1", CellOrder);
-    public static readonly Prefab WireBlockTemplate = Obstacle("WireBlock", "wire", CoverOrder);
-    public static readonly Prefab SolidBlockTemplate = Obstacle("SolidBlock", "solid_1", CoverOrder);
+    public static readonly Prefab WireBlockTemplate = Obstacle("WireBlock", "wire", CoverOrder, breaks: true);
+    public static readonly Prefab SolidBlockTemplate = Obstacle("SolidBlock", "solid_1", CoverOrder, breaks: true);
     public static readonly Prefab UndestroyableBlockTemplate = Obstacle("UndestroyableBlock", "undestroyable", CoverOrder);
-    public static readonly Prefab ThrivingBlockTemplate = Obstacle("ThrivingBlock", "thriving", CoverOrder);
-    public static readonly Prefab SeedBlockTemplate = Obstacle("SeedBlock", "seed_1", CoverOrder);
+    public static readonly Prefab ThrivingBlockTemplate = Obstacle("ThrivingBlock", "thriving", CoverOrder, breaks: true);
+    public static readonly Prefab SeedBlockTemplate = Obstacle("SeedBlock", "seed_1", CoverOrder, breaks: true);
     public static readonly Prefab GrilleBlockTemplate = Obstacle("GrilleBlock", "grille", 1);
 
     public static readonly Prefab LeafBlockTemplate = new("LeafBlock", go =>
     {
         Picture(go, "leaf_basket_0", 1);
         go.AddComponent<Square>();
-        // The water a drying basket shows; hidden until the basket drains.
+        // The water a drying basket spills; hidden until the basket drains, then it splashes once.
         var water = new GameObject(go.World, "WaterEffect", go.transform);
+        water.transform.localPosition = new Vector3(0, 0, -0.1f);
+        Picture(water, "leaf_water", CoverOrder);
+        ObstacleAnimations.InstallSplash(water.AddComponent<Animator>());
+        water.AddComponent<WaterSplash>();
         water.SetActive(false);
     });
 
@@ -117,10 +121,12 @@ public static class BoardTemplates
         gameField.transform.localScale = new Vector3(FieldScale, FieldScale, 1);
     }
 
-    static Prefab Obstacle(string name, string sprite, int order) => new(name, go =>
+    // A layer that breaks tumbles off the board when it does.
+    static Prefab Obstacle(string name, string sprite, int order, bool breaks = false) => new(name, go =>
     {
         Picture(go, sprite, order);
         go.AddComponent<Square>();
+        if (breaks) ObstacleAnimations.InstallLayer(go.AddComponent<Animator>());
     });
 
     static SpriteRenderer Picture(GameObject go, string sprite, int order)

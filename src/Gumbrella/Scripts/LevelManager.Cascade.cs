@@ -218,17 +218,13 @@ public partial class LevelManager
             combo = 0;
             // 22
             if (gameStatus == GameState.Playing && !ingredientFly && IsAllDestoyFinished()) CheckWin();
-            // 23
+            // 23: the obstacles' turn. A run that gets here while another takes it leaves the rest of
+            // the move to that one, or grilles would move and baskets drain twice.
+            if (IsObstacleTurnRunning) yield break;
             if (haveMoveFinish && gameStatus == GameState.Playing)
             {
-                while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
-                MoveGrilles();
-                if (!leafBasketDestroyed) DryLeafBaskets();
-                while (!IsAllGrilleFallDown()) yield return Wait.Seconds(0.2f);
-                haveMoveFinish = false;
-                FindMatches();
-                yield return Wait.Seconds(1f);
-                while (!finishFallOut) yield return Wait.FixedStep;
+                obstacleTurn = StartCoroutine(ObstacleTurn());
+                yield return obstacleTurn;
             }
             // 24
             if (!thrivingBlockDestroyed) SpreadThriving();

@@ -193,6 +193,8 @@ public partial class LevelManager
 
     public void InitLevel()
     {
+        // A new board is still until the first move; a win before any cascade must not wait for one.
+        finishFallOut = true;
         GenerateLevel();
         ReGenLevel();
         RestartTimer();

@@ -1,8 +1,7 @@
 namespace Gumbrella;
 
 // Stand-ins for operations that other parts of the game own: the power bar and its flyers,
-// boosters, and obstacles at the end of a move. Each does only what the board's own data allows
-// until its owner replaces this file.
+// boosters. Each does only what the board's own data allows until its owner replaces this file.
 public partial class LevelManager
 {
     /// <summary>Passes of the current move that destroyed lines.</summary>
@@ -53,17 +52,4 @@ public partial class LevelManager
     /// <summary>Applies an armed bomb or colour booster to a touched piece (with the boosters).</summary>
     void ApplyBoostToItem(Item piece) { }
 
-    // ---- obstacles ----
-
-    /// <summary>Grilles move one cell at the end of a player move (with the obstacles).</summary>
-    void MoveGrilles() { }
-
-    /// <summary>Leaf baskets drain one at the end of a player move (with the obstacles).</summary>
-    void DryLeafBaskets() { }
-
-    /// <summary>A growing block may take one neighbour (with the obstacles).</summary>
-    void SpreadThriving() { }
-
-    /// <summary>Every seed grows one layer (with the obstacles).</summary>
-    void GrowSeeds() { }
 }

@@ -1,0 +1,225 @@
+using Gumbrella.Engine;
+
+namespace Gumbrella.Tests.Level;
+
+/// <summary>Goals, score, stars, the score bar and the HUD counters.</summary>
+public class TargetsTests
+{
+    /// <summary>Plays level 1 with its goal changed after it is read.</summary>
+    static LevelGame PlayWith(Action<LevelManager> adjust, int level = 1)
+    {
+        LevelManager.LevelLoadedHook = adjust;
+        try
+        {
+            var game = new LevelGame();
+            game.PlayThroughMenu(level);
+            return game;
+        }
+        finally { LevelManager.LevelLoadedHook = null; }
+    }
+
+    static string TextOf(LevelGame game, string root, string path) => game.Find(root, path)!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void Two_collect_goals_of_one_colour_show_one_panel_with_their_sum()
+    {
+        using var game = PlayWith(lm =>
+        {
+            lm.target = Target.COLLECT;
+            lm.ingrCountTarget[0] = 10;
+            lm.ingrCountTarget[1] = 5;
+            lm.collectItems[0] = lm.collectItems[1] = CollectItems.Item1;
+        });
+        var lm = game.LM;
+        Assert.Equal(15, lm.ingrCountTarget[0]);
+        Assert.Equal(0, lm.ingrCountTarget[1]);
+        Assert.Equal(CollectItems.None, lm.collectItems[1]);
+        var ingr1 = lm.ingrObject!.transform.Find("Ingr1")!;
+        Assert.True(ingr1.gameObject.activeSelf);
+        Assert.Equal(0, ingr1.localPosition.X);
+        Assert.False(lm.ingrObject.transform.Find("Ingr2")!.gameObject.activeSelf);
+        Assert.False(lm.scoreTargetObject!.activeSelf);
+        Assert.Equal("15", ingr1.Find("TargetIngr1")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Same(lm.ingrediendSprites[3], ingr1.gameObject.GetComponent<Image>()!.sprite);
+    }
+
+    [Fact]
+    public void A_collected_piece_counts_when_its_copy_lands_and_a_striped_piece_of_the_colour_never_counts()
+    {
+        using var game = PlayWith(lm =>
+        {
+            lm.target = Target.COLLECT;
+            lm.ingrCountTarget[0] = 3;
+            lm.collectItems[0] = CollectItems.Item1;
+        });
+        var lm = game.LM;
+        var pieces = game.World.Tags.All("Item").Select(g => g.GetComponent<Item>()!).ToList();
+        var plain = pieces.Where(p => p.currentType == ItemsTypes.NONE).Take(2).ToList();
+        foreach (var p in plain) p.COLOR = 0;
+        var striped = pieces.First(p => !plain.Contains(p));
+        striped.COLOR = 0;
+        striped.currentType = ItemsTypes.VERTICAL_STRIPPED;
+
+        lm.CheckCollectedTarget(striped.gameObject);
+        Assert.False(lm.ingredientFly);
+        lm.CheckCollectedTarget(plain[0].gameObject);
+        lm.CheckCollectedTarget(plain[1].gameObject);
+        Assert.True(lm.ingredientFly);
+        Assert.Equal(3, lm.ingrCountTarget[0]);
+        game.Host.RunUntil(() => lm.ingrCountTarget[0] < 3, 3, "the first copy landing");
+        // The first landing ends the flying flag even while another copy is still on its way.
+        Assert.False(lm.ingredientFly);
+        game.Host.RunUntil(() => lm.ingrCountTarget[0] == 1, 3, "the second copy landing");
+        Assert.DoesNotContain(game.World.Roots, r => r.name == "GoalFlyer" && !r.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(150, 0.5f)]
+    [InlineData(350, 1f)]
+    [InlineData(0, 0f)]
+    public void The_score_bar_fills_toward_the_third_star(int score, float fill)
+    {
+        using var game = new LevelGame();
+        game.PlayThroughMenu(1);
+        var lm = game.LM;
+        (lm.star1, lm.star2, lm.star3) = (100, 200, 300);
+        LevelManager.Score = 0;
+        lm.PopupScore(score, Vector3Zero, 0, false);
+        Assert.Equal(fill, ProgressBarScript.Instance!.slider!.fillAmount, 3);
+    }
+
+    static System.Numerics.Vector3 Vector3Zero => System.Numerics.Vector3.Zero;
+
+    [Fact]
+    public void The_bar_puts_the_first_two_star_markers_where_their_scores_fall()
+    {
+        using var game = new LevelGame();
+        game.PlayThroughMenu(1);
+        var lm = game.LM;
+        (lm.star1, lm.star2, lm.star3) = (100, 200, 300);
+        var bar = ProgressBarScript.Instance!;
+        bar.ResetBar();
+        float w = bar.transform.sizeDelta.X;
+        Assert.Equal(w * 33 / 100f - w / 2, bar.stars[0]!.transform.localPosition.X, 3);
+        Assert.Equal(w * 66 / 100f - w / 2, bar.stars[1]!.transform.localPosition.X, 3);
+    }
+
+    [Fact]
+    public void Jumping_past_two_thresholds_lights_both_stars_with_a_sound_for_each()
+    {
+        using var game = new LevelGame();
+        game.PlayThroughMenu(1);
+        var lm = game.LM;
+        int sounds = game.Count(SoundBase.Instance!.getStarIngr);
+        lm.PopupScore(lm.star2, Vector3Zero, 0, false);
+        Assert.Equal(2, lm.stars);
+        Assert.True(lm.star1Anim!.activeSelf);
+        Assert.True(lm.star2Anim!.activeSelf);
+        Assert.False(lm.star3Anim!.activeSelf);
+        Assert.Equal(sounds + 2, game.Count(SoundBase.Instance.getStarIngr));
+        lm.PopupScore(1, Vector3Zero, 0, false);
+        Assert.Equal(sounds + 2, game.Count(SoundBase.Instance.getStarIngr));
+    }
+
+    [Fact]
+    public void Score_popups_take_the_pieces_colour_and_keep_their_own_beyond_the_table_or_when_switched_off()
+    {
+        using var game = new LevelGame();
+        game.PlayThroughMenu(1);
+        var lm = game.LM;
+        var holder = game.World.FindIncludingInactive("CanvasScore")!.transform;
+        int before = holder.childCount;
+
+        lm.PopupScore(50, Vector3Zero, 2, false);
+        var coloured = holder.GetChild(holder.childCount - 1).gameObject.GetComponent<Text>()!;
+        Assert.Equal("50", coloured.text);
+        Assert.Equal(lm.scoresColors[2], coloured.color);
+        Assert.Equal(lm.scoresColorsOutline[2], coloured.outlineColor);
+
+        lm.PopupScore(500, Vector3Zero, 555, true);
+        var plain = holder.GetChild(holder.childCount - 1).gameObject.GetComponent<Text>()!;
+        Assert.Equal(Color.white, plain.color);
+
+        lm.showPopupScores = false;
+        int score = LevelManager.Score;
+        lm.PopupScore(lm.star1, Vector3Zero, 0, false);
+        Assert.Equal(score + lm.star1, LevelManager.Score);
+        Assert.Equal(before + 2, holder.childCount);
+        Assert.True(lm.stars >= 1);
+
+        game.Host.RunFor(0.6f);
+        Assert.Equal(before + 1, holder.childCount);
+        game.Host.RunFor(1f);
+        Assert.Equal(before, holder.childCount);
+    }
+
+    [Fact]
+    public void The_moves_counter_turns_red_under_six_and_sounds_its_alert_once()
+    {
+        using var game = new LevelGame();
+        game.PlayThroughMenu(1);
+        var limit = game.Find("Canvas", "Panel/LimitBox/Limit")!.GetComponent<Text>()!;
+        game.LM.Limit = 6;
+        game.Host.Frame();
+        Assert.Equal(Counter_.NormalText, limit.color);
+        Assert.Equal(Counter_.NormalOutline, limit.outlineColor);
+        int alerts = game.Count(SoundBase.Instance!.alert);
+        game.LM.Limit = 5;
+        game.Host.RunFor(0.5f);
+        game.LM.Limit = 4;
+        game.Host.RunFor(0.5f);
+        Assert.Equal(Counter_.WarningText, limit.color);
+        Assert.Equal(Counter_.WarningOutline, limit.outlineColor);
+        Assert.Equal("4", limit.text);
+        Assert.Equal(alerts + 1, game.Count(SoundBase.Instance.alert));
+        game.LM.Limit = 9;
+        game.Host.Frame();
+        game.LM.Limit = 3;
+        game.Host.Frame();
+        Assert.Equal(alerts + 2, game.Count(SoundBase.Instance.alert));
+    }
+
+    [Fact]
+    public void The_clock_shows_minutes_and_seconds_and_its_warning_sounds_at_most_every_30_seconds()
+    {
+        using var game = new LevelGame();
+        game.PlayThroughMenu(6);
+        var limit = game.Find("Canvas", "Panel/LimitBox/Limit")!.GetComponent<Text>()!;
+        var timeOut = SoundBase.Instance!.timeOut;
+        game.LM.Limit = 200;
+        game.Host.Frame();
+        Assert.Equal("3:20", limit.text);
+        Assert.Equal(0.68f, limit.transform.localScale.X, 3);
+        game.Host.RunFor(30f);
+        Assert.Equal(Counter_.NormalText, limit.color);
+        Assert.Equal(0, game.Count(timeOut));
+
+        game.LM.Limit = 30;
+        game.Host.Frame();
+        Assert.Equal(Counter_.WarningText, limit.color);
+        Assert.Equal(1, game.Count(timeOut));
+        game.Host.RunFor(20f);
+        game.LM.Limit = 30;
+        game.Host.RunFor(9f);
+        Assert.Equal(1, game.Count(timeOut));
+        game.Host.RunFor(2f);
+        Assert.Equal(2, game.Count(timeOut));
+    }
+
+    [Fact]
+    public void The_hud_counters_show_the_level_and_its_goal()
+    {
+        using var game = new LevelGame();
+        game.PlayThroughMenu(1);
+        var lm = game.LM;
+        game.Host.Frame();
+        Assert.Equal(lm.star1.ToString(), TextOf(game, "Canvas", "TargetPanel/ScoreTarget/TargetScore"));
+        Assert.True(lm.scoreTargetObject!.activeSelf);
+        Assert.Equal("Get " + lm.star1 + " points to win", TextOf(game, "Canvas", "PrePlay/Image/TargetDescription1"));
+        lm.PopupScore(120, Vector3Zero, 0, false);
+        game.Host.Frame();
+        Assert.Equal(LevelManager.Score.ToString(), TextOf(game, "Canvas", "Panel/Panel/Score"));
+        Assert.Same(game.Find("Canvas", "Panel/LimitBox/MovesIcon")!.GetComponent<MovesLabel>()!.sprites[0],
+            game.Find("Canvas", "Panel/LimitBox/MovesIcon")!.GetComponent<Image>()!.sprite);
+    }
+}
