@@ -22,18 +22,20 @@ static class SimulateCommand
         var bot = new Option<string>("--bot") { Description = "who plays: " + string.Join(", ", Bots.Names), DefaultValueFactory = _ => "greedy" };
         var json = new Option<bool>("--json") { Description = "write the report as JSON instead of a table" };
         var threads = new Option<int>("--threads") { Description = "games played at once (default: one per processor)", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var toGoal = new Option<bool>("--to-goal") { Description = "end each game when its goal is met: quicker win rates, but scores and stars then leave out the bonus of the moves left" };
+        var stars = new Option<bool>("--stars") { Description = "also print the star thresholds the games suggest for each level (STARS lines for the level files)" };
         var bands = new Option<bool>("--bands") { Description = "judge each level against its win-rate band in Levels/bands.txt; exit 1 when one is clearly outside" };
         var command = new Command("simulate", "Play levels headless with a bot and report win rate, stars, limit left, score, moves and time per game.")
         {
-            levels, runs, seed, bot, json, threads, bands,
+            levels, runs, seed, bot, json, threads, bands, stars, toGoal,
         };
         command.SetAction(parse => Run(
             parse.GetValue(levels) ?? Array.Empty<string>(), parse.GetValue(runs), parse.GetValue(seed), parse.GetValue(bot) ?? "greedy",
-            parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), Console.Out, Console.Error));
+            parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), parse.GetValue(stars), parse.GetValue(toGoal), Console.Out, Console.Error));
         return command;
     }
 
-    public static int Run(string[] levelArgs, int runs, int seed, string bot, bool json, int threads, bool judge, TextWriter output, TextWriter errors)
+    public static int Run(string[] levelArgs, int runs, int seed, string bot, bool json, int threads, bool judge, bool suggestStars, bool toGoal, TextWriter output, TextWriter errors)
     {
         if (!TryLevels(levelArgs, out var levels, out var bad))
         {
@@ -50,7 +52,7 @@ static class SimulateCommand
             catch (FormatException ex) { errors.WriteLine("simulate: " + ex.Message); return 1; }
         }
 
-        var jobs = Simulator.Jobs(levels, runs, seed, bot);
+        var jobs = Simulator.Jobs(levels, runs, seed, bot, toGoal);
         var progress = new ProgressBar(errors, jobs.Count);
         var watch = Stopwatch.StartNew();
         List<PlayedGame> games;
@@ -75,7 +77,31 @@ static class SimulateCommand
         }
         if (json) WriteJson(output, reports, bandTable, verdicts, seed, runs, bot, seconds, used, perMinutePerCore);
         else WriteTable(output, reports, bandTable, verdicts, seed, runs, bot, seconds, used, perMinutePerCore);
+        if (suggestStars && !json)
+        {
+            output.WriteLine();
+            output.WriteLine("star thresholds the games suggest:");
+            foreach (var r in reports)
+            {
+                var (goal, star1) = GoalAndFirstStar(r.Level);
+                var (a, b, c) = StarSuggestion.For(r, goal, star1);
+                output.WriteLine(string.Create(Inv, $"{r.Level,5}  STARS {a}/{b}/{c}"));
+            }
+        }
         return outside > 0 ? 1 : 0;
+    }
+
+    static int[] Suggested(LevelReport r)
+    {
+        var (goal, star1) = GoalAndFirstStar(r.Level);
+        var (a, b, c) = StarSuggestion.For(r, goal, star1);
+        return new[] { a, b, c };
+    }
+
+    static (Target goal, int star1) GoalAndFirstStar(int level)
+    {
+        var lm = new LevelManager();
+        return lm.TryLoadLevelText(ShippedLevels.Text(level) ?? "", "Levels/" + level, out _) ? (lm.target, lm.star1) : (Target.SCORE, 0);
     }
 
     static bool TryLevels(string[] args, out List<int> levels, out string bad)
@@ -182,6 +208,10 @@ static class SimulateCommand
                     scoreP25 = r.ScoreP25,
                     scoreP75 = r.ScoreP75,
                     medianMoves = r.MedianMoves,
+                    winScoreP40 = r.WinScoreP40,
+                    winScoreP80 = r.WinScoreP80,
+                    goalScoreP10 = r.GoalScoreP10,
+                    suggestedStars = Suggested(r),
                     stuck = r.Stuck,
                     timedOut = r.TimedOut,
                     firstBoardWithoutMove = r.FirstBoardWithoutMove,

@@ -19,7 +19,7 @@ public enum GameEnd
 /// <summary>What one played level came to.</summary>
 public sealed record GameResult(
     int Level, int Seed, GameEnd End, int Stars, int Score, int MovesMade, LIMIT LimitType,
-    int LimitLeft, double GameSeconds, bool FirstBoardHadMove, int Errors, string? Note);
+    int LimitLeft, double GameSeconds, bool FirstBoardHadMove, int Errors, string? Note, int ScoreAtGoal = 0);
 
 /// <summary>
 /// A real game of one level, headless in virtual time: scene 1 is built as the game builds it,
@@ -33,6 +33,8 @@ public sealed class GameSession : IDisposable
     const float StartTimeout = 60;
     /// <summary>Virtual seconds a move may take to come to rest.</summary>
     const float MoveTimeout = 120;
+    /// <summary>Virtual seconds the bonus of a won level may take.</summary>
+    const float PreWinTimeout = 900;
     /// <summary>Virtual seconds a still board may go without a legal move before the game counts as stuck.</summary>
     const float NoMoveTimeout = 12;
     /// <summary>Refused moves in a row before the game counts as stuck.</summary>
@@ -115,7 +117,10 @@ public sealed class GameSession : IDisposable
     /// Runs until a move may be made (true) or the level has ended (false). Declines the continue
     /// offer on the way; a board without a legal move is given time for the game's reshuffle.
     /// </summary>
-    public bool WaitForTurn()
+    public bool WaitForTurn() => WaitForTurn(stopAtGoal: false);
+
+    /// <summary>As <see cref="WaitForTurn()"/>; with <paramref name="stopAtGoal"/> a met goal ends the game as won at once, before the bonus of the moves left.</summary>
+    public bool WaitForTurn(bool stopAtGoal)
     {
         double noMoveSince = -1;
         double deadline = Host.Elapsed + MoveTimeout;
@@ -126,6 +131,10 @@ public sealed class GameSession : IDisposable
             {
                 winSeen = true;
                 LimitLeftAtWin = Level.Limit;
+                ScoreAtGoal = LevelManager.Score;
+                if (stopAtGoal) { Finish(GameEnd.Won, null); break; }
+                // The moves left fly in as flowers and every special piece is fired one by one: minutes on a level won early.
+                deadline = Math.Max(deadline, Host.Elapsed + PreWinTimeout);
             }
             if (state == GameState.Win) { Finish(GameEnd.Won, null); break; }
             if (state == GameState.GameOver) { Finish(GameEnd.Lost, null); break; }
@@ -185,9 +194,9 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Plays the level out with a bot; returns what it came to.</summary>
-    public GameResult PlayOut(IBot bot, double maxGameSeconds = 1800)
+    public GameResult PlayOut(IBot bot, double maxGameSeconds = 1800, bool stopAtGoal = false)
     {
-        while (End == GameEnd.None && WaitForTurn())
+        while (End == GameEnd.None && WaitForTurn(stopAtGoal))
         {
             if (Host.Elapsed - PlayStartedAt > maxGameSeconds)
             {
@@ -211,9 +220,12 @@ public sealed class GameSession : IDisposable
     {
         var level = LevelManager.THIS;
         return new GameResult(
-            LevelNumber, Seed, End, End == GameEnd.Won ? level.stars : 0, LevelManager.Score, level.moveID, level.limitType,
-            End == GameEnd.Won ? LimitLeftAtWin : level.Limit, Host.Elapsed - PlayStartedAt, FirstBoardHadMove, errors, Note ?? FirstError);
+            LevelNumber, Seed, End, End == GameEnd.Won && level.GameStatus == GameState.Win ? level.stars : 0, LevelManager.Score, level.moveID, level.limitType,
+            End == GameEnd.Won ? LimitLeftAtWin : level.Limit, Host.Elapsed - PlayStartedAt, FirstBoardHadMove, errors, Note ?? FirstError, End == GameEnd.Won ? ScoreAtGoal : 0);
     }
+
+    /// <summary>The score when the goal was met, before the moves left were turned into bonus pieces.</summary>
+    public int ScoreAtGoal { get; private set; }
 
     /// <summary>Moves or seconds left when the goal was met, before the pre-win flowers spent them.</summary>
     public int LimitLeftAtWin { get; private set; }

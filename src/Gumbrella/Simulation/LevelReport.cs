@@ -20,6 +20,11 @@ public sealed class LevelReport
     public double ScoreP25 { get; init; }
     public double ScoreP75 { get; init; }
     public double MedianMoves { get; init; }
+    /// <summary>Final scores of the wins at the 40th and 80th percentile, where the second and third stars belong.</summary>
+    public double WinScoreP40 { get; init; }
+    public double WinScoreP80 { get; init; }
+    /// <summary>The score at the moment the goal was met, 10th percentile over the wins: a first star above it would hold wins back.</summary>
+    public double GoalScoreP10 { get; init; }
     /// <summary>Games whose board stayed without a legal move, or that the bot could not play on.</summary>
     public int Stuck { get; init; }
     public int TimedOut { get; init; }
@@ -76,6 +81,9 @@ public sealed class LevelReport
             ScoreP25 = Percentile(scores, 0.25),
             ScoreP75 = Percentile(scores, 0.75),
             MedianMoves = Median(results.Select(r => (double)r.MovesMade)),
+            WinScoreP40 = Percentile(wins.Select(r => (double)r.Score).ToList(), 0.4),
+            WinScoreP80 = Percentile(wins.Select(r => (double)r.Score).ToList(), 0.8),
+            GoalScoreP10 = Percentile(wins.Select(r => (double)r.ScoreAtGoal).ToList(), 0.1),
             Stuck = results.Count(r => r.End == GameEnd.Stuck),
             TimedOut = results.Count(r => r.End == GameEnd.TimedOut),
             FirstBoardWithoutMove = results.Count(r => !r.FirstBoardHadMove),
@@ -97,5 +105,25 @@ public sealed class LevelReport
         int low = (int)Math.Floor(at);
         int high = Math.Min(sorted.Count - 1, low + 1);
         return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
+    }
+}
+
+/// <summary>Star thresholds measured from simulated games.</summary>
+public static class StarSuggestion
+{
+    /// <summary>
+    /// The thresholds the games suggest: on a score level the first star is the goal and stays;
+    /// elsewhere it sits at half the lowest scores seen when the goal was met, so meeting the goal
+    /// is what wins. The second and third stars sit at the 40th and 80th percentile of the
+    /// winning scores. Values are rounded to hundreds and kept rising.
+    /// </summary>
+    public static (int star1, int star2, int star3) For(LevelReport r, Target goal, int currentStar1)
+    {
+        static int Round(double v) => Math.Max(100, (int)Math.Round(v / 100) * 100);
+        int s1 = goal == Target.SCORE ? currentStar1 : Math.Max(100, (int)Math.Floor(r.GoalScoreP10 * 0.5 / 100) * 100);
+        if (r.Wins == 0) return (s1, s1 + 1000, s1 + 2000);
+        int s2 = Math.Max(s1 + 100, Round(r.WinScoreP40));
+        int s3 = Math.Max(s2 + 100, Round(r.WinScoreP80));
+        return (s1, s2, s3);
     }
 }

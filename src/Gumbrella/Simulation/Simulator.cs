@@ -5,8 +5,8 @@ using System.Runtime.Loader;
 
 namespace Gumbrella.Simulation;
 
-/// <summary>One game to play: a level, its seed and the bot that plays it.</summary>
-public readonly record struct GameJob(int Level, int Run, int Seed, string Bot);
+/// <summary>One game to play: a level, its seed and the bot; with <see cref="ToGoal"/> it ends as won when the goal is met, before the bonus.</summary>
+public readonly record struct GameJob(int Level, int Run, int Seed, string Bot, bool ToGoal = false);
 
 /// <summary>A played game and the real time it took.</summary>
 public readonly record struct PlayedGame(GameJob Job, GameResult Result, double RealMilliseconds);
@@ -29,11 +29,11 @@ public static class Simulator
     }
 
     /// <summary>The jobs of <paramref name="runs"/> games of each level, in report order.</summary>
-    public static List<GameJob> Jobs(IEnumerable<int> levels, int runs, int seed, string bot)
+    public static List<GameJob> Jobs(IEnumerable<int> levels, int runs, int seed, string bot, bool toGoal = false)
     {
         var jobs = new List<GameJob>();
         foreach (int level in levels)
-            for (int run = 0; run < runs; run++) jobs.Add(new GameJob(level, run, GameSeed(seed, level, run), bot));
+            for (int run = 0; run < runs; run++) jobs.Add(new GameJob(level, run, GameSeed(seed, level, run), bot, toGoal));
         return jobs;
     }
 
@@ -42,12 +42,12 @@ public static class Simulator
     {
         var bot = Bots.Create(job.Bot, job.Seed ^ 0x5EED) ?? throw new ArgumentException($"no bot named '{job.Bot}'");
         using var session = GameSession.Start(job.Level, job.Seed);
-        return session.PlayOut(bot);
+        return session.PlayOut(bot, stopAtGoal: job.ToGoal);
     }
 
     /// <summary>The entry point a worker's copy of the game is called through: a job in, a result line out.</summary>
-    public static string PlayEncoded(int level, int run, int seed, string bot) =>
-        Encode(PlayHere(new GameJob(level, run, seed, bot)));
+    public static string PlayEncoded(int level, int run, int seed, string bot, bool toGoal) =>
+        Encode(PlayHere(new GameJob(level, run, seed, bot, toGoal)));
 
     /// <summary>
     /// Plays every job on <paramref name="threads"/> workers; results come back in job order,
@@ -100,7 +100,7 @@ public static class Simulator
     public static string Encode(GameResult r) => string.Join('\t',
         r.Level.ToString(Inv), r.Seed.ToString(Inv), r.End.ToString(), r.Stars.ToString(Inv), r.Score.ToString(Inv),
         r.MovesMade.ToString(Inv), r.LimitType.ToString(), r.LimitLeft.ToString(Inv), r.GameSeconds.ToString("R", Inv),
-        r.FirstBoardHadMove ? "1" : "0", r.Errors.ToString(Inv), (r.Note ?? "").Replace('\t', ' ').Replace('\n', ' '));
+        r.FirstBoardHadMove ? "1" : "0", r.Errors.ToString(Inv), (r.Note ?? "").Replace('\t', ' ').Replace('\n', ' '), r.ScoreAtGoal.ToString(Inv));
 
     public static GameResult Decode(string line)
     {
@@ -108,7 +108,7 @@ public static class Simulator
         return new GameResult(
             int.Parse(f[0], Inv), int.Parse(f[1], Inv), Enum.Parse<GameEnd>(f[2]), int.Parse(f[3], Inv), int.Parse(f[4], Inv),
             int.Parse(f[5], Inv), Enum.Parse<LIMIT>(f[6]), int.Parse(f[7], Inv), double.Parse(f[8], Inv),
-            f[9] == "1", int.Parse(f[10], Inv), f[11].Length == 0 ? null : f[11]);
+            f[9] == "1", int.Parse(f[10], Inv), f[11].Length == 0 ? null : f[11], int.Parse(f[12], Inv));
     }
 
     /// <summary>
@@ -118,7 +118,7 @@ public static class Simulator
     sealed class IsolatedGame
     {
         readonly GameContext context;
-        readonly Func<int, int, int, string, string> play;
+        readonly Func<int, int, int, string, bool, string> play;
 
         public IsolatedGame()
         {
@@ -127,10 +127,10 @@ public static class Simulator
             var assembly = context.LoadFromAssemblyPath(home);
             var type = assembly.GetType(typeof(Simulator).FullName!, throwOnError: true)!;
             var method = type.GetMethod(nameof(PlayEncoded), BindingFlags.Public | BindingFlags.Static)!;
-            play = method.CreateDelegate<Func<int, int, int, string, string>>();
+            play = method.CreateDelegate<Func<int, int, int, string, bool, string>>();
         }
 
-        public string Play(GameJob job) => play(job.Level, job.Run, job.Seed, job.Bot);
+        public string Play(GameJob job) => play(job.Level, job.Run, job.Seed, job.Bot, job.ToGoal);
     }
 
     /// <summary>Loads the game and its engine from their folder; everything else is shared with the host.</summary>
