@@ -30,7 +30,7 @@ public static class LevelReplay
         var (width, height) = Screen(recording);
         float startDelta = recording["start-dt"] is { } sd ? float.Parse(sd, NumberStyles.Float, Inv) : 1f / 60f;
 
-        using var host = new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, ScreenWidth = width, ScreenHeight = height });
+        var host = new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, ScreenWidth = width, ScreenHeight = height });
         var world = host.World;
         if (recording["profile"] is { } profile) world.Settings.Restore(profile);
         if (recording["pointer"] is { } pointer)
@@ -73,6 +73,7 @@ public static class LevelReplay
         finally
         {
             LevelManager.OnEnterGame -= OnEnter;
+            Simulation.GameSession.Close(host);
         }
     }
 

@@ -230,5 +230,17 @@ public sealed class GameSession : IDisposable
     /// <summary>Moves or seconds left when the goal was met, before the pre-win flowers spent them.</summary>
     public int LimitLeftAtWin { get; private set; }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Close(Host);
+
+    /// <summary>
+    /// Ends a headless world the way quitting ends the game: every object is switched off first,
+    /// so components let go of class-wide events (the profile listens to the map's level taps);
+    /// a world dropped without that stays reachable through them, and thousands of games run out of memory.
+    /// </summary>
+    public static void Close(HeadlessHost host)
+    {
+        host.World.MakeCurrent();
+        foreach (var root in host.World.Roots.ToList()) root.SetActive(false);
+        host.Dispose();
+    }
 }

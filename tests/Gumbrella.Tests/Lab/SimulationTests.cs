@@ -94,6 +94,29 @@ public class SimulationTests
     }
 
     [Fact]
+    public void A_closed_session_lets_go_of_its_world_so_thousands_of_games_fit_in_memory()
+    {
+        var world = PlayAndClose();
+        // The controllers' class-wide references point at the newest game's world, not at this one.
+        PlayAndClose();
+        for (int i = 0; i < 3 && world.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(world.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference PlayAndClose()
+    {
+        var session = GameSession.Start(5, seed: 8);
+        var world = new WeakReference(session.World);
+        session.Dispose();
+        return world;
+    }
+
+    [Fact]
     public void A_game_result_crosses_between_copies_of_the_game_unchanged()
     {
         var r = new GameResult(7, 123, GameEnd.Stuck, 0, 4560, 17, LIMIT.TIME, 3, 61.25, false, 2, "no legal move\tand more", 2100);
