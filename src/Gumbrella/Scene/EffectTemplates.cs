@@ -24,12 +24,14 @@ public static class EffectTemplates
             .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.9f), (ExplosionLength, 0f)))
             .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
             .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
-            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (ExplosionLength, 0f)))
+            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (ExplosionLength * 0.5f, 0.9f), (ExplosionLength, 0f)))
+            .SetCurve("Ring", "localRotation", AnimationCurve.Flat((0, 0f), (ExplosionLength, 40f)))
             .AddEvent(ExplosionLength, "SetAnimationDestroyingFinished"));
         anim.AddClip(new AnimationClip("stop")
             .SetCurve("", "color.a", AnimationCurve.Flat((0, 0f)))
             .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 0f))));
         go.AddComponent<ItemAnimEvents>();
+        go.AddComponent<ExplosionLook>();
     });
 
     public static readonly Prefab Replace = new("Replace", go =>
