@@ -15,6 +15,8 @@ public sealed class DesktopOptions
           --level N              open level N as soon as the game has started
           --screenshot FILE      write a PNG of the window to FILE, then quit
           --after SECONDS        game time at which the screenshot is taken (default 0)
+          --gallery FILE         write a PNG of every picture of the game, each
+                                 labelled with its name, to FILE, then quit
           --dev                  developer keys: Space rebuilds the board, W wins,
                                  L leaves one move, P writes the board to the log
           -h, --help             show this help
@@ -27,6 +29,7 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
     public int? Level { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    public string? GalleryPath { get; private set; }
     public double ScreenshotAfter { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DeveloperKeys { get; private set; }
@@ -56,7 +59,7 @@ public sealed class DesktopOptions
                 case "--dev":
                     o.DeveloperKeys = true;
                     continue;
-                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after":
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -93,6 +96,10 @@ public sealed class DesktopOptions
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }
                     o.ScreenshotPath = Path.GetFullPath(value);
+                    break;
+                case "--gallery":
+                    if (value.Length == 0) { error = "--gallery needs a file name"; return null; }
+                    o.GalleryPath = Path.GetFullPath(value);
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var after)

@@ -86,6 +86,12 @@ sealed class GumbrellaGame : Game
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, ReadFont());
+        if (options.GalleryPath is not null)
+        {
+            WriteGallery(options.GalleryPath);
+            quitRequested = true;
+            return;
+        }
         audio = AudioOutput.TryOpen(world);
         buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
@@ -340,6 +346,20 @@ sealed class GumbrellaGame : Game
         {
             Console.Error.WriteLine($"cannot write the screenshot {path}: {ex.Message}");
             try { File.Delete(temp); } catch (IOException) { }
+            ExitCode = 1;
+        }
+    }
+
+    void WriteGallery(string path)
+    {
+        try
+        {
+            GallerySheet.Write(GraphicsDevice, renderer!, path);
+            world.Log.Info($"gallery written to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot write the gallery {path}: {ex.Message}");
             ExitCode = 1;
         }
     }

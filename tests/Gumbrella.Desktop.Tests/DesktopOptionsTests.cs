@@ -16,6 +16,7 @@ public class DesktopOptionsTests
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal(2.5, o.ScreenshotAfter);
         Assert.False(o.ShowHelp);
+        Assert.Equal("/tmp/all.png", DesktopOptions.Parse(["--gallery", "/tmp/all.png"], out _)!.GalleryPath);
     }
 
     [Fact]
@@ -49,6 +50,7 @@ public class DesktopOptionsTests
     [InlineData("--after only goes with --screenshot", "--after", "3")]
     [InlineData("--data-dir needs a folder", "--data-dir=")]
     [InlineData("--screenshot needs a file name", "--screenshot", "")]
+    [InlineData("--gallery needs a file name", "--gallery=")]
     public void a_bad_argument_is_refused_with_a_reason_naming_it(string reason, params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -41,6 +41,7 @@ public static class GameArt
         var raster = new Raster(e.Width, e.Height);
         e.Draw(raster);
         var texture = raster.ToTexture(name);
+        raster.Release();
         return new Sprite(texture, new RectInt(0, 0, e.Width, e.Height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border) { name = name };
     }
 

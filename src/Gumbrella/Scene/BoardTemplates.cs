@@ -64,6 +64,7 @@ public static class BoardTemplates
         var piece = go.AddComponent<Item>();
         piece.sprRenderer = renderer;
         piece.anim = anim;
+        go.AddComponent<PieceIdle>();
         piece.items = Sprites("item_{0}", 0, LevelManager.MaxColors);
         piece.stripedItems = new List<StripedItem>();
         for (int i = 0; i < LevelManager.MaxColors; i++)
