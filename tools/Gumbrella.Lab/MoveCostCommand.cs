@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using Gumbrella.Engine;
 
 namespace Gumbrella.Lab;
@@ -15,11 +16,19 @@ static class MoveCostCommand
         var level = new Argument<int>("LEVEL") { Description = "a shipped level number" };
         var moves = new Option<int>("--moves") { Description = "moves to measure", DefaultValueFactory = _ => 300 };
         var seed = new Option<int>("--seed") { Description = "seed of the first game", DefaultValueFactory = _ => 1 };
+        var types = new Option<bool>("--alloc-types") { Description = "also list the types allocated most (sampled by the runtime every ~100 KB)" };
         var command = new Command("movecost", "Measure real time and bytes allocated per move, headless, from the swap to a still board.")
         {
-            level, moves, seed,
+            level, moves, seed, types,
         };
-        command.SetAction(r => Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed)));
+        command.SetAction(r =>
+        {
+            if (!r.GetValue(types)) return Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed));
+            using var sampler = new AllocationSampler();
+            int code = Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed));
+            sampler.Print(25);
+            return code;
+        });
         return command;
     }
 
@@ -113,5 +122,38 @@ static class MoveCostCommand
         var sorted = new List<double>(values);
         sorted.Sort();
         return sorted[Math.Clamp((int)Math.Round(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+}
+
+/// <summary>Counts the runtime's allocation samples by type, to show what a move allocates.</summary>
+sealed class AllocationSampler : EventListener
+{
+    readonly Dictionary<string, long> bytes = new();
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+        int typeAt = e.PayloadNames!.IndexOf("TypeName");
+        int sizeAt = e.PayloadNames.IndexOf("AllocationAmount64");
+        if (typeAt < 0) return;
+        var type = e.Payload[typeAt] as string ?? "?";
+        long size = sizeAt >= 0 ? Convert.ToInt64(e.Payload[sizeAt]) : 100_000;
+        lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + size;
+    }
+
+    public void Print(int top)
+    {
+        lock (bytes)
+        {
+            long total = bytes.Values.Sum();
+            Console.WriteLine("allocated by type (sampled, whole run):");
+            foreach (var (type, b) in bytes.OrderByDescending(p => p.Value).Take(top))
+                Console.WriteLine($"  {100.0 * b / total,5:F1}%  {type}");
+        }
     }
 }

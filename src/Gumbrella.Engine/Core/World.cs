@@ -25,7 +25,6 @@ public sealed class World : IDisposable
 
     readonly List<GameObject> roots = new();
     readonly List<Component> startQueue = new();
-    readonly List<Component> startKeep = new();
     readonly List<Component> updaters = new();
     readonly List<Component> lateUpdaters = new();
     readonly List<Component> fixedUpdaters = new();
@@ -116,8 +115,9 @@ public sealed class World : IDisposable
         if (hooks.FixedUpdate) fixedUpdaters.Add(c);
         if (c is IFrameAnimated a) animated.Add(a);
         if (c is IFixedSimulated s) simulated.Add(s);
-        startQueue.Add(c);
     }
+
+    internal void QueueStart(Component c) => startQueue.Add(c);
 
     internal void Unregister(Component c) => componentsRemoved = true;
 
@@ -260,18 +260,16 @@ public sealed class World : IDisposable
 
     void RunStarts()
     {
-        // Components created during a start also start in this pass.
+        // Components created during a start also start in this pass. One switched off before its
+        // start is queued again when it is switched back on.
         for (int i = 0; i < startQueue.Count; i++)
         {
             var c = startQueue[i];
-            if (c.IsDestroyed || c.Started) continue;
-            if (!c.isActiveAndEnabled) { startKeep.Add(c); continue; }
+            if (c.IsDestroyed || c.Started || !c.isActiveAndEnabled) continue;
             c.Started = true;
             Guard(c, static x => x.Start());
         }
         startQueue.Clear();
-        startQueue.AddRange(startKeep);
-        startKeep.Clear();
     }
 
     void RunList(List<Component> list, Action<Component> call)
