@@ -387,18 +387,12 @@ static class LifecycleHooks
 {
     public readonly record struct Hooks(bool Update, bool LateUpdate, bool FixedUpdate);
 
-    static readonly Dictionary<Type, Hooks> cache = new();
+    // Read on every new component, from worlds on several threads: no lock on the way.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> cache = new();
+    static readonly Func<Type, Hooks> find = static type =>
+        new Hooks(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedUpdate"));
 
-    public static Hooks Of(Type type)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(type, out var h)) return h;
-            h = new Hooks(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedUpdate"));
-            cache[type] = h;
-            return h;
-        }
-    }
+    public static Hooks Of(Type type) => cache.GetOrAdd(type, find);
 
     static bool Overrides(Type type, string method)
     {
