@@ -15,6 +15,8 @@ public sealed class DesktopOptions
           --level N              open level N as soon as the game has started
           --screenshot FILE      write a PNG of the window to FILE, then quit
           --after SECONDS        game time at which the screenshot is taken (default 0)
+          --profile FILE         write each frame's update and draw time, bytes allocated
+                                 and collections to FILE (CSV), and a summary at exit
           --dev                  developer keys: Space rebuilds the board, W wins,
                                  L leaves one move, P writes the board to the log
           -h, --help             show this help
@@ -30,6 +32,7 @@ public sealed class DesktopOptions
     public double ScreenshotAfter { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DeveloperKeys { get; private set; }
+    public string? ProfilePath { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -56,7 +59,7 @@ public sealed class DesktopOptions
                 case "--dev":
                     o.DeveloperKeys = true;
                     continue;
-                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after":
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--profile":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -89,6 +92,10 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.Level = level;
+                    break;
+                case "--profile":
+                    if (value.Length == 0) { error = "--profile needs a file name"; return null; }
+                    o.ProfilePath = Path.GetFullPath(value);
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }

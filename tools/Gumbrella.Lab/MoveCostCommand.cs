@@ -40,6 +40,7 @@ static class MoveCostCommand
         var pick = new Random(seed);
         int game = 0;
         long idleBytes = 0, idleFrames = 0;
+        int movesGc = 0;
         // A warm-up game first, so the numbers are of the game and not of the JIT.
         bool warm = false;
         while (times.Count < count)
@@ -58,6 +59,7 @@ static class MoveCostCommand
                 if (swaps.Count == 0) break;
                 var (col, row, dir) = swaps[pick.Next(swaps.Count)];
                 long frame0 = host.Frames;
+                int gc0 = GC.CollectionCount(0);
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 var watch = Stopwatch.StartNew();
                 LevelSession.Drag(host, level, col, row, dir);
@@ -66,6 +68,7 @@ static class MoveCostCommand
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 if (!warm) continue;
                 times.Add(watch.Elapsed.TotalMilliseconds);
+                movesGc += GC.CollectionCount(0) - gc0;
                 bytes.Add(alloc);
                 frames.Add(host.Frames - frame0);
             }
@@ -84,6 +87,7 @@ static class MoveCostCommand
         Console.WriteLine($"time per move   median {Median(times):F2} ms  p90 {Percentile(times, 0.9):F2} ms  mean {times.Average():F2} ms");
         Console.WriteLine($"bytes per move  median {Median(bytes.ConvertAll(b => (double)b)) / 1024:F1} KiB  p90 {Percentile(bytes.ConvertAll(b => (double)b), 0.9) / 1024:F1} KiB  mean {bytes.Average() / 1024:F1} KiB");
         Console.WriteLine($"at rest         {(double)idleBytes / Math.Max(1, idleFrames):F1} bytes per frame");
+        Console.WriteLine($"collections     {movesGc} during the measured moves (gen0 and up)");
         Console.WriteLine($"frames per move median {Median(frames.ConvertAll(f => (double)f)):F0} (virtual {Median(frames.ConvertAll(f => (double)f)) / 60:F2} s)");
         return 0;
     }
