@@ -211,6 +211,8 @@ public sealed class Animator : Component, IFrameAnimated
     public void SetFloat(string parameter, float value) => (floats ??= new Dictionary<string, float>(StringComparer.Ordinal))[parameter] = value;
     public float GetFloat(string parameter) => floats?.GetValueOrDefault(parameter) ?? 0f;
 
+    bool IFrameAnimated.Idle => !playing;
+
     void IFrameAnimated.Animate()
     {
         if (!playing || current is null) return;

@@ -234,7 +234,10 @@ public sealed class World : IDisposable
         RunList(updaters, static c => c.Update());
         GuardSequences(static r => r.ResumeUpdate());
         for (int i = 0; i < animated.Count; i++)
-            if (animated[i] is Component c && c.isActiveAndEnabled && c.Started) Guard(animated[i], static a => a.Animate());
+        {
+            var a = animated[i];
+            if (!a.Idle && a is Component c && c.isActiveAndEnabled && c.Started) Guard(a, static x => x.Animate());
+        }
         Tweens.Advance(this);
         RunList(lateUpdaters, static c => c.LateUpdate());
         Audio.Advance(unscaled);
@@ -375,6 +378,8 @@ public sealed class World : IDisposable
 public interface IFrameAnimated
 {
     void Animate();
+    /// <summary>True when a frame would do nothing (an animator with no clip playing), so the frame skips it.</summary>
+    bool Idle => false;
 }
 
 /// <summary>Components that move with every fixed step (2D bodies).</summary>
