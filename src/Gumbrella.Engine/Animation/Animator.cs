@@ -7,6 +7,8 @@ namespace Gumbrella.Engine;
 public sealed class AnimationClip
 {
     internal readonly List<(string path, string property, AnimationCurve curve)> Curves = new();
+    // The property of each curve, read once when the curve is set rather than every frame.
+    internal readonly List<CurveTarget> Targets = new();
     internal readonly List<(float time, string function, object? argument)> Events = new();
     float? explicitLength;
     float keyedLength = -1;
@@ -42,6 +44,7 @@ public sealed class AnimationClip
     public AnimationClip SetCurve(string relativePath, string property, AnimationCurve curve)
     {
         Curves.Add((relativePath, property, curve));
+        Targets.Add(CurveTargets.Of(property));
         keyedLength = -1;
         return this;
     }
@@ -263,29 +266,28 @@ public sealed class Animator : Component, IFrameAnimated
         {
             var t = targets[i];
             if (t is null || t.gameObject.IsDestroyed) continue;
-            var (_, property, curve) = clip.Curves[i];
-            Apply(t, property, curve.Evaluate(clipTime));
+            Apply(t, clip.Targets[i], clip.Curves[i].curve.Evaluate(clipTime));
         }
     }
 
-    static void Apply(Transform t, string property, float v)
+    static void Apply(Transform t, CurveTarget target, float v)
     {
-        switch (property)
+        switch (target)
         {
-            case "localPosition.x": t.localPosition = t.localPosition with { X = v }; break;
-            case "localPosition.y": t.localPosition = t.localPosition with { Y = v }; break;
-            case "localPosition.z": t.localPosition = t.localPosition with { Z = v }; break;
-            case "localScale.x": t.localScale = t.localScale with { X = v }; break;
-            case "localScale.y": t.localScale = t.localScale with { Y = v }; break;
-            case "localScale.z": t.localScale = t.localScale with { Z = v }; break;
-            case "localRotation":
-            case "localEulerAngles.z": t.localRotation = v; break;
-            case "fillAmount":
+            case CurveTarget.PositionX: t.localPosition = t.localPosition with { X = v }; break;
+            case CurveTarget.PositionY: t.localPosition = t.localPosition with { Y = v }; break;
+            case CurveTarget.PositionZ: t.localPosition = t.localPosition with { Z = v }; break;
+            case CurveTarget.ScaleX: t.localScale = t.localScale with { X = v }; break;
+            case CurveTarget.ScaleY: t.localScale = t.localScale with { Y = v }; break;
+            case CurveTarget.ScaleZ: t.localScale = t.localScale with { Z = v }; break;
+            case CurveTarget.Rotation: t.localRotation = v; break;
+            case CurveTarget.FillAmount:
                 if (t.gameObject.GetComponent<Image>() is { } fill) fill.fillAmount = v;
                 break;
-            default:
-                if (property.StartsWith("color.", StringComparison.Ordinal)) ApplyColor(t.gameObject, property[6], v);
-                break;
+            case CurveTarget.ColorR: ApplyColor(t.gameObject, 'r', v); break;
+            case CurveTarget.ColorG: ApplyColor(t.gameObject, 'g', v); break;
+            case CurveTarget.ColorB: ApplyColor(t.gameObject, 'b', v); break;
+            case CurveTarget.ColorA: ApplyColor(t.gameObject, 'a', v); break;
         }
     }
 
@@ -298,4 +300,26 @@ public sealed class Animator : Component, IFrameAnimated
         if (go.GetComponent<SpriteRenderer>() is { } sr) sr.color = Set(sr.color, channel, v);
         if (go.GetComponent<Graphic>() is { } g) g.color = Set(g.color, channel, v);
     }
+}
+
+enum CurveTarget { None, PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ, Rotation, FillAmount, ColorR, ColorG, ColorB, ColorA }
+
+static class CurveTargets
+{
+    public static CurveTarget Of(string property) => property switch
+    {
+        "localPosition.x" => CurveTarget.PositionX,
+        "localPosition.y" => CurveTarget.PositionY,
+        "localPosition.z" => CurveTarget.PositionZ,
+        "localScale.x" => CurveTarget.ScaleX,
+        "localScale.y" => CurveTarget.ScaleY,
+        "localScale.z" => CurveTarget.ScaleZ,
+        "localRotation" or "localEulerAngles.z" => CurveTarget.Rotation,
+        "fillAmount" => CurveTarget.FillAmount,
+        "color.r" => CurveTarget.ColorR,
+        "color.g" => CurveTarget.ColorG,
+        "color.b" => CurveTarget.ColorB,
+        _ when property.StartsWith("color.", StringComparison.Ordinal) => CurveTarget.ColorA,
+        _ => CurveTarget.None,
+    };
 }

@@ -32,5 +32,8 @@ public abstract class EngineObject
 
     public override int GetHashCode() => hash;
 
+    /// <summary>A number unique to this object in the process, fixed at creation.</summary>
+    public int GetInstanceID() => hash;
+
     public override string ToString() => name;
 }
