@@ -17,6 +17,7 @@ public sealed class DesktopOptions
           --after SECONDS        game time at which the screenshot is taken (default 0)
           --profile FILE         write each frame's update and draw time, bytes allocated
                                  and collections to FILE (CSV), and a summary at exit
+          --autoplay             a simple bot plays the level in the window (a demo)
           --dev                  developer keys: Space rebuilds the board, W wins,
                                  L leaves one move, P writes the board to the log
           -h, --help             show this help
@@ -33,6 +34,7 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
     public bool DeveloperKeys { get; private set; }
     public string? ProfilePath { get; private set; }
+    public bool AutoPlay { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -58,6 +60,9 @@ public sealed class DesktopOptions
                     continue;
                 case "--dev":
                     o.DeveloperKeys = true;
+                    continue;
+                case "--autoplay":
+                    o.AutoPlay = true;
                     continue;
                 case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--profile":
                     break;

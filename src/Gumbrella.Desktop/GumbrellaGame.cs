@@ -25,6 +25,7 @@ sealed class GumbrellaGame : Game
     readonly DrawList drawList = new();
     readonly FrameStats? stats;
     readonly FrameProfile? profile;
+    readonly AutoPlayer? autoPlayer;
     DrawListRenderer? renderer;
     AudioOutput? audio;
     MouseButtonEvents? buttonEvents;
@@ -63,6 +64,7 @@ sealed class GumbrellaGame : Game
         Window.KeyUp += OnKeyUp;
         stats = FrameStats.FromEnvironment(world.Log);
         if (options.ProfilePath is not null) profile = new FrameProfile(options.ProfilePath);
+        if (options.AutoPlay) autoPlayer = new AutoPlayer();
 
         var platform = new DesktopPlatform(world.Log, () => quitRequested = true);
         platform.FrameRateChanged += rate => TargetElapsedTime = FrameTime(rate);
@@ -108,6 +110,7 @@ sealed class GumbrellaGame : Game
         int width = bb.BackBufferWidth, height = bb.BackBufferHeight;
         world.Screen.Resize(width, height);
         FeedInput(width, height);
+        autoPlayer?.Feed(world);
 
         world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         drawList.Build(world);
