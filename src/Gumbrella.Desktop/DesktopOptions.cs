@@ -17,6 +17,9 @@ public sealed class DesktopOptions
           --after SECONDS        game time at which the screenshot is taken (default 0)
           --gallery FILE         write a PNG of every picture of the game, each
                                  labelled with its name, to FILE, then quit
+          --profile FILE         write each frame's update and draw time, bytes allocated
+                                 and collections to FILE (CSV), and a summary at exit
+          --autoplay             a simple bot plays the level in the window (a demo)
           --dev                  developer keys: Space rebuilds the board, W wins,
                                  L leaves one move, P writes the board to the log
           -h, --help             show this help
@@ -33,6 +36,8 @@ public sealed class DesktopOptions
     public double ScreenshotAfter { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DeveloperKeys { get; private set; }
+    public string? ProfilePath { get; private set; }
+    public bool AutoPlay { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -59,7 +64,10 @@ public sealed class DesktopOptions
                 case "--dev":
                     o.DeveloperKeys = true;
                     continue;
-                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery":
+                case "--autoplay":
+                    o.AutoPlay = true;
+                    continue;
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -92,6 +100,10 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.Level = level;
+                    break;
+                case "--profile":
+                    if (value.Length == 0) { error = "--profile needs a file name"; return null; }
+                    o.ProfilePath = Path.GetFullPath(value);
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }

@@ -35,6 +35,9 @@ public static class GameArt
         Parallel.ForEach(order, e => Get(e.Name));
     }
 
+    /// <summary>Draws the picture afresh, without the cache (what start-up pays for each one; the benchmarks).</summary>
+    public static Sprite Draw(string name) => Create(name);
+
     static Sprite Create(string name)
     {
         if (!byName.TryGetValue(name, out var e)) return Placeholder(name);

@@ -38,11 +38,15 @@ public static class PieceAnimations
     static readonly AnimationClip DisAppear = Scale("disAppear", (0, 1f), (0.35f, 0f))
         .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.35f, 0f)));
 
+    // Every piece plays from the one set of clips: a new piece builds no tables.
+    static readonly AnimatorClipSet Clips = new AnimatorClipSet()
+        .AddClip(Appear).AddClip(Destroy).AddClip(Drop).AddClip(Tip).AddClip(DisAppear).AddClip(Idle)
+        .AddTriggerTransition("stop", "drop");
+
     /// <summary>Gives a piece's animator its clips and triggers, and starts the appear clip.</summary>
     public static void Install(Animator anim)
     {
-        anim.AddClip(Appear).AddClip(Destroy).AddClip(Drop).AddClip(Tip).AddClip(DisAppear).AddClip(Idle);
-        anim.AddTriggerTransition("stop", "drop");
+        anim.UseClips(Clips);
         // A new piece pops in from the moment it is made.
         anim.Play("appear");
     }
