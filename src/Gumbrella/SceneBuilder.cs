@@ -37,6 +37,9 @@ public static class SceneBuilder
         // The profile comes after the menus it closes and the players whose volumes it sets.
         ProfileBuilder.Build(world);
         LevelScreenBuilder.Activate(world);
+        // A board from the environment, for screenshots and play-testing in the window.
+        if (world.FindIncludingInactive("LevelManager")?.GetComponent<LevelManager>() is { } level)
+            DeveloperBoard.AttachIfAsked(level);
     }
 
     /// <summary>The sound-effect player and the music player "Music"; both settle on the main camera.</summary>

@@ -13,6 +13,8 @@ sealed class BoardWorld : IDisposable
         camera.AddComponent<Camera>().orthographicSize = 7;
         var field = new GameObject(Host.World, "GameField", null);
         Level = new GameObject(Host.World, "LevelManager", null).AddComponent<LevelManager>();
+        // A controller that only hosts a board: it does not open the map, which would hide the field.
+        Level.startsOnMap = false;
         BoardTemplates.Register(Host.World);
         BoardTemplates.Wire(Level, field);
         BoardFixture.Apply(Level, fixture);

@@ -122,8 +122,8 @@ public static class EffectTemplates
         var template = new GameObject(go.World, "Ray", go.transform);
         var ray = template.AddComponent<LineRenderer>();
         ray.sprite = GameArt.Get("ray");
-        ray.startWidth = 0.34f;
-        ray.endWidth = 0.22f;
+        ray.startWidth = 0.6f;
+        ray.endWidth = 0.4f;
         ray.useWorldSpace = true;
         ray.sortingLayerName = Layer;
         ray.sortingOrder = 1;

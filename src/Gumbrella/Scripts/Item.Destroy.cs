@@ -118,7 +118,12 @@ public partial class Item
         // A piece marked by the move leaves its special piece in the same cell.
         if (nextType != ItemsTypes.NONE && nextType != ItemsTypes.BombActive && square != null)
         {
-            var replacement = square.GenItem(true);
+            var occupant = square.item;
+            Item? replacement;
+            if (occupant == null || occupant == this) replacement = square.GenItem(true);
+            // Another sequence's cascade may already have dropped a piece in: a new piece would leave
+            // that one belonging to a cell that no longer holds it, so a plain one becomes the special piece.
+            else replacement = occupant.currentType == ItemsTypes.NONE ? occupant : null;
             if (replacement != null)
             {
                 replacement.nextType = nextType;

@@ -199,6 +199,23 @@ public class HintTests
     }
 
     [Fact]
+    public void While_the_level_is_paused_the_search_waits_and_the_hint_follows_a_second_after_play_resumes()
+    {
+        using var m = new MoveHost();
+        m.StartBoard(Patterns.First()[1].ToString()!.Replace(" / ", "\n"));
+        var mover = m.Piece(3, 5)!;
+        AI.THIS.CheckPossibleCombines();
+        m.Level.GameStatus = GameState.Pause;
+        m.RunFor(5f);
+        Assert.NotEqual("tip", mover.anim!.CurrentClipName);
+        Assert.Equal(0, AI.THIS.corCount);
+        m.Level.GameStatus = GameState.Playing;
+        double resumed = m.Host.Elapsed;
+        m.Host.RunUntil(() => mover.anim.IsPlaying && mover.anim.CurrentClipName == "tip", 2, "the wink");
+        Assert.InRange(m.Host.Elapsed - resumed, 0.98, 1.05);
+    }
+
+    [Fact]
     public void A_move_made_during_the_hint_delay_cancels_the_wink_of_the_old_move()
     {
         using var m = new MoveHost();

@@ -28,6 +28,30 @@ public class DestroyTests
     }
 
     [Fact]
+    public void A_marked_piece_whose_cell_is_refilled_during_its_destroy_animation_turns_the_newcomer_into_its_special_piece()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("""
+            b y p
+            g r b
+            y p g
+            """);
+        var marked = m.Piece(1, 1)!;
+        var above = m.Piece(1, 0)!;
+        marked.nextType = ItemsTypes.VERTICAL_STRIPPED;
+        marked.DestroyItem(true);
+        // A gravity pass of some other run drops the piece above in while the burst still plays.
+        m.Cell(1, 1).FallOut();
+        Assert.Same(above, m.Piece(1, 1));
+        m.RunFor(0.6f);
+        Assert.True(marked == null);
+        Assert.Same(above, m.Piece(1, 1));
+        Assert.Equal(ItemsTypes.VERTICAL_STRIPPED, above.currentType);
+        Assert.Equal(R, above.COLOR);
+        Assert.Single(m.Pieces(), p => p.square == m.Cell(1, 1));
+    }
+
+    [Fact]
     public void A_horizontal_stripe_in_a_row_blast_fires_its_column_and_a_vertical_stripe_fires_its_own_column()
     {
         using var m = new MoveHost();
