@@ -94,7 +94,7 @@ sealed class AudioOutput : IDisposable
         return true;
     }
 
-    static void ToPcm16(ReadOnlySpan<float> samples, Span<byte> bytes)
+    internal static void ToPcm16(ReadOnlySpan<float> samples, Span<byte> bytes)
     {
         for (int i = 0; i < samples.Length; i++)
         {

@@ -109,14 +109,16 @@ public sealed class DesktopOptions
     }
 
     /// <summary>The user's data folder: XDG_DATA_HOME on Linux, the application-data folder elsewhere.</summary>
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory() =>
+        DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string DefaultDataDirectory(string? xdgDataHome, string home)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             // Relative values are invalid by the XDG rules and are ignored.
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "Gumbrella");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)) return System.IO.Path.Combine(xdgDataHome, "Gumbrella");
             return System.IO.Path.Combine(home, ".local", "share", "Gumbrella");
         }
         return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");

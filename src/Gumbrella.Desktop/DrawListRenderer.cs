@@ -23,7 +23,7 @@ sealed class DrawListRenderer : IDisposable
         this.device = device;
         batch = new SpriteBatch(device);
         textures = new TextureCache(device);
-        texts = new TextRenderer(fontFile);
+        texts = new TextRenderer(device, fontFile);
     }
 
     public TextureCache Textures => textures;

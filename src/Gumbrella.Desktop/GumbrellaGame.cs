@@ -78,8 +78,9 @@ sealed class GumbrellaGame : Game
 
     protected override void Initialize()
     {
-        base.Initialize();
+        // MonoGame creates the window's graphics device before this; what fails from here on is not the display.
         WindowOpened = true;
+        base.Initialize();
     }
 
     protected override void LoadContent()

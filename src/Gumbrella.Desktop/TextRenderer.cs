@@ -1,5 +1,7 @@
 using System.Text;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
@@ -9,8 +11,8 @@ namespace Gumbrella.Desktop;
 /// <summary>
 /// Draws the draw list's texts with the game's font: laid out in their box by the anchor,
 /// shrunk when too wide (or, when wrapping, too tall), with an outline drawn as copies of the
-/// text in a ring around it. Layouts are kept between frames, so an unchanged text costs only
-/// its glyph quads.
+/// text in a ring around it (FontStashSharp's own stroke is black only). Layouts, glyph quads
+/// included, are kept between frames, so an unchanged text costs only its sprites.
 /// </summary>
 sealed class TextRenderer
 {
@@ -31,20 +33,47 @@ sealed class TextRenderer
     {
         public int Start, Length;
         public float Width;
+        /// <summary>This line's glyphs in <see cref="Layout.Glyphs"/>.</summary>
+        public int FirstGlyph, GlyphCount;
+    }
+
+    /// <summary>One glyph as the font placed it, relative to its line's top-left corner.</summary>
+    struct GlyphQuad
+    {
+        public Texture2D Atlas;
+        public Rectangle Source;
+        public XnaVector2 Offset, Scale;
     }
 
     sealed class Layout
     {
         public readonly List<Line> Lines = new();
+        public readonly List<GlyphQuad> Glyphs = new();
         public DynamicSpriteFont Font = null!;
         public float LineHeight;
         public int LastUsed;
     }
 
-    public TextRenderer(byte[] fontFile)
+    /// <summary>
+    /// Catches the glyph quads the font would draw, so a layout keeps them: each frame then costs
+    /// one sprite per glyph and copy, with no font work at all.
+    /// </summary>
+    sealed class GlyphRecorder(GraphicsDevice device) : IFontStashRenderer
+    {
+        public List<GlyphQuad>? Target;
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void Draw(Texture2D texture, XnaVector2 pos, Rectangle? src, XnaColor color, float rotation, XnaVector2 scale, float depth) =>
+            Target!.Add(new GlyphQuad { Atlas = texture, Source = src ?? texture.Bounds, Offset = pos, Scale = scale });
+    }
+
+    readonly GlyphRecorder recorder;
+
+    public TextRenderer(GraphicsDevice device, byte[] fontFile)
     {
         fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
         fonts.AddFont(fontFile);
+        recorder = new GlyphRecorder(device);
     }
 
     public int CachedLayouts => layouts.Count;
@@ -91,9 +120,27 @@ sealed class TextRenderer
             var at = new XnaVector2(item.Position.X + x * cos - y * sin, item.Position.Y + x * sin + y * cos);
             // Whole pixels keep upright glyphs as sharp as the atlas holds them.
             if (upright) at = new XnaVector2(MathF.Round(at.X), MathF.Round(at.Y));
-            var segment = new StringSegment(text, line.Start, line.Length);
-            if (outlined) DrawOutline(batch, layout.Font, segment, at, outline, item.OutlineWidth, item.Rotation);
-            layout.Font.DrawText(batch, segment, at, fill, item.Rotation);
+            if (outlined)
+            {
+                // Enough copies that the ring shows no gaps; an inner ring fills the thin strokes of wide outlines.
+                float w = item.OutlineWidth;
+                var ring = w <= 2f ? Ring8 : w <= 4f ? Ring12 : Ring16;
+                for (int k = 0; k < ring.Length; k++) DrawGlyphs(batch, layout, line, at + ring[k] * w, outline, cos, sin, item.Rotation);
+                if (w > 4f)
+                    for (int k = 0; k < Ring8.Length; k++) DrawGlyphs(batch, layout, line, at + Ring8[k] * (w * 0.5f), outline, cos, sin, item.Rotation);
+            }
+            DrawGlyphs(batch, layout, line, at, fill, cos, sin, item.Rotation);
+        }
+    }
+
+    static void DrawGlyphs(SpriteBatch batch, Layout layout, in Line line, XnaVector2 at, XnaColor color, float cos, float sin, float rotation)
+    {
+        var glyphs = layout.Glyphs;
+        for (int g = line.FirstGlyph, end = line.FirstGlyph + line.GlyphCount; g < end; g++)
+        {
+            var q = glyphs[g];
+            var p = new XnaVector2(at.X + q.Offset.X * cos - q.Offset.Y * sin, at.Y + q.Offset.X * sin + q.Offset.Y * cos);
+            batch.Draw(q.Atlas, p, q.Source, color, rotation, XnaVector2.Zero, q.Scale, SpriteEffects.None, 0);
         }
     }
 
@@ -109,20 +156,10 @@ sealed class TextRenderer
             var layout = layouts[key];
             layouts.Remove(key);
             layout.Lines.Clear();
+            layout.Glyphs.Clear();
             spare.Push(layout);
         }
         stale.Clear();
-    }
-
-    static void DrawOutline(SpriteBatch batch, DynamicSpriteFont font, StringSegment segment, XnaVector2 at, XnaColor color, float width, float rotation)
-    {
-        // Enough copies that the ring has no visible gaps; a second, inner ring fills thin strokes of wide outlines.
-        var ring = width <= 1.5f ? Ring8 : width <= 3f ? Ring12 : width <= 5f ? Ring16 : Ring24;
-        for (int k = 0; k < ring.Length; k++)
-            font.DrawText(batch, segment, at + ring[k] * width, color, rotation);
-        if (width >= 3f)
-            for (int k = 0; k < Ring8.Length; k++)
-                font.DrawText(batch, segment, at + Ring8[k] * (width * 0.5f), color, rotation);
     }
 
     void Build(Layout layout, LayoutKey key)
@@ -140,11 +177,31 @@ sealed class TextRenderer
             foreach (var line in layout.Lines) widest = Math.Max(widest, line.Width);
             float height = layout.Lines.Count * layout.LineHeight;
             bool fits = widest <= maxWidth + 0.5f && (!key.Wrap || height <= maxHeight + 0.5f);
-            if (fits || size <= MinFontSize) return;
+            if (fits || size <= MinFontSize)
+            {
+                RecordGlyphs(layout, key.Text, font);
+                return;
+            }
             // Widths scale with the size, so one guess gets close; wrapped text reflows and needs steps.
             int next = key.Wrap ? (int)(size * 0.92f) : (int)(size * Math.Min(1f, maxWidth / widest));
             size = Math.Max(MinFontSize, Math.Min(size - 1, next));
         }
+    }
+
+    void RecordGlyphs(Layout layout, string text, DynamicSpriteFont font)
+    {
+        layout.Glyphs.Clear();
+        recorder.Target = layout.Glyphs;
+        var lines = layout.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            line.FirstGlyph = layout.Glyphs.Count;
+            if (line.Length > 0) font.DrawText(recorder, new StringSegment(text, line.Start, line.Length), XnaVector2.Zero, XnaColor.White);
+            line.GlyphCount = layout.Glyphs.Count - line.FirstGlyph;
+            lines[i] = line;
+        }
+        recorder.Target = null;
     }
 
     void BreakLines(Layout layout, string text, DynamicSpriteFont font, float maxWidth)
@@ -203,7 +260,6 @@ sealed class TextRenderer
     static readonly XnaVector2[] Ring8 = MakeRing(8);
     static readonly XnaVector2[] Ring12 = MakeRing(12);
     static readonly XnaVector2[] Ring16 = MakeRing(16);
-    static readonly XnaVector2[] Ring24 = MakeRing(24);
 
     static XnaVector2[] MakeRing(int n)
     {

@@ -46,6 +46,8 @@ public sealed class LoadingScene : Component
         // A small device gets smaller textures, so the map and board fit its memory.
         if (Application.systemMemorySize <= 1024 && Application.processorCount == 1)
             World.Platform.TextureMipReduction = 1;
+        // The pictures are drawn while the title shows, so scene 1 opens without a stall.
+        System.Threading.Tasks.Task.Run(Art.GameArt.Preload);
         StartCoroutine(LoadSceneOne());
     }
 

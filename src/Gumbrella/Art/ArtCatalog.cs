@@ -88,6 +88,42 @@ static class ArtCatalog
         Add("background_level", 360, 640, Ui, UiArt.LevelBackground);
         Add("background_menu", 360, 640, Ui, UiArt.MenuBackground);
 
+        // Icons and boosters, 128 px in canvas units.
+        var icons = new (string, Action<Raster>)[]
+        {
+            ("icon_life", IconArt.Life), ("icon_gem", IconArt.Gem),
+            ("icon_star", r => IconArt.Star(r, filled: true)), ("icon_star_empty", r => IconArt.Star(r, filled: false)),
+            ("icon_lock", IconArt.Lock), ("icon_moves", IconArt.Moves), ("icon_time", IconArt.Time),
+            ("icon_settings", IconArt.Settings),
+            ("icon_sound", r => IconArt.Sound(r, on: true)), ("icon_sound_off", r => IconArt.Sound(r, on: false)),
+            ("icon_music", r => IconArt.Music(r, on: true)), ("icon_music_off", r => IconArt.Music(r, on: false)),
+            ("icon_pause", IconArt.Pause), ("icon_close", IconArt.Close), ("icon_play", IconArt.Play),
+            ("icon_plus", IconArt.Plus), ("icon_check", IconArt.Check), ("icon_facebook_like", IconArt.Friends),
+            ("icon_video", IconArt.Video), ("icon_gift", IconArt.Gift), ("icon_trophy", IconArt.Trophy),
+            // Boosters by their number: extra moves, packages, stripes, extra time, bomb, colour bomb, hand, random colour.
+            ("boost_0", IconArt.ExtraMoves), ("boost_1", IconArt.Packages), ("boost_2", IconArt.Stripes),
+            ("boost_3", IconArt.ExtraTime), ("boost_4", IconArt.Bomb), ("boost_5", IconArt.ColourBomb),
+            ("boost_6", IconArt.Hand), ("boost_7", IconArt.Brush),
+        };
+        foreach (var (name, draw) in icons) Add(name, 128, 128, Ui, draw);
+
+        // Map, world scale: a tile is 10 units wide.
+        Add("map_level_button", 80, 80, World, r => MapArt.LevelButton(r, 0));
+        Add("map_level_button_current", 96, 96, World, r => MapArt.LevelButton(r, 1));
+        Add("map_level_locked", 80, 80, World, r => MapArt.LevelButton(r, 2));
+        Add("map_marker", 72, 96, World, MapArt.Marker);
+        Add("map_star", 32, 32, World, r => MapArt.Star(r, filled: true));
+        Add("map_star_empty", 32, 32, World, r => MapArt.Star(r, filled: false));
+        Add("map_path_dot", 24, 24, World, MapArt.PathDot);
+        for (int i = 0; i < 4; i++)
+        {
+            int k = i;
+            Add($"map_tile_{k}", 640, 640, World, r => MapArt.Landscape(r, k));
+        }
+        Add("map_tree", 96, 128, World, MapArt.TreeSprite);
+        Add("map_house", 128, 128, World, MapArt.HouseSprite);
+        Add("map_cloud", 192, 96, World, MapArt.CloudSprite);
+
         return list;
     }
 }

@@ -179,7 +179,8 @@ static class BoardArt
         Candy.Glossy(r, pod, c, 2.5f, 3, 10, scale: 0.6f);
         if (stage == 1)
         {
-            r.Fill(Shape.Arc(C, 38, 14, 200, 340, 1.2f), Rgba.Darken(c, 0.4f));
+            foreach (var (x, y) in new[] { (C - 8f, 44f), (C + 6f, 50f), (C + 9f, 36f), (C - 3f, 56f) })
+                r.Fill(Shape.Ellipse(x, y, 2.4f, 1.6f), Rgba.Darken(c, 0.35f), 0.7f);
             var stem = Shape.Polyline(1.8f, new(C, 16), new(C + 2, 8), new(C + 6, 4));
             r.Fill(stem, Color.Hex("#5EAA32"));
             r.Fill(Leaf(C + 12, 6, 7, 70), Color.Hex("#7CD040"));
@@ -243,15 +244,15 @@ static class BoardArt
             for (int i = 0; i < leaves; i++)
             {
                 float x = C - 22 + 44f * (i + 0.5f) / leaves + rnd.Range(-3, 3);
-                float y = fill == 3 ? top - 4 - MathF.Sin((i + 0.5f) / leaves * MathF.PI) * 12 + rnd.Range(-2, 2) : level + 3 + rnd.Range(-1, 2);
-                var leaf = Leaf(x, y, fill == 3 ? 11 : 9, rnd.Range(-35, 35) + (i % 2) * 180);
+                float y = fill == 3 ? top - 2 - MathF.Sin((i + 0.5f) / leaves * MathF.PI) * 16 + rnd.Range(-2, 2) : level + 3 + rnd.Range(-1, 2);
+                var leaf = Leaf(x, y, fill == 3 ? 13 : 9, rnd.Range(-35, 35) + (i % 2) * 180);
                 r.Fill(leaf.Move(0, 1.2f), Rgba.Black(0.35f), soft: 1);
                 r.Fill(leaf, Paint.Linear(x - 8, y - 4, x + 8, y + 4, Color.Hex("#A8F064"), Color.Hex("#3EA030")));
-                r.Fill(LeafVein(x, y, fill == 3 ? 11 : 9, rnd.Range(-35, 35)), Color.Hex("#2E7A22"), 0.4f, clip: leaf);
+                r.Fill(LeafVein(x, y, fill == 3 ? 13 : 9, rnd.Range(-35, 35)), Color.Hex("#2E7A22"), 0.4f, clip: leaf);
             }
             if (fill == 3)
                 for (int i = 0; i < 3; i++)
-                    r.Fill(Candy.Twinkle(C - 20 + i * 20, 8 + (i % 2) * 5, 6), Color.white, 0.95f, soft: 1);
+                    r.Fill(Candy.Twinkle(C - 24 + i * 24, 7 + (i % 2) * 4, 6), Color.white, 0.95f, soft: 1);
         }
         r.Fill(Shape.Ellipse(C, top, 32.5f, 10.5f).Ring(2.2f) & Shape.Box(C, top + 6, 40, 6), Color.Hex("#D89A58"));
         r.Fill(Shape.Ellipse(C, top, 32.5f, 10.5f).Ring(2.2f) & Shape.Box(C, top - 6, 40, 6), Color.Hex("#9A6432"));

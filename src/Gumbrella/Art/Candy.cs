@@ -8,7 +8,7 @@ static class Candy
     {
         body = body.Bake(MathF.Max(outline, shadow * 2) + 12);
         if (shadow > 0) r.Shadow(body.Grow(outline * 0.6f), 0, shadow, shadow * 1.2f, 0.32f);
-        if (outline > 0) r.Fill(body.Grow(outline), Rgba.Darken(c, 0.58f));
+        if (outline > 0) r.Fill(body.Grow(outline), Rgba.Deepen(c, 0.58f));
         Body(r, body, c, bevel, scale);
         if (gloss) Gloss(r, body, scale);
     }
@@ -19,8 +19,8 @@ static class Candy
         body = body.Bake(14);
         var b = body.Bounds;
         r.Fill(body, Paint.Linear(0, b.Y, 0, b.YMax, new Gradient(
-            (0f, Rgba.Lighten(c, 0.38f)), (0.45f, c), (1f, Rgba.Darken(c, 0.22f)))));
-        r.InnerShade(body, Rgba.Darken(c, 0.55f), -5 * scale, -7 * scale, 10 * scale, 0.55f);
+            (0f, Rgba.Lighten(c, 0.38f)), (0.45f, c), (1f, Rgba.Deepen(c, 0.22f)))));
+        r.InnerShade(body, Rgba.Deepen(c, 0.55f), -5 * scale, -7 * scale, 10 * scale, 0.55f);
         r.InnerShade(body, Rgba.Lighten(c, 0.7f), 3 * scale, 5 * scale, 5 * scale, 0.45f);
         if (bevel > 0) r.Bevel(body, bevel * scale, 0.55f);
     }

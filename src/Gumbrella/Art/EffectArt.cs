@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Art;
 
 /// <summary>
@@ -34,7 +36,7 @@ static class EffectArt
     public static void Ray(Raster r)
     {
         float w = r.Width, h = r.Height;
-        r.Shade((x, y) =>
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             float u = x / w, v = MathF.Abs(y - h / 2) / (h / 2);
             float along = Raster.SmoothStep(0, 0.12f, u) * Raster.SmoothStep(1, 0.8f, u);
@@ -50,7 +52,7 @@ static class EffectArt
     {
         float w = r.Width, h = r.Height;
         var gold = Rgba.Of(Color.Hex("#FFC83A"));
-        r.Shade((x, y) =>
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             float u = x / w, v = MathF.Abs(y - h / 2) / (h / 2);
             float along = Raster.SmoothStep(0, 0.08f, u) * Raster.SmoothStep(1, 0.92f, u);

@@ -1,9 +1,18 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Art;
 
 /// <summary>What fills a shape: a colour per pixel, with straight (not premultiplied) alpha.</summary>
 abstract class Paint
 {
     public abstract Vector4 At(float x, float y);
+
+    /// <summary>True for one flat colour, so fills can skip asking per pixel.</summary>
+    public bool IsSolid(out Vector4 color)
+    {
+        color = this is Solid s ? s.Color : default;
+        return this is Solid;
+    }
 
     public static implicit operator Paint(Color c) => new Solid(Rgba.Of(c));
 
@@ -18,6 +27,8 @@ abstract class Paint
 
     sealed class Solid(Vector4 c) : Paint
     {
+        public Vector4 Color => c;
+        [MethodImpl(Jit.Hot)]
         public override Vector4 At(float x, float y) => c;
     }
 
@@ -25,11 +36,14 @@ abstract class Paint
     {
         readonly float dx = x1 - x0, dy = y1 - y0, inv = 1f / MathF.Max(1e-6f, (x1 - x0) * (x1 - x0) + (y1 - y0) * (y1 - y0));
 
+        [MethodImpl(Jit.Hot)]
+
         public override Vector4 At(float x, float y) => g.Sample(((x - x0) * dx + (y - y0) * dy) * inv);
     }
 
     sealed class RadialPaint(float cx, float cy, float rx, float ry, Gradient g) : Paint
     {
+        [MethodImpl(Jit.Hot)]
         public override Vector4 At(float x, float y)
         {
             float u = (x - cx) / rx, v = (y - cy) / ry;
@@ -39,6 +53,7 @@ abstract class Paint
 
     sealed class CustomPaint(Func<float, float, Vector4> f) : Paint
     {
+        [MethodImpl(Jit.Hot)]
         public override Vector4 At(float x, float y) => f(x, y);
     }
 }
@@ -67,6 +82,8 @@ sealed class Gradient
         for (int i = 0; i < stops.Length; i++) { at[i] = stops[i].at; colors[i] = Rgba.Of(stops[i].color); }
     }
 
+    [MethodImpl(Jit.Hot)]
+
     public Vector4 Sample(float t)
     {
         if (t <= at[0]) return colors[0];
@@ -84,6 +101,20 @@ static class Rgba
     public static Color Lighten(Color c, float t) => new(c.r + (1 - c.r) * t, c.g + (1 - c.g) * t, c.b + (1 - c.b) * t, c.a);
     public static Color Darken(Color c, float t) => new(c.r * (1 - t), c.g * (1 - t), c.b * (1 - t), c.a);
     public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
+
+    /// <summary>
+    /// Darkens the way sweets do in shadow: richer rather than greyer, and yellows warm toward
+    /// amber instead of turning olive.
+    /// </summary>
+    public static Color Deepen(Color c, float t)
+    {
+        float h = Hue(c);
+        float max = MathF.Max(c.r, MathF.Max(c.g, c.b)), min = MathF.Min(c.r, MathF.Min(c.g, c.b));
+        float sat = max <= 0 ? 0 : (max - min) / max;
+        if (sat < 0.2f) return Darken(c, t);
+        float warm = h > 30 && h < 80 ? 28 * t * (1 - MathF.Abs(h - 55) / 25) : 0;
+        return Hsv(h - warm, MathF.Min(1, sat + (1 - sat) * t * 0.5f), max * (1 - t), c.a);
+    }
     public static Color Alpha(Color c, float a) => c with { a = a };
     public static Color White(float a) => new(1, 1, 1, a);
     public static Color Black(float a) => new(0, 0, 0, a);

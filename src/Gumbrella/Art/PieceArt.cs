@@ -2,7 +2,7 @@ namespace Gumbrella.Art;
 
 /// <summary>
 /// The pieces: six sweets that differ in shape as much as in hue (red heart, orange star,
-/// yellow gumball, green jelly square, blue drop, purple gem), and their special forms.
+/// yellow lemon drop, green jelly square, blue drop, purple gem), and their special forms.
 /// </summary>
 static class PieceArt
 {
@@ -17,13 +17,21 @@ static class PieceArt
     {
         0 => Shape.Heart(cx, cy + 3 * s, 112 * s),
         1 => Shape.Star(cx, cy + 4 * s, 5, 60 * s, 30 * s, 9 * s),
-        2 => Shape.Circle(cx, cy, 47 * s),
+        2 => Lemon(cx, cy, s),
         3 => Shape.Box(cx, cy, 44 * s, 44 * s, 15 * s),
         4 => Drop(cx, cy, s),
         _ => Shape.Polygon(new(cx, cy - 48 * s), new(cx + 38 * s, cy), new(cx, cy + 48 * s), new(cx - 38 * s, cy)).Grow(8 * s),
     };
 
-    public static void Item(Raster r, int color) => Piece(r, color, r.Cx, r.Cy - 2, 1);
+    // The plain pieces, kept so their striped forms start from a copy instead of drawing them again.
+    static readonly Lazy<Raster>[] plain = Enumerable.Range(0, 6).Select(c => new Lazy<Raster>(() =>
+    {
+        var r = new Raster(128, 128);
+        Piece(r, c, r.Cx, r.Cy - 2, 1);
+        return r;
+    })).ToArray();
+
+    public static void Item(Raster r, int color) => r.CopyFrom(plain[color].Value);
 
     /// <summary>One plain piece with all its shading, at any position and scale.</summary>
     public static void Piece(Raster r, int color, float cx, float cy, float s, float outline = 3.5f)
@@ -38,7 +46,7 @@ static class PieceArt
     public static void Striped(Raster r, int color, bool horizontal)
     {
         float cx = r.Cx, cy = r.Cy - 2;
-        Piece(r, color, cx, cy, 1);
+        r.CopyFrom(plain[color].Value);
         var body = Body(color, cx, cy, 1).Bake(8);
         var clip = body.Shrink(1.5f);
         var c = Colors[color];
@@ -238,6 +246,13 @@ static class PieceArt
         return (ball | Shape.Polygon(tip, new(cx + tx, ty), new(cx, oy), new(cx - tx, ty))).Grow(3 * s);
     }
 
+    /// <summary>A wide oval with pointed ends, unlike the round and square pieces beside it.</summary>
+    static Shape Lemon(float cx, float cy, float s)
+    {
+        var pointed = Shape.Circle(cx, cy - 37 * s, 67 * s) & Shape.Circle(cx, cy + 37 * s, 67 * s);
+        return Shape.Ellipse(cx, cy, 47 * s, 38 * s).SmoothOr(pointed, 12 * s);
+    }
+
     static void Details(Raster r, int color, Shape body, float cx, float cy, float s)
     {
         var c = Colors[color];
@@ -247,8 +262,8 @@ static class PieceArt
                 r.Fill(Shape.Star(cx, cy + 5 * s, 5, 33 * s, 16 * s, 5 * s), Rgba.Lighten(c, 0.35f), 0.55f, soft: 3 * s);
                 break;
             case 2:
-                r.Fill(body, Paint.Radial(cx - 14 * s, cy - 16 * s, 52 * s, Rgba.White(0.45f), Rgba.White(0)));
-                r.Fill(Shape.Arc(cx, cy, 33 * s, 20, 110, 3.5f * s), Rgba.White(0.35f), soft: 2 * s);
+                r.Fill(body, Paint.Radial(cx - 14 * s, cy - 14 * s, 50 * s, Rgba.White(0.4f), Rgba.White(0)));
+                r.Fill(Shape.Ellipse(cx, cy + 2 * s, 30 * s, 22 * s).Ring(2.2f * s) & Shape.Box(cx + 14 * s, cy + 14 * s, 30 * s, 14 * s), Rgba.White(0.3f), soft: 1.5f * s);
                 break;
             case 3:
                 var face = Shape.Box(cx, cy - 2 * s, 29 * s, 29 * s, 10 * s);

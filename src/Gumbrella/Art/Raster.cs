@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Art;
 
 enum Blend
@@ -18,8 +20,17 @@ enum Blend
 /// </summary>
 sealed class Raster
 {
-    // Large fills are split over rows on the thread pool; small ones stay on the caller's thread.
+    // Whole-picture passes over large pictures are split over rows on the thread pool; shape
+    // fills stay on the caller's thread (pictures are drawn side by side already, and many short
+    // parallel loops would cost more in waiting than they gain).
     const int ParallelArea = 48 * 1024;
+    const int BlockSize = 8;
+    // How much faster than one pixel per pixel a distance may change: room for approximations such as the ellipse's.
+    const float Slack = 1.5f;
+    // Beyond this error a shape is measured pixel by pixel.
+    const float Far = 64;
+    /// <summary>Off only to check that skipping blocks never changes a picture.</summary>
+    internal static bool SkipBlocks { get; set; } = true;
 
     readonly float[] px;
 
@@ -40,17 +51,43 @@ sealed class Raster
     {
         var b = shape.Bounds;
         if (clip != null) b = Intersect(b, clip.Bounds);
-        float pad = MathF.Max(soft, 0) + 1.5f;
-        ForPixels(b, pad, (x, y, i) =>
+        if (!Span(b, MathF.Max(soft, 0) + 1.5f, out int x0, out int x1, out int y0, out int y1)) return;
+        bool solid = paint.IsSolid(out var color);
+        float band = soft <= 0.5f ? 0.5f : soft;
+        float error = SkipBlocks ? shape.Error : float.PositiveInfinity, clipError = clip != null && SkipBlocks ? clip.Error : float.PositiveInfinity;
+        ForBlocks(x0, x1, y0, y1, [MethodImpl(Jit.Hot)] (bx0, bx1, by0, by1, cx, cy, reach) =>
         {
-            float c = Coverage(shape.D(x, y), soft);
-            if (c <= 0) return;
-            if (clip != null)
+            bool inside = false, clipInside = clip == null;
+            if (error < Far)
             {
-                c *= Coverage(clip.D(x, y), 0);
-                if (c <= 0) return;
+                float dc = shape.D(cx, cy), r = reach + error;
+                if (dc - r > band) return;
+                inside = dc + r < -band;
             }
-            Put(i, paint.At(x, y), c * opacity, blend);
+            if (clipError < Far)
+            {
+                float dc = clip!.D(cx, cy), r = reach + clipError;
+                if (dc - r > 0.5f) return;
+                clipInside = dc + r < -0.5f;
+            }
+            var px = this.px;
+            for (int y = by0; y < by1; y++)
+            {
+                float fy = y + 0.5f;
+                int k = (y * Width + bx0) * 4;
+                for (int x = bx0; x < bx1; x++, k += 4)
+                {
+                    float fx = x + 0.5f;
+                    float c = inside ? 1 : Coverage(shape.D(fx, fy), soft);
+                    if (c <= 0) continue;
+                    if (!clipInside)
+                    {
+                        c *= Coverage(clip!.D(fx, fy), 0);
+                        if (c <= 0) continue;
+                    }
+                    Put(px, k, solid ? color : paint.At(fx, fy), c * opacity, blend);
+                }
+            }
         });
     }
 
@@ -68,14 +105,35 @@ sealed class Raster
     /// </summary>
     public void InnerShade(Shape shape, Paint paint, float dx, float dy, float blur, float opacity = 1, Blend blend = Blend.Over)
     {
-        ForPixels(shape.Bounds, 1.5f, (x, y, i) =>
+        if (!Span(shape.Bounds, 1.5f, out int x0, out int x1, out int y0, out int y1)) return;
+        bool solid = paint.IsSolid(out var color);
+        float error = SkipBlocks ? shape.Error : float.PositiveInfinity;
+        ForBlocks(x0, x1, y0, y1, [MethodImpl(Jit.Hot)] (bx0, bx1, by0, by1, cx, cy, reach) =>
         {
-            float c = Coverage(shape.D(x, y), 0);
-            if (c <= 0) return;
-            float d = shape.D(x - dx, y - dy);
-            float v = SmoothStep(-blur, blur * 0.3f, d);
-            if (v <= 0) return;
-            Put(i, paint.At(x, y), c * v * opacity, blend);
+            bool inside = false;
+            if (error < Far)
+            {
+                float dc = shape.D(cx, cy), r = reach + error;
+                if (dc - r > 0.5f) return;
+                inside = dc + r < -0.5f;
+                // Deep inside the shifted outline nothing is shaded.
+                if (shape.D(cx - dx, cy - dy) + r < -blur) return;
+            }
+            var px = this.px;
+            for (int y = by0; y < by1; y++)
+            {
+                float fy = y + 0.5f;
+                int k = (y * Width + bx0) * 4;
+                for (int x = bx0; x < bx1; x++, k += 4)
+                {
+                    float fx = x + 0.5f;
+                    float c = inside ? 1 : Coverage(shape.D(fx, fy), 0);
+                    if (c <= 0) continue;
+                    float v = SmoothStep(-blur, blur * 0.3f, shape.D(fx - dx, fy - dy));
+                    if (v <= 0) continue;
+                    Put(px, k, solid ? color : paint.At(fx, fy), c * v * opacity, blend);
+                }
+            }
         });
     }
 
@@ -85,67 +143,101 @@ sealed class Raster
     /// </summary>
     public void Bevel(Shape shape, float width, float strength = 0.5f, float lightX = -0.55f, float lightY = -0.75f)
     {
+        if (!Span(shape.Bounds, 1.5f, out int x0, out int x1, out int y0, out int y1)) return;
         float lz = 0.9f, ln = MathF.Sqrt(lightX * lightX + lightY * lightY + lz * lz);
         float lx = lightX / ln, ly = lightY / ln;
         lz /= ln;
-        ForPixels(shape.Bounds, 1.5f, (x, y, i) =>
+        float error = SkipBlocks ? shape.Error : float.PositiveInfinity;
+        ForBlocks(x0, x1, y0, y1, [MethodImpl(Jit.Hot)] (bx0, bx1, by0, by1, cx, cy, reach) =>
         {
-            float d = shape.D(x, y);
-            float c = Coverage(d, 0);
-            if (c <= 0 || -d > width) return;
-            float gx = shape.D(x + 0.5f, y) - shape.D(x - 0.5f, y);
-            float gy = shape.D(x, y + 0.5f) - shape.D(x, y - 0.5f);
-            float gl = MathF.Sqrt(gx * gx + gy * gy);
-            if (gl < 1e-4f) return;
-            float t = 1 - Math.Clamp(-d / width, 0, 1);
-            float tilt = t * t * 1.6f;
-            float nx = gx / gl * tilt, ny = gy / gl * tilt;
-            float nl = MathF.Sqrt(nx * nx + ny * ny + 1);
-            float shade = ((nx * lx + ny * ly + lz) / nl - lz) * strength * c;
-            int k = i * 4;
-            float a = px[k + 3];
-            if (shade > 0)
+            if (error < Far)
             {
-                px[k] += (a - px[k]) * shade;
-                px[k + 1] += (a - px[k + 1]) * shade;
-                px[k + 2] += (a - px[k + 2]) * shade;
+                float dc = shape.D(cx, cy), r = reach + error;
+                if (dc - r > 0.5f || dc + r < -width) return;
             }
-            else
+            var px = this.px;
+            for (int y = by0; y < by1; y++)
             {
-                float m = 1 + shade;
-                px[k] *= m; px[k + 1] *= m; px[k + 2] *= m;
+                float fy = y + 0.5f;
+                int k = (y * Width + bx0) * 4;
+                for (int x = bx0; x < bx1; x++, k += 4)
+                {
+                    float fx = x + 0.5f;
+                    float d = shape.D(fx, fy);
+                    float c = Coverage(d, 0);
+                    if (c <= 0 || -d > width) continue;
+                    float gx = shape.D(fx + 0.5f, fy) - shape.D(fx - 0.5f, fy);
+                    float gy = shape.D(fx, fy + 0.5f) - shape.D(fx, fy - 0.5f);
+                    float gl = MathF.Sqrt(gx * gx + gy * gy);
+                    if (gl < 1e-4f) continue;
+                    float t = 1 - Math.Clamp(-d / width, 0, 1);
+                    float tilt = t * t * 1.6f;
+                    float nx = gx / gl * tilt, ny = gy / gl * tilt;
+                    float nl = MathF.Sqrt(nx * nx + ny * ny + 1);
+                    float shade = ((nx * lx + ny * ly + lz) / nl - lz) * strength * c;
+                    float a = px[k + 3];
+                    if (shade > 0)
+                    {
+                        px[k] += (a - px[k]) * shade;
+                        px[k + 1] += (a - px[k + 1]) * shade;
+                        px[k + 2] += (a - px[k + 2]) * shade;
+                    }
+                    else
+                    {
+                        float m = 1 + shade;
+                        px[k] *= m; px[k + 1] *= m; px[k + 2] *= m;
+                    }
+                }
             }
         });
     }
 
-    /// <summary>Paints every pixel of a region from a function (landscapes, backdrops).</summary>
-    public void Shade(Func<float, float, Vector4> paint, Blend blend = Blend.Over)
+    /// <summary>
+    /// Paints every pixel of the picture (or of a region of it) from a function: landscapes,
+    /// backdrops. A transparent result leaves the pixel alone.
+    /// </summary>
+    public void Shade(Func<float, float, Vector4> paint, Blend blend = Blend.Over, RectF? region = null)
     {
-        ForPixels(new RectF(0, 0, Width, Height), 0, (x, y, i) =>
+        if (!Span(region ?? new RectF(0, 0, Width, Height), 0, out int x0, out int x1, out int y0, out int y1)) return;
+        Rows(y0, y1, (x1 - x0) * (y1 - y0), [MethodImpl(Jit.Hot)] (y) =>
         {
-            var c = paint(x, y);
-            if (c.W > 0) Put(i, c, 1, blend);
+            var px = this.px;
+            float fy = y + 0.5f;
+            int k = (y * Width + x0) * 4;
+            for (int x = x0; x < x1; x++, k += 4)
+            {
+                var c = paint(x + 0.5f, fy);
+                if (c.W > 0) Put(px, k, c, 1, blend);
+            }
         });
     }
 
     /// <summary>Copies another picture in at the given offset and scale, over what is there.</summary>
     public void Draw(Raster src, float x0, float y0, float scale = 1, float opacity = 1)
     {
-        var b = new RectF(x0, y0, src.Width * scale, src.Height * scale);
-        ForPixels(b, 0, (x, y, i) =>
+        if (!Span(new RectF(x0, y0, src.Width * scale, src.Height * scale), 0, out int ix0, out int ix1, out int iy0, out int iy1)) return;
+        Rows(iy0, iy1, (ix1 - ix0) * (iy1 - iy0), [MethodImpl(Jit.Hot)] (y) =>
         {
-            var c = src.Sample((x - x0) / scale, (y - y0) / scale);
-            if (c.W <= 0) return;
-            int k = i * 4;
-            float inv = 1 - c.W * opacity;
-            px[k] = c.X * opacity + px[k] * inv;
-            px[k + 1] = c.Y * opacity + px[k + 1] * inv;
-            px[k + 2] = c.Z * opacity + px[k + 2] * inv;
-            px[k + 3] = c.W * opacity + px[k + 3] * inv;
+            var px = this.px;
+            int k = (y * Width + ix0) * 4;
+            for (int x = ix0; x < ix1; x++, k += 4)
+            {
+                var c = src.Sample((x + 0.5f - x0) / scale, (y + 0.5f - y0) / scale);
+                if (c.W <= 0) continue;
+                float inv = 1 - c.W * opacity;
+                px[k] = c.X * opacity + px[k] * inv;
+                px[k + 1] = c.Y * opacity + px[k + 1] * inv;
+                px[k + 2] = c.Z * opacity + px[k + 2] * inv;
+                px[k + 3] = c.W * opacity + px[k + 3] * inv;
+            }
         });
     }
 
+    /// <summary>Copies another picture of the same size over this one.</summary>
+    public void CopyFrom(Raster src) => Array.Copy(src.px, px, px.Length);
+
     /// <summary>Bilinear sample in pixel coordinates, premultiplied, transparent outside.</summary>
+    [MethodImpl(Jit.Hot)]
     public Vector4 Sample(float x, float y)
     {
         x -= 0.5f; y -= 0.5f;
@@ -191,9 +283,9 @@ sealed class Raster
     public static float Coverage(float d, float soft) =>
         soft <= 0.5f ? Math.Clamp(0.5f - d, 0, 1) : 1 - SmoothStep(-soft, soft, d);
 
-    void Put(int i, Vector4 c, float cov, Blend blend)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Put(float[] px, int k, Vector4 c, float cov, Blend blend)
     {
-        int k = i * 4;
         float a = c.W * cov;
         switch (blend)
         {
@@ -236,21 +328,39 @@ sealed class Raster
         return new RectF(x0, y0, MathF.Max(0, MathF.Min(a.XMax, b.XMax) - x0), MathF.Max(0, MathF.Min(a.YMax, b.YMax) - y0));
     }
 
-    delegate void PixelAction(float x, float y, int index);
-
-    void ForPixels(RectF b, float pad, PixelAction action)
+    bool Span(RectF b, float pad, out int x0, out int x1, out int y0, out int y1)
     {
-        int x0 = Math.Max(0, (int)MathF.Floor(b.X - pad)), x1 = Math.Min(Width, (int)MathF.Ceiling(b.XMax + pad));
-        int y0 = Math.Max(0, (int)MathF.Floor(b.Y - pad)), y1 = Math.Min(Height, (int)MathF.Ceiling(b.YMax + pad));
-        if (x1 <= x0 || y1 <= y0) return;
-        int w = Width;
-        void Row(int y)
+        x0 = Math.Max(0, (int)MathF.Floor(b.X - pad)); x1 = Math.Min(Width, (int)MathF.Ceiling(b.XMax + pad));
+        y0 = Math.Max(0, (int)MathF.Floor(b.Y - pad)); y1 = Math.Min(Height, (int)MathF.Ceiling(b.YMax + pad));
+        return x1 > x0 && y1 > y0;
+    }
+
+    delegate void BlockAction(int x0, int x1, int y0, int y1, float cx, float cy, float reach);
+
+    /// <summary>
+    /// Visits the span in blocks of 8 × 8 pixels, giving each its centre and how far a distance
+    /// can change within it, so a block wholly inside or outside a shape is settled at once.
+    /// </summary>
+    void ForBlocks(int x0, int x1, int y0, int y1, BlockAction block)
+    {
+        int cols = (x1 - x0 + BlockSize - 1) / BlockSize;
+        void Row(int j)
         {
-            float fy = y + 0.5f;
-            int i = y * w + x0;
-            for (int x = x0; x < x1; x++, i++) action(x + 0.5f, fy, i);
+            int by0 = y0 + j * BlockSize, by1 = Math.Min(y1, by0 + BlockSize);
+            for (int i = 0; i < cols; i++)
+            {
+                int bx0 = x0 + i * BlockSize, bx1 = Math.Min(x1, bx0 + BlockSize);
+                float w = bx1 - bx0 - 1, h = by1 - by0 - 1;
+                block(bx0, bx1, by0, by1, (bx0 + bx1) * 0.5f, (by0 + by1) * 0.5f, MathF.Sqrt(w * w + h * h) * 0.5f * Slack);
+            }
         }
-        if ((x1 - x0) * (y1 - y0) >= ParallelArea) Parallel.For(y0, y1, Row);
-        else for (int y = y0; y < y1; y++) Row(y);
+        int rows = (y1 - y0 + BlockSize - 1) / BlockSize;
+        for (int j = 0; j < rows; j++) Row(j);
+    }
+
+    static void Rows(int y0, int y1, int area, Action<int> row)
+    {
+        if (area >= ParallelArea) Parallel.For(y0, y1, row);
+        else for (int y = y0; y < y1; y++) row(y);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Art;
 
 /// <summary>
@@ -12,6 +14,12 @@ abstract class Shape
     public RectF Bounds { get; }
 
     public abstract float D(float x, float y);
+
+    /// <summary>
+    /// How much the distance may overstate the true one (0 for exact shapes): drawing skips
+    /// blocks of pixels that are farther than this from the outline. Infinite turns skipping off.
+    /// </summary>
+    public virtual float Error => 0;
 
     public Shape Grow(float r) => new Offset(this, r);
     public Shape Shrink(float r) => new Offset(this, -r);
@@ -93,6 +101,7 @@ abstract class Shape
 
     sealed class CircleShape(float cx, float cy, float r) : Shape(new RectF(cx - r, cy - r, 2 * r, 2 * r))
     {
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y)
         {
             float dx = x - cx, dy = y - cy;
@@ -102,6 +111,12 @@ abstract class Shape
 
     sealed class EllipseShape(float cx, float cy, float rx, float ry) : Shape(new RectF(cx - rx, cy - ry, 2 * rx, 2 * ry))
     {
+        // The quick approximation is exact on the axes and near the outline, but along the long
+        // axis inside it measures to the far tip instead of the near side.
+        public override float Error => MathF.Abs(rx - ry);
+
+        [MethodImpl(Jit.Hot)]
+
         public override float D(float x, float y)
         {
             float px = (x - cx) / rx, py = (y - cy) / ry;
@@ -114,6 +129,7 @@ abstract class Shape
 
     sealed class BoxShape(float cx, float cy, float hw, float hh, float r) : Shape(new RectF(cx - hw, cy - hh, 2 * hw, 2 * hh))
     {
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y)
         {
             float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
@@ -127,6 +143,8 @@ abstract class Shape
     {
         readonly float bax = bx - ax, bay = by - ay, inv = 1f / MathF.Max(1e-6f, (bx - ax) * (bx - ax) + (by - ay) * (by - ay));
 
+        [MethodImpl(Jit.Hot)]
+
         public override float D(float x, float y)
         {
             float pax = x - ax, pay = y - ay;
@@ -138,6 +156,7 @@ abstract class Shape
 
     sealed class PolygonShape(Vector2[] v) : Shape(BoundsOf(v))
     {
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y)
         {
             float dx0 = x - v[0].X, dy0 = y - v[0].Y;
@@ -184,6 +203,8 @@ abstract class Shape
             inv = 1f / (ex * ex + ey * ey);
         }
 
+        [MethodImpl(Jit.Hot)]
+
         public override float D(float x, float y)
         {
             float dx = x - cx, dy = y - cy;
@@ -216,6 +237,8 @@ abstract class Shape
             e1x = cx + r * MathF.Cos(this.a0 + span); e1y = cy + r * MathF.Sin(this.a0 + span);
         }
 
+        [MethodImpl(Jit.Hot)]
+
         public override float D(float x, float y)
         {
             float dx = x - cx, dy = y - cy;
@@ -234,6 +257,8 @@ abstract class Shape
         // The unit heart spans x in [-0.604, 0.604] and y in [0, 1.104] (tip at the origin, y up).
         readonly float scale = width / 1.207f;
         readonly float tipY = cy + width * 0.46f;
+
+        [MethodImpl(Jit.Hot)]
 
         public override float D(float x, float y)
         {
@@ -275,6 +300,10 @@ abstract class Shape
                     grid[j * w + i] = source.D(x0 + i + 0.5f, y0 + j + 0.5f);
         }
 
+        public override float Error => source.Error + 0.5f;
+
+        [MethodImpl(Jit.Hot)]
+
         public override float D(float x, float y)
         {
             float gx = x - x0 - 0.5f, gy = y - y0 - 0.5f;
@@ -289,21 +318,29 @@ abstract class Shape
 
     sealed class CustomShape(RectF bounds, Func<float, float, float> f) : Shape(bounds)
     {
+        public override float Error => float.PositiveInfinity;
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y) => f(x, y);
     }
 
     sealed class Offset(Shape s, float r) : Shape(Expand(s.Bounds, MathF.Max(r, 0)))
     {
+        public override float Error => s.Error;
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y) => s.D(x, y) - r;
     }
 
     sealed class Onion(Shape s, float w) : Shape(Expand(s.Bounds, w))
     {
+        public override float Error => s.Error;
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y) => MathF.Abs(s.D(x, y)) - w;
     }
 
     sealed class Moved(Shape s, float dx, float dy) : Shape(new RectF(s.Bounds.X + dx, s.Bounds.Y + dy, s.Bounds.Width, s.Bounds.Height))
     {
+        public override float Error => s.Error;
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y) => s.D(x - dx, y - dy);
     }
 
@@ -318,6 +355,10 @@ abstract class Shape
             cos = MathF.Cos(degrees * MathF.PI / 180f);
             sin = MathF.Sin(degrees * MathF.PI / 180f);
         }
+
+        public override float Error => s.Error;
+
+        [MethodImpl(Jit.Hot)]
 
         public override float D(float x, float y)
         {
@@ -344,6 +385,10 @@ abstract class Shape
         // A negative factor mirrors; the distance scales by the smaller stretch.
         readonly float k = MathF.Min(MathF.Abs(sx), MathF.Abs(sy));
 
+        public override float Error => s.Error * MathF.Max(MathF.Abs(sx), MathF.Abs(sy));
+
+        [MethodImpl(Jit.Hot)]
+
         public override float D(float x, float y) => s.D(cx + (x - cx) / sx, cy + (y - cy) / sy) * k;
 
         static RectF ScaledBounds(RectF b, float sx, float sy, float cx, float cy)
@@ -356,6 +401,8 @@ abstract class Shape
 
     sealed class Union(Shape a, Shape b, float k) : Shape(Expand(Cover(a.Bounds, b.Bounds), k * 0.25f))
     {
+        public override float Error => MathF.Max(a.Error, b.Error) + k * 0.25f;
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y)
         {
             float da = a.D(x, y), db = b.D(x, y);
@@ -367,11 +414,15 @@ abstract class Shape
 
     sealed class Intersection(Shape a, Shape b) : Shape(Overlap(a.Bounds, b.Bounds))
     {
+        public override float Error => MathF.Max(a.Error, b.Error);
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y) => MathF.Max(a.D(x, y), b.D(x, y));
     }
 
     sealed class Difference(Shape a, Shape b) : Shape(a.Bounds)
     {
+        public override float Error => MathF.Max(a.Error, b.Error);
+        [MethodImpl(Jit.Hot)]
         public override float D(float x, float y) => MathF.Max(a.D(x, y), -b.D(x, y));
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Art;
 
 /// <summary>
@@ -125,7 +127,7 @@ static class UiArt
             .Select(h => Rgba.Of(Color.Hex(h))).ToArray();
         var white = Vector4.One;
         r.Shadow(Shape.Circle(c, c, rim + 10), 0, 8, 10, 0.4f);
-        r.Shade((x, y) =>
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             float dx = x - c, dy = y - c;
             float d = MathF.Sqrt(dx * dx + dy * dy);
@@ -143,7 +145,7 @@ static class UiArt
             col = Vector4.Lerp(col, white, divider);
             col.W = Math.Clamp(inner + 0.5f - d, 0, 1);
             return col;
-        });
+        }, region: new RectF(c - inner - 1, c - inner - 1, 2 * inner + 2, 2 * inner + 2));
         var ring = Shape.Circle(c, c, (rim + inner) / 2).Ring((rim - inner) / 2).Bake(8);
         r.Fill(ring.Grow(3), Color.Hex("#7A3E08"));
         r.Fill(ring, Paint.Linear(0, 0, 512, 512, Color.Hex("#FFE27A"), Color.Hex("#F0A81E"), Color.Hex("#FFD860"), Color.Hex("#C87A10")));
@@ -183,12 +185,17 @@ static class UiArt
     {
         float cx = 320;
         // Soft halo behind everything.
-        r.Fill(Shape.Ellipse(cx, 200, 300, 210), Paint.Radial(cx, 200, 300, 210, new Gradient((0f, Rgba.White(0.5f)), (0.6f, Rgba.White(0.18f)), (1f, Rgba.White(0)))));
-        for (int i = 0; i < 16; i++)
+        var halo = new Gradient((0f, Rgba.White(0.5f)), (0.6f, Rgba.White(0.18f)), (1f, Rgba.White(0)));
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
-            var ray = Shape.Polygon(new(cx, 190), new(cx - 26, -200), new(cx + 26, -200)).Rotate(i * 22.5f, cx, 190);
-            r.Fill(ray, Rgba.White(0.08f), soft: 4, clip: Shape.Circle(cx, 190, 300));
-        }
+            float dx = (x - cx) / 300, dy = (y - 200) / 210;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            if (d >= 1) return default;
+            var c = halo.Sample(d);
+            float rays = Raster.SmoothStep(0.2f, 0.5f, MathF.Sin(MathF.Atan2(dy, dx) * 8)) * 0.1f * (1 - d);
+            c.W = MathF.Min(1, c.W + rays);
+            return c;
+        }, region: new RectF(cx - 300, 0, 600, 410));
 
         // Handle: a candy cane from under the canopy down to a hook.
         var shaft = Shape.Capsule(cx, 180, cx, 400, 9) | Shape.Arc(cx - 34, 400, 34, 0, 180, 9);
@@ -216,7 +223,7 @@ static class UiArt
         r.Fill(canopy.Grow(4), Color.Hex("#5A1A4A"));
         // Gores follow the canopy's curve like meridians from the tip to each scallop; each bulges, lighter along its middle.
         var colors = PieceArt.Colors;
-        r.Shade((x, y) =>
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             float d = canopy.D(x, y);
             if (d > 1) return default;
@@ -228,7 +235,7 @@ static class UiArt
             float bulge = MathF.Sin((u - gore) * MathF.PI);
             float shade = 0.74f + 0.3f * MathF.Sqrt(MathF.Max(0, bulge));
             return new Vector4(MathF.Min(1, col.X * shade), MathF.Min(1, col.Y * shade), MathF.Min(1, col.Z * shade), Math.Clamp(0.5f - d, 0, 1));
-        });
+        }, region: canopy.Bounds);
         r.Bevel(canopy, 16, 0.5f);
         r.InnerShade(canopy, Rgba.White(1), 0, 6, 8, 0.35f);
         var shine = canopy.Shrink(14) & Shape.Ellipse(cx - 70, 70, 150, 50);
@@ -280,10 +287,11 @@ static class UiArt
     {
         var g = new Gradient((0f, Color.Hex("#4A7BE0")), (0.5f, Color.Hex("#7A6FDC")), (1f, Color.Hex("#C77AD0")));
         float h = r.Height;
-        r.Shade((x, y) =>
+        var clouds = new Field(r.Width, r.Height, 4, (x, y) => Noise.Fbm(x / 90f, y / 90f, 3));
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             var c = g.Sample(y / h);
-            float n = Noise.Fbm(x / 90f, y / 90f, 3) - 0.5f;
+            float n = clouds.At(x, y) - 0.5f;
             c.X += n * 0.06f; c.Y += n * 0.05f; c.Z += n * 0.06f;
             return c;
         });
@@ -300,7 +308,7 @@ static class UiArt
     {
         var g = new Gradient((0f, Color.Hex("#FF7EB8")), (0.55f, Color.Hex("#FFA6A0")), (1f, Color.Hex("#FFD08A")));
         float w = r.Width, h = r.Height, cx = w / 2, cy = h * 0.36f;
-        r.Shade((x, y) =>
+        r.Shade([MethodImpl(Jit.Hot)] (x, y) =>
         {
             var c = g.Sample(y / h);
             float a = MathF.Atan2(y - cy, x - cx);
