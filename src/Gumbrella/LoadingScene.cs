@@ -48,6 +48,7 @@ public sealed class LoadingScene : Component
             World.Platform.TextureMipReduction = 1;
         // The pictures are drawn while the title shows, so scene 1 opens without a stall.
         System.Threading.Tasks.Task.Run(Art.GameArt.Preload);
+        _ = Audio.SoundLibrary.WarmUp();
         StartCoroutine(LoadSceneOne());
     }
 

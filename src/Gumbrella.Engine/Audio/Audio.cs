@@ -92,9 +92,17 @@ public sealed class AudioMixer
 
     internal void StartOneShot(AudioSource s, AudioClip clip, float volumeScale)
     {
-        // A burst of identical effects in one frame would only add up to noise.
-        const int MaxVoices = 48;
-        if (voices.Count >= MaxVoices) voices.RemoveAt(0);
+        // A burst of identical effects in one frame would only add up to noise, so the oldest
+        // effect makes room; a looping or main clip (the music) is never the one cut.
+        const int MaxOneShots = 48;
+        int oneShots = 0, oldest = -1;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            if (voices[i].Main) continue;
+            if (oldest < 0) oldest = i;
+            oneShots++;
+        }
+        if (oneShots >= MaxOneShots) voices.RemoveAt(oldest);
         voices.Add(new Voice { Source = s, Clip = clip, VolumeScale = volumeScale });
         ClipStarted?.Invoke(s, clip);
     }

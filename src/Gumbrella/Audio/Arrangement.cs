@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Audio;
 
 /// <summary>A note of a written part: when (in beats from the loop's start), which pitch, how long.</summary>
@@ -101,6 +103,7 @@ public static class Score
 /// </summary>
 public sealed class Sound
 {
+    // Longer than any note of the tracks; a longer one would be cut short here.
     const float LongestSeconds = 8f;
 
     [ThreadStatic] static float[]? scratch;
@@ -111,6 +114,8 @@ public sealed class Sound
 
     public float[] Samples { get; private set; } = Array.Empty<float>();
 
+    public bool Rendered { get; private set; }
+
     /// <summary>Sum of the squared samples: the sound's energy, from which a part's loudness follows.</summary>
     public double Energy { get; private set; }
 
@@ -120,9 +125,12 @@ public sealed class Sound
         int length = draw(buffer);
         Samples = buffer.AsSpan(0, length).ToArray();
         buffer.AsSpan(0, length).Clear();
+        // The last trace of a note's tail is faded rather than cut.
+        Dsp.FadeEdges(Samples, 0, 0.005f);
         double e = 0;
         foreach (var x in Samples) e += x * x;
         Energy = e;
+        Rendered = true;
     }
 }
 
@@ -224,20 +232,14 @@ public sealed class Arrangement
             foreach (var s in p.Sounds.All) yield return s;
     }
 
-    /// <summary>Draws the sounds (in parallel) and mixes: the whole track made on its own.</summary>
-    public float[] Render(float trackRmsDb, float peakLimit, Reverb room, float roomWet)
-    {
-        var sounds = Sounds().ToArray();
-        Parallel.For(0, sounds.Length, i => sounds[i].Render());
-        return Mix(trackRmsDb, peakLimit, room, roomWet);
-    }
-
     public float[] Mix(float trackRmsDb, float peakLimit, Reverb room, float roomWet)
     {
         int n = Length;
         var gains = new float[parts.Count];
         for (int p = 0; p < parts.Count; p++)
         {
+            foreach (var sound in parts[p].Sounds.All)
+                if (!sound.Rendered) throw new InvalidOperationException($"a sound of '{parts[p].Name}' in '{Name}' was never drawn");
             // Notes of a part rarely share a pitch while they overlap, so their energies add.
             double energy = 0;
             foreach (var hit in parts[p].Hits) energy += hit.Velocity * hit.Velocity * hit.Sound.Energy;
@@ -296,6 +298,7 @@ public sealed class Arrangement
         output.CopyTo(s, 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rms(ReadOnlySpan<float> s)
     {
         double sum = 0;

@@ -20,6 +20,7 @@ public static class Dsp
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sin(float phase) => Lookup(sineTable, phase);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Triangle(float phase)
     {
         float p = phase - MathF.Floor(phase);
@@ -30,15 +31,18 @@ public static class Dsp
     public static float SoftSquare(float phase, float hardness = 4f) => MathF.Tanh(hardness * Sin(phase)) / MathF.Tanh(hardness);
 
     /// <summary>A sawtooth built from its first five harmonics: bright but free of the buzz of a raw ramp.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SoftSaw(float phase) => Lookup(softSawTable, phase);
 
     /// <summary>A gently rounded square (a sine driven twice into saturation), from a table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float RoundSquare(float phase) => Lookup(roundSquareTable, phase);
 
     static readonly float[] softSawTable = BuildTable(p =>
         0.55 * (Math.Sin(p) + Math.Sin(2 * p) / 2 + Math.Sin(3 * p) / 3 + Math.Sin(4 * p) / 4 + Math.Sin(5 * p) / 5));
 
     /// <summary>A near-pure tone with a touch of second and third harmonic, from a table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Ocarina(float phase) => Lookup(ocarinaTable, phase);
 
     static readonly float[] ocarinaTable = BuildTable(p => Math.Sin(p) + 0.12 * Math.Sin(2 * p) + 0.05 * Math.Sin(3 * p));
@@ -85,6 +89,7 @@ public static class Dsp
 
     public static float DbToGain(float db) => MathF.Pow(10, db / 20);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> s)
     {
         float peak = 0;
@@ -100,6 +105,7 @@ public static class Dsp
         Scale(s, peak / p);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(Span<float> s, float gain)
     {
         for (int i = 0; i < s.Length; i++) s[i] *= gain;
@@ -131,6 +137,7 @@ public static class Dsp
     }
 
     /// <summary>target[i] += source[i] * gain, several samples at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddScaled(Span<float> target, ReadOnlySpan<float> source, float gain)
     {
         int i = 0;
@@ -153,6 +160,7 @@ public struct Noise
     public Noise(uint seed) { state = seed == 0 ? 0x9E3779B9u : seed; }
 
     /// <summary>A value in [-1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         uint x = state;
@@ -164,6 +172,7 @@ public struct Noise
     }
 
     /// <summary>A value in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next01() => (Next() + 1f) * 0.5f;
 
     public int Range(int min, int maxExclusive) => min + (int)(Next01() * (maxExclusive - min));
@@ -182,6 +191,7 @@ public struct LowPass
         g = w / (1 + w);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         float v = (x - z) * g;
@@ -200,6 +210,7 @@ public struct HighPass
 
     public void SetCutoff(float hz) => low.SetCutoff(hz);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x) => x - low.Process(x);
 }
 
@@ -226,6 +237,7 @@ public struct Svf
     public float Band { get; private set; }
     public float High { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Process(float x)
     {
         float v3 = x - ic2;
@@ -238,12 +250,14 @@ public struct Svf
         High = x - k * v1 - v2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float BandPass(float x)
     {
         Process(x);
         return Band;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float LowPassed(float x)
     {
         Process(x);
@@ -275,6 +289,7 @@ public struct Adsr
         decaying = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         float v = level;
@@ -294,6 +309,7 @@ public struct Adsr
 public static class Env
 {
     /// <summary>A quick linear rise, then an exponential fall with the given time constant.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Perc(float t, float attack, float decay)
     {
         if (t < 0) return 0;
@@ -312,6 +328,7 @@ public static class Env
     }
 
     /// <summary>Exponential glide from one value to another with a time constant.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Glide(float t, float from, float to, float tau) => to + (from - to) * MathF.Exp(-t / tau);
 
     /// <summary>Exponential sweep that reaches <paramref name="to"/> exactly after <paramref name="time"/> seconds.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Audio;
 
 /// <summary>
@@ -14,17 +16,21 @@ public static class Instruments
         return wrap ? Math.Min(n, target.Length) : Math.Max(0, Math.Min(n, target.Length - start));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Index(int i, int n) => i < n ? i : i % n;
 
     /// <summary>An FM bell: an inharmonic modulator whose brightness fades faster than the tone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Bell(Span<float> target, int start, float hz, float velocity, float decay = 0.6f,
         float ratio = 3.5f, float index = 2.2f, bool wrap = false)
     {
-        int len = Length(target, start, decay * 6.5f, wrap);
+        int len = Length(target, start, decay * 5f, wrap);
         float pc = 0, pm = 0, fm = hz * ratio;
         float amp = velocity, ampStep = MathF.Exp(-Dsp.Dt / decay);
-        float idx = index, idxStep = MathF.Exp(-Dsp.Dt / (decay * 0.35f));
-        int attack = Dsp.Samples(0.002f);
+        // High bells get less modulation, so their upper partials stay soft and below the Nyquist limit.
+        float idx = hz > 1000 ? index * MathF.Sqrt(1000 / hz) : index;
+        float idxStep = MathF.Exp(-Dsp.Dt / (decay * 0.35f));
+        int attack = Dsp.Samples(0.003f);
         int n = target.Length;
         for (int i = 0; i < len; i++)
         {
@@ -41,6 +47,7 @@ public static class Instruments
     }
 
     /// <summary>A soft electric piano: a one-to-one FM pair with a short bright strike.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int EPiano(Span<float> target, int start, float hz, float seconds, float velocity, bool wrap = false)
     {
         float release = 0.25f;
@@ -69,10 +76,11 @@ public static class Instruments
     }
 
     /// <summary>A breathy ocarina: a near-pure tone with a soft onset and a vibrato that comes in late.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Ocarina(Span<float> target, int start, float hz, float seconds, float velocity, uint seed, bool wrap = false)
     {
         float release = 0.12f;
-        int len = Length(target, start, seconds + release * 6, wrap);
+        int len = Length(target, start, seconds + release * 5, wrap);
         var noise = new Noise(seed);
         var breath = new Svf(hz * 2, 2f);
         var env = new Adsr(0.045f, 0.3f, 0.8f, release, seconds);
@@ -94,9 +102,10 @@ public static class Instruments
     }
 
     /// <summary>A wooden bar: the fundamental with a quickly fading fourth and tenth partial.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Marimba(Span<float> target, int start, float hz, float velocity, float decay = 0.35f, bool wrap = false)
     {
-        int len = Length(target, start, decay * 6f, wrap);
+        int len = Length(target, start, decay * 5f, wrap);
         float p = 0, q4 = 0, q10 = 0;
         float amp = velocity, ampStep = MathF.Exp(-Dsp.Dt / decay);
         float p4 = 0.3f, p4Step = MathF.Exp(-Dsp.Dt / 0.06f);
@@ -122,11 +131,12 @@ public static class Instruments
     }
 
     /// <summary>A plucked synth: a rounded saw whose low-pass closes after the strike.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Pluck(Span<float> target, int start, float hz, float seconds, float velocity,
         float brightness = 6f, float sustain = 0.45f, bool wrap = false)
     {
         float release = 0.07f;
-        int len = Length(target, start, seconds + release * 6, wrap);
+        int len = Length(target, start, seconds + release * 5, wrap);
         var env = new Adsr(0.004f, 0.16f, sustain, release, seconds);
         var lp = new LowPass(hz * brightness);
         var lp2 = new LowPass(hz * brightness);
@@ -150,6 +160,7 @@ public static class Instruments
     }
 
     /// <summary>A warm pad: two slightly detuned triangles over a sine, slow to rise and to fade.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Pad(Span<float> target, int start, float hz, float seconds, float velocity, bool wrap = false)
     {
         float release = 0.5f;
@@ -174,10 +185,11 @@ public static class Instruments
     }
 
     /// <summary>A round bass: a sine body with a little filtered saw for definition on small speakers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Bass(Span<float> target, int start, float hz, float seconds, float velocity, bool wrap = false)
     {
         float release = 0.05f;
-        int len = Length(target, start, seconds + release * 6, wrap);
+        int len = Length(target, start, seconds + release * 5, wrap);
         var env = new Adsr(0.006f, 0.35f, 0.7f, release, seconds);
         var lp = new LowPass(900);
         float p = 0;
@@ -194,6 +206,7 @@ public static class Instruments
     }
 
     /// <summary>A soft kick: a sine whose pitch drops fast from a thump to a low hum.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Kick(Span<float> target, int start, float velocity, float decay = 0.16f, bool wrap = false)
     {
         int len = Length(target, start, decay * 5f, wrap);
@@ -215,6 +228,7 @@ public static class Instruments
     }
 
     /// <summary>A hi-hat: high-passed noise; short when closed, longer when open.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Hat(Span<float> target, int start, float velocity, float decay, uint seed, bool wrap = false)
     {
         int len = Length(target, start, decay * 6f + 0.002f, wrap);
@@ -233,6 +247,7 @@ public static class Instruments
     }
 
     /// <summary>A light snare or clap: band-passed noise over a short tone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Snap(Span<float> target, int start, float velocity, uint seed, bool wrap = false)
     {
         int len = Length(target, start, 0.5f, wrap);
@@ -255,6 +270,7 @@ public static class Instruments
     }
 
     /// <summary>A shaker grain: high band noise with a soft rise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Shaker(Span<float> target, int start, float velocity, uint seed, bool wrap = false)
     {
         int len = Length(target, start, 0.12f, wrap);

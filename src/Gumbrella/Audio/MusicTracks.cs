@@ -60,9 +60,6 @@ public static class MusicTracks
 
         /// <summary>Mixes the loop; every sound of the arrangement must be drawn by now.</summary>
         public float[] Mix() => Arrangement.Mix(rmsDb, peakLimit, room(), roomWet);
-
-        /// <summary>Draws and mixes on its own (for a single track).</summary>
-        public float[] Render() => Arrangement.Render(rmsDb, peakLimit, room(), roomWet);
     }
 
     public static Plan Map()
@@ -169,7 +166,7 @@ public static class MusicTracks
                 Snap(snap, bar * 4 + 3, 0.6f, k++);
             }
         }
-        return new Plan(a, rmsDb: -23, peakLimit: 0.45f, () => new Reverb(size: 0.7f, damping: 0.45f), roomWet: 0.9f);
+        return new Plan(a, rmsDb: -25, peakLimit: 0.4f, () => new Reverb(size: 0.7f, damping: 0.45f), roomWet: 0.9f);
     }
 
     public static Plan Level()
@@ -282,7 +279,7 @@ public static class MusicTracks
                 for (int s = 0; s < 16; s++)
                     Shaker(shaker, bar * 4 + s * 0.25, (s % 2 == 1 ? 0.7f : 0.4f) * (0.85f + 0.15f * rnd.Next01()), k++);
         }
-        return new Plan(a, rmsDb: -22, peakLimit: 0.45f, () => new Reverb(size: 0.55f, damping: 0.5f), roomWet: 0.8f);
+        return new Plan(a, rmsDb: -24, peakLimit: 0.4f, () => new Reverb(size: 0.55f, damping: 0.5f), roomWet: 0.8f);
     }
 
     // ---- drums: each drawn in four noise variants that the hits take in turn ----

@@ -91,8 +91,8 @@ public static class SoundEffects
         const float length = 0.34f;
         var s = Buffer(length);
         var noise = new Noise(up ? 21u : 22u);
-        var bp1 = new Svf(500, 1.6f);
-        var bp2 = new Svf(500, 1.6f);
+        var bp1 = new Svf(500, 3f);
+        var bp2 = new Svf(500, 3f);
         float from = up ? 450 : 4200, to = up ? 4200 : 450;
         float peakAt = up ? 0.2f : 0.08f;
         for (int i = 0; i < s.Length; i++)
@@ -101,12 +101,12 @@ public static class SoundEffects
             if ((i & 15) == 0)
             {
                 float cut = Env.Sweep(t, from, to, length * 0.85f);
-                bp1.Set(cut, 1.6f);
-                bp2.Set(cut * 1.5f, 2f);
+                bp1.Set(cut, 3f);
+                bp2.Set(cut * 1.5f, 3.5f);
             }
             float env = Hump(t, peakAt, length);
             float x = noise.Next();
-            s[i] = env * (bp1.BandPass(x) + 0.5f * bp2.BandPass(x));
+            s[i] = env * (bp1.BandPass(x) + 0.5f * bp2.BandPass(x) + 0.04f * x);
         }
         return Finish(s, 0.3f);
     }
@@ -131,20 +131,20 @@ public static class SoundEffects
             p = Wrap(p + f * Dsp.Dt);
             q = Wrap(q + f * 0.5f * Dsp.Dt);
         }
-        return Finish(s, 0.28f);
+        return Finish(s, 0.24f);
     }
 
     /// <summary>A bubble popping: a sine whose pitch shoots up as it fades, then a smaller second bubble.</summary>
     static float[] Pop(float hz, uint seed)
     {
         var s = Buffer(0.2f);
-        AddBubble(s, 0, hz, 0.045f, 1f);
-        AddBubble(s, Dsp.Samples(0.038f), hz * 1.5f, 0.03f, 0.45f);
+        AddBubble(s, 0, hz, 0.035f, 1f);
+        AddBubble(s, Dsp.Samples(0.038f), hz * 1.5f, 0.025f, 0.45f);
         var noise = new Noise(seed * 17);
         var bp = new Svf(2600, 1.2f);
         for (int i = 0; i < Dsp.Samples(0.01f); i++)
             s[i] += bp.BandPass(noise.Next()) * Env.Perc(i * Dsp.Dt, 0.0004f, 0.0025f) * 0.5f;
-        return Finish(s, 0.32f);
+        return Finish(s, 0.26f);
     }
 
     static void AddBubble(float[] s, int start, float hz, float decay, float gain)
@@ -186,7 +186,7 @@ public static class SoundEffects
         {
             float t = i * Dsp.Dt;
             float f = Env.Sweep(t, 440, 880, 0.3f);
-            float idx = 1.4f * Env.Perc(t, 0.05f, 0.15f);
+            float idx = 0.8f * Env.Perc(t, 0.05f, 0.15f);
             s[i] += 0.6f * Hump(t, 0.12f, 0.45f) * Dsp.Sin(pc + idx * Dsp.Sin(pm));
             pc = Wrap(pc + f * Dsp.Dt);
             pm = Wrap(pm + f * 2 * Dsp.Dt);
@@ -232,7 +232,7 @@ public static class SoundEffects
         var zap = new Svf(2000, 3f);
         var air = new Svf(2000, 1f);
         float p = 0;
-        for (int i = 0; i < Dsp.Samples(0.42f); i++)
+        for (int i = 0; i < s.Length; i++)
         {
             float t = i * Dsp.Dt;
             float f = Env.Sweep(t, 2400, 170, 0.3f);
@@ -389,7 +389,7 @@ public static class SoundEffects
         var s = Buffer(0.95f);
         float hz = Dsp.Hz(note);
         Instruments.Bell(s, 0, Dsp.Hz(grace), 0.45f, decay: 0.08f, ratio: 2f, index: 1.2f);
-        Instruments.Bell(s, Dsp.Samples(0.07f), hz, 1f, decay: 0.32f + 0.04f * index, ratio: 2f, index: 1.8f);
+        Instruments.Bell(s, Dsp.Samples(0.07f), hz, 1f, decay: 0.32f + 0.04f * index, ratio: 2f, index: 1.2f);
         Instruments.Bell(s, Dsp.Samples(0.07f), hz * 3, 0.18f, decay: 0.15f, ratio: 2f, index: 1f);
         AddShimmer(s, 0.07f, 0.4f, 0.04f + 0.02f * index, (uint)(800 + index));
         Echo.Apply(s, 0.12f, 0.3f, 0.35f, 5000);
@@ -662,7 +662,7 @@ public static class SoundEffects
             float t = i * Dsp.Dt;
             if (t > len + 0.05f) break;
             float env = Env.Adsr(t, 0.005f, 0.04f, 0.7f, 0.012f, len);
-            s[start + i] += gain * env * (0.75f * Dsp.Triangle(p) + 0.3f * Dsp.Sin(2 * p));
+            s[start + i] += gain * env * (Dsp.Sin(p) + 0.3f * Dsp.Sin(2 * p) + 0.12f * Dsp.Sin(3 * p));
             p = Wrap(p + hz * Dsp.Dt);
         }
     }
@@ -688,11 +688,12 @@ public static class SoundEffects
         new Reverb(size, 0.45f, 0.6f).Process(dry, s, wet);
     }
 
-    /// <summary>Takes off any DC, scales to the effect's peak and smooths both ends.</summary>
+    /// <summary>Takes off any DC and the harshest top, scales to the effect's peak and smooths both ends.</summary>
     static float[] Finish(float[] s, float peak, float fadeIn = 0.002f, float fadeOut = 0.012f)
     {
         var hp = new HighPass(20);
-        for (int i = 0; i < s.Length; i++) s[i] = hp.Process(s[i]);
+        var lp = new LowPass(12000);
+        for (int i = 0; i < s.Length; i++) s[i] = lp.Process(hp.Process(s[i]));
         Dsp.NormalizePeak(s, peak);
         Dsp.FadeEdges(s, fadeIn, fadeOut);
         return s;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gumbrella.Audio;
 
 /// <summary>
@@ -64,6 +66,7 @@ public sealed class Reverb
     /// <summary>Seconds after which the tail has fallen far below hearing (some 60 dB under the room's own level).</summary>
     const float PreRollSeconds = 2f;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Tick(float x)
     {
         float sum = 0;
