@@ -15,7 +15,9 @@ public static class MapBuilder
     /// <summary>Height between two level buttons along the map.</summary>
     public const float LevelSpacing = 2.1f;
     /// <summary>How far the path swings left and right.</summary>
-    public const float SwingWidth = 2.3f;
+    public const float SwingWidth = 1.95f;
+    /// <summary>Half the width the view may roam: a little less than the tiles, so buttons on the swing's edges stay whole.</summary>
+    const float RoamHalfWidth = 4.1f;
     const float Bottom = -7f;
     const float FirstLevelY = -3.2f;
     const float ButtonSize = 1.15f;
@@ -63,7 +65,7 @@ public static class MapBuilder
         if (mapCamera is not null)
         {
             mapCamera.Camera = cameraObject!.GetComponent<Camera>();
-            mapCamera.Bounds = new Bounds(new Vector2(0, (Bottom + top) / 2), new Vector2(TileSize / 2, (top - Bottom) / 2));
+            mapCamera.Bounds = new Bounds(new Vector2(0, (Bottom + top) / 2), new Vector2(RoamHalfWidth, (top - Bottom) / 2));
         }
 
         BuildHud(world, root.transform);
@@ -86,7 +88,7 @@ public static class MapBuilder
         var result = new Vector2[levelCount];
         for (int i = 0; i < levelCount; i++)
         {
-            float swing = MathF.Sin(i * 0.78f) * SwingWidth + MathF.Sin(i * 0.23f) * 0.5f;
+            float swing = MathF.Sin(i * 0.78f) * SwingWidth + MathF.Sin(i * 0.23f) * 0.45f;
             result[i] = new Vector2(swing, FirstLevelY + i * LevelSpacing);
         }
         return result;
@@ -109,10 +111,10 @@ public static class MapBuilder
     /// The marker's path: one waypoint per level, with a lead-in below the first and a lead-out
     /// above the last, so the curve's wrap-around never bends a walk between two levels.
     /// </summary>
-    static Path BuildPath(World world, Transform root, Vector2[] positions)
+    static WaypointsPath BuildPath(World world, Transform root, Vector2[] positions)
     {
         var pathObject = new GameObject(world, "Path", root);
-        var path = pathObject.AddComponent<Path>();
+        var path = pathObject.AddComponent<WaypointsPath>();
         path.IsCurved = true;
         var points = new List<Vector2> { positions[0] + new Vector2(0, -LevelSpacing) };
         points.AddRange(positions);
@@ -174,6 +176,10 @@ public static class MapBuilder
         }
     }
 
+    /// <summary>Goal pictures of the map's level buttons: score, collect, ingredients, blocks, against the clock.</summary>
+    static Sprite?[] TargetSprites() =>
+        new Sprite?[] { GameArt.Get("star_mark"), GameArt.Get("item_0"), GameArt.Get("ingredient_1"), GameArt.Get("block_1"), GameArt.Get("5sec") };
+
     static void BuildLevel(World world, Transform levels, int number, Vector2 position, Transform pivot)
     {
         var button = new GameObject(world, MapLevel.ObjectName(number), levels);
@@ -197,6 +203,14 @@ public static class MapBuilder
 
         var lockObject = new GameObject(world, "Lock", button.transform);
         AddSprite(lockObject, "map_level_locked", "Default", 15, ButtonSize);
+
+        var target = new GameObject(world, "TargetIcon", button.transform);
+        target.transform.localPosition = new Vector3(0.5f, 0.42f, 0);
+        var targetRenderer = target.AddComponent<SpriteRenderer>();
+        targetRenderer.sortingOrder = 18;
+        var icon = target.AddComponent<MapTargetIcon>();
+        icon.targetSprite = TargetSprites();
+        icon.iconSize = 0.46f;
 
         var hoster = new GameObject(world, "Stars", button.transform);
         var solidHoster = new GameObject(world, "SolidStars", button.transform);
@@ -251,11 +265,15 @@ public static class MapBuilder
         var lifes = HudBadge(world, canvas.transform, "Lifes", "icon_life", new Vector2(90, -80));
         var lifeTimer = HudTimer(world, lifes.transform, "LifesTimer");
         lifeTimer.AddComponent<LIFESAddCounter>();
+        var lifeActions = MenuActions(lifes);
+        lifes.AddComponent<Button>().onClick.AddListener(lifeActions.BuyLifeShop);
 
         var gems = HudBadge(world, canvas.transform, "Gems", "icon_gem", new Vector2(630, -80));
-        _ = gems;
+        var gemActions = MenuActions(gems);
+        gems.AddComponent<Button>().onClick.AddListener(gemActions.BuyGems);
 
-        var spin = HudBadge(world, canvas.transform, "SpinWheelRewards", "icon_gift", new Vector2(90, -210));
+        var spin = HudBadge(world, canvas.transform, "SpinWheelRewards", "icon_gift", new Vector2(90, -230));
+        spin.GetComponent<Text>()!.enabled = false;
         var spinTimer = HudTimer(world, spin.transform, "RewardTimer");
         spinTimer.AddComponent<SpinWheelAddCounter>();
         var spinCount = new GameObject(world, "SpinNumber", spin.transform);
@@ -267,8 +285,17 @@ public static class MapBuilder
         countText.color = Color.white;
         countText.outlineColor = Color.Hex("#7A1F3D");
         countText.outlineWidth = 3;
-        spin.AddComponent<Button>().onClick.AddListener(static () =>
-            ScenePaths.Under("CanvasGlobal", "SpinWheel")?.GetComponent<AnimationManager>()?.OpenSpinWheelReward());
+        spinCount.AddComponent<Counter_>();
+        var spinActions = MenuActions(spin);
+        spin.AddComponent<Button>().onClick.AddListener(spinActions.OpenSpinWheelReward);
+    }
+
+    /// <summary>The menu controller's button actions on a map counter that is no menu itself.</summary>
+    static AnimationManager MenuActions(GameObject badge)
+    {
+        var actions = badge.AddComponent<AnimationManager>();
+        actions.PlayOnEnable = false;
+        return actions;
     }
 
     static GameObject HudBadge(World world, Transform canvas, string name, string icon, Vector2 position)
@@ -280,13 +307,14 @@ public static class MapBuilder
         var image = badge.AddComponent<Image>();
         image.sprite = GameArt.Get(icon);
         image.preserveAspect = true;
-        // The count itself (drawn over the icon) is written by the HUD counter of this name.
+        // The count itself, drawn over the icon, written by the HUD counter of this name.
         var text = badge.AddComponent<Text>();
         text.fontSize = 38;
         text.color = Color.white;
         text.outlineColor = Color.Hex("#3B1F5C");
         text.outlineWidth = 3;
         text.bold = true;
+        badge.AddComponent<Counter_>();
         return badge;
     }
 

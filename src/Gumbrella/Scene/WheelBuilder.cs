@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gumbrella.Art;
+using Gumbrella.Scene;
 
 namespace Gumbrella;
 
@@ -26,8 +27,14 @@ public static class WheelBuilder
         (BoostType.Random_color, 6),
     };
 
-    /// <summary>Degrees between two segments of the wheel; segment k is centred k steps anticlockwise from the top.</summary>
+    /// <summary>Degrees between two segments of the wheel.</summary>
     public const float SegmentAngle = 45f;
+
+    /// <summary>
+    /// The arrow's angle (anticlockwise, as the screen turns things) that points at segment k: the
+    /// wheel's picture has segment 0 straight up and the others following clockwise.
+    /// </summary>
+    public static float SegmentArrowAngle(int k) => (360f - k * SegmentAngle) % 360f;
 
     static readonly string[] PrizeNames =
     {
@@ -44,79 +51,55 @@ public static class WheelBuilder
 
     static void BuildWheel(World world, Transform canvas)
     {
-        var menu = Popup(world, canvas, "SpinWheel", new Vector2(640, 900), out var panel);
-        Label(world, panel, "Title", "Daily bonus", new Vector2(0, 380), 56);
+        var (menu, panel, manager) = Popup(canvas, "SpinWheel", 660, 940, "Daily bonus");
 
-        var wheel = new GameObject(world, "Wheel", panel);
-        wheel.transform.sizeDelta = new Vector2(520, 520);
-        wheel.transform.anchoredPosition = new Vector2(0, 40);
-        var wheelImage = wheel.AddComponent<Image>();
-        wheelImage.sprite = GameArt.Get("wheel");
-        wheelImage.raycastTarget = false;
+        var wheel = Ui.At(panel, "Wheel", 0, 40, 540, 540);
+        Ui.Picture(wheel, "wheel").raycastTarget = false;
 
         var items = new BonusItem[PrizeTable.Length];
         for (int k = 0; k < PrizeTable.Length; k++)
         {
             var (prize, percent) = PrizeTable[k];
-            float angle = k * SegmentAngle;
-            var slot = new GameObject(world, "Prize" + k.ToString(CultureInfo.InvariantCulture), wheel.transform);
-            slot.transform.sizeDelta = new Vector2(70, 70);
+            float angle = SegmentArrowAngle(k);
             float rad = (angle + 90f) * MathF.PI / 180f;
-            slot.transform.anchoredPosition = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * 180f;
+            var slot = Ui.At(wheel.transform, "Prize" + k.ToString(CultureInfo.InvariantCulture), MathF.Cos(rad) * 150f, MathF.Sin(rad) * 150f, 84, 84);
             slot.transform.localRotation = angle;
-            var icon = slot.AddComponent<Image>();
-            icon.sprite = GameArt.Get("boost_" + ((int)prize).ToString(CultureInfo.InvariantCulture));
-            icon.preserveAspect = true;
-            icon.raycastTarget = false;
+            Ui.Picture(slot, "boost_" + ((int)prize).ToString(CultureInfo.InvariantCulture)).raycastTarget = false;
             var item = slot.AddComponent<BonusItem>();
             item.ProbabilityPercent = percent;
             item.Angle = angle;
             items[k] = item;
         }
 
-        var arrow = new GameObject(world, "Arrow", wheel.transform);
-        arrow.transform.sizeDelta = new Vector2(10, 10);
-        var needle = new GameObject(world, "Needle", arrow.transform);
-        needle.transform.pivot = new Vector2(0.5f, 0.1f);
-        needle.transform.sizeDelta = new Vector2(70, 150);
-        var needleImage = needle.AddComponent<Image>();
-        needleImage.sprite = GameArt.Get("wheel_pointer");
-        needleImage.preserveAspect = true;
-        needleImage.raycastTarget = false;
+        // The pin rides the rim and points in at the segment it stands over.
+        var arrow = Ui.At(wheel.transform, "Arrow", 0, 0, 10, 10);
+        var needle = Ui.Rect(arrow.transform, "Needle", Ui.Centre, new Vector2(0, 200), new Vector2(72, 96), new Vector2(0.5f, 0f));
+        Ui.Picture(needle, "wheel_pointer").raycastTarget = false;
 
         var controller = menu.AddComponent<DailyBonusController>();
         controller.BonusItems = items;
         controller.Arrow = arrow.transform;
 
-        var play = TextButton(world, panel, "Play", "SPIN", "button_green", new Vector2(0, -310), new Vector2(300, 110));
-        play.GetComponent<Button>()!.onClick.AddListener(controller.ChoiceRandom);
-        var timer = Label(world, panel, "RewardTimer", "", new Vector2(0, -310), 48);
-        timer.AddComponent<SpinWheelAddCounter>();
-        timer.SetActive(false);
-
-        var manager = menu.GetComponent<AnimationManager>()!;
-        var close = IconButton(world, panel, "Close", "button_close", new Vector2(280, 410), 90);
-        close.GetComponent<Button>()!.onClick.AddListener(manager.CloseMenu);
-        var video = IconButton(world, panel, "Video", "button_video", new Vector2(-250, -310), 90);
-        video.GetComponent<Button>()!.onClick.AddListener(() => menu.SendMessage("ShowAds"));
-        video.SetActive(false);
+        Ui.Button(panel, "Play", 0, -345, 320, 110, "button_green", "Spin", controller.ChoiceRandom, 56);
+        var timer = Ui.TextAt(panel, "RewardTimer", "", 0, -345, 400, 90, 56);
+        timer.gameObject.AddComponent<SpinWheelAddCounter>();
+        timer.gameObject.SetActive(false);
+        Ui.IconButton(panel, "Close", 290, 430, 90, "icon_close", manager.CloseMenu, "button_red");
+        var video = Ui.Button(panel, "Video", -240, -345, 130, 100, "button_blue", "Video", () => menu.SendMessage("ShowAds"), 34);
+        video.gameObject.SetActive(false);
     }
 
     static void BuildReward(World world, Transform canvas)
     {
-        var menu = Popup(world, canvas, "Reward", new Vector2(560, 620), out var panel);
-        Label(world, panel, "Title", "You won!", new Vector2(0, 230), 60);
-        var iconObject = new GameObject(world, "Icon", panel);
-        iconObject.transform.sizeDelta = new Vector2(220, 220);
-        iconObject.transform.anchoredPosition = new Vector2(0, 40);
-        var icon = iconObject.AddComponent<Image>();
-        icon.preserveAspect = true;
-        icon.raycastTarget = false;
-        var name = Label(world, panel, "Label", "", new Vector2(0, -120), 44);
+        var (menu, panel, manager) = Popup(canvas, "Reward", 580, 660, "You won!");
+        var icon = Ui.At(panel, "Icon", 0, 50, 230, 230);
+        var picture = Ui.Picture(icon, "boost_0");
+        picture.raycastTarget = false;
+        var name = Ui.TextAt(panel, "Label", "", 0, -120, 520, 70, 46);
 
         var reward = menu.AddComponent<RewardIcon>();
-        reward.image = icon;
-        reward.label = name.GetComponent<Text>();
+        reward.image = picture;
+        reward.label = name;
         var sprites = new Sprite?[11];
         for (int i = 0; i < 8; i++) sprites[i] = GameArt.Get("boost_" + i.ToString(CultureInfo.InvariantCulture));
         sprites[8] = GameArt.Get("icon_life");
@@ -124,68 +107,27 @@ public static class WheelBuilder
         sprites[10] = GameArt.Get("icon_gift");
         reward.sprites = sprites;
         reward.names = PrizeNames;
+        manager.fireworkPrefab = new Prefab("Firework", LevelScreenBuilder.BuildFirework);
 
-        var manager = menu.GetComponent<AnimationManager>()!;
-        var take = TextButton(world, panel, "Close", "OK", "button_green", new Vector2(0, -230), new Vector2(260, 100));
-        take.GetComponent<Button>()!.onClick.AddListener(manager.CloseMenu);
+        Ui.Button(panel, "Close", 0, -240, 280, 104, "button_green", "Collect", manager.CloseMenu, 48);
     }
 
-    /// <summary>A popup: a dimmed full-screen backing that keeps taps from the map, with a panel "Image" in the middle.</summary>
-    static GameObject Popup(World world, Transform canvas, string name, Vector2 size, out Transform panel)
+    /// <summary>
+    /// A popup in the menus' style, built closed: a shade that keeps taps from the map, and the
+    /// panel "Image" with a header that pops in when the menu opens.
+    /// </summary>
+    static (GameObject menu, Transform panel, AnimationManager manager) Popup(Transform canvas, string name, float w, float h, string title)
     {
-        var menu = new GameObject(world, name, canvas);
-        // Built closed, so that nothing of it runs until it is opened.
+        var menu = Ui.Fill(canvas, name);
         menu.SetActive(false);
-        menu.transform.anchorMin = Vector2.Zero;
-        menu.transform.anchorMax = Vector2.One;
-        menu.transform.sizeDelta = Vector2.Zero;
-        menu.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
-        var image = new GameObject(world, "Image", menu.transform);
-        image.transform.sizeDelta = size;
-        var background = image.AddComponent<Image>();
-        background.sprite = GameArt.Get("panel");
-        background.type = ImageType.Sliced;
-        menu.AddComponent<AnimationManager>();
-        panel = image.transform;
-        return menu;
-    }
-
-    static GameObject Label(World world, Transform parent, string name, string text, Vector2 position, float size)
-    {
-        var label = new GameObject(world, name, parent);
-        label.transform.sizeDelta = new Vector2(520, size * 1.5f);
-        label.transform.anchoredPosition = position;
-        var t = label.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = Color.white;
-        t.outlineColor = Color.Hex("#3B1F5C");
-        t.outlineWidth = 3;
-        t.bold = true;
-        return label;
-    }
-
-    static GameObject TextButton(World world, Transform parent, string name, string caption, string art, Vector2 position, Vector2 size)
-    {
-        var button = IconButton(world, parent, name, art, position, 0);
-        button.transform.sizeDelta = size;
-        button.GetComponent<Image>()!.type = ImageType.Sliced;
-        button.GetComponent<Image>()!.preserveAspect = false;
-        var label = Label(world, button.transform, "Text", caption, Vector2.Zero, size.Y * 0.45f);
-        label.transform.sizeDelta = new Vector2(size.X, size.Y);
-        return button;
-    }
-
-    static GameObject IconButton(World world, Transform parent, string name, string art, Vector2 position, float size)
-    {
-        var button = new GameObject(world, name, parent);
-        button.transform.sizeDelta = new Vector2(size, size);
-        button.transform.anchoredPosition = position;
-        var image = button.AddComponent<Image>();
-        image.sprite = GameArt.Get(art);
-        image.preserveAspect = true;
-        var b = button.AddComponent<Button>();
-        b.targetGraphic = image;
-        return button;
+        Ui.Shade(Ui.Fill(menu.transform, "Shade"), new Color(0.05f, 0.02f, 0.1f, 0.65f));
+        var panel = Ui.At(menu.transform, "Image", 0, 0, w, h);
+        Ui.Picture(panel, "panel", sliced: true);
+        var header = Ui.At(panel.transform, "Header", 0, h / 2 - 20, w * 0.8f, 100);
+        Ui.Picture(header, "panel_header", sliced: true);
+        Ui.Label(Ui.Fill(header.transform, "Title"), title, 52);
+        var manager = menu.AddComponent<AnimationManager>();
+        menu.AddComponent<Animator>().AddClip(Ui.PopClip("Image"));
+        return (menu, panel.transform, manager);
     }
 }

@@ -220,7 +220,7 @@ public partial class LevelManager
         }
         else
         {
-            var now = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+            var now = GameClock.NowText();
             InitScript.DateOfExit = now;
             InitScript.DateOfExitReward = now;
             latstMatchColor = -1;

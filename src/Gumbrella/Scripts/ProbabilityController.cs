@@ -3,6 +3,8 @@ namespace Gumbrella;
 /// <summary>Draws one entry from a list of chances.</summary>
 public static class ProbabilityController
 {
+    const float Tolerance = 1e-5f;
+
     /// <summary>
     /// Sorts the prizes by chance, highest first (equal chances keep their order), and draws a
     /// position in the sorted array.
@@ -21,7 +23,8 @@ public static class ProbabilityController
     {
         float total = 0;
         foreach (var p in probability) total += p;
-        if (total > 1) throw new InvalidOperationException("Overall probability is greater than 1");
+        // Chances that make exactly 100 % can sum a hair over 1 in single precision; only a real excess is refused.
+        if (total > 1 + Tolerance) throw new InvalidOperationException("Overall probability is greater than 1");
         float r = GameRandom.value * total;
         for (int i = 0; i < probability.Length; i++)
         {

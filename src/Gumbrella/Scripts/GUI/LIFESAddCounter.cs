@@ -22,10 +22,10 @@ public sealed class LIFESAddCounter : RefillCounter
     {
         if (InitScript.Lifes >= Cap)
         {
-            text!.text = "   Full";
+            ShowText("   Full");
             return;
         }
         text!.enabled = true;
-        text.text = FormatTimeLeft(InitScript.RestLifeTimer, PeriodHours > 0);
+        ShowTimeLeft(InitScript.RestLifeTimer, PeriodHours > 0);
     }
 }

@@ -78,6 +78,8 @@ public abstract class RefillCounter : Component
             return false;
         }
         TimeCount((float)passed);
+        // A clock put back lengthens the wait, but never past one whole period.
+        if (Timer > Period) Timer = Period;
         ExitDate = "";
         return true;
     }
@@ -102,6 +104,26 @@ public abstract class RefillCounter : Component
     }
 
     protected override void OnApplicationQuit() => ExitDate = GameClock.NowText();
+
+    /// <summary>Writes the time left into the label, building the text only when the shown second changes.</summary>
+    protected void ShowTimeLeft(float t, bool withHours)
+    {
+        long shown = (long)MathF.Floor(t) * 2 + (withHours ? 1 : 0);
+        if (showingTime && shown == shownTime) return;
+        showingTime = true;
+        shownTime = shown;
+        text!.text = FormatTimeLeft(t, withHours);
+    }
+
+    /// <summary>Writes a fixed word (or nothing) into the label.</summary>
+    protected void ShowText(string word)
+    {
+        showingTime = false;
+        text!.text = word;
+    }
+
+    bool showingTime;
+    long shownTime;
 
     /// <summary>The time left as mm:ss, or hh:mm:ss when the period has hours; minutes may pass 59.</summary>
     public static string FormatTimeLeft(float t, bool withHours)

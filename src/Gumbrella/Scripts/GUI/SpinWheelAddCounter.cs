@@ -29,6 +29,11 @@ public sealed class SpinWheelAddCounter : RefillCounter
         Instance = this;
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void AddOne() => Profile!.AddSpinReward(1);
 
     protected override void FillToCap()
@@ -44,16 +49,20 @@ public sealed class SpinWheelAddCounter : RefillCounter
         var icon = profile.GiftRewardIcon is { } gift && !gift.IsDestroyed ? gift.GetComponent<Image>() : null;
         if (InitScript.SpinRewards >= Cap)
         {
-            text!.text = "  CLAIM";
+            ShowText("  CLAIM");
             if (icon is not null) icon.color = Color.white;
-            if (ScenePaths.IsActive("CanvasGlobal", "SpinWheel"))
+            wheel ??= ScenePaths.Under("CanvasGlobal", "SpinWheel");
+            if (wheel is not null && wheel.activeInHierarchy)
             {
-                ScenePaths.SetActive("CanvasGlobal", "SpinWheel/Image/Play", true);
-                text.text = "";
+                wheelPlay ??= ScenePaths.Under("CanvasGlobal", "SpinWheel/Image/Play");
+                wheelPlay?.SetActive(true);
+                ShowText("");
             }
             return;
         }
-        text!.text = FormatTimeLeft(InitScript.RestRewardTimer, PeriodHours > 0);
+        ShowTimeLeft(InitScript.RestRewardTimer, PeriodHours > 0);
         if (icon is not null) icon.color = profile.GetSpinReward() < 1 ? Dimmed : Color.white;
     }
+
+    GameObject? wheel, wheelPlay;
 }

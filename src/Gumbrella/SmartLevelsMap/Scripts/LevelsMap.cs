@@ -194,7 +194,9 @@ public sealed class LevelsMap : Component
         }
         var level = FindLevel(number);
         if (level is null) return;
-        if (WaypointsMover is not null && level.PathPivot is not null) WaypointsMover.SetPosition(level.PathPivot.transform);
+        // A walk under way already takes the marker there.
+        if (WaypointsMover is not null && level.PathPivot is not null && !(quietly && WaypointsMover.IsRunning))
+            WaypointsMover.SetPosition(level.PathPivot.transform);
         CharacterLevel = level;
         if (!quietly) Arrived(level);
     }

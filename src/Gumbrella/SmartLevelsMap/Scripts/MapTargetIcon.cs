@@ -4,7 +4,7 @@ namespace Gumbrella;
 /// The goal icon beside a level's button on the map. It reads only the goal and the limit kind
 /// of its level's file.
 /// </summary>
-public class MapTargetIcon : Component
+public partial class MapTargetIcon : Component
 {
     public Target tar;
     public LIMIT limitType;

@@ -1,9 +1,9 @@
 namespace Gumbrella;
 
-/// <summary>Walks its object along a <see cref="Gumbrella.Path"/> from one waypoint to another, then runs an arrival action.</summary>
+/// <summary>Walks its object along a <see cref="WaypointsPath"/> from one waypoint to another, then runs an arrival action.</summary>
 public sealed class WaypointsMover : Component
 {
-    public Path? Path;
+    public WaypointsPath? Path;
     /// <summary>World units per second.</summary>
     public float Speed = 4f;
 

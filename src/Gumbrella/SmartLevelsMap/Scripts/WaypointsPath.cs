@@ -1,7 +1,7 @@
 namespace Gumbrella;
 
 /// <summary>The ordered waypoints the marker walks along, straight from one to the next or on a smooth curve.</summary>
-public sealed class Path : Component
+public sealed class WaypointsPath : Component
 {
     public List<Transform> Waypoints = new();
     public bool IsCurved = true;
