@@ -243,6 +243,7 @@ sealed class GumbrellaGame : Game
         Keys.Down => Key.Down,
         Keys.R => Key.R,
         Keys.P => Key.P,
+        Keys.Tab => Key.Tab,
         _ => null,
     };
 
