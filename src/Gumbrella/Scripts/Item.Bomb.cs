@@ -53,7 +53,9 @@ public partial class Item
         if (sprRenderer != null) sprRenderer.sortingOrder = 4;
         if (timerText != null) timerText.gameObject.SetActive(false);
         square = null;
-        level.BombFailed(gameObject, transform.position, Vector3.Zero, 20f, BombFailedAnimCallBack);
+        var helper = AnimatorHelper.Instance;
+        if (helper != null) helper.BombFailed(gameObject, transform.position, Vector3.Zero, 20f, BombFailedAnimCallBack);
+        else BombFailedAnimCallBack();
         Debug.Log("Game over Bomb Fail");
     }
 
