@@ -15,6 +15,9 @@ public sealed class DesktopOptions
           --level N              open level N as soon as the game has started
           --screenshot FILE      write a PNG of the window to FILE, then quit
           --after SECONDS        game time at which the screenshot is taken (default 0)
+          --menu NAME            open a popup once the game (or the --level) is on screen,
+                                 e.g. LiveShop, Tutorial, BoostShop:Stripes (for screenshots)
+          --power N              put N into the power bar when play begins (for screenshots)
           -h, --help             show this help
 
         Keys: mouse = touch, Escape = back, F11 or Alt+Enter = fullscreen.
@@ -27,6 +30,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? Menu { get; private set; }
+    public int? Power { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -50,7 +55,7 @@ public sealed class DesktopOptions
                 case "-h" or "--help":
                     o.ShowHelp = true;
                     continue;
-                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after":
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--menu" or "--power":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -83,6 +88,18 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.Level = level;
+                    break;
+                case "--menu":
+                    if (value.Length == 0) { error = "--menu needs a popup's name"; return null; }
+                    o.Menu = value;
+                    break;
+                case "--power":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var power))
+                    {
+                        error = $"--power needs a whole number, not '{value}'";
+                        return null;
+                    }
+                    o.Power = power;
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }

@@ -90,7 +90,7 @@ sealed class GumbrellaGame : Game
         buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
         world.Screen.Resize(bb.BackBufferWidth, bb.BackBufferHeight);
-        GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level });
+        GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level, OpenMenu = options.Menu, PowerFill = options.Power });
     }
 
     protected override void Update(GameTime gameTime)

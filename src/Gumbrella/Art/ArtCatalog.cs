@@ -92,6 +92,7 @@ static class ArtCatalog
             int k = i;
             Add($"background_level_{k}", 360, 640, Ui, r => BackdropArt.Level(r, k));
         }
+        Add("power_fill", 112, 64, Ui, PowerArt.Fill, UiArt.BarBorder);
         Add("key_focus", 112, 112, Ui, FocusArt.ButtonFrame, FocusArt.FrameBorder);
         Add("cell_focus", 77, 77, World, FocusArt.CellFrame);
         for (int i = 0; i < HelpArt.Pages; i++)

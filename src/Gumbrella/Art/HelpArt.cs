@@ -12,7 +12,7 @@ static class HelpArt
     /// <summary>The help pages, in reading order.</summary>
     public const int Pages = 8;
 
-    const float Tile = 64;
+    const float Tile = 70;
 
     public static void Page(Raster r, int page)
     {
@@ -29,36 +29,32 @@ static class HelpArt
         }
     }
 
-    // A swap that lines up three: the lifted piece comes down into the gap of its row.
+    // A swap that lines up three: the heart above comes down into the gap of the bottom row.
     static void Match(Raster r)
     {
-        float y = 170;
-        Board(r, 112, y - Tile, 4, 2);
-        Piece(r, Plain(0), 144, y);
-        Piece(r, Plain(0), 208, y);
-        Piece(r, Plain(3), 272, y);
-        Piece(r, Plain(3), 336, y);
-        Piece(r, Plain(4), 144, y - Tile);
-        Piece(r, Plain(1), 208, y - Tile);
-        Piece(r, Plain(0), 272, y - Tile);
-        Piece(r, Plain(2), 336, y - Tile);
-        SwapArrow(r, 272, y - Tile + 4, 272, y - 4);
-        Arrow(r, 380, 230, 440, 230);
-        Spark(r, 440, 160, 28);
+        float x0 = 60, top = 115, bottom = top + Tile;
+        Board(r, x0, top, 4, 2);
+        int[] upper = { 4, 1, 0, 2 }, lower = { 0, 0, 3, 3 };
+        for (int i = 0; i < 4; i++)
+        {
+            Piece(r, Plain(upper[i]), x0 + Tile * (i + 0.5f), top);
+            Piece(r, Plain(lower[i]), x0 + Tile * (i + 0.5f), bottom);
+        }
+        SwapArrow(r, x0 + Tile * 2.5f, top, bottom);
+        Arrow(r, 360, 150, 405, 150);
+        Spark(r, 440, 150, 30);
     }
 
     static void Striped(Raster r) => Makes(r, Row(2, 4), Special(c => PieceArt.Striped(c, 2, horizontal: true)));
 
+    // An L of five: three down and two more along the bottom.
     static void PackageFromCross(Raster r)
     {
-        float x0 = 70, y0 = 50, s = 0.42f;
-        for (int i = 0; i < 3; i++)
-        {
-            Piece(r, Plain(4), x0 + i * Tile * s * 1.3f, y0 + 2 * Tile * s * 1.3f, s);
-            Piece(r, Plain(4), x0, y0 + i * Tile * s * 1.3f, s);
-        }
-        Arrow(r, 210, 150, 290, 150);
-        Piece(r, Special(c => PieceArt.Package(c, 4, blasted: false)), 370, 150, 1.1f);
+        float x0 = 70, y0 = 80, step = Tile * 0.8f;
+        for (int i = 0; i < 3; i++) Piece(r, Plain(4), x0, y0 + i * step, 0.8f);
+        for (int i = 1; i < 3; i++) Piece(r, Plain(4), x0 + i * step, y0 + 2 * step, 0.8f);
+        Arrow(r, 240, 150, 300, 150);
+        Piece(r, Special(c => PieceArt.Package(c, 4, blasted: false)), 380, 150, 1.6f);
     }
 
     static void ColourBomb(Raster r) => Makes(r, Row(5, 5), Special(c => PieceArt.Bomb(c, armed: false)));
@@ -70,45 +66,45 @@ static class HelpArt
         var stripeV = Special(c => PieceArt.Striped(c, 4, horizontal: false));
         var package = Special(c => PieceArt.Package(c, 0, blasted: false));
         var bomb = Special(c => PieceArt.Bomb(c, armed: false));
-        Pair(r, 150, 50, stripeH, stripeV);
-        Pair(r, 150, 150, package, stripeV);
-        Pair(r, 150, 250, bomb, stripeH);
+        Pair(r, 160, 55, stripeH, stripeV);
+        Pair(r, 160, 150, package, stripeV);
+        Pair(r, 160, 245, bomb, stripeH);
         for (int i = 0; i < 3; i++)
         {
-            Arrow(r, 250, 50 + i * 100, 310, 50 + i * 100);
-            Spark(r, 370, 50 + i * 100, 30 + i * 6);
+            Arrow(r, 275, 55 + i * 95, 330, 55 + i * 95);
+            Spark(r, 380 + i * 6, 55 + i * 95, 26 + i * 7);
         }
     }
 
     // Blocks under pieces, a wire holding a piece, a solid block beside pieces.
     static void Obstacles(Raster r)
     {
-        Cell(r, c => BoardArt.Block(c, 2), 96, 150);
-        Piece(r, Plain(3), 96, 150, 0.8f);
+        Cell(r, c => BoardArt.Block(c, 2), 100, 150);
+        Piece(r, Plain(3), 100, 150, 1.1f);
         Cell(r, BoardArt.Cell, 240, 150);
-        Piece(r, Plain(5), 240, 150, 0.8f);
+        Piece(r, Plain(5), 240, 150, 1.1f);
         Cell(r, BoardArt.Wire, 240, 150);
-        Cell(r, c => BoardArt.Solid(c, 2), 384, 150);
+        Cell(r, c => BoardArt.Solid(c, 2), 380, 150);
     }
 
     static void GrowingObstacles(Raster r)
     {
-        Cell(r, BoardArt.Thriving, 70, 150);
-        Cell(r, c => BoardArt.Seed(c, 2), 180, 150);
-        Cell(r, BoardArt.Grille, 290, 150);
-        Piece(r, Plain(1), 290, 150, 0.8f);
-        Cell(r, c => BoardArt.LeafBasket(c, 2), 400, 150);
+        Cell(r, BoardArt.Thriving, 75, 150);
+        Cell(r, c => BoardArt.Seed(c, 2), 185, 150);
+        Cell(r, BoardArt.Grille, 295, 150);
+        Piece(r, Plain(1), 295, 150, 1.1f);
+        Cell(r, c => BoardArt.LeafBasket(c, 2), 405, 150);
     }
 
     // A timer bomb to clear in time, and a fruit brought down to the exit of its column.
     static void BombsAndFruit(Raster r)
     {
-        Piece(r, Special(c => PieceArt.TimerBomb(c, 0)), 110, 150, 1.2f);
-        Cell(r, BoardArt.Cell, 340, 100);
-        Cell(r, BoardArt.Cell, 340, 180);
-        Piece(r, Special(PieceArt.Cherry), 340, 100, 0.8f);
-        Arrow(r, 340, 130, 340, 170);
-        Cell(r, BoardArt.IngredientArrow, 340, 250);
+        Piece(r, Special(c => PieceArt.TimerBomb(c, 0)), 130, 150, 1.8f);
+        Cell(r, BoardArt.Cell, 340, 70);
+        Cell(r, BoardArt.Cell, 340, 150);
+        Piece(r, Special(PieceArt.Cherry), 340, 70, 1.1f);
+        Arrow(r, 340, 95, 340, 135);
+        Cell(r, BoardArt.IngredientArrow, 340, 235);
     }
 
     // ---- building blocks ----
@@ -116,22 +112,22 @@ static class HelpArt
     // A line of pieces, an arrow, and what the line leaves behind.
     static void Makes(Raster r, Raster[] line, Raster result)
     {
-        float s = line.Length > 4 ? 0.55f : 0.65f;
-        float step = Tile * s * 1.15f, x = 40 + step / 2;
+        float s = line.Length > 4 ? 0.75f : 0.9f;
+        float step = Tile * s, x = 30 + step / 2;
         foreach (var piece in line)
         {
             Piece(r, piece, x, 150, s);
             x += step;
         }
-        Arrow(r, x + 4, 150, x + 64, 150);
-        Piece(r, result, x + 130, 150, 1.1f);
+        Arrow(r, x - step / 2 + 14, 150, x - step / 2 + 70, 150);
+        Piece(r, result, x - step / 2 + 140, 150, 1.6f);
     }
 
     static void Pair(Raster r, float cx, float cy, Raster a, Raster b)
     {
-        Piece(r, a, cx - 56, cy, 0.6f);
+        Piece(r, a, cx - 62, cy, 1.05f);
         Plus(r, cx, cy);
-        Piece(r, b, cx + 56, cy, 0.6f);
+        Piece(r, b, cx + 62, cy, 1.05f);
     }
 
     static Raster[] Row(int color, int n)
@@ -155,24 +151,25 @@ static class HelpArt
         return r;
     }
 
-    /// <summary>A piece picture (128 px) centred on (cx, cy); scale 1 is one tile of 64.</summary>
+    /// <summary>A piece picture (128 px) centred on (cx, cy); at scale 1 it fills one tile as on the board.</summary>
     static void Piece(Raster r, Raster piece, float cx, float cy, float scale = 1)
     {
-        float s = scale * Tile / 128 * 1.5f;
+        float s = scale * Tile / 128 * 1.1f;
         r.Draw(piece, cx - 64 * s, cy - 64 * s, s);
     }
 
-    /// <summary>A cell picture (77 px) centred on (cx, cy), at 1.25 tiles.</summary>
+    /// <summary>A cell picture (77 px) centred on (cx, cy), at 1.3 tiles.</summary>
     static void Cell(Raster r, Action<Raster> draw, float cx, float cy)
     {
         var cell = new Raster(77, 77);
         draw(cell);
-        float s = Tile * 1.25f / 77;
+        float s = Tile * 1.3f / 77;
         r.Draw(cell, cx - 38.5f * s, cy - 38.5f * s, s);
     }
 
     static void Cell(Raster r, Action<Raster, bool> draw, float cx, float cy) => Cell(r, c => draw(c, false), cx, cy);
 
+    /// <summary>Cells of a small board whose first row has its middle at y0.</summary>
     static void Board(Raster r, float x0, float y0, int cols, int rows)
     {
         for (int row = 0; row < rows; row++)
@@ -201,11 +198,11 @@ static class HelpArt
         r.Fill(arrow, Paint.Vertical(Math.Min(y0, y1) - 16, Math.Max(y0, y1) + 16, Color.white, Color.Hex("#FFE7A0")));
     }
 
-    // A curved double arrow between two cells, for a swap.
-    static void SwapArrow(Raster r, float x0, float y0, float x1, float y1)
+    // Two arrows beside a column, down and up: the pieces of its two cells trade places.
+    static void SwapArrow(Raster r, float x, float y0, float y1)
     {
-        Arrow(r, x0 + 26, y0 + 8, x1 + 26, y1 - 8);
-        Arrow(r, x1 - 26, y1 - 8, x0 - 26, y0 + 8);
+        Arrow(r, x + Tile / 2 + 2, y0 - 4, x + Tile / 2 + 2, y1 + 4);
+        Arrow(r, x - Tile / 2 - 2, y1 + 4, x - Tile / 2 - 2, y0 - 4);
     }
 
     static void Plus(Raster r, float cx, float cy)

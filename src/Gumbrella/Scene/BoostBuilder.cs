@@ -56,9 +56,9 @@ static class BoostBuilder
         var picture = Ui.At(t, "Picture", 0, 4, size * 0.72f, size * 0.72f);
         Ui.Picture(picture, "boost_" + ((int)type).ToString(CultureInfo.InvariantCulture)).raycastTarget = false;
 
-        var lockShade = Ui.Fill(t, "Lock");
-        var shade = Ui.Shade(lockShade, new Color(0.08f, 0.04f, 0.16f, 0.55f));
-        shade.raycastTarget = false;
+        // A locked booster dims behind a round shade with the lock on it.
+        var lockShade = Ui.At(t, "Lock", 0, 2, size * 0.86f, size * 0.86f);
+        Ui.Picture(lockShade, "button_round", new Color(0.12f, 0.06f, 0.22f, 0.75f)).raycastTarget = false;
         Ui.Picture(Ui.At(lockShade.transform, "Icon", 0, 0, size * 0.5f, size * 0.5f), "icon_lock").raycastTarget = false;
 
         float badge = size * 0.42f;
@@ -120,8 +120,11 @@ static class BoostBuilder
             RectPreset.At(new(0, 1), new(30, -570), new(300, 46)) with { Pivot = new(0, 1) });
         var glow = Ui.Rect(power.transform, "Light", Vector2.Zero, Vector2.Zero, new(40, 40), Vector2.Zero);
         glow.transform.anchorMax = Vector2.One;
-        glow.transform.sizeDelta = new Vector2(60, 60);
-        Ui.Picture(glow, "panel_header", Color.Hex("#FFE45C"), sliced: true).raycastTarget = false;
+        glow.transform.pivot = Ui.Centre;
+        glow.transform.sizeDelta = new Vector2(120, 90);
+        var halo = Ui.Picture(glow, "popup_glow", Color.Hex("#9CF0FF"));
+        halo.preserveAspect = false;
+        halo.raycastTarget = false;
         glow.AddComponent<Animator>().AddClip(new AnimationClip("glow") { loop = true }
             .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.35f), (0.45f, 0.95f), (0.9f, 0.35f))));
         glow.GetComponent<Animator>()!.Play("glow");
@@ -129,7 +132,7 @@ static class BoostBuilder
         var back = Ui.Fill(power.transform, "Back");
         Ui.Picture(back, "progress_back", sliced: true).raycastTarget = false;
         var fill = Ui.Fill(back.transform, "Fill");
-        var fillImage = Ui.Picture(fill, "progress_fill", Color.Hex("#FFC23A"));
+        var fillImage = Ui.Picture(fill, "power_fill");
         fillImage.preserveAspect = false;
         fillImage.type = ImageType.Filled;
         fillImage.fillMethod = FillMethod.Horizontal;

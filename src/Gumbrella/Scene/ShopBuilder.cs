@@ -30,7 +30,9 @@ static class ShopBuilder
         BoostBuilder.BuildHud(world, lm);
         BoostBuilder.BuildEffects(world, lm);
         SetBackdrops(world);
-        new GameObject(world, "Keyboard", null).AddComponent<KeyboardPlay>();
+        var keys = new GameObject(world, "Keyboard", null);
+        keys.AddComponent<KeyboardPlay>();
+        keys.AddComponent<DeveloperHooks>();
     }
 
     /// <summary>A hidden popup: a shade over the screen and a panel "Image" with a title that pops in.</summary>
@@ -82,6 +84,13 @@ static class ShopBuilder
         return video;
     }
 
+    /// <summary>Shown in place of the video button while no video is ready.</summary>
+    static void NoVideo(Transform panel, float y)
+    {
+        var note = Paragraph(panel, "NoVideo", "No video just now: spin the daily wheel for free boosters.", y, 480, 80, 28, Color.Hex("#8A6A8A"));
+        note.gameObject.SetActive(false);
+    }
+
     // ---- the life shop ----
 
     static void BuildLiveShop(Transform root)
@@ -100,6 +109,7 @@ static class ShopBuilder
         buy.onClick.RemoveAllListeners();
         buy.onClick.AddListener(() => m.BuyLife(buy.gameObject));
         VideoButton(panel, menu, -285, "Watch a video");
+        NoVideo(panel, -285);
         Close(panel, m, w, h);
         menu.AddComponent<LifeShop>();
     }
@@ -117,6 +127,7 @@ static class ShopBuilder
         gems.gameObject.AddComponent<Counter_>();
         Paragraph(panel, "Text", "Gems buy lives, boosters and extra moves when a level runs out.", -80, 500, 110, 32);
         VideoButton(panel, menu, -200, "Video: +5 gems");
+        NoVideo(panel, -200);
         Close(panel, m, w, h);
     }
 
@@ -144,7 +155,7 @@ static class ShopBuilder
         {
             float y = 60 - (i - 1) * 130;
             var pack = Ui.Button(panel, "BuyBoost" + i.ToString(CultureInfo.InvariantCulture), 0, y, 520, 116, "button_blue", "", () => { });
-            Ui.Picture(Ui.At(pack.transform, "Item", -200, 0, 84, 84), "boost_0").raycastTarget = false;
+            Ui.Picture(Ui.At(pack.transform, "Item", -200, -2, 76, 76), "boost_0").raycastTarget = false;
             Ui.TextAt(pack.transform, "Count", "x0", -90, 0, 130, 80, 52).raycastTarget = false;
             Ui.Picture(Ui.At(pack.transform, "Gem", 90, 0, 60, 60), "icon_gem").raycastTarget = false;
             Ui.TextAt(pack.transform, "Price", "0", 180, 0, 120, 80, 52).raycastTarget = false;
@@ -279,8 +290,12 @@ static class ShopBuilder
         var manager = root.Find("Settings")?.gameObject.GetComponent<AnimationManager>();
         if (panel is null || manager is null) return;
         var ok = panel.Find("Ok");
-        if (ok is not null) ok.anchoredPosition = new Vector2(110, -150);
-        Ui.Button(panel, "Help", -110, -150, 200, 100, "button_blue", "Help", manager.Info, 44);
+        if (ok is not null)
+        {
+            ok.anchoredPosition = new Vector2(120, -150);
+            ok.sizeDelta = new Vector2(220, 100);
+        }
+        Ui.Button(panel, "Help", -120, -150, 220, 100, "button_blue", "Help", manager.Info, 44);
     }
 
     /// <summary>The levels take turns with four backdrops.</summary>

@@ -49,6 +49,7 @@ public class GameArtTests
         yield return ("background_menu", 360, 640, Ui);
         for (int k = 1; k < 4; k++) yield return ($"background_level_{k}", 360, 640, Ui);
         for (int k = 0; k < 8; k++) yield return ($"help_{k}", 480, 300, Ui);
+        yield return ("power_fill", 112, 64, Ui);
         yield return ("key_focus", 112, 112, Ui);
         yield return ("cell_focus", 77, 77, World);
 

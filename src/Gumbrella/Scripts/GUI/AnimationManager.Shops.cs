@@ -128,7 +128,14 @@ public partial class AnimationManager
                 ?.GetComponent<BoostIcon>()?.ReUnlockBoost();
     }
 
-    // ---- closing ----
+    // ---- opening and closing ----
+
+    /// <summary>A shop without a video to offer says so where its video button would be.</summary>
+    partial void OnOpenShops()
+    {
+        if (name is not ("GemsShop" or "LiveShop") || InitScript.Instance is not { } profile) return;
+        SceneObjects.ShowChild(gameObject, "Image/NoVideo", !(profile.rewardAdmodReady || profile.rewardVideoReady));
+    }
 
     /// <summary>Closing the life shop hands its timer back to the map's lives counter.</summary>
     partial void OnCloseShops()
