@@ -38,7 +38,7 @@ public partial class LevelManager
     }
 
     /// <summary>A new bonus flyer from the score panel to a random plain piece.</summary>
-    void ReleaseBonusPowerItem()
+    internal void ReleaseBonusPowerItem()
     {
         if (Resources.Load(BonusPowerItemPath) is not { } template) return;
         // Under the field, so a level left while it flies takes the flyer with its board.
