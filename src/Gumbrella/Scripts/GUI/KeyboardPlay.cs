@@ -44,7 +44,12 @@ public sealed class KeyboardPlay : Component
         {
             if (focused != null) Press();
             else if (onBoard) lm!.KeyEnter();
-            else if (onMap && mapLevel > 0) LevelsMap.OnLevelSelected(mapLevel);
+            else if (onMap)
+            {
+                // Before any arrow the marker's level is the one to open.
+                if (mapLevel <= 0) mapLevel = LevelsMap.GetLastestReachedLevel();
+                if (mapLevel > 0) LevelsMap.OnLevelSelected(mapLevel);
+            }
             else Step(layer, +1);
         }
 
