@@ -15,6 +15,8 @@ public sealed class DesktopOptions
           --level N              open level N as soon as the game has started
           --screenshot FILE      write a PNG of the window to FILE, then quit
           --after SECONDS        game time at which the screenshot is taken (default 0)
+          --dev                  developer keys: Space rebuilds the board, W wins,
+                                 L leaves one move, P writes the board to the log
           --menu NAME            open a popup once the game (or the --level) is on screen,
                                  e.g. LiveShop, Tutorial, BoostShop:Stripes (for screenshots)
           --power N              put N into the power bar when play begins (for screenshots)
@@ -30,6 +32,7 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool DeveloperKeys { get; private set; }
     public string? Menu { get; private set; }
     public int? Power { get; private set; }
 
@@ -55,6 +58,9 @@ public sealed class DesktopOptions
                 case "-h" or "--help":
                     o.ShowHelp = true;
                     continue;
+                case "--dev":
+                    o.DeveloperKeys = true;
+                    continue;
                 case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--menu" or "--power":
                     break;
                 default:
@@ -71,7 +77,7 @@ public sealed class DesktopOptions
             {
                 case "--data-dir":
                     if (value.Length == 0) { error = "--data-dir needs a folder"; return null; }
-                    o.DataDirectory = System.IO.Path.GetFullPath(value);
+                    o.DataDirectory = Path.GetFullPath(value);
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
@@ -103,7 +109,7 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }
-                    o.ScreenshotPath = System.IO.Path.GetFullPath(value);
+                    o.ScreenshotPath = Path.GetFullPath(value);
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var after)
@@ -135,9 +141,9 @@ public sealed class DesktopOptions
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             // Relative values are invalid by the XDG rules and are ignored.
-            if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)) return System.IO.Path.Combine(xdgDataHome, "Gumbrella");
-            return System.IO.Path.Combine(home, ".local", "share", "Gumbrella");
+            if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "Gumbrella");
+            return Path.Combine(home, ".local", "share", "Gumbrella");
         }
-        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Gumbrella");
     }
 }

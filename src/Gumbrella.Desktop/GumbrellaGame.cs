@@ -90,7 +90,7 @@ sealed class GumbrellaGame : Game
         buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
         world.Screen.Resize(bb.BackBufferWidth, bb.BackBufferHeight);
-        GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level, OpenMenu = options.Menu, PowerFill = options.Power });
+        GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level, DeveloperKeys = options.DeveloperKeys, OpenMenu = options.Menu, PowerFill = options.Power });
     }
 
     protected override void Update(GameTime gameTime)
@@ -197,7 +197,13 @@ sealed class GumbrellaGame : Game
             if (button != previousButton) PointerButton(button, mouse.X * sx, mouse.Y * sy, width, height);
             previousButton = button;
         }
-        input.MovePointer(ToGame(mouse.X * sx, mouse.Y * sy, height));
+        float px = mouse.X, py = mouse.Y;
+        if (buttonEvents is not null && buttonEvents.TryPointer(out int mx, out int my))
+        {
+            px = mx;
+            py = my;
+        }
+        input.MovePointer(ToGame(px * sx, py * sy, height));
     }
 
     void PointerButton(bool down, float x, float y, int width, int height)

@@ -7,7 +7,7 @@ public sealed class GameBootOptions
     public int? StartLevel { get; init; }
     /// <summary>Goes straight to scene 1 without the three-second loading screen (tests, the lab).</summary>
     public bool SkipLoadingScreen { get; init; }
-    /// <summary>Space, W and L act as the developer keys (rebuild the board, win, one move left).</summary>
+    /// <summary>Space, W, L and P act as the developer keys (rebuild the board, win, one move left, print the board).</summary>
     public bool DeveloperKeys { get; init; }
     /// <summary>A popup under "CanvasGlobal" to open once the game (or the level of <see cref="StartLevel"/>) is on screen; "BoostShop:Bomb" opens the booster shop on one booster.</summary>
     public string? OpenMenu { get; init; }

@@ -10,6 +10,8 @@ static class Program
         var root = new RootCommand("Gumbrella level lab: check, replay and simulate levels headless.");
         // Each command lives in its own file and is listed here.
         root.Subcommands.Add(CheckCommand.Create());
+        root.Subcommands.Add(ReplayCommand.Create());
+        root.Subcommands.Add(MoveCostCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -86,20 +86,22 @@ static class BoostBuilder
 
     // ---- the level screen ----
 
-    /// <summary>The in-level boosters in a row under the board (a column beside it on a wide screen), and the power bar above them.</summary>
+    /// <summary>
+    /// The in-level boosters in a row under the board, with the power bar above them; on a wide
+    /// screen both stand in the column right of the board, between the goal and the pause button.
+    /// </summary>
     public static void BuildHud(World world, LevelManager lm)
     {
         var canvas = world.FindIncludingInactive("Canvas") ?? throw new InvalidOperationException("scene 1 has no Canvas");
-        // The level screen's first icons make way for the full row.
-        var first = canvas.transform.Find("Boosts");
-        if (first is not null) GameObject.Destroy(first.gameObject);
+        // The level screen's place for boosters takes the full set: its first two icons make way.
+        var bar = canvas.transform.Find("Boosts")?.gameObject ?? new GameObject(world, "Boosts", canvas.transform);
+        for (int i = bar.transform.childCount - 1; i >= 0; i--) GameObject.Destroy(bar.transform.GetChild(i).gameObject);
 
         BoostType[] row = { BoostType.ExtraMoves, BoostType.ExtraTime, BoostType.Bomb, BoostType.Hand, BoostType.Random_color };
         const float size = 116, step = 128;
-        var bar = new GameObject(world, "BoostBar", canvas.transform);
         Adapt(bar,
             new RectPreset(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(56, 18), new(4 * step, size)),
-            new RectPreset(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-40, -40), new(size, 4 * step)));
+            new RectPreset(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-52, -40), new(2 * step, 2 * step)), fit: true);
         var icons = new BoostIcon?[row.Length];
         for (int i = 0; i < row.Length; i++)
         {
@@ -109,7 +111,7 @@ static class BoostBuilder
             Ui.Picture(slot, "button_purple", sliced: true);
             Adapt(slot,
                 RectPreset.At(new(0, 0.5f), new(step * place + step / 2, 0), new(size, size)) with { Pivot = Ui.Centre },
-                RectPreset.At(new(0.5f, 1), new(0, -(step * place + step / 2)), new(size, size)) with { Pivot = Ui.Centre });
+                RectPreset.At(new(0, 1), new(step * (place % 2) + step / 2, -(step * (place / 2) + step / 2)), new(size, size)) with { Pivot = Ui.Centre });
             icons[i] = Decorate(slot, row[i], size);
         }
         lm.InGameBoosts = icons;
@@ -117,7 +119,7 @@ static class BoostBuilder
         var power = new GameObject(world, "PowerBar", canvas.transform);
         Adapt(power,
             RectPreset.At(new(0.5f, 0), new(56, 150), new(470, 46)) with { Pivot = new(0.5f, 0) },
-            RectPreset.At(new(0, 1), new(30, -570), new(300, 46)) with { Pivot = new(0, 1) });
+            RectPreset.At(new(1, 0.5f), new(-30, 180), new(300, 46)) with { Pivot = new(1, 0.5f) }, fit: true);
         var glow = Ui.Rect(power.transform, "Light", Vector2.Zero, Vector2.Zero, new(40, 40), Vector2.Zero);
         glow.transform.anchorMax = Vector2.One;
         glow.transform.pivot = Ui.Centre;
@@ -144,11 +146,13 @@ static class BoostBuilder
         progress.lightItem = glow;
     }
 
-    static void Adapt(GameObject go, RectPreset portrait, RectPreset landscape)
+    static void Adapt(GameObject go, RectPreset portrait, RectPreset landscape, bool fit = false)
     {
-        var a = go.AddComponent<AdaptiveRect>();
+        var a = go.GetComponent<AdaptiveRect>() ?? go.AddComponent<AdaptiveRect>();
         a.portrait = portrait;
         a.landscape = landscape;
+        // Beside the board the column may be narrower than the element, which then shrinks to it.
+        a.fitBesideBoard = fit;
         (AdaptiveRect.IsWide ? landscape : portrait).ApplyTo(go.transform);
     }
 

@@ -71,15 +71,17 @@ static class LevelScreenBuilder
     {
         var top = new GameObject(canvas.gameObject.World, "Panel", canvas);
         Ui.Picture(top, "panel_header", sliced: true);
-        Adapt(top,
+        var topLayout = Adapt(top,
             new RectPreset(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 236)),
-            new RectPreset(Vector2.Zero, new(0, 1), new(0, 0.5f), Vector2.Zero, new(360, 0)));
+            new RectPreset(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(20, 0), new(340, 1000)));
+        topLayout.portraitSprite = GameArt.Get("panel_header");
+        topLayout.landscapeSprite = GameArt.Get("panel");
 
         var scoreBox = new GameObject(canvas.gameObject.World, "Panel", top.transform);
         Ui.Picture(scoreBox, "panel_dark", sliced: true);
         Adapt(scoreBox,
             RectPreset.At(new(0, 1), new(14, -14), new(200, 150)),
-            RectPreset.At(new(0.5f, 1), new(0, -60), new(300, 150)));
+            RectPreset.At(new(0.5f, 1), new(0, -50), new(300, 150)));
         Ui.TextAt(scoreBox.transform, "ScoreLabel", "SCORE", 0, 38, 190, 44, 30, Ui.Gold);
         var score = Ui.TextAt(scoreBox.transform, "Score", "0", 0, -18, 190, 70, 56);
         score.gameObject.AddComponent<Counter_>();
@@ -88,7 +90,7 @@ static class LevelScreenBuilder
         Ui.Picture(limitBox, "panel_dark", sliced: true);
         Adapt(limitBox,
             RectPreset.At(new(0.5f, 1), new(-50, -10), new(170, 164)),
-            RectPreset.At(new(0.5f, 1), new(0, -240), new(220, 200)));
+            RectPreset.At(new(0.5f, 1), new(0, -230), new(220, 200)));
         var icon = Ui.At(limitBox.transform, "MovesIcon", 0, 46, 56, 56);
         Ui.Picture(icon, "icon_moves");
         icon.AddComponent<MovesLabel>().sprites = new Sprite?[] { GameArt.Get("icon_moves"), GameArt.Get("icon_time") };
@@ -103,7 +105,7 @@ static class LevelScreenBuilder
         Ui.Picture(targets, "panel_dark", sliced: true);
         Adapt(targets,
             RectPreset.At(new(1, 1), new(-14, -14), new(270, 150)),
-            RectPreset.At(new(1, 1), new(-30, -60), new(300, 170)));
+            RectPreset.At(new(1, 0.5f), new(-30, 330), new(300, 170)));
         Ui.TextAt(targets.transform, "GoalLabel", "GOAL", 0, 50, 240, 40, 28, Ui.Gold);
         var panels = BuildGoalPanels(targets.transform, -10);
         (lm.ingrObject, lm.blocksObject, lm.scoreTargetObject) = panels;
@@ -114,12 +116,12 @@ static class LevelScreenBuilder
         pause.onClick.AddListener(pauseEvents.Pause);
         Adapt(pause.gameObject,
             RectPreset.At(Vector2.Zero, new(18, 18), new(104, 104)),
-            RectPreset.At(new(1, 0), new(-40, 40), new(120, 120)));
+            RectPreset.At(new(1, 0.5f), new(-120, -340), new(130, 130)));
 
         var boosts = new GameObject(canvas.gameObject.World, "Boosts", canvas);
         Adapt(boosts,
             RectPreset.At(new(1, 0), new(-18, 18), new(120, 120)),
-            RectPreset.At(new(1, 0.5f), new(-110, 0), new(130, 130)));
+            RectPreset.At(new(1, 0.5f), new(-115, 0), new(140, 140)));
         lm.InGameBoosts = new[]
         {
             InGameBoost(boosts.transform, "ExtraMoves", BoostType.ExtraMoves, "icon_moves"),
@@ -146,7 +148,7 @@ static class LevelScreenBuilder
         Ui.Picture(bar, "progress_back", sliced: true);
         Adapt(bar,
             RectPreset.At(new(0.5f, 0), new(0, 18), new(560, 34)),
-            RectPreset.At(new(0.5f, 1), new(0, -480), new(300, 34)));
+            RectPreset.At(new(0.5f, 1), new(0, -480), new(280, 34)));
         var fill = Ui.Fill(bar.transform, "Fill");
         var fillImage = Ui.Picture(fill, "progress_fill");
         fillImage.preserveAspect = false;
@@ -159,11 +161,11 @@ static class LevelScreenBuilder
         for (int i = 0; i < 3; i++)
         {
             var marker = Ui.Rect(bar.transform, "Star" + (i + 1), new(i == 2 ? 1 : 0.5f, 0.5f), Vector2.Zero, new(48, 48), Ui.Centre);
-            Ui.Picture(marker, "icon_star_empty");
+            Ui.Picture(marker, "star_mark", Ui.EmptyStar);
             var glow = Ui.At(marker.transform, "Glow", 0, 0, 64, 64);
             Ui.Picture(glow, "particle_star");
             var mark = Ui.At(marker.transform, "StarMark", 0, 0, 48, 48);
-            Ui.Picture(mark, "icon_star");
+            Ui.Picture(mark, "star_mark");
             mark.SetActive(false);
             marks[i] = mark;
             script.stars[i] = marker;
@@ -184,11 +186,11 @@ static class LevelScreenBuilder
             count.gameObject.AddComponent<Counter_>();
         }
         var blocks = Ui.At(parent, "BlocksTarget", 0, y, 270, 80);
-        Ui.Picture(Ui.At(blocks.transform, "Icon", -40, 0, 56, 56), "block");
+        Ui.Picture(Ui.At(blocks.transform, "Icon", -40, 0, 56, 56), "block_1");
         var blockCount = Ui.TextAt(blocks.transform, "TargetBlocks", "0", 30, 0, 90, 56, 42);
         blockCount.gameObject.AddComponent<Counter_>();
         var score = Ui.At(parent, "ScoreTarget", 0, y, 270, 80);
-        Ui.Picture(Ui.At(score.transform, "Icon", -70, 0, 50, 50), "icon_star");
+        Ui.Picture(Ui.At(score.transform, "Icon", -70, 0, 50, 50), "star_mark");
         var scoreCount = Ui.TextAt(score.transform, "TargetScore", "0", 24, 0, 160, 56, 42);
         scoreCount.gameObject.AddComponent<Counter_>();
         ingr.SetActive(false);
@@ -197,12 +199,15 @@ static class LevelScreenBuilder
         return (ingr, blocks, score);
     }
 
-    static void Adapt(GameObject go, RectPreset portrait, RectPreset landscape)
+    static AdaptiveRect Adapt(GameObject go, RectPreset portrait, RectPreset landscape)
     {
         var a = go.AddComponent<AdaptiveRect>();
         a.portrait = portrait;
         a.landscape = landscape;
+        // The columns beside the board are what the HUD has on a wide screen; nested parts follow their column.
+        a.fitBesideBoard = go.transform.parent?.gameObject.GetComponent<Canvas>() is not null;
         (AdaptiveRect.IsWide ? landscape : portrait).ApplyTo(go.transform);
+        return a;
     }
 
     // ---- banners over the board ----

@@ -48,8 +48,8 @@ static class MenuBuilder
         {
             float x = (i - 2) * 140;
             float lift = i == 2 ? 24 : 0;
-            Ui.Picture(Ui.At(panel, "StarBack" + i, x, y + lift, 120, 120), "icon_star_empty");
-            Ui.Picture(Ui.At(panel, "Star" + i, x, y + lift, 120, 120), "icon_star").gameObject.SetActive(false);
+            Ui.Picture(Ui.At(panel, "StarBack" + i, x, y + lift, 120, 120), "star_mark", Ui.EmptyStar);
+            Ui.Picture(Ui.At(panel, "Star" + i, x, y + lift, 120, 120), "star_mark").gameObject.SetActive(false);
         }
     }
 
@@ -125,17 +125,18 @@ static class MenuBuilder
     static void BuildMenuFailed(Transform root)
     {
         var (_, panel, m) = Menu(root, "MenuFailed", 620, 760, "Level failed");
-        var goal = Ui.TextAt(panel, "TargetDescription1", "", -40, 150, 440, 80, 34);
+        Ui.TextAt(panel, "Subtitle", "So close! The goal was:", 0, 200, 540, 60, 34, Ui.Ink).outlineWidth = 0;
+        var goal = Ui.TextAt(panel, "TargetDescription1", "", -40, 100, 440, 80, 34);
         goal.gameObject.AddComponent<Counter_>();
         goal.wrap = true;
-        Ui.TextAt(panel, "ScoreRow", "Score for one star:", -80, 30, 360, 60, 34);
-        var target = Ui.TextAt(panel, "TargetScore", "0", 140, 30, 120, 60, 36, Ui.Gold);
+        Ui.TextAt(panel, "ScoreRow", "Score for one star:", -80, -10, 360, 60, 34);
+        var target = Ui.TextAt(panel, "TargetScore", "0", 140, -10, 120, 60, 36, Ui.Gold);
         target.gameObject.AddComponent<Counter_>();
         for (int row = 1; row <= 2; row++)
         {
-            float y = row == 1 ? 150 : 30;
-            Ui.Picture(Ui.At(panel, "TargetCheck" + row, 230, y, 80, 80), "icon_check").gameObject.SetActive(false);
-            Ui.Picture(Ui.At(panel, "TargetUnCheck" + row, 230, y, 80, 80), "icon_cross").gameObject.SetActive(false);
+            float y = row == 1 ? 100 : -10;
+            Ui.Picture(Ui.At(panel, "TargetCheck" + row, 230, y, 80, 80), "star_mark").gameObject.SetActive(false);
+            Ui.Picture(Ui.At(panel, "TargetUnCheck" + row, 230, y, 64, 64), "icon_close", Color.Hex("#E5484D")).gameObject.SetActive(false);
         }
         // Back to the map: the state changes, then the menu closes over the map.
         var play = Ui.Button(panel, "Play", -140, -220, 240, 100, "button_orange", "Map", m.Play, 44);

@@ -9,6 +9,8 @@ static class Ui
     public static readonly Color Ink = Color.Hex("#4A1F3D");
     public static readonly Color Outline = Color.Hex("#943D5F");
     public static readonly Color Gold = Color.Hex("#FFD23F");
+    /// <summary>The tint of a star not yet earned.</summary>
+    public static readonly Color EmptyStar = new(0.25f, 0.18f, 0.35f, 0.85f);
 
     /// <summary>An element anchored at one point of its parent.</summary>
     public static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)

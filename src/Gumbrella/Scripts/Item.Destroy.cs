@@ -77,7 +77,7 @@ public partial class Item
                     expl.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
                     expl.transform.position = transform.position;
                     expl.GetComponent<Animator>()?.SetInteger("color", COLOR);
-                    PlayRandomSound(SoundBase.Instance?.destroy);
+                    SoundBase.Instance?.PlayRandom(SoundBase.Instance.destroy);
                 }
                 if (explEffect && Resources.Load("Prefabs/Effects/Replace") is { } replace)
                     Destroy(Instantiate(replace, transform.position), 1f);
@@ -253,8 +253,10 @@ public partial class Item
         }
         ItemLists.Return(around);
         SoundBase.Instance?.Play(SoundBase.Instance.explosion);
-        // Now plain, the running sequence waits for the destroy animation before it ends.
+        // Now plain, the running sequence waits for the destroy animation before it ends. The
+        // mirror follows, or the per-frame check would turn the piece back into a double package.
         currentType = ItemsTypes.NONE;
+        debugType = ItemsTypes.NONE;
         DestroyItem(true, "", false, false, 0);
     }
 

@@ -67,7 +67,7 @@ public partial class Item
             {
                 // The landing never cuts short the pop of a new piece or the burst of a destroyed one.
                 if (anim != null && !destroying && !(anim.IsPlaying && anim.CurrentClipName == "appear")) anim.SetTrigger("stop");
-                PlayRandomSound(SoundBase.Instance?.drop);
+                SoundBase.Instance?.PlayRandom(SoundBase.Instance.drop);
             }
         }
         falling = false;
@@ -118,12 +118,5 @@ public partial class Item
         target.item = this;
         square = target;
         BeginFall(target, true);
-    }
-
-    static void PlayRandomSound(IReadOnlyList<AudioClip>? clips)
-    {
-        var player = SoundBase.Instance;
-        if (player == null || clips == null || clips.Count == 0) return;
-        player.Play(clips[GameRandom.Range(0, clips.Count)]);
     }
 }

@@ -120,11 +120,15 @@ public partial class Item
         yield return Slide(partner, startPos, partnerPos with { Z = partnerPos.Z - 0.3f }, partnerPos with { Z = partnerPos.Z - 0.2f }, startPos);
 
         bool hand = level.ActivatedBoostType == BoostType.Hand;
-        if ((matchesHere > 0 || b > 0 || hand) && PairMayStand(currentType, partner.currentType, matchesHere + b))
+        if (SwapStands(currentType, partner.currentType, matchesHere, b, hand))
             KeepSwap(level, partner, home, target, a, b, hand);
         else
             yield return ReturnSwap(level, partner, home, target, partnerPos);
     }
+
+    /// <summary>Whether a swap with this score and partner line stands, for this pair of kinds.</summary>
+    internal static bool SwapStands(ItemsTypes dragged, ItemsTypes partner, int score, int b, bool hand) =>
+        (score > 0 || b > 0 || hand) && PairMayStand(dragged, partner, score + b);
 
     /// <summary>The score that decides, with the lines made, whether a swap may stand.</summary>
     internal static int SwapScore(int a, int b, ItemsTypes dragged, ItemsTypes partner)

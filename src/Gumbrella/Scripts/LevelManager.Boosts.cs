@@ -53,8 +53,21 @@ public partial class LevelManager
         }
     }
 
-    /// <summary>The kind of the armed booster, <see cref="BoostType.None"/> when none is armed.</summary>
-    public BoostType ActivatedBoostType => activatedBoost != null ? activatedBoost.type : BoostType.None;
+    /// <summary>
+    /// The kind of the armed booster, <see cref="BoostType.None"/> when none is armed. Writing a
+    /// kind arms the level screen's icon of that kind as <see cref="ActivatedBoost"/> does.
+    /// </summary>
+    public BoostType ActivatedBoostType
+    {
+        get => activatedBoost != null ? activatedBoost.type : BoostType.None;
+        set
+        {
+            BoostIcon? icon = null;
+            foreach (var i in InGameBoosts)
+                if (i != null && i.type == value) icon = i;
+            ActivatedBoost = icon;
+        }
+    }
 
     /// <summary>Disarms the armed booster, which uses it up when playing.</summary>
     public void DisarmBoost() => ActivatedBoost = null;

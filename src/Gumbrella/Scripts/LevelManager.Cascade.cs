@@ -22,8 +22,22 @@ public partial class LevelManager
     /// <summary>In a move with a colour bomb, true once the first pass has left the lines to the bomb.</summary>
     public bool isBomb;
 
+    // Set while a run releases the bonus flyer of a full power bar.
+    bool bonusReleasing;
+
+    // The runs started by FindMatches; a run stopped with its controller counts as ended.
+    readonly List<Sequence> runs = new();
+
     /// <summary>Cascade runs started and not yet ended (several may interleave).</summary>
-    public int RunningCascades { get; private set; }
+    public int RunningCascades
+    {
+        get
+        {
+            for (int i = runs.Count - 1; i >= 0; i--)
+                if (runs[i].IsFinished) runs.RemoveAt(i);
+            return runs.Count;
+        }
+    }
 
     readonly Stack<List<Item>> runLists = new();
     readonly List<Item?> cellScratch = new();
@@ -32,7 +46,11 @@ public partial class LevelManager
     internal readonly List<Item> swapScratch = new();
 
     /// <summary>Starts a new run of the cascade.</summary>
-    public void FindMatches() => StartCoroutine(FallingDown());
+    public void FindMatches()
+    {
+        var run = StartCoroutine(FallingDown());
+        if (!run.IsFinished) runs.Add(run);
+    }
 
     /// <summary>Starts the cascade 0.2 s from now, after a combination has begun its own sequence.</summary>
     public void FindMatchDelayCor() => StartCoroutine(FindMatchDelay());
@@ -46,7 +64,6 @@ public partial class LevelManager
     /// <summary>One run of the cascade, from the first line search to the end of the move.</summary>
     public IEnumerator FallingDown()
     {
-        RunningCascades++;
         var toDestroy = runLists.Count > 0 ? runLists.Pop() : new List<Item>(32);
         try
         {
@@ -220,15 +237,17 @@ public partial class LevelManager
             thrivingBlockDestroyed = seedBlockDestroyed = true;
             // 25
             if (gameStatus == GameState.Playing && !ingredientFly) CheckWinLose();
-            // 26
-            if (PowerStrength >= MaxPowerStrength)
+            // 26: a run that waited for another can get here while that one still waits below; one flyer is enough.
+            if (PowerStrength >= MaxPowerStrength && !bonusReleasing)
             {
+                bonusReleasing = true;
                 while (BombDestroyColor.Count > 0) yield return Wait.FixedStep;
                 ReleaseBonusPowerItem();
                 SoundBase.Instance?.Play(SoundBase.Instance.FlowerWaterEndedSound);
                 yield return Wait.Seconds(0.5f);
                 PowerStrength = 0;
                 ResetPowerBar();
+                bonusReleasing = false;
             }
             // 27
             combo = 0;
@@ -244,7 +263,6 @@ public partial class LevelManager
         {
             toDestroy.Clear();
             runLists.Push(toDestroy);
-            RunningCascades--;
         }
     }
 

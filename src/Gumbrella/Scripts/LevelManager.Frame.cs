@@ -12,6 +12,7 @@ public partial class LevelManager
             if (Input.GetKeyDown(Key.Space)) NoMatches();
             if (Input.GetKeyDown(Key.W)) gameStatus = GameState.PreWinAnimations;
             if (Input.GetKeyDown(Key.L)) Limit = 1;
+            if (Input.GetKeyDown(Key.P)) Debug.Log(DescribeBoard());
         }
 
         if (Input.GetKeyUp(Key.Escape)) BackKey();
@@ -38,5 +39,27 @@ public partial class LevelManager
         {
             SceneObjects.Open("CanvasGlobal", "MenuPause");
         }
+    }
+
+    /// <summary>
+    /// One log line for a script that plays through the window: the state, moves left, where
+    /// cell (0, 0) and cell (1, 1) stand in window pixels (origin top left), and the board's rows.
+    /// </summary>
+    string DescribeBoard()
+    {
+        var camera = Camera.main;
+        var a = SquareScreen(camera, 0, 0);
+        var b = SquareScreen(camera, 1, 1);
+        var rows = BoardFixture.Print(this).Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"BOARD {GameStatus} {Limit} {maxCols}x{maxRows} {a.X:0.0},{a.Y:0.0} {b.X:0.0},{b.Y:0.0} ; {string.Join(" ; ", rows)}");
+    }
+
+    Vector2 SquareScreen(Camera? camera, int col, int row)
+    {
+        var cell = GetSquare(col, row, true);
+        if (camera is null || cell is null) return Vector2.Zero;
+        var p = camera.WorldToScreenPoint(cell.transform.position);
+        return new Vector2(p.X, World.Screen.Height - p.Y);
     }
 }

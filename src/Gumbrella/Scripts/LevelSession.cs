@@ -15,8 +15,17 @@ public static class LevelSession
         // The scene's own controller plays the level; it never shows the map in a session.
         var level = LevelManager.THIS;
         level.startsOnMap = false;
+        // The main menu that greets a player would catch every touch meant for the board.
+        SceneObjects.Show("CanvasMain", "MainMenu", false);
+        level.CreateExplosionPool();
         var camera = Camera.main;
-        if (camera != null) camera.orthographicSize = 7;
+        if (camera != null)
+        {
+            camera.orthographicSize = 7;
+            camera.transform.position = new Vector3(0, 0, -10);
+            // The map's camera scrolls with drags; on the board a drag is a move.
+            if (camera.GetComponent<MapCamera>() is { } mapCamera) mapCamera.enabled = false;
+        }
         return level;
     }
 
@@ -48,13 +57,42 @@ public static class LevelSession
     /// </summary>
     public static void BeginWithBoard(LevelManager level, string fixture)
     {
+        LevelManager.Score = 0;
+        level.moveID = 0;
         BoardFixture.Apply(level, fixture);
         level.DragBlocked = false;
-        level.gameStatus = GameState.Playing;
+        level.GameStatus = GameState.Playing;
     }
 
     /// <summary>Whether play has begun on a settled board: playing, input free.</summary>
     public static bool IsReady(LevelManager level) => level.gameStatus == GameState.Playing && !level.dragBlocked;
+
+    /// <summary>Whether a move is over: input free, no cascade running, nothing falling or being destroyed.</summary>
+    public static bool IsSettled(LevelManager level) =>
+        !level.dragBlocked && level.RunningCascades == 0 && level.IsAllItemsFallDown() && level.IsAllDestoyFinished();
+
+    /// <summary>The world position of a cell.</summary>
+    public static Vector3 CellPoint(LevelManager level, int col, int row) =>
+        level.GetSquare(col, row, true)?.transform.position ?? Vector3.Zero;
+
+    /// <summary>
+    /// A move through the touch path: presses the cell, moves the pointer a cell's length in the
+    /// direction (L, R, U or D) over a few frames, and releases there.
+    /// </summary>
+    public static void Drag(HeadlessHost host, LevelManager level, int col, int row, char dir, float length = 1f)
+    {
+        var from = CellPoint(level, col, row);
+        float step = level.squareWidth * (level.GameField?.transform.lossyScale.X ?? 1f);
+        var d = char.ToUpperInvariant(dir) switch
+        {
+            'L' => new Vector3(-step, 0, 0),
+            'R' => new Vector3(step, 0, 0),
+            'U' => new Vector3(0, step, 0),
+            'D' => new Vector3(0, -step, 0),
+            _ => throw new ArgumentException($"a direction is L, R, U or D, not '{dir}'"),
+        };
+        host.Drag(from, from + d * length);
+    }
 
     static void Reset(LevelManager level)
     {

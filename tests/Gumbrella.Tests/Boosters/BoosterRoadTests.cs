@@ -48,25 +48,25 @@ public class BoosterRoadTests
 
             // In play: five more moves at once.
             int limit = game.LM.Limit;
-            game.Click("Canvas", "BoostBar/ExtraMoves");
+            game.Click("Canvas", "Boosts/ExtraMoves");
             Assert.Equal(limit + 5, game.LM.Limit);
 
             // The bomb on a plain piece.
-            game.Click("Canvas", "BoostBar/Bomb");
+            game.Click("Canvas", "Boosts/Bomb");
             var bombed = PlainPiece(game);
             game.Host.Tap(bombed.transform.position);
             game.Host.RunUntil(() => bombed == null, 3, "the bombed piece leaving");
             game.WaitStill();
 
             // The brush on another.
-            game.Click("Canvas", "BoostBar/Random_color");
+            game.Click("Canvas", "Boosts/Random_color");
             var painted = PlainPiece(game);
             game.Host.Tap(painted.transform.position);
             Assert.True(game.LM.dragBlocked);
             game.WaitStill();
 
             // The hand makes the next swap free.
-            game.Click("Canvas", "BoostBar/Hand");
+            game.Click("Canvas", "Boosts/Hand");
             game.Move();
             Assert.Equal(limit + 5, game.LM.Limit);
             Assert.Equal(0, game.LM.moveID);
@@ -81,9 +81,9 @@ public class BoosterRoadTests
             game.RunUntilState(GameState.Map, 3);
             game.PlayThroughMenu(6);
             Assert.Equal(LIMIT.TIME, game.LM.limitType);
-            Assert.False(game.IsOpen("Canvas", "BoostBar/ExtraMoves"));
+            Assert.False(game.IsOpen("Canvas", "Boosts/ExtraMoves"));
             int seconds = game.LM.Limit;
-            game.Click("Canvas", "BoostBar/ExtraTime");
+            game.Click("Canvas", "Boosts/ExtraTime");
             Assert.InRange(game.LM.Limit, seconds + 29, seconds + 30);
 
             foreach (var type in Enum.GetValues<BoostType>().Where(t => t != BoostType.None))

@@ -34,6 +34,8 @@ sealed class MoveHost : IDisposable
         Level.Limit = moves;
         Level.colorLimit = colors;
         Level.target = Target.SCORE;
+        // Out of reach, so that no test board is won in the middle of its moves.
+        Level.star1 = Level.star2 = Level.star3 = 10_000_000;
         LevelSession.BeginWithBoard(Level, fixture);
         // Let the pieces start and finish popping in.
         Host.RunFor(0.4f);
@@ -42,23 +44,10 @@ sealed class MoveHost : IDisposable
     public Square Cell(int col, int row) => Level.GetSquare(col, row)!;
     public Item? Piece(int col, int row) => Cell(col, row).item;
 
-    public Vector3 CellPoint(int col, int row) => Cell(col, row).transform.position;
+    public Vector3 CellPoint(int col, int row) => LevelSession.CellPoint(Level, col, row);
 
     /// <summary>Presses the cell, moves the pointer one cell in the direction, releases there.</summary>
-    public void Drag(int col, int row, char dir, float length = 1f)
-    {
-        var from = CellPoint(col, row);
-        var step = CellPoint(1, 0).X - CellPoint(0, 0).X;
-        var d = dir switch
-        {
-            'L' => new Vector3(-step, 0, 0),
-            'R' => new Vector3(step, 0, 0),
-            'U' => new Vector3(0, step, 0),
-            'D' => new Vector3(0, -step, 0),
-            _ => throw new ArgumentException("direction is L, R, U or D"),
-        };
-        Host.Drag(from, from + d * length);
-    }
+    public void Drag(int col, int row, char dir, float length = 1f) => LevelSession.Drag(Host, Level, col, row, dir, length);
 
     /// <summary>Drags, then waits until the move is over: input free, no cascade running, nothing moving.</summary>
     public void Move(int col, int row, char dir)
@@ -67,8 +56,7 @@ sealed class MoveHost : IDisposable
         WaitStill();
     }
 
-    public bool IsStill() =>
-        !Level.dragBlocked && Level.RunningCascades == 0 && Level.IsAllItemsFallDown() && Level.IsAllDestoyFinished();
+    public bool IsStill() => LevelSession.IsSettled(Level);
 
     public void WaitStill(float timeout = 30) => Host.RunUntil(IsStill, timeout, "the board coming to rest");
 
@@ -76,6 +64,29 @@ sealed class MoveHost : IDisposable
     public void WaitQuiet(float timeout = 30) => Host.RunUntil(() => IsStill() && World.Sequences.Count == 0, timeout, "every sequence ending");
 
     public void RunFor(float seconds) => Host.RunFor(seconds);
+
+    public List<Item> Pieces()
+    {
+        var list = new List<Item>();
+        foreach (var go in World.Tags.Collect("Item", new List<GameObject>()))
+            if (go.GetComponent<Item>() is { } p) list.Add(p);
+        return list;
+    }
+
+    /// <summary>Waits until a live piece of that kind and colour is on the board, and returns it.</summary>
+    public Item WaitForPiece(ItemsTypes kind, int color = -1, float timeout = 5, ItemsTypes? orKind = null)
+    {
+        Item? found = null;
+        Host.RunUntil(() => (found = Pieces().FirstOrDefault(p => (p.currentType == kind || p.currentType == orKind) && !p.destroying && (color < 0 || p.COLOR == color))) != null, timeout, $"a {kind} piece");
+        return found!;
+    }
+
+    /// <summary>Gives the sound player a long silent clip under the field's name, so a test can see it play.</summary>
+    public void GiveSound(Action<SoundBase, AudioClip> assign)
+    {
+        var clip = new AudioClip("test", new float[44100 * 5]);
+        assign(SoundBase.Instance!, clip);
+    }
 
     public string Print() => BoardFixture.Print(Level);
 

@@ -12,7 +12,8 @@ public class MoveInvariantTests
     [MemberData(nameof(Levels))]
     public void After_every_move_of_random_play_the_board_is_at_rest_full_and_consistent(int levelNumber)
     {
-        const int seeds = 4, moves = 12;
+        int seeds = int.TryParse(Environment.GetEnvironmentVariable("MOVE_SOAK_SEEDS"), out var s) ? s : 4; int moves = seeds > 4 ? 30 : 12;
+        int kept = 0;
         for (int seed = 1; seed <= seeds; seed++)
         {
             using var m = new MoveHost(seed * 7919 + levelNumber);
@@ -26,9 +27,14 @@ public class MoveInvariantTests
                 var swap = lines.Count > 0 && pick.Next(6) > 0 ? lines[pick.Next(lines.Count)] : all[pick.Next(all.Count)];
                 m.Drag(swap.Col, swap.Row, swap.Dir);
                 m.WaitQuiet(60);
+                // A timer bomb that ran out has taken the level out of play; its board is left as it is.
+                if (m.Level.gameStatus != GameState.Playing) break;
+                kept = Math.Max(kept, m.Level.moveID);
                 var problems = BoardChecks.Problems(m);
                 Assert.True(problems.Count == 0, $"level {levelNumber}, seed {seed}, move {i + 1} ({swap}):\n{string.Join("\n", problems)}\n{m.Print()}");
             }
         }
+        // Play really happened: the moves went through the touches and stood.
+        Assert.True(kept >= 3, $"level {levelNumber}: only {kept} moves stood in a game");
     }
 }

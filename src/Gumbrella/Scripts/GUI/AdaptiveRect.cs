@@ -24,19 +24,59 @@ public sealed class AdaptiveRect : Component
 {
     public RectPreset portrait;
     public RectPreset landscape;
+    /// <summary>Pictures for the two shapes, when the element looks different standing up (none: keep its own).</summary>
+    public Sprite? portraitSprite;
+    public Sprite? landscapeSprite;
+    /// <summary>On a wide screen, shrink the element when the column beside the board is narrower than it.</summary>
+    public bool fitBesideBoard;
     int applied = -1;
+    float fittedFor = -1;
 
-    public static bool IsWide => Screen.width > Screen.height;
+    /// <summary>Half the width of the widest board (9 cells of 1.2 units at the field's scale), in world units.</summary>
+    public const float BoardHalfWidth = 9 * 1.2f * BoardTemplates.FieldScale / 2;
 
-    protected override void OnEnable() => Apply();
+    /// <summary>The screens on which the camera fits the board to the height (the aspect table's last row).</summary>
+    public static bool IsWide => (float)Screen.height / Screen.width <= 1.2f;
+
+    protected override void OnEnable()
+    {
+        applied = -1;
+        Apply();
+    }
 
     protected override void Update() => Apply();
 
     void Apply()
     {
         int wide = IsWide ? 1 : 0;
+        if (wide == 1 && fitBesideBoard) FitBesideBoard();
         if (wide == applied) return;
+        if (wide == 0 && fitBesideBoard)
+        {
+            transform.localScale = Vector3.One;
+            fittedFor = -1;
+        }
         applied = wide;
         (wide == 1 ? landscape : portrait).ApplyTo(transform);
+        var sprite = wide == 1 ? landscapeSprite : portraitSprite;
+        var image = GetComponent<Image>();
+        if (sprite is not null && image is not null) image.sprite = sprite;
+    }
+
+    void FitBesideBoard()
+    {
+        var camera = Camera.main;
+        var canvas = UiLayout.CanvasOf(transform);
+        if (camera is null || canvas is null) return;
+        var size = canvas.size;
+        float key = size.X * 10000 + size.Y + camera.orthographicSize * 0.001f;
+        if (key == fittedFor) return;
+        fittedFor = key;
+        float boardHalf = BoardHalfWidth / camera.orthographicSize * size.Y / 2;
+        float side = size.X / 2 - boardHalf - 10;
+        // The element shrinks about its pivot, which stays at its offset from the screen's edge.
+        float width = landscape.Size.X;
+        float k = width <= 0 ? 1 : Math.Clamp((side - Math.Abs(landscape.Position.X)) / width, 0.3f, 1f);
+        transform.localScale = new Vector3(k, k, 1);
     }
 }

@@ -1,0 +1,115 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Gumbrella.Engine;
+
+namespace Gumbrella.Lab;
+
+/// <summary>
+/// <c>lab movecost LEVEL --moves N --seed S</c>: plays random moves that make lines, headless and
+/// fast-forwarded, and reports the real time and the bytes allocated per move (swap to still board).
+/// </summary>
+static class MoveCostCommand
+{
+    public static Command Create()
+    {
+        var level = new Argument<int>("LEVEL") { Description = "a shipped level number" };
+        var moves = new Option<int>("--moves") { Description = "moves to measure", DefaultValueFactory = _ => 300 };
+        var seed = new Option<int>("--seed") { Description = "seed of the first game", DefaultValueFactory = _ => 1 };
+        var command = new Command("movecost", "Measure real time and bytes allocated per move, headless, from the swap to a still board.")
+        {
+            level, moves, seed,
+        };
+        command.SetAction(r => Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed)));
+        return command;
+    }
+
+    static int Run(int levelNumber, int count, int seed)
+    {
+        var times = new List<double>();
+        var bytes = new List<long>();
+        var frames = new List<long>();
+        var pick = new Random(seed);
+        int game = 0;
+        long idleBytes = 0, idleFrames = 0;
+        // A warm-up game first, so the numbers are of the game and not of the JIT.
+        bool warm = false;
+        while (times.Count < count)
+        {
+            using var host = new HeadlessHost(new WorldOptions { Seed = seed + game++, LogToConsole = false });
+            var level = LevelSession.BuildScene(host.World);
+            host.Frame();
+            if (!LevelSession.Begin(level, levelNumber)) { Console.Error.WriteLine($"movecost: level {levelNumber} did not read"); return 1; }
+            host.RunUntil(() => LevelSession.IsReady(level), 30);
+            level.Limit = int.MaxValue / 2;
+            for (int i = 0; i < 40 && times.Count < count; i++)
+            {
+                var swaps = LineSwaps(level);
+                if (swaps.Count == 0) break;
+                var (col, row, dir) = swaps[pick.Next(swaps.Count)];
+                long frame0 = host.Frames;
+                long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                var watch = Stopwatch.StartNew();
+                LevelSession.Drag(host, level, col, row, dir);
+                host.RunUntil(() => LevelSession.IsSettled(level), 120);
+                watch.Stop();
+                long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+                if (!warm) continue;
+                times.Add(watch.Elapsed.TotalMilliseconds);
+                bytes.Add(alloc);
+                frames.Add(host.Frames - frame0);
+            }
+            if (warm)
+            {
+                // The board at rest, the player thinking: the frame loop should allocate nothing.
+                host.RunFor(0.5f);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFor(10f);
+                idleBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                idleFrames += 600;
+            }
+            warm = true;
+        }
+        Console.WriteLine($"level {levelNumber}: {times.Count} moves over {game - 1} games (after one warm-up game)");
+        Console.WriteLine($"time per move   median {Median(times):F2} ms  p90 {Percentile(times, 0.9):F2} ms  mean {times.Average():F2} ms");
+        Console.WriteLine($"bytes per move  median {Median(bytes.ConvertAll(b => (double)b)) / 1024:F1} KiB  p90 {Percentile(bytes.ConvertAll(b => (double)b), 0.9) / 1024:F1} KiB  mean {bytes.Average() / 1024:F1} KiB");
+        Console.WriteLine($"at rest         {(double)idleBytes / Math.Max(1, idleFrames):F1} bytes per frame");
+        Console.WriteLine($"frames per move median {Median(frames.ConvertAll(f => (double)f)):F0} (virtual {Median(frames.ConvertAll(f => (double)f)) / 60:F2} s)");
+        return 0;
+    }
+
+    // Swaps that make a line, found by trying each exchange in the cells.
+    static List<(int, int, char)> LineSwaps(LevelManager level)
+    {
+        var list = new List<(int, int, char)>();
+        for (int row = 0; row < level.maxRows; row++)
+        {
+            for (int col = 0; col < level.maxCols; col++)
+            {
+                foreach (var (dc, dr, dir) in new[] { (1, 0, 'R'), (0, 1, 'D') })
+                {
+                    var a = level.GetSquare(col, row);
+                    var b = level.GetSquare(col + dc, row + dr);
+                    if (a?.item == null || b?.item == null || a.type == SquareTypes.WIREBLOCK || b.type == SquareTypes.WIREBLOCK) continue;
+                    var p = a.item;
+                    var q = b.item;
+                    a.item = q;
+                    b.item = p;
+                    bool line = a.FindMatchesAround().Count > 0 || b.FindMatchesAround().Count > 0;
+                    a.item = p;
+                    b.item = q;
+                    if (line) list.Add((col, row, dir));
+                }
+            }
+        }
+        return list;
+    }
+
+    static double Median(List<double> values) => Percentile(values, 0.5);
+
+    static double Percentile(List<double> values, double p)
+    {
+        var sorted = new List<double>(values);
+        sorted.Sort();
+        return sorted[Math.Clamp((int)Math.Round(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+}
