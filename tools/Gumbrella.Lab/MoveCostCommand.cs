@@ -40,7 +40,9 @@ static class MoveCostCommand
             host.Frame();
             if (!LevelSession.Begin(level, levelNumber)) { Console.Error.WriteLine($"movecost: level {levelNumber} did not read"); return 1; }
             host.RunUntil(() => LevelSession.IsReady(level), 30);
+            // A measuring game never ends: its limit and its first star stay out of reach.
             level.Limit = int.MaxValue / 2;
+            level.star1 = level.star2 = level.star3 = int.MaxValue / 2;
             for (int i = 0; i < 40 && times.Count < count; i++)
             {
                 var swaps = LineSwaps(level);

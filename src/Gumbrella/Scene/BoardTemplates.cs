@@ -89,9 +89,13 @@ public static class BoardTemplates
         world.Templates.Register("Prefabs/arrow_ingredients", IngredientExit);
     }
 
-    /// <summary>Gives the level controller the board's templates and pictures, and the field it builds under.</summary>
+    /// <summary>
+    /// Gives the level controller the board's templates and pictures, the field it builds under,
+    /// and the hint controller that watches the board beside it.
+    /// </summary>
     public static void Wire(LevelManager level, GameObject gameField)
     {
+        if (level.GetComponent<AI>() == null) level.gameObject.AddComponent<AI>();
         level.squarePrefab = SquareTemplate;
         level.squareSprite1 = GameArt.Get("cell_b");
         level.squareLeaf = GameArt.Get("cell_leaf");

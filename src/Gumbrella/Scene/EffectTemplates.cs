@@ -111,6 +111,21 @@ public static class EffectTemplates
         anim.Play("blink");
     });
 
+    /// <summary>The ray drawer of a colour bomb: a drawer with one template ray, a stretched glow.</summary>
+    public static readonly Prefab RayDrawer = new("Line", go =>
+    {
+        var template = new GameObject(go.World, "Ray", go.transform);
+        var ray = template.AddComponent<LineRenderer>();
+        ray.sprite = GameArt.Get("ray");
+        ray.startWidth = 0.34f;
+        ray.endWidth = 0.22f;
+        ray.useWorldSpace = true;
+        ray.sortingLayerName = Layer;
+        ray.sortingOrder = 1;
+        template.SetActive(false);
+        go.AddComponent<Line>();
+    });
+
     /// <summary>Registers the effects under their resource names.</summary>
     public static void Register(World world)
     {
@@ -121,6 +136,7 @@ public static class EffectTemplates
         world.Templates.Register("Prefabs/BombTimerText", BombTimerText);
         world.Templates.Register("Prefabs/WickBurning", WickBurning);
         world.Templates.Register("Prefabs/BombSelection", BombSelection);
+        world.Templates.Register("Prefabs/Effects/Line", RayDrawer);
     }
 
     static SpriteRenderer Picture(GameObject go, string sprite, int order)

@@ -47,6 +47,40 @@ static class BoardChecks
         return problems;
     }
 
+    /// <summary>The swaps that pair two special pieces, or a colour bomb with any piece but an ingredient.</summary>
+    public static List<Swap> CombinationSwaps(LevelManager level)
+    {
+        var found = new List<Swap>();
+        foreach (var swap in Swaps(level).all)
+        {
+            var p = level.GetSquare(swap.Col, swap.Row)!.item!;
+            int dc = swap.Dir switch { 'R' => 1, 'L' => -1, _ => 0 }, dr = swap.Dir switch { 'D' => 1, 'U' => -1, _ => 0 };
+            var q = level.GetSquare(swap.Col + dc, swap.Row + dr)!.item!;
+            if (p.currentType == ItemsTypes.INGREDIENT || q.currentType == ItemsTypes.INGREDIENT) continue;
+            bool bomb = p.currentType == ItemsTypes.BOMB || q.currentType == ItemsTypes.BOMB;
+            if (bomb || (p.currentType != ItemsTypes.NONE && q.currentType != ItemsTypes.NONE)) found.Add(swap);
+        }
+        return found;
+    }
+
+    static readonly ItemsTypes[] SpecialKinds = { ItemsTypes.VERTICAL_STRIPPED, ItemsTypes.HORIZONTAL_STRIPPED, ItemsTypes.PACKAGE, ItemsTypes.BOMB };
+
+    /// <summary>Turns some plain pieces of a board at rest into striped pieces, packages and colour bombs, in clusters so that they meet.</summary>
+    public static void SprinkleSpecials(LevelManager level, Random pick, int count)
+    {
+        for (int n = 0; n < count; n++)
+        {
+            int col = pick.Next(level.maxCols), row = pick.Next(level.maxRows);
+            foreach (var (dc, dr) in new[] { (0, 0), (1, 0) })
+            {
+                var piece = level.GetSquare(col + dc, row + dr)?.item;
+                if (piece == null || piece.currentType != ItemsTypes.NONE || piece.square!.type == SquareTypes.WIREBLOCK) continue;
+                piece.nextType = SpecialKinds[pick.Next(SpecialKinds.Length)];
+                piece.ChangeType();
+            }
+        }
+    }
+
     static string Name(Item p) => p.square == null ? "?" : $"({p.square.col}, {p.square.row})";
 
     /// <summary>A drag of a piece onto a neighbour: the cell and the direction.</summary>

@@ -60,8 +60,14 @@ sealed class MoveHost : IDisposable
 
     public void WaitStill(float timeout = 30) => Host.RunUntil(IsStill, timeout, "the board coming to rest");
 
-    /// <summary>Waits until every sequence has ended too (effects hiding themselves, pieces settling).</summary>
-    public void WaitQuiet(float timeout = 30) => Host.RunUntil(() => IsStill() && World.Sequences.Count == 0, timeout, "every sequence ending");
+    /// <summary>
+    /// Waits until every sequence has ended too (effects hiding themselves, pieces settling), but
+    /// the hint cycle, which repeats for as long as the board rests.
+    /// </summary>
+    public void WaitQuiet(float timeout = 30) =>
+        Host.RunUntil(() => IsStill() && World.Sequences.Count == HintSequences(), timeout, "every sequence ending");
+
+    public int HintSequences() => AI.THIS != null && AI.THIS.World == World ? AI.THIS.RunningSequences : 0;
 
     public void RunFor(float seconds) => Host.RunFor(seconds);
 
