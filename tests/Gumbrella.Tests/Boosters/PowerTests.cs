@@ -186,4 +186,30 @@ public class PowerTests
         Assert.False(light.activeSelf);
         Assert.False(piece.GetComponent<SpriteRenderer>()!.enabled);
     }
+
+    [Fact]
+    public void A_timer_bomb_wears_breathing_arrows_and_one_warning_light_that_lights_when_its_count_runs_out()
+    {
+        using var b = new BoostHost();
+        b.Start(Plain);
+        var piece = b.Piece(2, 2);
+        b.Level.bombTimer = 1;
+        piece.nextType = ItemsTypes.BombTimer;
+        piece.ChangeType();
+        b.Host.RunFor(0.2f);
+        Assert.NotNull(piece.GetComponent<StripesWrappEffect>());
+        var top = piece.transform.Find("TopArrow")!;
+        float y0 = top.localPosition.Y;
+        b.Host.RunFor(0.5f);
+        Assert.InRange(top.localPosition.Y - y0, 0.05f, 0.2f);
+        var lights = piece.transform.Children.Where(c => c.name == "BombSelection").ToList();
+        Assert.Single(lights);
+        Assert.False(lights[0].gameObject.activeSelf);
+
+        piece.BombTick();
+        Assert.Equal(GameState.PreFailedBomb, b.Level.gameStatus);
+        Assert.Same(lights[0].gameObject, piece.light);
+        Assert.True(lights[0].gameObject.activeSelf);
+        b.Host.RunUntil(() => b.Level.gameStatus == GameState.GameOver, 6, "the failure animation");
+    }
 }
