@@ -190,6 +190,21 @@ static class BoostBuilder
         helper.AddComponent<AnimatorHelper>();
     }
 
+    /// <summary>A faint ring that swells to five times its size in a second.</summary>
+    static readonly Prefab ShockWave = new("BombExplosion", go =>
+    {
+        var ring = go.AddComponent<SpriteRenderer>();
+        ring.sprite = GameArt.Get("explosion_ring");
+        ring.sortingLayerName = EffectTemplates.Layer;
+        ring.sortingOrder = 4;
+        ring.color = new Color(1, 0.9f, 0.6f, 0.45f);
+        go.transform.localScale = new Vector3(0.4f, 0.4f, 1);
+        go.AddComponent<BombExplosion>();
+        var anim = go.AddComponent<Animator>();
+        anim.AddClip(new AnimationClip("fade").SetCurve("", "color.a", AnimationCurve.Flat((0, 0.45f), (1, 0f))));
+        anim.Play("fade");
+    });
+
     static void Sparks(GameObject go, string sprite, Color color, float rate)
     {
         var ps = go.AddComponent<ParticleSystem>();
@@ -241,7 +256,8 @@ static class BoostBuilder
                 .SetCurve("Picture", "color.a", AnimationCurve.Flat((0, 0f), (0.1f, 1f), (blast, 1f), (end, 0f)));
         }
         clip.AddEvent(blast, "ShowEffect").AddEvent(end, "OnFinished", type);
-        go.AddComponent<BoostAnimation>();
+        var boost = go.AddComponent<BoostAnimation>();
+        if (type == BoostType.Bomb) boost.blast = ShockWave;
         var anim = go.AddComponent<Animator>();
         anim.AddClip(clip);
         anim.Play("act");

@@ -26,6 +26,7 @@ static class ShopBuilder
         BuildTutorial(root);
         BuildMenuPreGameOver(root);
         DecorateMenuPlay(root);
+        AddBestToMenuComplete(root);
         AddHelpToSettings(root);
         BoostBuilder.BuildHud(world, lm);
         BoostBuilder.BuildEffects(world, lm);
@@ -281,6 +282,20 @@ static class ShopBuilder
         var manager = root.Find("MenuPlay")!.gameObject.GetComponent<AnimationManager>()!;
         var info = Ui.Button(panel, "Info", 272, -110, 64, 64, "button_blue", "?", manager.ShowInfo, 40);
         info.transform.Find("Label")!.gameObject.GetComponent<Text>()!.outlineColor = Ui.Ink;
+    }
+
+    /// <summary>The win menu shows the level's best score, kept on this device, under the score just made.</summary>
+    static void AddBestToMenuComplete(Transform root)
+    {
+        var panel = root.Find("MenuComplete/Image");
+        if (panel is null) return;
+        var board = Ui.At(panel, "Leadboard", 0, -150, 360, 70);
+        Ui.Picture(board, "panel_dark", sliced: true).raycastTarget = false;
+        var slot = Ui.Fill(board.transform, "Slot");
+        Ui.Picture(Ui.At(slot.transform, "Icon", -130, 0, 56, 56), "icon_trophy").raycastTarget = false;
+        Ui.TextAt(slot.transform, "Label", "BEST", -50, 0, 100, 50, 30, Ui.Gold).raycastTarget = false;
+        Ui.TextAt(slot.transform, "Score", "", 90, 0, 170, 56, 40).raycastTarget = false;
+        board.AddComponent<Offlineleadboard>();
     }
 
     /// <summary>The settings get a help button that opens the help pages.</summary>

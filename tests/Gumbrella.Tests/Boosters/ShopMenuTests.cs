@@ -145,4 +145,20 @@ public class ShopMenuTests
         Assert.Equal(1, Prefs.GetInt("Bomb"));
         Assert.False(game.IsOpen("CanvasGlobal", "BoostUnlock"));
     }
+
+    [Fact]
+    public void The_win_menus_best_score_shows_the_stored_best_of_the_open_level_and_empties_when_hidden()
+    {
+        using var game = new LevelGame();
+        Prefs.SetInt("OpenLevel", 7);
+        Prefs.SetInt("Score7", 4321);
+        var menu = game.Find("CanvasGlobal", "MenuComplete")!;
+        menu.SetActive(true);
+        Assert.Equal("4321", TextOf(game, "MenuComplete/Image/Leadboard/Slot/Score"));
+        menu.SetActive(false);
+        Assert.Equal("", TextOf(game, "MenuComplete/Image/Leadboard/Slot/Score"));
+        Prefs.SetInt("OpenLevel", 8);
+        menu.SetActive(true);
+        Assert.Equal("0", TextOf(game, "MenuComplete/Image/Leadboard/Slot/Score"));
+    }
 }

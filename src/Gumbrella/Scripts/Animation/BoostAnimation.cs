@@ -9,6 +9,8 @@ public sealed class BoostAnimation : Component
 {
     /// <summary>The cell of the tapped piece.</summary>
     public Square? square;
+    /// <summary>A blast left behind where the booster goes off (the bomb's shock wave), or none.</summary>
+    public Prefab? blast;
 
     /// <summary>A burst in the colour of the cell's piece.</summary>
     public void ShowEffect()
@@ -24,6 +26,8 @@ public sealed class BoostAnimation : Component
             particles.Play();
         }
         Destroy(go, 1f);
+        // The blast outlives the effect, which goes when the booster has acted.
+        if (blast is not null) Destroy(Instantiate(blast, transform.position), 1f);
     }
 
     public void OnFinished(BoostType type)
