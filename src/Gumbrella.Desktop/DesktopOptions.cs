@@ -18,7 +18,7 @@ public sealed class DesktopOptions
           --dev                  developer keys: Space rebuilds the board, W wins,
                                  L leaves one move, P writes the board to the log
           --menu NAME            open a popup once the game (or the --level) is on screen,
-                                 e.g. LiveShop, Tutorial, BoostShop:Stripes (for screenshots)
+                                 e.g. LiveShop, Tutorial:3, BoostShop:Stripes (for screenshots)
           --power N              put N into the power bar when play begins (for screenshots)
           -h, --help             show this help
 

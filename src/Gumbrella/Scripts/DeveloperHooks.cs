@@ -48,6 +48,9 @@ public sealed class DeveloperHooks : Component
             SceneObjects.Find("CanvasGlobal", "BoostUnlock")?.GetComponent<BoostUnlock>()?.SetBoostUnlock(type);
             return;
         }
+        if (name == "Tutorial" && colon >= 0 && int.TryParse(menu[(colon + 1)..], out int page)
+            && SceneObjects.Find("CanvasGlobal", "Tutorial")?.GetComponent<Tutorial>() is { } help)
+            help.i = page - 1;
         if (name == "MenuPlay") LevelManager.THIS.MenuPlayEvent();
         if (SceneObjects.Open("CanvasGlobal", name) is null) Debug.LogError("no popup " + name + " to open");
     }
