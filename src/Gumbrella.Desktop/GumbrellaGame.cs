@@ -24,6 +24,8 @@ sealed class GumbrellaGame : Game
     readonly GraphicsDeviceManager graphics;
     readonly DrawList drawList = new();
     readonly FrameStats? stats;
+    readonly FrameProfile? profile;
+    readonly AutoPlayer? autoPlayer;
     DrawListRenderer? renderer;
     AudioOutput? audio;
     MouseButtonEvents? buttonEvents;
@@ -61,6 +63,8 @@ sealed class GumbrellaGame : Game
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
         stats = FrameStats.FromEnvironment(world.Log);
+        if (options.ProfilePath is not null) profile = new FrameProfile(options.ProfilePath);
+        if (options.AutoPlay) autoPlayer = new AutoPlayer();
 
         var platform = new DesktopPlatform(world.Log, () => quitRequested = true);
         platform.FrameRateChanged += rate => TargetElapsedTime = FrameTime(rate);
@@ -86,6 +90,12 @@ sealed class GumbrellaGame : Game
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, ReadFont());
+        if (options.GalleryPath is not null)
+        {
+            WriteGallery(options.GalleryPath);
+            quitRequested = true;
+            return;
+        }
         audio = AudioOutput.TryOpen(world);
         buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
@@ -100,23 +110,27 @@ sealed class GumbrellaGame : Game
             Exit();
             return;
         }
+        profile?.UpdateStarting();
         long started = stats?.Start() ?? 0;
         var bb = GraphicsDevice.PresentationParameters;
         int width = bb.BackBufferWidth, height = bb.BackBufferHeight;
         world.Screen.Resize(width, height);
         FeedInput(width, height);
+        autoPlayer?.Feed(world);
 
         world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         drawList.Build(world);
         world.EndFrame();
         audio?.Pump();
         stats?.EngineDone(started);
+        profile?.UpdateDone();
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (renderer is null) return;
+        profile?.DrawStarting();
         long started = stats?.Start() ?? 0;
         var bb = GraphicsDevice.PresentationParameters;
         int width = bb.BackBufferWidth, height = bb.BackBufferHeight;
@@ -130,6 +144,7 @@ sealed class GumbrellaGame : Game
         renderer.EndFrame();
         base.Draw(gameTime);
         stats?.DrawDone(started);
+        profile?.DrawDone();
     }
 
     protected override void OnActivated(object sender, EventArgs args)
@@ -159,6 +174,19 @@ sealed class GumbrellaGame : Game
         }
         // The quit call lets the game write its profile; the engine flushes the store after it.
         world.NotifyQuit();
+        if (profile is not null)
+        {
+            try
+            {
+                string summary = profile.Write();
+                world.Log.Info("frame profile " + options.ProfilePath + ": " + summary.TrimStart('#', ' '));
+                Console.WriteLine(summary);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"cannot write the frame profile: {ex.Message}");
+            }
+        }
         audio?.Dispose();
         audio = null;
         buttonEvents?.Dispose();
@@ -341,6 +369,20 @@ sealed class GumbrellaGame : Game
         {
             Console.Error.WriteLine($"cannot write the screenshot {path}: {ex.Message}");
             try { File.Delete(temp); } catch (IOException) { }
+            ExitCode = 1;
+        }
+    }
+
+    void WriteGallery(string path)
+    {
+        try
+        {
+            GallerySheet.Write(GraphicsDevice, renderer!, path);
+            world.Log.Info($"gallery written to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot write the gallery {path}: {ex.Message}");
             ExitCode = 1;
         }
     }

@@ -12,6 +12,8 @@ static class Program
         root.Subcommands.Add(CheckCommand.Create());
         root.Subcommands.Add(ReplayCommand.Create());
         root.Subcommands.Add(MoveCostCommand.Create());
+        root.Subcommands.Add(PlayoutCommand.Create());
+        root.Subcommands.Add(StoreKillCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -36,7 +36,7 @@ public abstract class Component : EngineObject
             selfEnabled = value;
             if (!gameObject.activeInHierarchy || !awoken) return;
             // A component switched off before its first enable (say, in its own Awake) never sees a disable.
-            if (value) { if (isEnabledNow) return; isEnabledNow = true; OnEnable(); }
+            if (value) { if (isEnabledNow) return; isEnabledNow = true; QueueStart(); OnEnable(); }
             else { if (!isEnabledNow) return; isEnabledNow = false; OnDisable(); }
         }
     }
@@ -54,8 +54,16 @@ public abstract class Component : EngineObject
         if (selfEnabled && !isEnabledNow && !IsDestroyed)
         {
             isEnabledNow = true;
+            QueueStart();
             OnEnable();
         }
+    }
+
+    // Only a component that is on can start, so the world's start queue holds just those and never
+    // rescans the many switched-off menus every frame.
+    void QueueStart()
+    {
+        if (!Started) gameObject.World.QueueStart(this);
     }
 
     internal void OnHierarchyDeactivated()

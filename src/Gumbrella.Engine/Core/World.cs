@@ -25,7 +25,6 @@ public sealed class World : IDisposable
 
     readonly List<GameObject> roots = new();
     readonly List<Component> startQueue = new();
-    readonly List<Component> startKeep = new();
     readonly List<Component> updaters = new();
     readonly List<Component> lateUpdaters = new();
     readonly List<Component> fixedUpdaters = new();
@@ -122,8 +121,9 @@ public sealed class World : IDisposable
         if (hooks.FixedUpdate) fixedUpdaters.Add(c);
         if (c is IFrameAnimated a) animated.Add(a);
         if (c is IFixedSimulated s) simulated.Add(s);
-        startQueue.Add(c);
     }
+
+    internal void QueueStart(Component c) => startQueue.Add(c);
 
     internal void Unregister(Component c) => componentsRemoved = true;
 
@@ -240,7 +240,10 @@ public sealed class World : IDisposable
         RunList(updaters, static c => c.Update());
         GuardSequences(static r => r.ResumeUpdate());
         for (int i = 0; i < animated.Count; i++)
-            if (animated[i] is Component c && c.isActiveAndEnabled && c.Started) Guard(animated[i], static a => a.Animate());
+        {
+            var a = animated[i];
+            if (!a.Idle && a is Component c && c.isActiveAndEnabled && c.Started) Guard(a, static x => x.Animate());
+        }
         Tweens.Advance(this);
         RunList(lateUpdaters, static c => c.LateUpdate());
         Audio.Advance(unscaled);
@@ -266,18 +269,16 @@ public sealed class World : IDisposable
 
     void RunStarts()
     {
-        // Components created during a start also start in this pass.
+        // Components created during a start also start in this pass. One switched off before its
+        // start is queued again when it is switched back on.
         for (int i = 0; i < startQueue.Count; i++)
         {
             var c = startQueue[i];
-            if (c.IsDestroyed || c.Started) continue;
-            if (!c.isActiveAndEnabled) { startKeep.Add(c); continue; }
+            if (c.IsDestroyed || c.Started || !c.isActiveAndEnabled) continue;
             c.Started = true;
             Guard(c, static x => x.Start());
         }
         startQueue.Clear();
-        startQueue.AddRange(startKeep);
-        startKeep.Clear();
     }
 
     void RunList(List<Component> list, Action<Component> call)
@@ -383,6 +384,8 @@ public sealed class World : IDisposable
 public interface IFrameAnimated
 {
     void Animate();
+    /// <summary>True when a frame would do nothing (an animator with no clip playing), so the frame skips it.</summary>
+    bool Idle => false;
 }
 
 /// <summary>Components that move with every fixed step (2D bodies).</summary>
@@ -395,18 +398,12 @@ static class LifecycleHooks
 {
     public readonly record struct Hooks(bool Update, bool LateUpdate, bool FixedUpdate);
 
-    static readonly Dictionary<Type, Hooks> cache = new();
+    // Read on every new component, from worlds on several threads: no lock on the way.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> cache = new();
+    static readonly Func<Type, Hooks> find = static type =>
+        new Hooks(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedUpdate"));
 
-    public static Hooks Of(Type type)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(type, out var h)) return h;
-            h = new Hooks(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedUpdate"));
-            cache[type] = h;
-            return h;
-        }
-    }
+    public static Hooks Of(Type type) => cache.GetOrAdd(type, find);
 
     static bool Overrides(Type type, string method)
     {

@@ -34,20 +34,38 @@ public static class BoardTemplates
     });
 
     public static readonly Prefab BlockTemplate = Obstacle("Block", "block_1", CellOrder);
-    public static readonly Prefab WireBlockTemplate = Obstacle("WireBlock", "wire", CoverOrder);
-    public static readonly Prefab SolidBlockTemplate = Obstacle("SolidBlock", "solid_1", CoverOrder);
+    public static readonly Prefab WireBlockTemplate = Obstacle("WireBlock", "wire", CoverOrder, breaks: true);
+    public static readonly Prefab SolidBlockTemplate = Obstacle("SolidBlock", "solid_1", CoverOrder, breaks: true);
     public static readonly Prefab UndestroyableBlockTemplate = Obstacle("UndestroyableBlock", "undestroyable", CoverOrder);
-    public static readonly Prefab ThrivingBlockTemplate = Obstacle("ThrivingBlock", "thriving", CoverOrder);
-    public static readonly Prefab SeedBlockTemplate = Obstacle("SeedBlock", "seed_1", CoverOrder);
+    public static readonly Prefab ThrivingBlockTemplate = Obstacle("ThrivingBlock", "thriving", CoverOrder, breaks: true);
+    public static readonly Prefab SeedBlockTemplate = Obstacle("SeedBlock", "seed_1", CoverOrder, breaks: true);
     public static readonly Prefab GrilleBlockTemplate = Obstacle("GrilleBlock", "grille", 1);
 
     public static readonly Prefab LeafBlockTemplate = new("LeafBlock", go =>
     {
         Picture(go, "leaf_basket_0", 1);
         go.AddComponent<Square>();
-        // The water a drying basket shows; hidden until the basket drains.
+        // The water a drying basket spills; hidden until the basket drains, then it splashes once.
         var water = new GameObject(go.World, "WaterEffect", go.transform);
+        water.transform.localPosition = new Vector3(0, 0, -0.1f);
+        Picture(water, "leaf_water", CoverOrder);
+        ObstacleAnimations.InstallSplash(water.AddComponent<Animator>());
+        water.AddComponent<WaterSplash>();
         water.SetActive(false);
+    });
+
+    sealed record PieceSprites(Sprite[] items, List<StripedItem> striped, Sprite[] package, Sprite[] doublePackage,
+        Sprite[] bomb, Sprite[] bombActive, Sprite[] ingredient, Sprite[] bombTimer);
+
+    static readonly Lazy<PieceSprites> SharedPieceArt = new(() =>
+    {
+        var striped = new List<StripedItem>();
+        for (int i = 0; i < LevelManager.MaxColors; i++)
+            striped.Add(new StripedItem { horizontal = GameArt.Get($"striped_h_{i}"), vertical = GameArt.Get($"striped_v_{i}") });
+        return new PieceSprites(Sprites("item_{0}", 0, LevelManager.MaxColors), striped,
+            Sprites("package_{0}", 0, LevelManager.MaxColors), Sprites("double_package_{0}", 0, LevelManager.MaxColors),
+            new[] { GameArt.Get("bomb") }, new[] { GameArt.Get("bomb_active") },
+            new[] { GameArt.Get("ingredient_1"), GameArt.Get("ingredient_2") }, Sprites("bomb_timer_{0}", 0, LevelManager.MaxColors));
     });
 
     public static readonly Prefab ItemTemplate = new("Item", go =>
@@ -60,17 +78,19 @@ public static class BoardTemplates
         var piece = go.AddComponent<Item>();
         piece.sprRenderer = renderer;
         piece.anim = anim;
-        piece.items = Sprites("item_{0}", 0, LevelManager.MaxColors);
-        piece.stripedItems = new List<StripedItem>();
-        for (int i = 0; i < LevelManager.MaxColors; i++)
-            piece.stripedItems.Add(new StripedItem { horizontal = GameArt.Get($"striped_h_{i}"), vertical = GameArt.Get($"striped_v_{i}") });
-        piece.packageItems = Sprites("package_{0}", 0, LevelManager.MaxColors);
-        piece.doublePackageItems = Sprites("double_package_{0}", 0, LevelManager.MaxColors);
-        piece.bombItems = new[] { GameArt.Get("bomb") };
-        piece.bombActiveItems = new[] { GameArt.Get("bomb_active") };
-        piece.ingredientItems = new[] { GameArt.Get("ingredient_1"), GameArt.Get("ingredient_2") };
-        piece.bombTimerItem = Sprites("bomb_timer_{0}", 0, LevelManager.MaxColors);
+        go.AddComponent<PieceIdle>();
+        // The pictures are the same for every piece, so each new piece takes the shared tables.
+        var art = SharedPieceArt.Value;
+        piece.items = art.items;
+        piece.stripedItems = art.striped;
+        piece.packageItems = art.package;
+        piece.doublePackageItems = art.doublePackage;
+        piece.bombItems = art.bomb;
+        piece.bombActiveItems = art.bombActive;
+        piece.ingredientItems = art.ingredient;
+        piece.bombTimerItem = art.bombTimer;
     });
+
 
     /// <summary>The time-bonus marker a piece of a timed level may carry.</summary>
     public static readonly Prefab TimeBonus = new("5sec", go =>
@@ -117,10 +137,12 @@ public static class BoardTemplates
         gameField.transform.localScale = new Vector3(FieldScale, FieldScale, 1);
     }
 
-    static Prefab Obstacle(string name, string sprite, int order) => new(name, go =>
+    // A layer that breaks tumbles off the board when it does.
+    static Prefab Obstacle(string name, string sprite, int order, bool breaks = false) => new(name, go =>
     {
         Picture(go, sprite, order);
         go.AddComponent<Square>();
+        if (breaks) ObstacleAnimations.InstallLayer(go.AddComponent<Animator>());
     });
 
     static SpriteRenderer Picture(GameObject go, string sprite, int order)

@@ -118,7 +118,7 @@ static class BoostBuilder
 
         var power = new GameObject(world, "PowerBar", canvas.transform);
         Adapt(power,
-            RectPreset.At(new(0.5f, 0), new(56, 150), new(470, 46)) with { Pivot = new(0.5f, 0) },
+            RectPreset.At(new(0.5f, 0), new(56, 142), new(470, 40)) with { Pivot = new(0.5f, 0) },
             RectPreset.At(new(1, 0.5f), new(-30, 180), new(300, 46)) with { Pivot = new(1, 0.5f) }, fit: true);
         var glow = Ui.Rect(power.transform, "Light", Vector2.Zero, Vector2.Zero, new(40, 40), Vector2.Zero);
         glow.transform.anchorMax = Vector2.One;

@@ -18,7 +18,7 @@ public static class LevelCheck
             problems.Add($"star thresholds {level.star1}/{level.star2}/{level.star3} must be positive and rising");
         if (level.colorLimit < 2 || level.colorLimit > LevelManager.MaxColors)
             problems.Add($"{level.colorLimit} colours: a level needs 2 to {LevelManager.MaxColors}");
-        int playable = 0, blocks = 0;
+        int playable = 0, blocks = 0, buried = 0;
         for (int i = 0; i < level.maxCols * level.maxRows; i++)
         {
             var cell = level.levelSquaresFile[i];
@@ -26,6 +26,8 @@ public static class LevelCheck
             if (cell.block != SquareTypes.NONE) playable++;
             if (cell.block == SquareTypes.BLOCK) blocks++;
             if (cell.block == SquareTypes.DOUBLEBLOCK) blocks += 2;
+            // Hits on these cells go to the obstacle, which never breaks: the block under it stays for ever.
+            if (cell.block is SquareTypes.BLOCK or SquareTypes.DOUBLEBLOCK && cell.obstacle is SquareTypes.UNDESTROYABLE or SquareTypes.GRILLE or SquareTypes.LEAFBASKET) buried++;
         }
         if (playable < 3) problems.Add("fewer than three playable cells");
         switch (level.target)
@@ -40,6 +42,7 @@ public static class LevelCheck
                 break;
             case Target.BLOCKS:
                 if (blocks == 0) problems.Add("a block goal on a board without blocks");
+                if (buried > 0) problems.Add($"{buried} block(s) under an indestructible block, a grille or a leaf basket can never be cleared");
                 break;
         }
         return problems;

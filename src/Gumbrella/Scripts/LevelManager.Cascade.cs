@@ -9,6 +9,9 @@ public partial class LevelManager
     /// <summary>At most this many gravity passes between two line searches.</summary>
     public const int MaxGravityPasses = 20;
 
+    /// <summary>Passes of the current move that destroyed lines.</summary>
+    public int combo;
+
     /// <summary>The lines found in the current pass.</summary>
     public List<List<Item>> combinedItems = new();
     /// <summary>The other piece of the last kept swap.</summary>
@@ -218,17 +221,13 @@ public partial class LevelManager
             combo = 0;
             // 22
             if (gameStatus == GameState.Playing && !ingredientFly && IsAllDestoyFinished()) CheckWin();
-            // 23
+            // 23: the obstacles' turn. A run that gets here while another takes it leaves the rest of
+            // the move to that one, or grilles would move and baskets drain twice.
+            if (IsObstacleTurnRunning) yield break;
             if (haveMoveFinish && gameStatus == GameState.Playing)
             {
-                while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
-                MoveGrilles();
-                if (!leafBasketDestroyed) DryLeafBaskets();
-                while (!IsAllGrilleFallDown()) yield return Wait.Seconds(0.2f);
-                haveMoveFinish = false;
-                FindMatches();
-                yield return Wait.Seconds(1f);
-                while (!finishFallOut) yield return Wait.FixedStep;
+                obstacleTurn = StartCoroutine(ObstacleTurn());
+                yield return obstacleTurn;
             }
             // 24
             if (!thrivingBlockDestroyed) SpreadThriving();

@@ -60,6 +60,7 @@ public static class LevelSession
         LevelManager.Score = 0;
         level.moveID = 0;
         BoardFixture.Apply(level, fixture);
+        CountTargetBlocks(level);
         level.DragBlocked = false;
         level.GameStatus = GameState.Playing;
     }
@@ -114,8 +115,21 @@ public static class LevelSession
         }
     }
 
+    // As the level's preparation does: one hit per block layer the file lays.
+    static void CountTargetBlocks(LevelManager level)
+    {
+        level.targetBlocks = 0;
+        foreach (var cell in level.levelSquaresFile)
+        {
+            if (cell is null) continue;
+            if (cell.block == SquareTypes.BLOCK) level.targetBlocks += 1;
+            else if (cell.block == SquareTypes.DOUBLEBLOCK) level.targetBlocks += 2;
+        }
+    }
+
     static void Build(LevelManager level)
     {
+        CountTargetBlocks(level);
         level.GameStatus = GameState.WaitForPopup;
         level.GameField?.SetActive(true);
         level.GenerateLevel();
