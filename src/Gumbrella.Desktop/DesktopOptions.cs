@@ -22,6 +22,9 @@ public sealed class DesktopOptions
           --autoplay             a simple bot plays the level in the window (a demo)
           --dev                  developer keys: Space rebuilds the board, W wins,
                                  L leaves one move, P writes the board to the log
+          --menu NAME            open a popup once the game (or the --level) is on screen,
+                                 e.g. LiveShop, Tutorial:3, BoostShop:Stripes (for screenshots)
+          --power N              put N into the power bar when play begins (for screenshots)
           -h, --help             show this help
 
         Keys: mouse = touch, Escape = back, F11 or Alt+Enter = fullscreen.
@@ -38,6 +41,8 @@ public sealed class DesktopOptions
     public bool DeveloperKeys { get; private set; }
     public string? ProfilePath { get; private set; }
     public bool AutoPlay { get; private set; }
+    public string? Menu { get; private set; }
+    public int? Power { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -67,7 +72,7 @@ public sealed class DesktopOptions
                 case "--autoplay":
                     o.AutoPlay = true;
                     continue;
-                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile":
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile" or "--menu" or "--power":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -104,6 +109,18 @@ public sealed class DesktopOptions
                 case "--profile":
                     if (value.Length == 0) { error = "--profile needs a file name"; return null; }
                     o.ProfilePath = Path.GetFullPath(value);
+                    break;
+                case "--menu":
+                    if (value.Length == 0) { error = "--menu needs a popup's name"; return null; }
+                    o.Menu = value;
+                    break;
+                case "--power":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var power))
+                    {
+                        error = $"--power needs a whole number, not '{value}'";
+                        return null;
+                    }
+                    o.Power = power;
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }

@@ -100,7 +100,7 @@ sealed class GumbrellaGame : Game
         buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
         world.Screen.Resize(bb.BackBufferWidth, bb.BackBufferHeight);
-        GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level, DeveloperKeys = options.DeveloperKeys });
+        GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level, DeveloperKeys = options.DeveloperKeys, OpenMenu = options.Menu, PowerFill = options.Power });
     }
 
     protected override void Update(GameTime gameTime)
@@ -277,6 +277,7 @@ sealed class GumbrellaGame : Game
         Keys.Down => Key.Down,
         Keys.R => Key.R,
         Keys.P => Key.P,
+        Keys.Tab => Key.Tab,
         _ => null,
     };
 

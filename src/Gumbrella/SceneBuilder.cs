@@ -34,6 +34,7 @@ public static class SceneBuilder
         MapBuilder.Build(world);
         LevelScreenBuilder.Build(world);
         MenuBuilder.Build(world);
+        ShopBuilder.Build(world);
         // The profile comes after the menus it closes and the players whose volumes it sets.
         ProfileBuilder.Build(world);
         LevelScreenBuilder.Activate(world);

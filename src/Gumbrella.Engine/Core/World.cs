@@ -45,6 +45,7 @@ public sealed class World : IDisposable
         Tags = new TagRegistry();
         Templates = new TemplateRegistry();
         Random = new RandomSource(Options.Seed);
+        EffectsRandom = new RandomSource(Options.Seed ^ 0x2545F491);
         Input = new InputState();
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
         Log = new GameLog(Options.DataDirectory, Options.LogToConsole);
@@ -66,6 +67,11 @@ public sealed class World : IDisposable
     public TagRegistry Tags { get; }
     public TemplateRegistry Templates { get; }
     public RandomSource Random { get; }
+    /// <summary>
+    /// The source of looks only (particle spread, sizes, spins). Kept apart from <see cref="Random"/>
+    /// so that how many sparks a frame draws never changes the game that a seed plays.
+    /// </summary>
+    public RandomSource EffectsRandom { get; }
     public InputState Input { get; }
     public ScreenState Screen { get; }
     public GameLog Log { get; }

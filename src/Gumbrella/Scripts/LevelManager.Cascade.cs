@@ -9,6 +9,9 @@ public partial class LevelManager
     /// <summary>At most this many gravity passes between two line searches.</summary>
     public const int MaxGravityPasses = 20;
 
+    /// <summary>Passes of the current move that destroyed lines.</summary>
+    public int combo;
+
     /// <summary>The lines found in the current pass.</summary>
     public List<List<Item>> combinedItems = new();
     /// <summary>The other piece of the last kept swap.</summary>

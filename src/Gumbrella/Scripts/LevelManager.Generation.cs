@@ -285,9 +285,6 @@ public partial class LevelManager
         if (gameStatus == GameState.RegenLevel) gameStatus = GameState.Playing;
     }
 
-    /// <summary>Places the boosters bought before the level; there are none to place until boosters can be bought.</summary>
-    public void SetPreBoosts() { }
-
     /// <summary>A second after play is set up, turns random plain pieces into timer bombs.</summary>
     public IEnumerator InitBombs()
     {

@@ -10,8 +10,8 @@ public sealed class LevelFraming : Component
 {
     /// <summary>Canvas units the header takes at the top of a standing screen.</summary>
     public const float HudTop = 236;
-    /// <summary>Canvas units the pause and booster buttons take at the bottom.</summary>
-    public const float HudBottom = 138;
+    /// <summary>Canvas units the pause and booster buttons and the power bar above them take at the bottom.</summary>
+    public const float HudBottom = 192;
     const float ReferenceWidth = 720;
 
     protected override void Update()
