@@ -29,6 +29,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Set by the destroy at the end of the frame or by an explicit request, whichever comes first.</summary>
     internal bool DestroyRequested { get; set; }
 
+    /// <summary>True once a destroy without delay is asked for: the object is gone for searches though it lasts to the end of the frame.</summary>
+    public bool IsDestroyPending => DestroyRequested;
+
     public string tag
     {
         get => objectTag;

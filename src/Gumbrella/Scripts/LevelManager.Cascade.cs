@@ -314,12 +314,32 @@ public partial class LevelManager
         return into;
     }
 
+    // Pieces that set out to fall since they were last seen at rest: the fall waits run at every
+    // fixed step, and looking at these few instead of every piece on the board keeps them cheap.
+    readonly List<Item> fallingPieces = new();
+
+    internal void NoteFalling(Item piece)
+    {
+        piece.fallingListOf = this;
+        fallingPieces.Add(piece);
+    }
+
+    // A live piece of this world on the board (as the tag search sees it) that is falling.
     bool AnyPieceFalling()
     {
-        foreach (var go in World.Tags.Collect("Item", liveScratch))
+        var list = fallingPieces;
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            var piece = go.GetComponent<Item>();
-            if (piece != null && piece.falling) return true;
+            var piece = list[i];
+            if (piece.IsDestroyed || !piece.falling)
+            {
+                if (piece.fallingListOf == this) piece.fallingListOf = null;
+                list[i] = list[^1];
+                list.RemoveAt(list.Count - 1);
+                continue;
+            }
+            var go = piece.gameObject;
+            if (go.World == World && go.CompareTag("Item") && !go.IsDestroyPending && go.activeInHierarchy) return true;
         }
         return false;
     }
@@ -360,12 +380,7 @@ public partial class LevelManager
     public bool IsAllItemsFallDown()
     {
         if (gameStatus == GameState.PreWinAnimations) return true;
-        foreach (var go in World.Tags.Collect("Item", liveScratch))
-        {
-            var piece = go.GetComponent<Item>();
-            if (piece == null || piece.falling) return false;
-        }
-        return true;
+        return !AnyPieceFalling();
     }
 
     /// <summary>Whether no grille is moving (always, while the level plays out its win).</summary>
