@@ -141,6 +141,7 @@ public partial class LevelManager
                 // 9
                 for (int pass = 0; pass < MaxGravityPasses; pass++)
                 {
+                    yield return WaitForBursts();
                     isHaveFallOut = false;
                     for (int row = maxRows - 1; row >= 0; row--)
                         for (int col = 0; col < maxCols; col++)
@@ -155,6 +156,7 @@ public partial class LevelManager
                 // 12
                 while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
                 // 13
+                yield return WaitForBursts();
                 nearEmptySquareDetected = false;
                 for (int col = 0; col < maxCols; col++)
                 {
@@ -175,6 +177,7 @@ public partial class LevelManager
                 else if (!nearEmptySquareDetected)
                 {
                     yield return WaitForFallingItem();
+                    yield return WaitForBursts();
                     GenerateNewItems(true);
                     StartCoroutine(RegenMatches(true));
                     yield return Wait.Seconds(0.1f);
@@ -292,6 +295,14 @@ public partial class LevelManager
             lastDraggedItem = line[GameRandom.Range(0, line.Count)];
             lastDraggedItem.nextType = ItemsTypes.BOMB;
         }
+    }
+
+    // A sequence running beside this run (a colour bomb's sweep) may set pieces off while it lets
+    // others fall: a cell is free at once, but the going piece still fills its basket or leaves its
+    // special piece there when its burst ends, so nothing may fall in or appear there before.
+    IEnumerator WaitForBursts()
+    {
+        while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
     }
 
     // Waits while a piece set falling by a gravity pass is still on its way. A fall cut short by
