@@ -111,9 +111,12 @@ public partial class Square
         return null;
     }
 
-    // A piece destroyed in the basket fills it to the brim, which closes it.
+    // A piece destroyed in the basket fills it to the brim, which closes it. When another piece
+    // has dropped in while the destroyed one was still bursting, the basket stays open over it:
+    // a closed basket never holds a piece.
     void FillBasket(Square basket)
     {
+        if (item != null) return;
         basket.strength = FullBasket;
         basket.transform.Find("WaterEffect")?.gameObject.SetActive(false);
         ShowBasket(basket);

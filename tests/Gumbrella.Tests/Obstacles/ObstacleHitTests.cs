@@ -40,6 +40,18 @@ public class ObstacleHitTests
     }
 
     [Fact]
+    public void A_basket_that_a_new_piece_entered_while_the_old_one_burst_stays_open()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("16 16\n114~0:r g\ny b");
+        var cell = m.Cell(0, 1);
+        // The hit of the piece destroyed before it, arriving late.
+        cell.DestroyBlock(true);
+        Assert.Equal(0, cell.LeafBasket()!.strength);
+        Assert.True(cell.CanGoInto());
+    }
+
+    [Fact]
     public void A_three_layer_solid_beside_matches_loses_one_layer_and_100_points_per_match_then_pieces_fall_into_it()
     {
         using var m = new MoveHost();
