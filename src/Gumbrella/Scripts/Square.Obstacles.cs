@@ -186,8 +186,9 @@ public partial class Square
             grille.transform.SetParent(newSquare.transform, true);
             newSquare.block.Add(grille);
             if (grille.GetComponent<SpriteRenderer>() is { } picture) picture.sortingOrder = 1;
-            if (newSquare.type == SquareTypes.NONE) newSquare.type = SquareTypes.GRILLE;
         }
+        // The hole becomes a grille cell when the grille is there: while it travels, no piece may
+        // fall into the cell it is heading for, where its own piece will land.
 
         var level = Level;
         var start = grille.transform.position;
@@ -211,6 +212,7 @@ public partial class Square
         // The grille ends on its new cell even when the way was too short to animate.
         if (grille != null) grille.transform.position = target;
 
+        if (newSquare.type == SquareTypes.NONE) newSquare.type = SquareTypes.GRILLE;
         var piece = oldSquare.item;
         if (piece != null)
         {
