@@ -99,7 +99,7 @@ public partial class Item
         {
             var side = level.GetSquare(cell.col + 1, cell.row, false);
             var below = level.GetSquare(cell.col + 1, cell.row + 1, false);
-            if (IsFree(side) && IsFree(below))
+            if (IsFree(side) && IsFree(below) && !below!.IsAwaitingDestruction())
             {
                 MoveTo(below!);
                 moved = true;
@@ -110,7 +110,7 @@ public partial class Item
         {
             var side = level.GetSquare(cell.col - 1, cell.row, false);
             var below = level.GetSquare(cell.col - 1, cell.row + 1, false);
-            if (IsFree(side) && IsFree(below))
+            if (IsFree(side) && IsFree(below) && !below!.IsAwaitingDestruction())
             {
                 MoveTo(below!);
                 moved = true;

@@ -240,7 +240,7 @@ public partial class LevelManager
             {
                 var cell = GetSquare(col, row, false);
                 if (cell == null || cell.IsNone() || !cell.CanGoInto() || cell.item != null) continue;
-                if (falling && cell.IsHaveSolidAbove()) continue;
+                if (falling && (cell.IsHaveSolidAbove() || cell.IsAwaitingDestruction())) continue;
                 cell.GenItem(falling);
             }
         }

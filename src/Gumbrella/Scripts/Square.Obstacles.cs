@@ -111,9 +111,12 @@ public partial class Square
         return null;
     }
 
-    // A piece destroyed in the basket fills it to the brim, which closes it.
+    // A piece destroyed in the basket fills it to the brim, which closes it. When another piece
+    // has dropped in while the destroyed one was still bursting, the basket stays open over it:
+    // a closed basket never holds a piece.
     void FillBasket(Square basket)
     {
+        if (item != null) return;
         basket.strength = FullBasket;
         basket.transform.Find("WaterEffect")?.gameObject.SetActive(false);
         ShowBasket(basket);
@@ -183,8 +186,9 @@ public partial class Square
             grille.transform.SetParent(newSquare.transform, true);
             newSquare.block.Add(grille);
             if (grille.GetComponent<SpriteRenderer>() is { } picture) picture.sortingOrder = 1;
-            if (newSquare.type == SquareTypes.NONE) newSquare.type = SquareTypes.GRILLE;
         }
+        // The hole becomes a grille cell when the grille is there: while it travels, no piece may
+        // fall into the cell it is heading for, where its own piece will land.
 
         var level = Level;
         var start = grille.transform.position;
@@ -208,6 +212,7 @@ public partial class Square
         // The grille ends on its new cell even when the way was too short to animate.
         if (grille != null) grille.transform.position = target;
 
+        if (newSquare.type == SquareTypes.NONE) newSquare.type = SquareTypes.GRILLE;
         var piece = oldSquare.item;
         if (piece != null)
         {
