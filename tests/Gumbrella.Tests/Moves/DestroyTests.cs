@@ -28,7 +28,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void A_marked_piece_whose_cell_is_refilled_during_its_destroy_animation_turns_the_newcomer_into_its_special_piece()
+    public void A_marked_piece_keeps_its_cell_while_it_bursts_and_leaves_its_special_piece_there()
     {
         using var m = new MoveHost();
         m.StartBoard("""
@@ -40,14 +40,15 @@ public class DestroyTests
         var above = m.Piece(1, 0)!;
         marked.nextType = ItemsTypes.VERTICAL_STRIPPED;
         marked.DestroyItem(true);
-        // A gravity pass of some other run drops the piece above in while the burst still plays.
+        // A gravity pass of some other run while the burst plays must not drop the piece above in.
         m.Cell(1, 1).FallOut();
-        Assert.Same(above, m.Piece(1, 1));
+        Assert.Same(above, m.Piece(1, 0));
         m.RunFor(0.6f);
         Assert.True(marked == null);
-        Assert.Same(above, m.Piece(1, 1));
-        Assert.Equal(ItemsTypes.VERTICAL_STRIPPED, above.currentType);
-        Assert.Equal(R, above.COLOR);
+        var special = m.Piece(1, 1)!;
+        Assert.NotSame(above, special);
+        Assert.Equal(ItemsTypes.VERTICAL_STRIPPED, special.currentType);
+        Assert.Equal(R, special.COLOR);
         Assert.Single(m.Pieces(), p => p.square == m.Cell(1, 1));
     }
 
