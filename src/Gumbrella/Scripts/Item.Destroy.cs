@@ -27,6 +27,9 @@ public partial class Item
         destroying = true;
         // The cell is free at once, so the cascade may drop another piece in while the effect plays.
         if (square != null && square.item == this) square.item = null;
+        // A basket fills as its piece goes, not when the burst has played: while open it would
+        // take a falling piece in, and the late fill would then shut that piece inside.
+        if (square != null && nextType is ItemsTypes.NONE or ItemsTypes.BombActive) square.FillLeafBasket();
         StartCoroutine(DestroyCor(showScore, explEffect, packageswithstripes));
     }
 

@@ -111,6 +111,13 @@ public partial class Square
         return null;
     }
 
+    /// <summary>Fills and closes the basket on top of this cell, if there is one; a piece in it is going.</summary>
+    public void FillLeafBasket()
+    {
+        if (block.Count == 0 || block[^1] == null) return;
+        if (block[^1].GetComponent<Square>() is { type: SquareTypes.LEAFBASKET } basket) FillBasket(basket);
+    }
+
     // A piece destroyed in the basket fills it to the brim, which closes it. When another piece
     // has dropped in while the destroyed one was still bursting, the basket stays open over it:
     // a closed basket never holds a piece.

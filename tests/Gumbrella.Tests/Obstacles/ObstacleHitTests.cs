@@ -70,6 +70,22 @@ public class ObstacleHitTests
     }
 
     [Fact]
+    public void A_basket_is_closed_from_the_moment_its_piece_is_destroyed_not_only_once_the_burst_has_played()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("16 r 16\n16 114~0:g 16\ny b p");
+        var above = m.Piece(1, 0)!;
+        m.Piece(1, 1)!.DestroyItem(true);
+        // Open during the burst, the basket would take a falling piece in and then shut it inside.
+        Assert.False(m.Cell(1, 1).CanGoInto());
+        Assert.True(m.Cell(1, 1).IsHaveSolidAbove());
+        m.Level.FindMatches();
+        m.WaitQuiet();
+        Assert.Equal(BoardFixture.Format("16 r 16\n16 114~3 16\ny b p"), m.Print());
+        Assert.Same(above, m.Piece(1, 0));
+    }
+
+    [Fact]
     public void A_three_layer_solid_beside_matches_loses_one_layer_and_100_points_per_match_then_pieces_fall_into_it()
     {
         using var m = new MoveHost();
