@@ -20,6 +20,8 @@ public sealed class DesktopOptions
           --profile FILE         write each frame's update and draw time, bytes allocated
                                  and collections to FILE (CSV), and a summary at exit
           --autoplay             a simple bot plays the level in the window (a demo)
+          --record FILE          record the first level played (seed, level, input)
+                                 to FILE, for a bug report; the level lab replays it
           --dev                  developer keys: Space rebuilds the board, W wins,
                                  L leaves one move, P writes the board to the log
           --menu NAME            open a popup once the game (or the --level) is on screen,
@@ -43,6 +45,7 @@ public sealed class DesktopOptions
     public bool AutoPlay { get; private set; }
     public string? Menu { get; private set; }
     public int? Power { get; private set; }
+    public string? RecordPath { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -72,7 +75,7 @@ public sealed class DesktopOptions
                 case "--autoplay":
                     o.AutoPlay = true;
                     continue;
-                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile" or "--menu" or "--power":
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile" or "--menu" or "--power" or "--record":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -121,6 +124,10 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.Power = power;
+                    break;
+                case "--record":
+                    if (value.Length == 0) { error = "--record needs a file name"; return null; }
+                    o.RecordPath = Path.GetFullPath(value);
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }

@@ -35,6 +35,7 @@ sealed class GumbrellaGame : Game
     bool resizing;
     bool screenshotTaken;
     volatile bool quitRequested;
+    Gumbrella.Replays.LevelRecorder? recorder;
     int windowedWidth, windowedHeight;
 
     public GumbrellaGame(World world, DesktopOptions options)
@@ -100,6 +101,8 @@ sealed class GumbrellaGame : Game
         buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
         world.Screen.Resize(bb.BackBufferWidth, bb.BackBufferHeight);
+        if (options.RecordPath is not null)
+            recorder = new Gumbrella.Replays.LevelRecorder(world, options.RecordPath, options.Seed ?? Environment.TickCount);
         GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level, DeveloperKeys = options.DeveloperKeys, OpenMenu = options.Menu, PowerFill = options.Power });
     }
 
@@ -187,6 +190,8 @@ sealed class GumbrellaGame : Game
                 world.Log.Error($"cannot write the frame profile: {ex.Message}");
             }
         }
+        recorder?.Dispose();
+        recorder = null;
         audio?.Dispose();
         audio = null;
         buttonEvents?.Dispose();

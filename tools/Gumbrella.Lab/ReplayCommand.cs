@@ -15,15 +15,25 @@ static class ReplayCommand
 
     public static Command Create()
     {
-        var level = new Argument<string>("LEVEL") { Description = "a shipped level number, or the path of a level file" };
+        var level = new Argument<string?>("LEVEL") { Description = "a shipped level number, or the path of a level file", Arity = ArgumentArity.ZeroOrOne };
         var seed = new Option<int>("--seed") { Description = "seed of the game's random source", DefaultValueFactory = _ => 1 };
         var moves = new Option<string>("--moves") { Description = "moves as col,row>DIR separated by ';' (DIR is L, R, U or D), e.g. \"3,4>R;5,5>D\"", DefaultValueFactory = _ => "" };
         var board = new Option<string?>("--board") { Description = "a board fixture to play on instead of the level's own board: a file, or the rows inline separated by '/'" };
-        var command = new Command("replay", "Play moves on a level headless and print the board, score, limit, move count and state after each.")
+        var file = new Option<FileInfo?>("--file") { Description = "a game recorded in the window with --record: play it back headless and check it ends as recorded" };
+        var command = new Command("replay", "Play moves on a level headless and print the board, score, limit, move count and state after each; or play back a recorded game with --file.")
         {
-            level, seed, moves, board,
+            level, seed, moves, board, file,
         };
-        command.SetAction(result => Run(result.GetValue(level)!, result.GetValue(seed), result.GetValue(moves) ?? "", result.GetValue(board), Console.Out, Console.Error));
+        command.SetAction(result =>
+        {
+            if (result.GetValue(file) is { } recorded) return RecordedGame.Run(recorded.FullName, Console.Out, Console.Error);
+            if (result.GetValue(level) is not { } levelArg)
+            {
+                Console.Error.WriteLine("replay: name a LEVEL to play moves on, or a recorded game with --file");
+                return 64;
+            }
+            return Run(levelArg, result.GetValue(seed), result.GetValue(moves) ?? "", result.GetValue(board), Console.Out, Console.Error);
+        });
         return command;
     }
 

@@ -16,6 +16,26 @@ public sealed class Clock
     public long FixedStepCount { get; internal set; }
     public double FixedTime { get; internal set; }
     internal bool InFixedStep;
+
+    /// <summary>The clock's counters as they stand, to set another world's clock to.</summary>
+    public ClockReading Read() => new(Time, FixedTime, RealTime, FrameCount, FixedStepCount);
+}
+
+/// <summary>The counters of a clock at one moment: what a replay sets its own clock to where the recording began.</summary>
+public readonly record struct ClockReading(double Time, double FixedTime, double RealTime, long FrameCount, long FixedStepCount)
+{
+    public override string ToString() => string.Join(' ',
+        Time.ToString("R", System.Globalization.CultureInfo.InvariantCulture), FixedTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        RealTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture), FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        FixedStepCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static ClockReading Parse(string text)
+    {
+        var f = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (f.Length != 5) throw new FormatException($"a clock reading has five numbers, not '{text}'");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return new ClockReading(double.Parse(f[0], inv), double.Parse(f[1], inv), double.Parse(f[2], inv), long.Parse(f[3], inv), long.Parse(f[4], inv));
+    }
 }
 
 /// <summary>Class-wide view of the running world's clock, in the style game code reads it.</summary>

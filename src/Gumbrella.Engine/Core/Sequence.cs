@@ -198,6 +198,16 @@ public sealed class SequenceRunner
         return s;
     }
 
+    /// <summary>Moves the deadlines of waiting sequences with a clock that is set forward or back.</summary>
+    internal void ShiftDeadlines(double time, double realTime)
+    {
+        foreach (var s in running)
+        {
+            if (s.Kind == Sequence.WaitKind.Seconds) s.ResumeAt += time;
+            else if (s.Kind == Sequence.WaitKind.Realtime) s.ResumeAt += realTime;
+        }
+    }
+
     /// <summary>Resumes the sequences waiting for a fixed step.</summary>
     internal void ResumeFixed() => Resume(Phase.Fixed);
 

@@ -243,6 +243,7 @@ public sealed class World : IDisposable
     public void Update(float realDelta)
     {
         current = this;
+        FrameStarting?.Invoke(realDelta);
         var clock = Clock;
         clock.FrameCount++;
         clock.RealTime += realDelta;
@@ -287,6 +288,28 @@ public sealed class World : IDisposable
         if (runListsChanged) SweepRunLists();
         Input.EndFrame();
     }
+
+    /// <summary>
+    /// Sets the clock to a reading taken in another world at the same point of play; what waits
+    /// on game or real time (sequences, delayed destroys) keeps its remaining wait.
+    /// </summary>
+    public void AlignClock(ClockReading reading)
+    {
+        double time = reading.Time - Clock.Time, real = reading.RealTime - Clock.RealTime;
+        Clock.Time = reading.Time;
+        Clock.FixedTime = reading.FixedTime;
+        Clock.RealTime = reading.RealTime;
+        Clock.FrameCount = reading.FrameCount;
+        Clock.FixedStepCount = reading.FixedStepCount;
+        Sequences.ShiftDeadlines(time, real);
+        for (int i = 0; i < destroyQueue.Count; i++) destroyQueue[i] = (destroyQueue[i].target, destroyQueue[i].at + time);
+    }
+
+    /// <summary>Raised as a frame begins, with the delta the host gave it (an input recorder listens here).</summary>
+    public event Action<float>? FrameStarting;
+
+    /// <summary>Raised when the host reports the app pausing (true) or resuming (false).</summary>
+    public event Action<bool>? PauseNotified;
 
     /// <summary>One whole frame without drawing (the headless host).</summary>
     public void Step(float delta)
@@ -405,6 +428,7 @@ public sealed class World : IDisposable
     public void NotifyPause(bool paused)
     {
         current = this;
+        PauseNotified?.Invoke(paused);
         int count = all.Count;
         for (int i = 0; i < count; i++)
             if (!all[i].IsDestroyed && all[i].gameObject.activeInHierarchy) Guard(all[i], c => c.OnApplicationPause(paused));

@@ -23,10 +23,18 @@ public sealed class InputState
     /// <summary>Set by the UI when this frame's press landed on a UI element.</summary>
     public bool PressConsumedByUi { get; internal set; }
 
-    public void MovePointer(Vector2 screen) => PointerPosition = screen;
+    /// <summary>Hears every event the host feeds in, as it comes (an input recorder listens here).</summary>
+    public event Action<InputEvent>? EventFed;
+
+    public void MovePointer(Vector2 screen)
+    {
+        EventFed?.Invoke(new InputEvent(InputEventKind.Move, screen.X, screen.Y));
+        PointerPosition = screen;
+    }
 
     public void PressPointer(Vector2 screen)
     {
+        EventFed?.Invoke(new InputEvent(InputEventKind.Press, screen.X, screen.Y));
         PointerPosition = screen;
         if (PointerHeld) return;
         PointerHeld = true;
@@ -35,6 +43,7 @@ public sealed class InputState
 
     public void ReleasePointer(Vector2 screen)
     {
+        EventFed?.Invoke(new InputEvent(InputEventKind.Release, screen.X, screen.Y));
         PointerPosition = screen;
         if (!PointerHeld) return;
         PointerHeld = false;
@@ -43,12 +52,14 @@ public sealed class InputState
 
     public void PressKey(Key key)
     {
+        EventFed?.Invoke(new InputEvent(InputEventKind.KeyDown, Key: key));
         if (!held[(int)key]) down[(int)key] = true;
         held[(int)key] = true;
     }
 
     public void ReleaseKey(Key key)
     {
+        EventFed?.Invoke(new InputEvent(InputEventKind.KeyUp, Key: key));
         if (held[(int)key]) up[(int)key] = true;
         held[(int)key] = false;
     }

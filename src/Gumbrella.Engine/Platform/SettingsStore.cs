@@ -88,10 +88,27 @@ public sealed class SettingsStore
         }
     }
 
-    byte[] Serialize()
+    /// <summary>Every value on one line of JSON, as the file holds them (a replay keeps the profile it began with).</summary>
+    public string Snapshot() => Encoding.UTF8.GetString(Serialize(indented: false));
+
+    /// <summary>Replaces every value with those of a <see cref="Snapshot"/>; throws <see cref="FormatException"/> on a bad one.</summary>
+    public void Restore(string snapshot)
+    {
+        var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try { Parse(Encoding.UTF8.GetBytes(snapshot), read); }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            throw new FormatException("the settings snapshot is not readable: " + ex.Message, ex);
+        }
+        values.Clear();
+        foreach (var kv in read) values[kv.Key] = kv.Value;
+        dirty = true;
+    }
+
+    byte[] Serialize(bool indented = true)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
             foreach (var key in values.Keys.Order(StringComparer.Ordinal))
@@ -111,6 +128,20 @@ public sealed class SettingsStore
         return ms.ToArray();
     }
 
+    static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            var v = p.Value;
+            if (v.TryGetProperty("i", out var i)) into[p.Name] = new Entry(Kind.Int, i.GetInt32(), 0, null);
+            else if (v.TryGetProperty("f", out var f)) into[p.Name] = new Entry(Kind.Float, 0, float.Parse(f.GetString()!, CultureInfo.InvariantCulture), null);
+            else if (v.TryGetProperty("s", out var s)) into[p.Name] = new Entry(Kind.String, 0, 0, s.GetString() ?? "");
+            else throw new FormatException($"key '{p.Name}' has no value");
+        }
+    }
+
     void Load()
     {
         var path = FilePath!;
@@ -120,17 +151,7 @@ public sealed class SettingsStore
         if (!File.Exists(path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                var v = p.Value;
-                if (v.TryGetProperty("i", out var i)) values[p.Name] = new Entry(Kind.Int, i.GetInt32(), 0, null);
-                else if (v.TryGetProperty("f", out var f)) values[p.Name] = new Entry(Kind.Float, 0, float.Parse(f.GetString()!, CultureInfo.InvariantCulture), null);
-                else if (v.TryGetProperty("s", out var s)) values[p.Name] = new Entry(Kind.String, 0, 0, s.GetString() ?? "");
-                else throw new FormatException($"key '{p.Name}' has no value");
-            }
+            Parse(File.ReadAllBytes(path), values);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {

@@ -35,6 +35,13 @@ public static class LevelCheck
             case Target.COLLECT:
                 if (level.ingrCountTarget[0] + level.ingrCountTarget[1] <= 0 || (level.collectItems[0] == CollectItems.None && level.collectItems[1] == CollectItems.None))
                     problems.Add("a collect goal without a colour and a count");
+                for (int i = 0; i < 2; i++)
+                {
+                    // ItemN is colour N - 1; a colour the board never deals can never be collected.
+                    int colour = (int)level.collectItems[i] - 1;
+                    if (level.collectItems[i] != CollectItems.None && level.ingrCountTarget[i] > 0 && colour >= level.colorLimit)
+                        problems.Add($"collect goal {i + 1} asks for {level.collectItems[i]}, a colour this level's {level.colorLimit} colours never deal");
+                }
                 break;
             case Target.INGREDIENT:
                 if (level.ingrCountTarget[0] + level.ingrCountTarget[1] <= 0 || (level.ingrTarget[0] == Ingredients.None && level.ingrTarget[1] == Ingredients.None))

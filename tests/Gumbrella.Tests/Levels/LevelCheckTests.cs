@@ -17,6 +17,7 @@ public class LevelCheckTests
     [InlineData("MODE 3\nSIZE 3/3\nLIMIT 0/9\nCOLOR LIMIT 4\nSTARS 10/20/30\n1 1 1\n1 1 1\n1 1 1\n", "without blocks")]
     [InlineData("MODE 0\nSIZE 3/3\nLIMIT 0/9\nCOLOR LIMIT 4\nSTARS 10/20/x\n", "not a whole number")]
     [InlineData("MODE 3\nSIZE 3/3\nLIMIT 0/9\nCOLOR LIMIT 4\nSTARS 10/20/30\n1 2 1\n1 214 1\n1 1 1\n", "can never be cleared")]
+    [InlineData("MODE 1\nSIZE 3/3\nLIMIT 0/9\nCOLOR LIMIT 5\nSTARS 10/20/30\nCOLLECT COUNT 10/10\nCOLLECT ITEMS 1/6\n1 1 1\n1 1 1\n1 1 1\n", "never deal")]
     public void A_level_that_would_spoil_play_is_reported(string text, string expected)
     {
         var problems = LevelCheck.Problems(text, "test");

@@ -1,0 +1,222 @@
+using Gumbrella.Engine;
+
+namespace Gumbrella.Simulation;
+
+/// <summary>How a played level ended.</summary>
+public enum GameEnd
+{
+    /// <summary>Still being played.</summary>
+    None,
+    Won,
+    /// <summary>The limit ran out (the continue offer declined) or a timer bomb went off.</summary>
+    Lost,
+    /// <summary>The board stayed without a legal move, or moves the bot chose kept being refused.</summary>
+    Stuck,
+    /// <summary>The level never started, or a game took longer than its time-out.</summary>
+    TimedOut,
+}
+
+/// <summary>What one played level came to.</summary>
+public sealed record GameResult(
+    int Level, int Seed, GameEnd End, int Stars, int Score, int MovesMade, LIMIT LimitType,
+    int LimitLeft, double GameSeconds, bool FirstBoardHadMove, int Errors, string? Note);
+
+/// <summary>
+/// A real game of one level, headless in virtual time: scene 1 is built as the game builds it,
+/// the level opened as the desktop's --level opens it, and moves made through the touch path
+/// (a press on a cell, a drag to its neighbour, a release). The continue offer is declined
+/// through its give-up button, so a failed level ends in the failure menu.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    /// <summary>Virtual seconds a level may take to come into play.</summary>
+    const float StartTimeout = 60;
+    /// <summary>Virtual seconds a move may take to come to rest.</summary>
+    const float MoveTimeout = 120;
+    /// <summary>Virtual seconds a still board may go without a legal move before the game counts as stuck.</summary>
+    const float NoMoveTimeout = 12;
+    /// <summary>Refused moves in a row before the game counts as stuck.</summary>
+    const int MaxRefused = 5;
+
+    readonly BoardView board = new();
+    readonly List<BoardMove> legal = new();
+    int errors;
+    bool winSeen;
+
+    GameSession(HeadlessHost host, int level, int seed)
+    {
+        Host = host;
+        LevelNumber = level;
+        Seed = seed;
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public LevelManager Level => LevelManager.THIS;
+    public int LevelNumber { get; }
+    public int Seed { get; }
+    /// <summary>The still board as the bots see it; read again before each move.</summary>
+    public BoardView Board => board;
+    public GameEnd End { get; private set; }
+    public string? Note { get; private set; }
+    /// <summary>Whether the board the level first came to rest on had a legal move.</summary>
+    public bool FirstBoardHadMove { get; private set; }
+    /// <summary>Times the continue offer was answered with its give-up button.</summary>
+    public int ContinuesDeclined { get; private set; }
+    /// <summary>Game-time seconds at which the level came into play.</summary>
+    public double PlayStartedAt { get; private set; }
+
+    /// <summary>Boots the game in a new world with the seed and opens the level; <see cref="End"/> says when it never came into play.</summary>
+    public static GameSession Start(int level, int seed, bool strictErrors = false) =>
+        Boot(new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors }), level,
+            new GameBootOptions { SkipLoadingScreen = true, StartLevel = level });
+
+    /// <summary>Boots the game in the host's world with the options given (they should open the level) and waits for play.</summary>
+    public static GameSession Boot(HeadlessHost host, int level, GameBootOptions options)
+    {
+        var session = new GameSession(host, level, host.World.Options.Seed);
+        host.World.Log.LineWritten += session.OnLogLine;
+        GameBoot.Start(host.World, options);
+        host.Frame();
+        session.WaitForStart();
+        return session;
+    }
+
+    void OnLogLine(GameLog.LogLine line)
+    {
+        if (!line.IsError) return;
+        errors++;
+        FirstError ??= line.Text;
+    }
+
+    /// <summary>The first error line the game logged, if any.</summary>
+    public string? FirstError { get; private set; }
+
+    void WaitForStart()
+    {
+        if (!Host.TryRunUntil(() => LevelManager.THIS != null && LevelManager.THIS.World == World && IsTurn(), StartTimeout))
+        {
+            Finish(GameEnd.TimedOut, "the level did not come into play");
+            return;
+        }
+        PlayStartedAt = Host.Elapsed;
+        board.Read(Level);
+        FirstBoardHadMove = board.LegalMoves(legal).Count > 0;
+    }
+
+    /// <summary>Playing on a still board with input free: a move may be made.</summary>
+    public bool IsTurn()
+    {
+        var level = LevelManager.THIS;
+        return level.GameStatus == GameState.Playing && LevelSession.IsSettled(level);
+    }
+
+    /// <summary>
+    /// Runs until a move may be made (true) or the level has ended (false). Declines the continue
+    /// offer on the way; a board without a legal move is given time for the game's reshuffle.
+    /// </summary>
+    public bool WaitForTurn()
+    {
+        double noMoveSince = -1;
+        double deadline = Host.Elapsed + MoveTimeout;
+        while (End == GameEnd.None)
+        {
+            var state = Level.GameStatus;
+            if (state == GameState.PreWinAnimations && !winSeen)
+            {
+                winSeen = true;
+                LimitLeftAtWin = Level.Limit;
+            }
+            if (state == GameState.Win) { Finish(GameEnd.Won, null); break; }
+            if (state == GameState.GameOver) { Finish(GameEnd.Lost, null); break; }
+            if (state == GameState.PreFailed) { DeclineContinue(); continue; }
+            if (IsTurn())
+            {
+                board.Read(Level);
+                if (board.LegalMoves(legal).Count > 0) return true;
+                if (noMoveSince < 0) noMoveSince = Host.Elapsed;
+                else if (Host.Elapsed - noMoveSince > NoMoveTimeout) { Finish(GameEnd.Stuck, "no legal move and no reshuffle"); break; }
+            }
+            else
+            {
+                noMoveSince = -1;
+            }
+            if (Host.Elapsed > deadline) { Finish(GameEnd.TimedOut, $"the board did not come to rest within {MoveTimeout} s in state {state}"); break; }
+            Host.Frame();
+        }
+        return false;
+    }
+
+    /// <summary>The legal moves of the still board, as last read by <see cref="WaitForTurn"/>.</summary>
+    public IReadOnlyList<BoardMove> LegalMoves => legal;
+
+    int refusedInARow;
+
+    /// <summary>Drags the move through the touch path and runs until its swap has started or been refused; false when refused.</summary>
+    public bool Play(BoardMove move)
+    {
+        int before = Level.moveID;
+        LevelSession.Drag(Host, Level, move.Col, move.Row, move.Dir);
+        // The slide takes 0.2 s; the swap's decision comes at its end.
+        Host.TryRunUntil(() => Level.moveID != before || !Level.dragBlocked || Level.GameStatus != GameState.Playing, 2);
+        if (Level.moveID != before)
+        {
+            refusedInARow = 0;
+            return true;
+        }
+        if (++refusedInARow >= MaxRefused) Finish(GameEnd.Stuck, $"{MaxRefused} moves in a row refused, last {move}");
+        return false;
+    }
+
+    /// <summary>Presses the continue offer's give-up button once the banner waits for an answer.</summary>
+    void DeclineContinue()
+    {
+        var menu = SceneObjects.Find("CanvasGlobal", "PreFailed");
+        var clip = menu?.GetComponent<Animator>()?.GetClip(AnimationManager.FailedClip);
+        var giveUp = SceneObjects.Find("CanvasGlobal", "PreFailed/Banner/GiveUp");
+        if (clip is not null && clip.speed == 0 && giveUp is { activeInHierarchy: true })
+        {
+            Host.Click(giveUp);
+            ContinuesDeclined++;
+            return;
+        }
+        if (Host.Elapsed - PlayStartedAt > 3600) { Finish(GameEnd.TimedOut, "the continue offer never waited for an answer"); return; }
+        Host.Frame();
+    }
+
+    /// <summary>Plays the level out with a bot; returns what it came to.</summary>
+    public GameResult PlayOut(IBot bot, double maxGameSeconds = 1800)
+    {
+        while (End == GameEnd.None && WaitForTurn())
+        {
+            if (Host.Elapsed - PlayStartedAt > maxGameSeconds)
+            {
+                Finish(GameEnd.TimedOut, $"still playing after {maxGameSeconds} s");
+                break;
+            }
+            Play(bot.Choose(board, legal));
+        }
+        return Result();
+    }
+
+    void Finish(GameEnd end, string? note)
+    {
+        if (End != GameEnd.None) return;
+        End = end;
+        Note = note;
+    }
+
+    /// <summary>The result so far (final once <see cref="End"/> is set).</summary>
+    public GameResult Result()
+    {
+        var level = LevelManager.THIS;
+        return new GameResult(
+            LevelNumber, Seed, End, End == GameEnd.Won ? level.stars : 0, LevelManager.Score, level.moveID, level.limitType,
+            End == GameEnd.Won ? LimitLeftAtWin : level.Limit, Host.Elapsed - PlayStartedAt, FirstBoardHadMove, errors, Note ?? FirstError);
+    }
+
+    /// <summary>Moves or seconds left when the goal was met, before the pre-win flowers spent them.</summary>
+    public int LimitLeftAtWin { get; private set; }
+
+    public void Dispose() => Host.Dispose();
+}

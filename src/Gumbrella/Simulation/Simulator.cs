@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Gumbrella.Simulation;
+
+/// <summary>One game to play: a level, its seed and the bot that plays it.</summary>
+public readonly record struct GameJob(int Level, int Run, int Seed, string Bot);
+
+/// <summary>A played game and the real time it took.</summary>
+public readonly record struct PlayedGame(GameJob Job, GameResult Result, double RealMilliseconds);
+
+/// <summary>
+/// Plays many games headless. Each game is a world of its own, but the game's controllers keep
+/// class-wide references (<c>LevelManager.THIS</c>, <c>InitScript.Instance</c>, the score, the
+/// level events), so two games must never share those in one process at the same time. Each
+/// worker thread therefore loads its own copy of the game into a load context of its own:
+/// every class-wide field exists once per worker, and the game's code needs no change.
+/// </summary>
+public static class Simulator
+{
+    /// <summary>The seed of run <paramref name="run"/> of a level, derived from the simulation's seed.</summary>
+    public static int GameSeed(int seed, int level, int run)
+    {
+        uint x = (uint)seed * 0x9E3779B1u ^ (uint)level * 0x85EBCA77u ^ (uint)run * 0xC2B2AE3Du;
+        x ^= x >> 16; x *= 0x7FEB352Du; x ^= x >> 15; x *= 0x846CA68Bu; x ^= x >> 16;
+        return (int)(x & 0x7FFFFFFF);
+    }
+
+    /// <summary>The jobs of <paramref name="runs"/> games of each level, in report order.</summary>
+    public static List<GameJob> Jobs(IEnumerable<int> levels, int runs, int seed, string bot)
+    {
+        var jobs = new List<GameJob>();
+        foreach (int level in levels)
+            for (int run = 0; run < runs; run++) jobs.Add(new GameJob(level, run, GameSeed(seed, level, run), bot));
+        return jobs;
+    }
+
+    /// <summary>Plays one game in this thread's copy of the game (the caller's own statics).</summary>
+    public static GameResult PlayHere(GameJob job)
+    {
+        var bot = Bots.Create(job.Bot, job.Seed ^ 0x5EED) ?? throw new ArgumentException($"no bot named '{job.Bot}'");
+        using var session = GameSession.Start(job.Level, job.Seed);
+        return session.PlayOut(bot);
+    }
+
+    /// <summary>The entry point a worker's copy of the game is called through: a job in, a result line out.</summary>
+    public static string PlayEncoded(int level, int run, int seed, string bot) =>
+        Encode(PlayHere(new GameJob(level, run, seed, bot)));
+
+    /// <summary>
+    /// Plays every job on <paramref name="threads"/> workers; results come back in job order,
+    /// the same whatever the number of threads. <paramref name="progress"/> hears each finished game.
+    /// </summary>
+    public static List<PlayedGame> Run(IReadOnlyList<GameJob> jobs, int threads, Action<PlayedGame>? progress = null, CancellationToken cancel = default)
+    {
+        threads = Math.Clamp(threads, 1, Math.Max(1, jobs.Count));
+        var results = new PlayedGame[jobs.Count];
+        int next = -1;
+        Exception? failure = null;
+        var lockObject = new object();
+        var workers = new Thread[threads];
+        for (int w = 0; w < threads; w++)
+        {
+            workers[w] = new Thread(() =>
+            {
+                try
+                {
+                    var copy = new IsolatedGame();
+                    while (!cancel.IsCancellationRequested && Volatile.Read(ref failure) is null)
+                    {
+                        int i = Interlocked.Increment(ref next);
+                        if (i >= jobs.Count) break;
+                        var job = jobs[i];
+                        var watch = Stopwatch.StartNew();
+                        var result = Decode(copy.Play(job));
+                        var played = new PlayedGame(job, result, watch.Elapsed.TotalMilliseconds);
+                        results[i] = played;
+                        if (progress != null) lock (lockObject) progress(played);
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Interlocked.CompareExchange(ref failure, ex, null);
+                }
+            }, 64 * 1024 * 1024) { IsBackground = true, Name = "simulation " + w };
+            workers[w].Start();
+        }
+        foreach (var t in workers) t.Join();
+        if (failure != null) throw new InvalidOperationException("a simulated game failed: " + failure.Message, failure);
+        cancel.ThrowIfCancellationRequested();
+        return results.ToList();
+    }
+
+    // ---- the result line that crosses between copies of the game ----
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static string Encode(GameResult r) => string.Join('\t',
+        r.Level.ToString(Inv), r.Seed.ToString(Inv), r.End.ToString(), r.Stars.ToString(Inv), r.Score.ToString(Inv),
+        r.MovesMade.ToString(Inv), r.LimitType.ToString(), r.LimitLeft.ToString(Inv), r.GameSeconds.ToString("R", Inv),
+        r.FirstBoardHadMove ? "1" : "0", r.Errors.ToString(Inv), (r.Note ?? "").Replace('\t', ' ').Replace('\n', ' '));
+
+    public static GameResult Decode(string line)
+    {
+        var f = line.Split('\t');
+        return new GameResult(
+            int.Parse(f[0], Inv), int.Parse(f[1], Inv), Enum.Parse<GameEnd>(f[2]), int.Parse(f[3], Inv), int.Parse(f[4], Inv),
+            int.Parse(f[5], Inv), Enum.Parse<LIMIT>(f[6]), int.Parse(f[7], Inv), double.Parse(f[8], Inv),
+            f[9] == "1", int.Parse(f[10], Inv), f[11].Length == 0 ? null : f[11]);
+    }
+
+    /// <summary>
+    /// A copy of the game and its engine loaded apart from every other, with its own class-wide
+    /// state. Copies stay loaded until the process ends; a worker makes one and plays all its games in it.
+    /// </summary>
+    sealed class IsolatedGame
+    {
+        readonly GameContext context;
+        readonly Func<int, int, int, string, string> play;
+
+        public IsolatedGame()
+        {
+            var home = typeof(Simulator).Assembly.Location;
+            context = new GameContext(Path.GetDirectoryName(home)!);
+            var assembly = context.LoadFromAssemblyPath(home);
+            var type = assembly.GetType(typeof(Simulator).FullName!, throwOnError: true)!;
+            var method = type.GetMethod(nameof(PlayEncoded), BindingFlags.Public | BindingFlags.Static)!;
+            play = method.CreateDelegate<Func<int, int, int, string, string>>();
+        }
+
+        public string Play(GameJob job) => play(job.Level, job.Run, job.Seed, job.Bot);
+    }
+
+    /// <summary>Loads the game and its engine from their folder; everything else is shared with the host.</summary>
+    sealed class GameContext(string folder) : AssemblyLoadContext("game copy", isCollectible: false)
+    {
+        static readonly HashSet<string> Own = new(StringComparer.Ordinal)
+        {
+            typeof(Simulator).Assembly.GetName().Name!,
+            typeof(Gumbrella.Engine.World).Assembly.GetName().Name!,
+        };
+
+        protected override Assembly? Load(AssemblyName name)
+        {
+            if (name.Name is null || !Own.Contains(name.Name)) return null;
+            var path = Path.Combine(folder, name.Name + ".dll");
+            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+        }
+    }
+}

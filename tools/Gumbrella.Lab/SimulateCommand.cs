@@ -1,0 +1,227 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Gumbrella.Simulation;
+
+namespace Gumbrella.Lab;
+
+/// <summary>
+/// <c>lab simulate LEVEL... [--runs N] [--seed S] [--bot NAME] [--json]</c>: plays each level many
+/// times headless through the real game with a bot, and reports per level how it went.
+/// </summary>
+static class SimulateCommand
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static Command Create()
+    {
+        var levels = new Argument<string[]>("LEVEL") { Description = "level numbers, ranges like 1-20, or 'all' for every shipped level", Arity = ArgumentArity.OneOrMore };
+        var runs = new Option<int>("--runs") { Description = "games per level", DefaultValueFactory = _ => 20 };
+        var seed = new Option<int>("--seed") { Description = "seed the games' seeds are derived from; the same seed gives the same report", DefaultValueFactory = _ => 1 };
+        var bot = new Option<string>("--bot") { Description = "who plays: " + string.Join(", ", Bots.Names), DefaultValueFactory = _ => "greedy" };
+        var json = new Option<bool>("--json") { Description = "write the report as JSON instead of a table" };
+        var threads = new Option<int>("--threads") { Description = "games played at once (default: one per processor)", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var bands = new Option<bool>("--bands") { Description = "judge each level against its win-rate band in Levels/bands.txt; exit 1 when one is clearly outside" };
+        var command = new Command("simulate", "Play levels headless with a bot and report win rate, stars, limit left, score, moves and time per game.")
+        {
+            levels, runs, seed, bot, json, threads, bands,
+        };
+        command.SetAction(parse => Run(
+            parse.GetValue(levels) ?? Array.Empty<string>(), parse.GetValue(runs), parse.GetValue(seed), parse.GetValue(bot) ?? "greedy",
+            parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), Console.Out, Console.Error));
+        return command;
+    }
+
+    public static int Run(string[] levelArgs, int runs, int seed, string bot, bool json, int threads, bool judge, TextWriter output, TextWriter errors)
+    {
+        if (!TryLevels(levelArgs, out var levels, out var bad))
+        {
+            errors.WriteLine($"simulate: '{bad}' is not a shipped level, a range of them or 'all'");
+            return 64;
+        }
+        if (runs < 1) { errors.WriteLine("simulate: --runs must be at least 1"); return 64; }
+        if (Bots.Create(bot, 0) is null) { errors.WriteLine($"simulate: no bot named '{bot}' (there are {string.Join(", ", Bots.Names)})"); return 64; }
+        threads = Math.Max(1, threads);
+        Dictionary<int, WinBand>? bandTable = null;
+        if (judge)
+        {
+            try { bandTable = LevelBands.Shipped(); }
+            catch (FormatException ex) { errors.WriteLine("simulate: " + ex.Message); return 1; }
+        }
+
+        var jobs = Simulator.Jobs(levels, runs, seed, bot);
+        var progress = new ProgressBar(errors, jobs.Count);
+        var watch = Stopwatch.StartNew();
+        List<PlayedGame> games;
+        try { games = Simulator.Run(jobs, threads, _ => progress.Step()); }
+        finally { progress.Done(); }
+        double seconds = watch.Elapsed.TotalSeconds;
+        int used = Math.Min(threads, jobs.Count);
+        double perMinutePerCore = games.Count / Math.Max(1e-9, seconds / 60) / used;
+
+        var reports = LevelReport.From(games);
+        int outside = 0;
+        var verdicts = new Dictionary<int, BandVerdict>();
+        if (bandTable != null)
+        {
+            foreach (var r in reports)
+            {
+                if (!bandTable.TryGetValue(r.Level, out var band)) continue;
+                var v = LevelBands.Judge(r, band);
+                verdicts[r.Level] = v;
+                if (v == BandVerdict.Outside) outside++;
+            }
+        }
+        if (json) WriteJson(output, reports, bandTable, verdicts, seed, runs, bot, seconds, used, perMinutePerCore);
+        else WriteTable(output, reports, bandTable, verdicts, seed, runs, bot, seconds, used, perMinutePerCore);
+        return outside > 0 ? 1 : 0;
+    }
+
+    static bool TryLevels(string[] args, out List<int> levels, out string bad)
+    {
+        levels = new List<int>();
+        bad = "";
+        int shipped = 0;
+        while (ShippedLevels.Text(shipped + 1) is not null) shipped++;
+        foreach (var arg in args)
+        {
+            bad = arg;
+            if (arg == "all")
+            {
+                for (int n = 1; n <= shipped; n++) levels.Add(n);
+                continue;
+            }
+            var parts = arg.Split('-');
+            if (parts.Length == 1 && int.TryParse(parts[0], NumberStyles.None, Inv, out int one) && one >= 1 && one <= shipped)
+            {
+                levels.Add(one);
+                continue;
+            }
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, Inv, out int from) && int.TryParse(parts[1], NumberStyles.None, Inv, out int to)
+                && from >= 1 && to <= shipped && from <= to)
+            {
+                for (int n = from; n <= to; n++) levels.Add(n);
+                continue;
+            }
+            return false;
+        }
+        levels = levels.Distinct().Order().ToList();
+        return levels.Count > 0;
+    }
+
+    static void WriteTable(TextWriter o, List<LevelReport> reports, Dictionary<int, WinBand>? bands, Dictionary<int, BandVerdict> verdicts,
+        int seed, int runs, string bot, double seconds, int threads, double perMinutePerCore)
+    {
+        o.WriteLine($"bot {bot}, {runs} games per level, seed {seed}");
+        o.WriteLine();
+        string bandHead = bands != null ? "  band       " : "";
+        o.WriteLine($"level  goal                  limit  win%  {bandHead}  0*  1*  2*  3*   left   score(med)  moves  stuck  no-move  ms/game");
+        foreach (var r in reports)
+        {
+            var (goal, limit) = LevelSummary.Describe(ShippedLevels.Text(r.Level) ?? "");
+            string band = "";
+            if (bands != null)
+            {
+                string mark = verdicts.TryGetValue(r.Level, out var v) ? v switch { BandVerdict.Inside => " ", BandVerdict.Near => "~", _ => "!" } : "?";
+                band = bands.TryGetValue(r.Level, out var b) ? $"  {b,-9}{mark} " : "  (none)    ";
+            }
+            string left = r.Wins > 0 ? r.LimitLeftOnWins.ToString("0.#", Inv) + (r.LimitType == LIMIT.TIME ? "s" : "m") : "-";
+            o.WriteLine(string.Create(Inv,
+                $"{r.Level,5}  {Trim(goal, 20),-20}  {limit,5}  {100 * r.WinRate,4:0}{band}  {r.Stars[0],3} {r.Stars[1],3} {r.Stars[2],3} {r.Stars[3],3}  {left,6}  {r.MedianScore,10:0}  {r.MedianMoves,5:0.#}  {r.Stuck,5}  {r.FirstBoardWithoutMove,7}  {r.MillisecondsPerGame,7:0}"));
+        }
+        o.WriteLine();
+        int games = reports.Sum(r => r.Games);
+        o.WriteLine(string.Create(Inv, $"{games} games in {seconds:0.0} s on {threads} threads: {perMinutePerCore:0} games per minute per core"));
+        int errors = reports.Sum(r => r.Errors);
+        if (errors > 0) o.WriteLine($"the game logged {errors} error lines; first: {reports.Select(r => r.FirstNote).FirstOrDefault(n => n != null)}");
+        var never = reports.Where(r => r.Wins == 0).Select(r => r.Level).ToList();
+        if (never.Count > 0) o.WriteLine("never won: " + string.Join(", ", never));
+        if (bands != null)
+        {
+            var outside = verdicts.Where(kv => kv.Value == BandVerdict.Outside).Select(kv => kv.Key).Order().ToList();
+            var near = verdicts.Where(kv => kv.Value == BandVerdict.Near).Select(kv => kv.Key).Order().ToList();
+            o.WriteLine(outside.Count == 0 ? "every level is inside its band or within chance of it" : "outside their band: " + string.Join(", ", outside));
+            if (near.Count > 0) o.WriteLine("outside by chance only (within the 95% interval): " + string.Join(", ", near));
+        }
+    }
+
+    static string Trim(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + "…";
+
+    static void WriteJson(TextWriter o, List<LevelReport> reports, Dictionary<int, WinBand>? bands, Dictionary<int, BandVerdict> verdicts,
+        int seed, int runs, string bot, double seconds, int threads, double perMinutePerCore)
+    {
+        var doc = new
+        {
+            bot,
+            seed,
+            runs,
+            seconds = Math.Round(seconds, 2),
+            threads,
+            gamesPerMinutePerCore = Math.Round(perMinutePerCore, 1),
+            levels = reports.Select(r =>
+            {
+                var (goal, limit) = LevelSummary.Describe(ShippedLevels.Text(r.Level) ?? "");
+                WinBand? band = bands != null && bands.TryGetValue(r.Level, out var b) ? b : null;
+                return new
+                {
+                    level = r.Level,
+                    goal,
+                    limit,
+                    games = r.Games,
+                    wins = r.Wins,
+                    winRate = Math.Round(r.WinRate, 4),
+                    winRate95 = new[] { Math.Round(r.WinRateInterval.low, 4), Math.Round(r.WinRateInterval.high, 4) },
+                    band = band is { } bb ? new[] { bb.Low, bb.High } : null,
+                    verdict = verdicts.TryGetValue(r.Level, out var v) ? v.ToString().ToLowerInvariant() : null,
+                    stars = r.Stars,
+                    limitLeftOnWins = r.LimitLeftOnWins,
+                    limitType = r.LimitType == LIMIT.TIME ? "seconds" : "moves",
+                    medianScore = r.MedianScore,
+                    medianWinScore = r.MedianWinScore,
+                    scoreP25 = r.ScoreP25,
+                    scoreP75 = r.ScoreP75,
+                    medianMoves = r.MedianMoves,
+                    stuck = r.Stuck,
+                    timedOut = r.TimedOut,
+                    firstBoardWithoutMove = r.FirstBoardWithoutMove,
+                    errors = r.Errors,
+                    note = r.FirstNote,
+                    medianGameSeconds = Math.Round(r.MedianGameSeconds, 2),
+                    millisecondsPerGame = Math.Round(r.MillisecondsPerGame, 1),
+                };
+            }),
+        };
+        o.WriteLine(JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    /// <summary>A bar on standard error that appears once a run has taken a second, and is wiped at the end.</summary>
+    sealed class ProgressBar(TextWriter errors, int total)
+    {
+        readonly Stopwatch watch = Stopwatch.StartNew();
+        readonly bool live = !Console.IsErrorRedirected;
+        int done;
+        long lastDrawn = -1000;
+        bool shown;
+
+        public void Step()
+        {
+            done++;
+            long now = watch.ElapsedMilliseconds;
+            if (now < 1000 || now - lastDrawn < (live ? 100 : 5000)) return;
+            lastDrawn = now;
+            shown = true;
+            const int width = 30;
+            int filled = (int)((long)done * width / Math.Max(1, total));
+            double eta = done == 0 ? 0 : now / 1000.0 * (total - done) / done;
+            string line = string.Create(Inv, $"[{new string('#', filled)}{new string('.', width - filled)}] {done}/{total} games  {now / 1000.0:0}s  ~{eta:0}s left");
+            if (live) errors.Write("\r" + line);
+            else errors.WriteLine(line);
+        }
+
+        public void Done()
+        {
+            if (shown && live) errors.Write("\r" + new string(' ', 80) + "\r");
+        }
+    }
+}
