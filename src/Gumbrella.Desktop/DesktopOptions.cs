@@ -15,10 +15,18 @@ public sealed class DesktopOptions
           --level N              open level N as soon as the game has started
           --screenshot FILE      write a PNG of the window to FILE, then quit
           --after SECONDS        game time at which the screenshot is taken (default 0)
+          --gallery FILE         write a PNG of every picture of the game, each
+                                 labelled with its name, to FILE, then quit
+          --profile FILE         write each frame's update and draw time, bytes allocated
+                                 and collections to FILE (CSV), and a summary at exit
+          --autoplay             a simple bot plays the level in the window (a demo)
           --record FILE          record the first level played (seed, level, input)
                                  to FILE, for a bug report; the level lab replays it
           --dev                  developer keys: Space rebuilds the board, W wins,
                                  L leaves one move, P writes the board to the log
+          --menu NAME            open a popup once the game (or the --level) is on screen,
+                                 e.g. LiveShop, Tutorial:3, BoostShop:Stripes (for screenshots)
+          --power N              put N into the power bar when play begins (for screenshots)
           -h, --help             show this help
 
         Keys: mouse = touch, Escape = back, F11 or Alt+Enter = fullscreen.
@@ -29,9 +37,14 @@ public sealed class DesktopOptions
     public int? Seed { get; private set; }
     public int? Level { get; private set; }
     public string? ScreenshotPath { get; private set; }
+    public string? GalleryPath { get; private set; }
     public double ScreenshotAfter { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool DeveloperKeys { get; private set; }
+    public string? ProfilePath { get; private set; }
+    public bool AutoPlay { get; private set; }
+    public string? Menu { get; private set; }
+    public int? Power { get; private set; }
     public string? RecordPath { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
@@ -59,7 +72,10 @@ public sealed class DesktopOptions
                 case "--dev":
                     o.DeveloperKeys = true;
                     continue;
-                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--record":
+                case "--autoplay":
+                    o.AutoPlay = true;
+                    continue;
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile" or "--menu" or "--power" or "--record":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -93,6 +109,22 @@ public sealed class DesktopOptions
                     }
                     o.Level = level;
                     break;
+                case "--profile":
+                    if (value.Length == 0) { error = "--profile needs a file name"; return null; }
+                    o.ProfilePath = Path.GetFullPath(value);
+                    break;
+                case "--menu":
+                    if (value.Length == 0) { error = "--menu needs a popup's name"; return null; }
+                    o.Menu = value;
+                    break;
+                case "--power":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var power))
+                    {
+                        error = $"--power needs a whole number, not '{value}'";
+                        return null;
+                    }
+                    o.Power = power;
+                    break;
                 case "--record":
                     if (value.Length == 0) { error = "--record needs a file name"; return null; }
                     o.RecordPath = Path.GetFullPath(value);
@@ -100,6 +132,10 @@ public sealed class DesktopOptions
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }
                     o.ScreenshotPath = Path.GetFullPath(value);
+                    break;
+                case "--gallery":
+                    if (value.Length == 0) { error = "--gallery needs a file name"; return null; }
+                    o.GalleryPath = Path.GetFullPath(value);
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var after)

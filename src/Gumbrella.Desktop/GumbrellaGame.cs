@@ -24,6 +24,8 @@ sealed class GumbrellaGame : Game
     readonly GraphicsDeviceManager graphics;
     readonly DrawList drawList = new();
     readonly FrameStats? stats;
+    readonly FrameProfile? profile;
+    readonly AutoPlayer? autoPlayer;
     DrawListRenderer? renderer;
     AudioOutput? audio;
     MouseButtonEvents? buttonEvents;
@@ -62,6 +64,8 @@ sealed class GumbrellaGame : Game
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
         stats = FrameStats.FromEnvironment(world.Log);
+        if (options.ProfilePath is not null) profile = new FrameProfile(options.ProfilePath);
+        if (options.AutoPlay) autoPlayer = new AutoPlayer();
 
         var platform = new DesktopPlatform(world.Log, () => quitRequested = true);
         platform.FrameRateChanged += rate => TargetElapsedTime = FrameTime(rate);
@@ -87,13 +91,19 @@ sealed class GumbrellaGame : Game
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, ReadFont());
+        if (options.GalleryPath is not null)
+        {
+            WriteGallery(options.GalleryPath);
+            quitRequested = true;
+            return;
+        }
         audio = AudioOutput.TryOpen(world);
         buttonEvents = MouseButtonEvents.TryStart();
         var bb = GraphicsDevice.PresentationParameters;
         world.Screen.Resize(bb.BackBufferWidth, bb.BackBufferHeight);
         if (options.RecordPath is not null)
             recorder = new Gumbrella.Replays.LevelRecorder(world, options.RecordPath, options.Seed ?? Environment.TickCount);
-        GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level, DeveloperKeys = options.DeveloperKeys });
+        GameBoot.Start(world, new GameBootOptions { StartLevel = options.Level, DeveloperKeys = options.DeveloperKeys, OpenMenu = options.Menu, PowerFill = options.Power });
     }
 
     protected override void Update(GameTime gameTime)
@@ -103,23 +113,27 @@ sealed class GumbrellaGame : Game
             Exit();
             return;
         }
+        profile?.UpdateStarting();
         long started = stats?.Start() ?? 0;
         var bb = GraphicsDevice.PresentationParameters;
         int width = bb.BackBufferWidth, height = bb.BackBufferHeight;
         world.Screen.Resize(width, height);
         FeedInput(width, height);
+        autoPlayer?.Feed(world);
 
         world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         drawList.Build(world);
         world.EndFrame();
         audio?.Pump();
         stats?.EngineDone(started);
+        profile?.UpdateDone();
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (renderer is null) return;
+        profile?.DrawStarting();
         long started = stats?.Start() ?? 0;
         var bb = GraphicsDevice.PresentationParameters;
         int width = bb.BackBufferWidth, height = bb.BackBufferHeight;
@@ -133,6 +147,7 @@ sealed class GumbrellaGame : Game
         renderer.EndFrame();
         base.Draw(gameTime);
         stats?.DrawDone(started);
+        profile?.DrawDone();
     }
 
     protected override void OnActivated(object sender, EventArgs args)
@@ -162,6 +177,19 @@ sealed class GumbrellaGame : Game
         }
         // The quit call lets the game write its profile; the engine flushes the store after it.
         world.NotifyQuit();
+        if (profile is not null)
+        {
+            try
+            {
+                string summary = profile.Write();
+                world.Log.Info("frame profile " + options.ProfilePath + ": " + summary.TrimStart('#', ' '));
+                Console.WriteLine(summary);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"cannot write the frame profile: {ex.Message}");
+            }
+        }
         recorder?.Dispose();
         recorder = null;
         audio?.Dispose();
@@ -254,6 +282,7 @@ sealed class GumbrellaGame : Game
         Keys.Down => Key.Down,
         Keys.R => Key.R,
         Keys.P => Key.P,
+        Keys.Tab => Key.Tab,
         _ => null,
     };
 
@@ -345,6 +374,20 @@ sealed class GumbrellaGame : Game
         {
             Console.Error.WriteLine($"cannot write the screenshot {path}: {ex.Message}");
             try { File.Delete(temp); } catch (IOException) { }
+            ExitCode = 1;
+        }
+    }
+
+    void WriteGallery(string path)
+    {
+        try
+        {
+            GallerySheet.Write(GraphicsDevice, renderer!, path);
+            world.Log.Info($"gallery written to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot write the gallery {path}: {ex.Message}");
             ExitCode = 1;
         }
     }

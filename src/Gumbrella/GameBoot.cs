@@ -9,6 +9,10 @@ public sealed class GameBootOptions
     public bool SkipLoadingScreen { get; init; }
     /// <summary>Space, W, L and P act as the developer keys (rebuild the board, win, one move left, print the board).</summary>
     public bool DeveloperKeys { get; init; }
+    /// <summary>A popup under "CanvasGlobal" to open once the game (or the level of <see cref="StartLevel"/>) is on screen; "BoostShop:Bomb" opens the booster shop on one booster.</summary>
+    public string? OpenMenu { get; init; }
+    /// <summary>Power put into the power bar as soon as play begins.</summary>
+    public int? PowerFill { get; init; }
 }
 
 /// <summary>Starts the game in a world: the loading scene first, then scene 1.</summary>

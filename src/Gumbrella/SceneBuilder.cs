@@ -16,6 +16,7 @@ public static class SceneBuilder
         var camera = new GameObject(world, "Main Camera", null) { tag = "MainCamera" };
         camera.transform.localPosition = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>().backgroundColor = Color.Hex("#2A4D69");
+        camera.AddComponent<LevelFraming>();
 
         new GameObject(world, "GameField", null);
         new GameObject(world, "LevelsMap", null);
@@ -33,6 +34,7 @@ public static class SceneBuilder
         MapBuilder.Build(world);
         LevelScreenBuilder.Build(world);
         MenuBuilder.Build(world);
+        ShopBuilder.Build(world);
         // The profile comes after the menus it closes and the players whose volumes it sets.
         ProfileBuilder.Build(world);
         LevelScreenBuilder.Activate(world);

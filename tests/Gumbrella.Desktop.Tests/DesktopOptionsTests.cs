@@ -6,7 +6,7 @@ public class DesktopOptionsTests
     public void every_option_is_read_in_both_spellings()
     {
         var o = DesktopOptions.Parse(
-            ["--data-dir", "/tmp/g", "--seed=-7", "--level", "12", "--screenshot=/tmp/s.png", "--after", "2.5", "--record", "/tmp/r.txt"], out var error);
+            ["--data-dir", "/tmp/g", "--seed=-7", "--level", "12", "--screenshot=/tmp/s.png", "--after", "2.5", "--profile=/tmp/f.csv", "--autoplay", "--record", "/tmp/r.txt"], out var error);
 
         Assert.NotNull(o);
         Assert.Equal("", error);
@@ -15,8 +15,11 @@ public class DesktopOptionsTests
         Assert.Equal(12, o.Level);
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal(2.5, o.ScreenshotAfter);
+        Assert.Equal("/tmp/f.csv", o.ProfilePath);
+        Assert.True(o.AutoPlay);
         Assert.Equal("/tmp/r.txt", o.RecordPath);
         Assert.False(o.ShowHelp);
+        Assert.Equal("/tmp/all.png", DesktopOptions.Parse(["--gallery", "/tmp/all.png"], out _)!.GalleryPath);
     }
 
     [Fact]
@@ -50,6 +53,8 @@ public class DesktopOptionsTests
     [InlineData("--after only goes with --screenshot", "--after", "3")]
     [InlineData("--data-dir needs a folder", "--data-dir=")]
     [InlineData("--screenshot needs a file name", "--screenshot", "")]
+    [InlineData("--gallery needs a file name", "--gallery=")]
+    [InlineData("--profile needs a file name", "--profile=")]
     [InlineData("--record needs a file name", "--record", "")]
     public void a_bad_argument_is_refused_with_a_reason_naming_it(string reason, params string[] args)
     {

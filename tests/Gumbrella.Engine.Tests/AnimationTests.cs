@@ -81,4 +81,41 @@ public class AnimationTests
         Assert.Equal(0, go.transform.localPosition.X, 2);
         Assert.True(done);
     }
+
+    [Fact]
+    public void Animators_sharing_a_clip_set_play_it_and_one_that_adds_a_clip_gets_its_own_copy()
+    {
+        using var host = TestWorld.Create();
+        var shared = new AnimatorClipSet()
+            .AddClip(new AnimationClip("grow").SetCurve("", "localScale.x", AnimationCurve.Flat((0, 1f), (1, 3f))))
+            .AddTriggerTransition("go", "grow");
+        var a = new GameObject("a").AddComponent<Animator>().UseClips(shared);
+        var b = new GameObject("b").AddComponent<Animator>().UseClips(shared);
+        b.AddClip(new AnimationClip("shrink"));
+        Assert.True(b.HasClip("shrink"));
+        Assert.False(a.HasClip("shrink"));
+        Assert.False(shared.Clips.ContainsKey("shrink"));
+        host.Frame();
+        a.SetTrigger("go");
+        b.SetTrigger("go");
+        host.RunFor(2);
+        Assert.Equal(3f, a.transform.localScale.X, 3);
+        Assert.Equal(3f, b.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void A_component_looked_up_after_it_is_destroyed_is_no_longer_found()
+    {
+        using var host = TestWorld.Create();
+        var go = new GameObject("piece");
+        var first = go.AddComponent<Listener>();
+        var second = go.AddComponent<Listener>();
+        Assert.Same(first, go.GetComponent<Listener>());
+        GameObject.Destroy(first);
+        host.Frame();
+        Assert.Same(second, go.GetComponent<Listener>());
+        GameObject.Destroy(second);
+        host.Frame();
+        Assert.Null(go.GetComponent<Listener>());
+    }
 }

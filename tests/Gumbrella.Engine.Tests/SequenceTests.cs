@@ -181,4 +181,33 @@ public class SequenceTests
         host.Frame();
         Assert.Equal("update 1", probe.Log[0]);
     }
+
+    sealed class Starter : Component
+    {
+        public int Starts;
+        protected internal override void Start() => Starts++;
+    }
+
+    [Fact]
+    public void A_component_switched_off_before_its_start_starts_once_when_it_is_switched_on()
+    {
+        using var host = TestWorld.Create();
+        var menu = new GameObject("menu");
+        menu.SetActive(false);
+        var onMenu = new GameObject("button", menu.transform).AddComponent<Starter>();
+        var disabled = new GameObject("label").AddComponent<Starter>();
+        disabled.enabled = false;
+        host.RunFor(0.5f);
+        Assert.Equal(0, onMenu.Starts);
+        Assert.Equal(0, disabled.Starts);
+        menu.SetActive(true);
+        disabled.enabled = true;
+        // Switched off and on again within the frame: still one start.
+        menu.SetActive(false);
+        menu.SetActive(true);
+        host.Frame();
+        host.RunFor(0.5f);
+        Assert.Equal(1, onMenu.Starts);
+        Assert.Equal(1, disabled.Starts);
+    }
 }

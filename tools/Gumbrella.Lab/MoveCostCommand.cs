@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using Gumbrella.Engine;
 
 namespace Gumbrella.Lab;
@@ -15,11 +16,19 @@ static class MoveCostCommand
         var level = new Argument<int>("LEVEL") { Description = "a shipped level number" };
         var moves = new Option<int>("--moves") { Description = "moves to measure", DefaultValueFactory = _ => 300 };
         var seed = new Option<int>("--seed") { Description = "seed of the first game", DefaultValueFactory = _ => 1 };
+        var types = new Option<bool>("--alloc-types") { Description = "also list the types allocated most (sampled by the runtime every ~100 KB)" };
         var command = new Command("movecost", "Measure real time and bytes allocated per move, headless, from the swap to a still board.")
         {
-            level, moves, seed,
+            level, moves, seed, types,
         };
-        command.SetAction(r => Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed)));
+        command.SetAction(r =>
+        {
+            if (!r.GetValue(types)) return Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed));
+            using var sampler = new AllocationSampler();
+            int code = Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed));
+            sampler.Print(25);
+            return code;
+        });
         return command;
     }
 
@@ -31,6 +40,7 @@ static class MoveCostCommand
         var pick = new Random(seed);
         int game = 0;
         long idleBytes = 0, idleFrames = 0;
+        int movesGc = 0;
         // A warm-up game first, so the numbers are of the game and not of the JIT.
         bool warm = false;
         while (times.Count < count)
@@ -49,6 +59,7 @@ static class MoveCostCommand
                 if (swaps.Count == 0) break;
                 var (col, row, dir) = swaps[pick.Next(swaps.Count)];
                 long frame0 = host.Frames;
+                int gc0 = GC.CollectionCount(0);
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 var watch = Stopwatch.StartNew();
                 LevelSession.Drag(host, level, col, row, dir);
@@ -57,6 +68,7 @@ static class MoveCostCommand
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 if (!warm) continue;
                 times.Add(watch.Elapsed.TotalMilliseconds);
+                movesGc += GC.CollectionCount(0) - gc0;
                 bytes.Add(alloc);
                 frames.Add(host.Frames - frame0);
             }
@@ -75,6 +87,7 @@ static class MoveCostCommand
         Console.WriteLine($"time per move   median {Median(times):F2} ms  p90 {Percentile(times, 0.9):F2} ms  mean {times.Average():F2} ms");
         Console.WriteLine($"bytes per move  median {Median(bytes.ConvertAll(b => (double)b)) / 1024:F1} KiB  p90 {Percentile(bytes.ConvertAll(b => (double)b), 0.9) / 1024:F1} KiB  mean {bytes.Average() / 1024:F1} KiB");
         Console.WriteLine($"at rest         {(double)idleBytes / Math.Max(1, idleFrames):F1} bytes per frame");
+        Console.WriteLine($"collections     {movesGc} during the measured moves (gen0 and up)");
         Console.WriteLine($"frames per move median {Median(frames.ConvertAll(f => (double)f)):F0} (virtual {Median(frames.ConvertAll(f => (double)f)) / 60:F2} s)");
         return 0;
     }
@@ -113,5 +126,38 @@ static class MoveCostCommand
         var sorted = new List<double>(values);
         sorted.Sort();
         return sorted[Math.Clamp((int)Math.Round(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+}
+
+/// <summary>Counts the runtime's allocation samples by type, to show what a move allocates.</summary>
+sealed class AllocationSampler : EventListener
+{
+    readonly Dictionary<string, long> bytes = new();
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+        int typeAt = e.PayloadNames!.IndexOf("TypeName");
+        int sizeAt = e.PayloadNames.IndexOf("AllocationAmount64");
+        if (typeAt < 0) return;
+        var type = e.Payload[typeAt] as string ?? "?";
+        long size = sizeAt >= 0 ? Convert.ToInt64(e.Payload[sizeAt]) : 100_000;
+        lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + size;
+    }
+
+    public void Print(int top)
+    {
+        lock (bytes)
+        {
+            long total = bytes.Values.Sum();
+            Console.WriteLine("allocated by type (sampled, whole run):");
+            foreach (var (type, b) in bytes.OrderByDescending(p => p.Value).Take(top))
+                Console.WriteLine($"  {100.0 * b / total,5:F1}%  {type}");
+        }
     }
 }

@@ -13,6 +13,7 @@ static class Program
         root.Subcommands.Add(ReplayCommand.Create());
         root.Subcommands.Add(MoveCostCommand.Create());
         root.Subcommands.Add(PlayoutCommand.Create());
+        root.Subcommands.Add(StoreKillCommand.Create());
         root.Subcommands.Add(SimulateCommand.Create());
         return root.Parse(args).Invoke();
     }

@@ -7,8 +7,11 @@ namespace Gumbrella.Engine;
 public sealed class AnimationClip
 {
     internal readonly List<(string path, string property, AnimationCurve curve)> Curves = new();
+    // The property of each curve, read once when the curve is set rather than every frame.
+    internal readonly List<CurveTarget> Targets = new();
     internal readonly List<(float time, string function, object? argument)> Events = new();
     float? explicitLength;
+    float keyedLength = -1;
 
     public AnimationClip(string name) { this.name = name; }
 
@@ -25,10 +28,11 @@ public sealed class AnimationClip
         get
         {
             if (explicitLength is { } l) return l;
+            if (keyedLength >= 0) return keyedLength;
             float max = 0;
             foreach (var c in Curves) max = Math.Max(max, c.curve.Duration);
             foreach (var e in Events) max = Math.Max(max, e.time);
-            return max;
+            return keyedLength = max;
         }
         set => explicitLength = value;
     }
@@ -40,6 +44,8 @@ public sealed class AnimationClip
     public AnimationClip SetCurve(string relativePath, string property, AnimationCurve curve)
     {
         Curves.Add((relativePath, property, curve));
+        Targets.Add(CurveTargets.Of(property));
+        keyedLength = -1;
         return this;
     }
 
@@ -48,7 +54,49 @@ public sealed class AnimationClip
     {
         Events.Add((time, functionName, argument));
         Events.Sort(static (a, b) => a.time.CompareTo(b.time));
+        keyedLength = -1;
         return this;
+    }
+}
+
+/// <summary>
+/// The clips and transitions of an animator. Many objects of one kind (every piece on the board)
+/// share one set, so a new piece costs no tables of its own; an animator that adds to a shared
+/// set gets its own copy first.
+/// </summary>
+public sealed class AnimatorClipSet
+{
+    internal readonly Dictionary<string, AnimationClip> Clips = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, string> TriggerTransitions = new(StringComparer.Ordinal);
+    internal readonly List<(string parameter, bool value, string clip)> BoolTransitions = new();
+
+    public AnimatorClipSet AddClip(AnimationClip clip)
+    {
+        Clips[clip.name] = clip;
+        return this;
+    }
+
+    /// <summary>A trigger of this name plays that clip.</summary>
+    public AnimatorClipSet AddTriggerTransition(string trigger, string clip)
+    {
+        TriggerTransitions[trigger] = clip;
+        return this;
+    }
+
+    /// <summary>Setting the bool parameter to the value plays that clip.</summary>
+    public AnimatorClipSet AddBoolTransition(string parameter, bool value, string clip)
+    {
+        BoolTransitions.Add((parameter, value, clip));
+        return this;
+    }
+
+    internal AnimatorClipSet Copy()
+    {
+        var copy = new AnimatorClipSet();
+        foreach (var (k, v) in Clips) copy.Clips[k] = v;
+        foreach (var (k, v) in TriggerTransitions) copy.TriggerTransitions[k] = v;
+        copy.BoolTransitions.AddRange(BoolTransitions);
+        return copy;
     }
 }
 
@@ -58,14 +106,16 @@ public sealed class AnimationClip
 /// </summary>
 public sealed class Animator : Component, IFrameAnimated
 {
-    readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> triggerTransitions = new(StringComparer.Ordinal);
-    readonly List<(string parameter, bool value, string clip)> boolTransitions = new();
-    readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly HashSet<string> triggers = new(StringComparer.Ordinal);
-    Transform?[] targets = new Transform?[4];
+    static readonly Transform?[] noTargets = Array.Empty<Transform?>();
+
+    AnimatorClipSet set = new();
+    bool setShared;
+    // Parameters are rare on the game's objects, so their tables are made on first use.
+    Dictionary<string, bool>? bools;
+    Dictionary<string, int>? ints;
+    Dictionary<string, float>? floats;
+    HashSet<string>? triggers;
+    Transform?[] targets = noTargets;
     AnimationClip? current;
     float clipTime;
     bool firstFrame;
@@ -81,40 +131,55 @@ public sealed class Animator : Component, IFrameAnimated
     /// <summary>Raised with the clip's name when a clip that does not loop reaches its end.</summary>
     public event Action<string>? ClipEnded;
 
-    public Animator AddClip(AnimationClip clip)
+    /// <summary>Plays from a clip set shared with other animators (it is copied if this one adds to it).</summary>
+    public Animator UseClips(AnimatorClipSet shared)
     {
-        clips[clip.name] = clip;
+        set = shared;
+        setShared = true;
         return this;
     }
 
-    public AnimationClip? GetClip(string clipName) => clips.GetValueOrDefault(clipName);
-    public bool HasClip(string clipName) => clips.ContainsKey(clipName);
+    AnimatorClipSet OwnSet()
+    {
+        if (setShared) { set = set.Copy(); setShared = false; }
+        return set;
+    }
+
+    public Animator AddClip(AnimationClip clip)
+    {
+        OwnSet().AddClip(clip);
+        return this;
+    }
+
+    public AnimationClip? GetClip(string clipName) => set.Clips.GetValueOrDefault(clipName);
+    public bool HasClip(string clipName) => set.Clips.ContainsKey(clipName);
 
     /// <summary>A trigger of this name plays that clip.</summary>
     public Animator AddTriggerTransition(string trigger, string clip)
     {
-        triggerTransitions[trigger] = clip;
+        OwnSet().AddTriggerTransition(trigger, clip);
         return this;
     }
 
     /// <summary>Setting the bool parameter to the value plays that clip.</summary>
     public Animator AddBoolTransition(string parameter, bool value, string clip)
     {
-        boolTransitions.Add((parameter, value, clip));
+        OwnSet().AddBoolTransition(parameter, value, clip);
         return this;
     }
 
     public void Play(string clipName, float startTime = 0)
     {
-        if (!clips.TryGetValue(clipName, out var clip)) return;
+        if (!set.Clips.TryGetValue(clipName, out var clip)) return;
         current = clip;
         clipTime = startTime;
         firstFrame = true;
         playing = true;
-        if (targets.Length < clip.Curves.Count) targets = new Transform?[clip.Curves.Count];
-        for (int i = 0; i < clip.Curves.Count; i++)
+        var curves = clip.Curves;
+        if (targets.Length < curves.Count) targets = new Transform?[Math.Max(4, curves.Count)];
+        for (int i = 0; i < curves.Count; i++)
         {
-            var path = clip.Curves[i].path;
+            var path = curves[i].path;
             targets[i] = path.Length == 0 ? transform : transform.Find(path);
         }
         ApplyCurves();
@@ -124,30 +189,32 @@ public sealed class Animator : Component, IFrameAnimated
 
     public void SetTrigger(string trigger)
     {
-        if (triggerTransitions.TryGetValue(trigger, out var clip) || clips.ContainsKey(clip = trigger))
+        if (set.TriggerTransitions.TryGetValue(trigger, out var clip) || set.Clips.ContainsKey(clip = trigger))
         {
-            triggers.Remove(trigger);
+            triggers?.Remove(trigger);
             Play(clip);
             return;
         }
-        triggers.Add(trigger);
+        (triggers ??= new HashSet<string>(StringComparer.Ordinal)).Add(trigger);
     }
 
-    public void ResetTrigger(string trigger) => triggers.Remove(trigger);
-    public bool GetTrigger(string trigger) => triggers.Contains(trigger);
+    public void ResetTrigger(string trigger) => triggers?.Remove(trigger);
+    public bool GetTrigger(string trigger) => triggers?.Contains(trigger) ?? false;
 
     public void SetBool(string parameter, bool value)
     {
-        bools[parameter] = value;
-        foreach (var (p, v, clip) in boolTransitions)
+        (bools ??= new Dictionary<string, bool>(StringComparer.Ordinal))[parameter] = value;
+        foreach (var (p, v, clip) in set.BoolTransitions)
             if (p == parameter && v == value) { Play(clip); break; }
     }
 
-    public bool GetBool(string parameter) => bools.GetValueOrDefault(parameter);
-    public void SetInteger(string parameter, int value) => ints[parameter] = value;
-    public int GetInteger(string parameter) => ints.GetValueOrDefault(parameter);
-    public void SetFloat(string parameter, float value) => floats[parameter] = value;
-    public float GetFloat(string parameter) => floats.GetValueOrDefault(parameter);
+    public bool GetBool(string parameter) => bools?.GetValueOrDefault(parameter) ?? false;
+    public void SetInteger(string parameter, int value) => (ints ??= new Dictionary<string, int>(StringComparer.Ordinal))[parameter] = value;
+    public int GetInteger(string parameter) => ints?.GetValueOrDefault(parameter) ?? 0;
+    public void SetFloat(string parameter, float value) => (floats ??= new Dictionary<string, float>(StringComparer.Ordinal))[parameter] = value;
+    public float GetFloat(string parameter) => floats?.GetValueOrDefault(parameter) ?? 0f;
+
+    bool IFrameAnimated.Idle => !playing;
 
     void IFrameAnimated.Animate()
     {
@@ -199,29 +266,28 @@ public sealed class Animator : Component, IFrameAnimated
         {
             var t = targets[i];
             if (t is null || t.gameObject.IsDestroyed) continue;
-            var (_, property, curve) = clip.Curves[i];
-            Apply(t, property, curve.Evaluate(clipTime));
+            Apply(t, clip.Targets[i], clip.Curves[i].curve.Evaluate(clipTime));
         }
     }
 
-    static void Apply(Transform t, string property, float v)
+    static void Apply(Transform t, CurveTarget target, float v)
     {
-        switch (property)
+        switch (target)
         {
-            case "localPosition.x": t.localPosition = t.localPosition with { X = v }; break;
-            case "localPosition.y": t.localPosition = t.localPosition with { Y = v }; break;
-            case "localPosition.z": t.localPosition = t.localPosition with { Z = v }; break;
-            case "localScale.x": t.localScale = t.localScale with { X = v }; break;
-            case "localScale.y": t.localScale = t.localScale with { Y = v }; break;
-            case "localScale.z": t.localScale = t.localScale with { Z = v }; break;
-            case "localRotation":
-            case "localEulerAngles.z": t.localRotation = v; break;
-            case "fillAmount":
+            case CurveTarget.PositionX: t.localPosition = t.localPosition with { X = v }; break;
+            case CurveTarget.PositionY: t.localPosition = t.localPosition with { Y = v }; break;
+            case CurveTarget.PositionZ: t.localPosition = t.localPosition with { Z = v }; break;
+            case CurveTarget.ScaleX: t.localScale = t.localScale with { X = v }; break;
+            case CurveTarget.ScaleY: t.localScale = t.localScale with { Y = v }; break;
+            case CurveTarget.ScaleZ: t.localScale = t.localScale with { Z = v }; break;
+            case CurveTarget.Rotation: t.localRotation = v; break;
+            case CurveTarget.FillAmount:
                 if (t.gameObject.GetComponent<Image>() is { } fill) fill.fillAmount = v;
                 break;
-            default:
-                if (property.StartsWith("color.", StringComparison.Ordinal)) ApplyColor(t.gameObject, property[6], v);
-                break;
+            case CurveTarget.ColorR: ApplyColor(t.gameObject, 'r', v); break;
+            case CurveTarget.ColorG: ApplyColor(t.gameObject, 'g', v); break;
+            case CurveTarget.ColorB: ApplyColor(t.gameObject, 'b', v); break;
+            case CurveTarget.ColorA: ApplyColor(t.gameObject, 'a', v); break;
         }
     }
 
@@ -234,4 +300,26 @@ public sealed class Animator : Component, IFrameAnimated
         if (go.GetComponent<SpriteRenderer>() is { } sr) sr.color = Set(sr.color, channel, v);
         if (go.GetComponent<Graphic>() is { } g) g.color = Set(g.color, channel, v);
     }
+}
+
+enum CurveTarget { None, PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ, Rotation, FillAmount, ColorR, ColorG, ColorB, ColorA }
+
+static class CurveTargets
+{
+    public static CurveTarget Of(string property) => property switch
+    {
+        "localPosition.x" => CurveTarget.PositionX,
+        "localPosition.y" => CurveTarget.PositionY,
+        "localPosition.z" => CurveTarget.PositionZ,
+        "localScale.x" => CurveTarget.ScaleX,
+        "localScale.y" => CurveTarget.ScaleY,
+        "localScale.z" => CurveTarget.ScaleZ,
+        "localRotation" or "localEulerAngles.z" => CurveTarget.Rotation,
+        "fillAmount" => CurveTarget.FillAmount,
+        "color.r" => CurveTarget.ColorR,
+        "color.g" => CurveTarget.ColorG,
+        "color.b" => CurveTarget.ColorB,
+        _ when property.StartsWith("color.", StringComparison.Ordinal) => CurveTarget.ColorA,
+        _ => CurveTarget.None,
+    };
 }

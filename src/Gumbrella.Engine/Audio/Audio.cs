@@ -122,17 +122,20 @@ public sealed class AudioMixer
     internal void Advance(float seconds)
     {
         if (HasOutput || voices.Count == 0) return;
-        for (int i = voices.Count - 1; i >= 0; i--)
+        // Ended voices are squeezed out in one pass, keeping the order of the rest.
+        int kept = 0;
+        for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
             v.Position += seconds * v.Clip.frequency;
             if (v.Position >= v.Clip.Samples.Length)
             {
-                if (v.Loop) v.Position %= v.Clip.Samples.Length;
-                else { voices.RemoveAt(i); continue; }
+                if (!v.Loop) continue;
+                v.Position %= v.Clip.Samples.Length;
             }
-            voices[i] = v;
+            voices[kept++] = v;
         }
+        if (kept < voices.Count) voices.RemoveRange(kept, voices.Count - kept);
     }
 
     /// <summary>Fills an interleaved stereo buffer at <see cref="SampleRate"/> and advances every voice.</summary>

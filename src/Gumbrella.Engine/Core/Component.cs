@@ -14,6 +14,11 @@ public abstract class Component : EngineObject
     bool awoken;
     bool isEnabledNow;
     internal bool Started;
+    // Place in the world's per-frame lists: registration order, which of them it belongs to, and
+    // whether it is in them now (it stays there, skipped, from a switch-off to the next sweep).
+    internal long RunSeq;
+    internal RunHooks Hooks;
+    internal bool InRunLists;
     internal List<Sequence>? Sequences;
 
     public GameObject gameObject { get; private set; } = null!;
@@ -36,8 +41,8 @@ public abstract class Component : EngineObject
             selfEnabled = value;
             if (!gameObject.activeInHierarchy || !awoken) return;
             // A component switched off before its first enable (say, in its own Awake) never sees a disable.
-            if (value) { if (isEnabledNow) return; isEnabledNow = true; OnEnable(); }
-            else { if (!isEnabledNow) return; isEnabledNow = false; OnDisable(); }
+            if (value) { if (isEnabledNow) return; SwitchedOn(); QueueStart(); OnEnable(); }
+            else { if (!isEnabledNow) return; SwitchedOff(); OnDisable(); }
         }
     }
 
@@ -53,23 +58,43 @@ public abstract class Component : EngineObject
         }
         if (selfEnabled && !isEnabledNow && !IsDestroyed)
         {
-            isEnabledNow = true;
+            SwitchedOn();
+            QueueStart();
             OnEnable();
         }
+    }
+
+    // Only a component that is on can start, so the world's start queue holds just those and never
+    // rescans the many switched-off menus every frame.
+    void QueueStart()
+    {
+        if (!Started) gameObject.World.QueueStart(this);
+    }
+
+    void SwitchedOn()
+    {
+        isEnabledNow = true;
+        if (!InRunLists && Hooks != RunHooks.None) gameObject.World.AddToRunLists(this);
+    }
+
+    void SwitchedOff()
+    {
+        isEnabledNow = false;
+        if (InRunLists) gameObject.World.RunListsChanged();
     }
 
     internal void OnHierarchyDeactivated()
     {
         StopAllCoroutines();
         if (!isEnabledNow) return;
-        isEnabledNow = false;
+        SwitchedOff();
         OnDisable();
     }
 
     internal void DestroyComponent()
     {
         if (IsDestroyed) return;
-        if (isEnabledNow) { isEnabledNow = false; OnDisable(); }
+        if (isEnabledNow) { SwitchedOff(); OnDisable(); }
         StopAllCoroutines();
         if (awoken) OnDestroy();
         IsDestroyed = true;

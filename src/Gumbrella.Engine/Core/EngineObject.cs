@@ -6,6 +6,11 @@ namespace Gumbrella.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    static int lastHash;
+    // Set at creation: the runtime's own hash code is slow to make on first use, and the board's
+    // line searches hash every new piece.
+    readonly int hash = System.Threading.Interlocked.Increment(ref lastHash);
+
     public string name { get; set; } = "";
 
     /// <summary>True once the object has been destroyed (at the end of the frame that asked).</summary>
@@ -25,7 +30,10 @@ public abstract class EngineObject
 
     public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && IsDestroyed;
 
-    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    public override int GetHashCode() => hash;
+
+    /// <summary>A number unique to this object in the process, fixed at creation.</summary>
+    public int GetInstanceID() => hash;
 
     public override string ToString() => name;
 }

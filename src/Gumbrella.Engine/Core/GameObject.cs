@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Gumbrella.Engine;
 
@@ -27,6 +28,9 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Set by the destroy at the end of the frame or by an explicit request, whichever comes first.</summary>
     internal bool DestroyRequested { get; set; }
+
+    /// <summary>True once a destroy without delay is asked for: the object is gone for searches though it lasts to the end of the frame.</summary>
+    public bool IsDestroyPending => DestroyRequested;
 
     public string tag
     {
@@ -116,10 +120,24 @@ public sealed class GameObject : EngineObject
         if (activeInHierarchy) c.OnHierarchyActivated();
     }
 
+    // The last type asked for and its answer: game code asks a piece for its Item many times a
+    // frame, and a type test per component is most of that cost.
+    Type? lastAskedType;
+    Component? lastFound;
+
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) return t;
+        if (lastAskedType == typeof(T) && lastFound is { IsDestroyed: false } known) return Unsafe.As<T>(known);
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && !c.IsDestroyed)
+            {
+                lastAskedType = typeof(T);
+                lastFound = c;
+                return t;
+            }
+        }
         return null;
     }
 
@@ -177,7 +195,11 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        if (lastFound == c) { lastFound = null; lastAskedType = null; }
+    }
 
     /// <summary>Calls every method of that name (no parameters, or one int/string/float) on the object's components.</summary>
     public void SendMessage(string methodName, object? argument = null)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Gumbrella.Engine;
@@ -5,28 +6,32 @@ namespace Gumbrella.Engine;
 /// <summary>Calls a component's method by name, as animation events and delayed calls do.</summary>
 static class MessageDispatch
 {
-    static readonly Dictionary<(Type, string), MethodInfo?> cache = new();
+    // A found method with a ready invoker: animation events fire every few frames per piece, so
+    // the look-up and the call must not search types, take locks or build argument arrays.
+    sealed record Target(MethodInvoker Invoker, bool TakesArgument);
+
+    static readonly ConcurrentDictionary<(Type, string), Target?> cache = new();
+    static readonly Func<(Type, string), Target?> find = Find;
 
     public static void Invoke(Component target, string methodName, object? argument)
     {
         if (target.IsDestroyed) return;
-        var method = Lookup(target.GetType(), methodName);
+        var method = cache.GetOrAdd((target.GetType(), methodName), find);
         if (method is null) return;
-        var ps = method.GetParameters();
-        method.Invoke(target, ps.Length == 0 ? null : new[] { argument });
+        if (method.TakesArgument) method.Invoker.Invoke(target, argument);
+        else method.Invoker.Invoke(target);
     }
 
-    static MethodInfo? Lookup(Type type, string methodName)
+    static Target? Find((Type type, string methodName) key)
     {
-        lock (cache)
-        {
-            if (cache.TryGetValue((type, methodName), out var m)) return m;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            for (var t = type; t is not null && m is null; t = t.BaseType)
-                foreach (var candidate in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-                    if (candidate.Name == methodName && candidate.GetParameters().Length <= 1) { m = candidate; break; }
-            cache[(type, methodName)] = m;
-            return m;
-        }
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = key.type; t is not null; t = t.BaseType)
+            foreach (var candidate in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (candidate.Name != key.methodName) continue;
+                int count = candidate.GetParameters().Length;
+                if (count <= 1) return new Target(MethodInvoker.Create(candidate), count == 1);
+            }
+        return null;
     }
 }

@@ -42,7 +42,7 @@ public sealed class WaitWhile : WaitInstruction
 /// <summary>Shared wait objects, so that a sequence's waits allocate nothing.</summary>
 public static class Wait
 {
-    static readonly Dictionary<float, WaitForSeconds> seconds = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> seconds = new();
     public static readonly WaitForEndOfFrame EndOfFrame = new();
     public static readonly WaitForFixedUpdate FixedStep = new();
 
@@ -51,15 +51,11 @@ public static class Wait
 
     public static WaitForSeconds Seconds(float s)
     {
-        lock (seconds)
-        {
-            if (!seconds.TryGetValue(s, out var w))
-            {
-                w = new WaitForSeconds(s);
-                if (seconds.Count < 4096) seconds[s] = w;
-            }
-            return w;
-        }
+        // Read without a lock: worlds on several threads (parallel tests, the lab) share the table.
+        if (seconds.TryGetValue(s, out var w)) return w;
+        w = new WaitForSeconds(s);
+        if (seconds.Count < 4096) seconds.TryAdd(s, w);
+        return w;
     }
 }
 
@@ -72,7 +68,10 @@ public sealed class Sequence : WaitInstruction
 {
     internal enum WaitKind { None, Frame, Seconds, Realtime, EndOfFrame, FixedStep, Sequence, Until, While }
 
-    readonly Stack<IEnumerator> stack = new();
+    // The running routine; routines it yielded into wait below it, in a stack made only when one
+    // nests, so a plain sequence is a single small object.
+    IEnumerator? top;
+    Stack<IEnumerator>? below;
     internal WaitKind Kind;
     internal double ResumeAt;
     internal Sequence? Awaited;
@@ -83,7 +82,7 @@ public sealed class Sequence : WaitInstruction
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        stack.Push(routine);
+        top = routine;
     }
 
     public Component Owner { get; }
@@ -93,7 +92,8 @@ public sealed class Sequence : WaitInstruction
     {
         if (IsFinished) return;
         IsFinished = true;
-        stack.Clear();
+        top = null;
+        below?.Clear();
         Owner.Sequences?.Remove(this);
     }
 
@@ -103,7 +103,7 @@ public sealed class Sequence : WaitInstruction
         while (!IsFinished)
         {
             if (Owner.IsDestroyed) { Stop(); return; }
-            var top = stack.Peek();
+            var top = this.top!;
             bool more;
             try
             {
@@ -118,8 +118,8 @@ public sealed class Sequence : WaitInstruction
             if (IsFinished) return;
             if (!more)
             {
-                stack.Pop();
-                if (stack.Count == 0) { Stop(); return; }
+                if (below is null || below.Count == 0) { Stop(); return; }
+                this.top = below.Pop();
                 continue;
             }
             var current = top.Current;
@@ -158,7 +158,8 @@ public sealed class Sequence : WaitInstruction
                     Condition = ww.Condition;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (below ??= new Stack<IEnumerator>()).Push(top);
+                    this.top = nested;
                     continue;
                 default:
                     // Any other value waits one frame, as a bare yield does.

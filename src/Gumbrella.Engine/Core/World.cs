@@ -25,14 +25,17 @@ public sealed class World : IDisposable
 
     readonly List<GameObject> roots = new();
     readonly List<Component> startQueue = new();
-    readonly List<Component> startKeep = new();
-    readonly List<Component> updaters = new();
-    readonly List<Component> lateUpdaters = new();
-    readonly List<Component> fixedUpdaters = new();
+    // The per-frame lists hold only components that are switched on, in registration order, so
+    // the many components of switched-off menus cost a frame nothing.
+    readonly RunOrderList updaters = new();
+    readonly RunOrderList lateUpdaters = new();
+    readonly RunOrderList fixedUpdaters = new();
+    readonly RunOrderList animated = new();
+    readonly RunOrderList simulated = new();
     readonly List<Component> all = new();
     readonly List<(EngineObject target, double at)> destroyQueue = new();
-    readonly List<IFrameAnimated> animated = new();
-    readonly List<IFixedSimulated> simulated = new();
+    long registered;
+    bool runListsChanged;
     readonly HashSet<GameObject> keptAcrossScenes = new();
     Action<World>? pendingScene;
     bool componentsRemoved;
@@ -46,6 +49,7 @@ public sealed class World : IDisposable
         Tags = new TagRegistry();
         Templates = new TemplateRegistry();
         Random = new RandomSource(Options.Seed);
+        EffectsRandom = new RandomSource(Options.Seed ^ 0x2545F491);
         Input = new InputState();
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
         Log = new GameLog(Options.DataDirectory, Options.LogToConsole);
@@ -67,6 +71,11 @@ public sealed class World : IDisposable
     public TagRegistry Tags { get; }
     public TemplateRegistry Templates { get; }
     public RandomSource Random { get; }
+    /// <summary>
+    /// The source of looks only (particle spread, sizes, spins). Kept apart from <see cref="Random"/>
+    /// so that how many sparks a frame draws never changes the game that a seed plays.
+    /// </summary>
+    public RandomSource EffectsRandom { get; }
     public InputState Input { get; }
     public ScreenState Screen { get; }
     public GameLog Log { get; }
@@ -109,15 +118,43 @@ public sealed class World : IDisposable
     internal void Register(Component c)
     {
         all.Add(c);
-        var type = c.GetType();
-        var hooks = LifecycleHooks.Of(type);
-        if (hooks.Update) updaters.Add(c);
-        if (hooks.LateUpdate) lateUpdaters.Add(c);
-        if (hooks.FixedUpdate) fixedUpdaters.Add(c);
-        if (c is IFrameAnimated a) animated.Add(a);
-        if (c is IFixedSimulated s) simulated.Add(s);
-        startQueue.Add(c);
+        c.RunSeq = registered++;
+        var hooks = LifecycleHooks.Of(c.GetType());
+        var runs = RunHooks.None;
+        if (hooks.Update) runs |= RunHooks.Update;
+        if (hooks.LateUpdate) runs |= RunHooks.LateUpdate;
+        if (hooks.FixedUpdate) runs |= RunHooks.FixedUpdate;
+        if (c is IFrameAnimated) runs |= RunHooks.Animated;
+        if (c is IFixedSimulated) runs |= RunHooks.Simulated;
+        c.Hooks = runs;
     }
+
+    internal void AddToRunLists(Component c)
+    {
+        c.InRunLists = true;
+        var runs = c.Hooks;
+        if ((runs & RunHooks.Update) != 0) updaters.Insert(c);
+        if ((runs & RunHooks.LateUpdate) != 0) lateUpdaters.Insert(c);
+        if ((runs & RunHooks.FixedUpdate) != 0) fixedUpdaters.Insert(c);
+        if ((runs & RunHooks.Animated) != 0) animated.Insert(c);
+        if ((runs & RunHooks.Simulated) != 0) simulated.Insert(c);
+    }
+
+    // A component switched off stays in its lists, skipped, until the next sweep between frames:
+    // removing it mid-walk would shift the walk.
+    internal void RunListsChanged() => runListsChanged = true;
+
+    void SweepRunLists()
+    {
+        runListsChanged = false;
+        updaters.Sweep();
+        lateUpdaters.Sweep();
+        fixedUpdaters.Sweep();
+        animated.Sweep();
+        simulated.Sweep();
+    }
+
+    internal void QueueStart(Component c) => startQueue.Add(c);
 
     internal void Unregister(Component c) => componentsRemoved = true;
 
@@ -215,6 +252,7 @@ public sealed class World : IDisposable
         clock.DeltaTime = unscaled * clock.TimeScale;
         clock.Time += clock.DeltaTime;
 
+        if (runListsChanged) SweepRunLists();
         RunStarts();
         while (clock.FixedTime + Clock.FixedStep <= clock.Time + 1e-7)
         {
@@ -224,8 +262,7 @@ public sealed class World : IDisposable
             try
             {
                 RunList(fixedUpdaters, static c => c.FixedUpdate());
-                for (int i = 0; i < simulated.Count; i++)
-                    if (simulated[i] is Component c && c.isActiveAndEnabled) Guard(simulated[i], static s => s.FixedSimulate(Clock.FixedStep));
+                RunSimulated();
                 GuardSequences(static r => r.ResumeFixed());
             }
             finally { clock.InFixedStep = false; }
@@ -234,8 +271,7 @@ public sealed class World : IDisposable
         Ui.ProcessPointer();
         RunList(updaters, static c => c.Update());
         GuardSequences(static r => r.ResumeUpdate());
-        for (int i = 0; i < animated.Count; i++)
-            if (animated[i] is Component c && c.isActiveAndEnabled && c.Started) Guard(animated[i], static a => a.Animate());
+        RunAnimated();
         Tweens.Advance(this);
         RunList(lateUpdaters, static c => c.LateUpdate());
         Audio.Advance(unscaled);
@@ -249,6 +285,7 @@ public sealed class World : IDisposable
         ProcessDestroys();
         if (pendingScene is not null) SwitchScene();
         if (componentsRemoved) Compact();
+        if (runListsChanged) SweepRunLists();
         Input.EndFrame();
     }
 
@@ -283,29 +320,53 @@ public sealed class World : IDisposable
 
     void RunStarts()
     {
-        // Components created during a start also start in this pass.
+        // Components created during a start also start in this pass. One switched off before its
+        // start is queued again when it is switched back on.
         for (int i = 0; i < startQueue.Count; i++)
         {
             var c = startQueue[i];
-            if (c.IsDestroyed || c.Started) continue;
-            if (!c.isActiveAndEnabled) { startKeep.Add(c); continue; }
+            if (c.IsDestroyed || c.Started || !c.isActiveAndEnabled) continue;
             c.Started = true;
             Guard(c, static x => x.Start());
         }
         startQueue.Clear();
-        startQueue.AddRange(startKeep);
-        startKeep.Clear();
     }
 
-    void RunList(List<Component> list, Action<Component> call)
+    // Components created during a walk wait for the next one, as those registered after its start.
+    void RunList(RunOrderList list, Action<Component> call)
     {
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        list.Begin(registered);
+        try
         {
-            var c = list[i];
-            if (!c.Started || !c.isActiveAndEnabled) continue;
-            Guard(c, call);
+            for (var c = list.Next(); c is not null; c = list.Next())
+                if (c.Started && c.isActiveAndEnabled) Guard(c, call);
         }
+        finally { list.End(); }
+    }
+
+    void RunSimulated()
+    {
+        simulated.Begin(registered);
+        try
+        {
+            for (var c = simulated.Next(); c is not null; c = simulated.Next())
+                if (c.isActiveAndEnabled) Guard((IFixedSimulated)c, static s => s.FixedSimulate(Clock.FixedStep));
+        }
+        finally { simulated.End(); }
+    }
+
+    void RunAnimated()
+    {
+        animated.Begin(registered);
+        try
+        {
+            for (var c = animated.Next(); c is not null; c = animated.Next())
+            {
+                var a = (IFrameAnimated)c;
+                if (!a.Idle && c.isActiveAndEnabled && c.Started) Guard(a, static x => x.Animate());
+            }
+        }
+        finally { animated.End(); }
     }
 
     void Guard<T>(T target, Action<T> call)
@@ -359,11 +420,6 @@ public sealed class World : IDisposable
     {
         componentsRemoved = false;
         all.RemoveAll(static c => c.IsDestroyed);
-        updaters.RemoveAll(static c => c.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
-        animated.RemoveAll(static a => ((Component)a).IsDestroyed);
-        simulated.RemoveAll(static s => ((Component)s).IsDestroyed);
     }
 
     // ---- application events ----
@@ -401,6 +457,8 @@ public sealed class World : IDisposable
 public interface IFrameAnimated
 {
     void Animate();
+    /// <summary>True when a frame would do nothing (an animator with no clip playing), so the frame skips it.</summary>
+    bool Idle => false;
 }
 
 /// <summary>Components that move with every fixed step (2D bodies).</summary>
@@ -409,22 +467,81 @@ public interface IFixedSimulated
     void FixedSimulate(float step);
 }
 
+[Flags]
+enum RunHooks : byte
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+    Animated = 8,
+    Simulated = 16,
+}
+
+/// <summary>
+/// Switched-on components of one per-frame call, in registration order. A component switched on
+/// during a walk is inserted in its place and still runs in that walk if it comes later.
+/// </summary>
+sealed class RunOrderList
+{
+    readonly List<Component> items = new();
+    int cursor = -1;
+    long limit;
+
+    public int Count => items.Count;
+
+    public void Insert(Component c)
+    {
+        long seq = c.RunSeq;
+        int lo = 0, hi = items.Count;
+        if (hi == 0 || items[hi - 1].RunSeq < seq) lo = hi; // most often the newest: append
+        else
+        {
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (items[mid].RunSeq < seq) lo = mid + 1; else hi = mid;
+            }
+        }
+        items.Insert(lo, c);
+        if (cursor >= 0 && lo <= cursor) cursor++;
+    }
+
+    public void Begin(long registeredBefore)
+    {
+        limit = registeredBefore;
+        cursor = -1;
+    }
+
+    public Component? Next()
+    {
+        int i = ++cursor;
+        if (i >= items.Count) return null;
+        var c = items[i];
+        return c.RunSeq < limit ? c : null;
+    }
+
+    public void End() => cursor = -1;
+
+    /// <summary>Drops the components switched off or destroyed since the last sweep.</summary>
+    public void Sweep() => items.RemoveAll(static c =>
+    {
+        if (c.isActiveAndEnabled) return false;
+        c.InRunLists = false;
+        return true;
+    });
+}
+
 static class LifecycleHooks
 {
     public readonly record struct Hooks(bool Update, bool LateUpdate, bool FixedUpdate);
 
-    static readonly Dictionary<Type, Hooks> cache = new();
+    // Read on every new component, from worlds on several threads: no lock on the way.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> cache = new();
+    static readonly Func<Type, Hooks> find = static type =>
+        new Hooks(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedUpdate"));
 
-    public static Hooks Of(Type type)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(type, out var h)) return h;
-            h = new Hooks(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedUpdate"));
-            cache[type] = h;
-            return h;
-        }
-    }
+    public static Hooks Of(Type type) => cache.GetOrAdd(type, find);
 
     static bool Overrides(Type type, string method)
     {

@@ -45,7 +45,13 @@ public abstract class Collider2D : Component
     public Vector2 offset { get; set; }
 
     protected override void OnEnable() => World.Colliders.Add(this);
-    protected override void OnDisable() => World.Colliders.Remove(this);
+    protected override void OnDisable()
+    {
+        // Pieces come and go at the end of the list, so the search runs from there.
+        var list = World.Colliders;
+        int at = list.LastIndexOf(this);
+        if (at >= 0) list.RemoveAt(at);
+    }
 
     public abstract bool OverlapPoint(Vector2 worldPoint);
 

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Gumbrella.Engine;
 
-/// <summary>Keys the game reads: the back key and the developer keys.</summary>
-public enum Key { Escape, Space, W, L, Enter, F11, Left, Right, Up, Down, R, P }
+/// <summary>Keys the game reads: the back key, the keys of keyboard play and the developer keys.</summary>
+public enum Key { Escape, Space, W, L, Enter, F11, Left, Right, Up, Down, R, P, Tab }
 
 /// <summary>
 /// Pointer and key state of one frame. The host (or a test script) reports presses, moves and

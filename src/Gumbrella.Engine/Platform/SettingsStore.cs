@@ -146,18 +146,20 @@ public sealed class SettingsStore
     {
         var path = FilePath!;
         // A temporary file left by a crash mid-flush is incomplete by definition: the store itself is intact.
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); } catch (IOException) { }
+        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         if (!File.Exists(path)) return;
         try
         {
             Parse(File.ReadAllBytes(path), values);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            // A file the game may not read cannot be moved either; it stays, and the game starts fresh.
             try { File.Move(path, aside, overwrite: true); }
-            catch (IOException) { }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
             log?.Error($"the settings file was damaged ({ex.Message}); it was set aside as {Path.GetFileName(aside)} and the game starts with fresh settings");
         }
     }

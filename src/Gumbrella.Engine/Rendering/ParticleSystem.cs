@@ -69,7 +69,7 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
     {
         if (count >= maxParticles) return;
         if (count == particles.Length) Array.Resize(ref particles, particles.Length * 2);
-        var rnd = World.Random;
+        var rnd = World.EffectsRandom;
         float angle = (90 + rnd.Range(-spreadAngle, spreadAngle)) * MathF.PI / 180f;
         float speed = startSpeed * rnd.Range(0.6f, 1.2f);
         particles[count++] = new Particle

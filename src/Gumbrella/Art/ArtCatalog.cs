@@ -87,6 +87,19 @@ static class ArtCatalog
         Add("title_logo", 640, 480, Ui, UiArt.Title);
         Add("background_level", 360, 640, Ui, UiArt.LevelBackground);
         Add("background_menu", 360, 640, Ui, UiArt.MenuBackground);
+        for (int i = 1; i < BackdropArt.Count; i++)
+        {
+            int k = i;
+            Add($"background_level_{k}", 360, 640, Ui, r => BackdropArt.Level(r, k));
+        }
+        Add("power_fill", 112, 64, Ui, PowerArt.Fill, UiArt.BarBorder);
+        Add("key_focus", 112, 112, Ui, FocusArt.ButtonFrame, FocusArt.FrameBorder);
+        Add("cell_focus", 77, 77, World, FocusArt.CellFrame);
+        for (int i = 0; i < HelpArt.Pages; i++)
+        {
+            int k = i;
+            Add($"help_{k}", HelpArt.Width, HelpArt.Height, Ui, r => HelpArt.Page(r, k));
+        }
 
         // Icons and boosters, 128 px in canvas units.
         var icons = new (string, Action<Raster>)[]

@@ -35,12 +35,16 @@ public static class GameArt
         Parallel.ForEach(order, e => Get(e.Name));
     }
 
+    /// <summary>Draws the picture afresh, without the cache (what start-up pays for each one; the benchmarks).</summary>
+    public static Sprite Draw(string name) => Create(name);
+
     static Sprite Create(string name)
     {
         if (!byName.TryGetValue(name, out var e)) return Placeholder(name);
         var raster = new Raster(e.Width, e.Height);
         e.Draw(raster);
         var texture = raster.ToTexture(name);
+        raster.Release();
         return new Sprite(texture, new RectInt(0, 0, e.Width, e.Height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border) { name = name };
     }
 

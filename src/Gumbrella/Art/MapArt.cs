@@ -373,7 +373,7 @@ static class MapArt
         Tree(r, 70, 250, 1.2f, 0);
         Tree(r, 560, 430, 1.35f, 1);
         Tree(r, 600, 230, 0.9f, 0);
-        House(r, 140, 480, 0.9f);
+        // No house painted in: the map stands its house sprites beside the path, and one would land on this.
     }
 
     static void DecorateCandyHills(Raster r)

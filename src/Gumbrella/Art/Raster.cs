@@ -32,13 +32,26 @@ sealed class Raster
     /// <summary>Off only to check that skipping blocks never changes a picture.</summary>
     internal static bool SkipBlocks { get; set; } = true;
 
-    readonly float[] px;
+    // Pictures are drawn one after another on every core: their buffers are borrowed and given
+    // back, so start-up does not fault in and zero a fresh 100 MB of floats.
+    float[] px;
+    readonly int length;
 
     public Raster(int width, int height)
     {
         Width = width;
         Height = height;
-        px = new float[width * height * 4];
+        length = width * height * 4;
+        px = System.Buffers.ArrayPool<float>.Shared.Rent(length);
+        Array.Clear(px, 0, length);
+    }
+
+    /// <summary>Gives the buffer back once the picture has become a texture; the raster is unusable after.</summary>
+    public void Release()
+    {
+        var buffer = px;
+        px = Array.Empty<float>();
+        if (buffer.Length > 0) System.Buffers.ArrayPool<float>.Shared.Return(buffer);
     }
 
     public int Width { get; }
@@ -234,7 +247,7 @@ sealed class Raster
     }
 
     /// <summary>Copies another picture of the same size over this one.</summary>
-    public void CopyFrom(Raster src) => Array.Copy(src.px, px, px.Length);
+    public void CopyFrom(Raster src) => Array.Copy(src.px, px, length);
 
     /// <summary>Bilinear sample in pixel coordinates, premultiplied, transparent outside.</summary>
     [MethodImpl(Jit.Hot)]
@@ -257,8 +270,8 @@ sealed class Raster
 
     public Texture ToTexture(string name)
     {
-        var bytes = new byte[px.Length];
-        for (int k = 0; k < px.Length; k += 4)
+        var bytes = new byte[length];
+        for (int k = 0; k < length; k += 4)
         {
             float a = Math.Clamp(px[k + 3], 0, 1);
             bytes[k] = ToByte(MathF.Min(px[k], a));

@@ -29,11 +29,12 @@ static class UiArt
         }
         else
         {
-            r.Fill(body.Grow(3), Color.Hex("#B8743A"));
-            r.Fill(body, Paint.Vertical(10, 142, Color.Hex("#FFFDF6"), Color.Hex("#FCEBD0")));
-            r.Fill(body.Shrink(8).Ring(1.4f), Rgba.Alpha(Color.Hex("#E8B878"), 0.8f));
-            r.InnerShade(body, Rgba.White(1), 0, 4, 4, 0.9f);
-            r.InnerShade(body, Color.Hex("#D8A060"), 0, -4, 6, 0.45f);
+            // A violet deep enough for the menus' white and gold type, lighter than the dark boxes set in it.
+            r.Fill(body.Grow(3), Color.Hex("#2B1660"));
+            r.Fill(body, Paint.Vertical(10, 142, Color.Hex("#9A6AE6"), Color.Hex("#6440BC")));
+            r.Fill(body.Shrink(8).Ring(1.4f), Rgba.Alpha(Color.Hex("#D9C2FF"), 0.7f));
+            r.InnerShade(body, Rgba.White(1), 0, 4, 4, 0.55f);
+            r.InnerShade(body, Color.Hex("#3A2080"), 0, -4, 6, 0.5f);
         }
     }
 

@@ -54,6 +54,20 @@ public static class BoardTemplates
         water.SetActive(false);
     });
 
+    sealed record PieceSprites(Sprite[] items, List<StripedItem> striped, Sprite[] package, Sprite[] doublePackage,
+        Sprite[] bomb, Sprite[] bombActive, Sprite[] ingredient, Sprite[] bombTimer);
+
+    static readonly Lazy<PieceSprites> SharedPieceArt = new(() =>
+    {
+        var striped = new List<StripedItem>();
+        for (int i = 0; i < LevelManager.MaxColors; i++)
+            striped.Add(new StripedItem { horizontal = GameArt.Get($"striped_h_{i}"), vertical = GameArt.Get($"striped_v_{i}") });
+        return new PieceSprites(Sprites("item_{0}", 0, LevelManager.MaxColors), striped,
+            Sprites("package_{0}", 0, LevelManager.MaxColors), Sprites("double_package_{0}", 0, LevelManager.MaxColors),
+            new[] { GameArt.Get("bomb") }, new[] { GameArt.Get("bomb_active") },
+            new[] { GameArt.Get("ingredient_1"), GameArt.Get("ingredient_2") }, Sprites("bomb_timer_{0}", 0, LevelManager.MaxColors));
+    });
+
     public static readonly Prefab ItemTemplate = new("Item", go =>
     {
         go.tag = "Item";
@@ -64,17 +78,19 @@ public static class BoardTemplates
         var piece = go.AddComponent<Item>();
         piece.sprRenderer = renderer;
         piece.anim = anim;
-        piece.items = Sprites("item_{0}", 0, LevelManager.MaxColors);
-        piece.stripedItems = new List<StripedItem>();
-        for (int i = 0; i < LevelManager.MaxColors; i++)
-            piece.stripedItems.Add(new StripedItem { horizontal = GameArt.Get($"striped_h_{i}"), vertical = GameArt.Get($"striped_v_{i}") });
-        piece.packageItems = Sprites("package_{0}", 0, LevelManager.MaxColors);
-        piece.doublePackageItems = Sprites("double_package_{0}", 0, LevelManager.MaxColors);
-        piece.bombItems = new[] { GameArt.Get("bomb") };
-        piece.bombActiveItems = new[] { GameArt.Get("bomb_active") };
-        piece.ingredientItems = new[] { GameArt.Get("ingredient_1"), GameArt.Get("ingredient_2") };
-        piece.bombTimerItem = Sprites("bomb_timer_{0}", 0, LevelManager.MaxColors);
+        go.AddComponent<PieceIdle>();
+        // The pictures are the same for every piece, so each new piece takes the shared tables.
+        var art = SharedPieceArt.Value;
+        piece.items = art.items;
+        piece.stripedItems = art.striped;
+        piece.packageItems = art.package;
+        piece.doublePackageItems = art.doublePackage;
+        piece.bombItems = art.bomb;
+        piece.bombActiveItems = art.bombActive;
+        piece.ingredientItems = art.ingredient;
+        piece.bombTimerItem = art.bombTimer;
     });
+
 
     /// <summary>The time-bonus marker a piece of a timed level may carry.</summary>
     public static readonly Prefab TimeBonus = new("5sec", go =>

@@ -24,12 +24,14 @@ public static class EffectTemplates
             .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.9f), (ExplosionLength, 0f)))
             .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
             .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
-            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (ExplosionLength, 0f)))
+            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (ExplosionLength * 0.5f, 0.9f), (ExplosionLength, 0f)))
+            .SetCurve("Ring", "localRotation", AnimationCurve.Flat((0, 0f), (ExplosionLength, 40f)))
             .AddEvent(ExplosionLength, "SetAnimationDestroyingFinished"));
         anim.AddClip(new AnimationClip("stop")
             .SetCurve("", "color.a", AnimationCurve.Flat((0, 0f)))
             .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 0f))));
         go.AddComponent<ItemAnimEvents>();
+        go.AddComponent<ExplosionLook>();
     });
 
     public static readonly Prefab Replace = new("Replace", go =>
@@ -77,13 +79,16 @@ public static class EffectTemplates
     public static readonly Prefab BombTimerText = new("BombTimerText", go =>
     {
         var label = new GameObject(go.World, "Text", go.transform);
-        label.transform.sizeDelta = new Vector2(1.2f, 1.2f);
+        // The bomb stands its counter at (0.2, -0.3); the dial painted on the bomb is centred at (0, -0.125)
+        // and 0.72 across, so the number moves onto it and is written dark on its white face.
+        label.transform.localPosition = new Vector3(-0.2f, 0.175f, 0);
+        label.transform.sizeDelta = new Vector2(0.72f, 0.72f);
         var text = label.AddComponent<Text>();
-        text.fontSize = 0.9f;
+        text.fontSize = 0.6f;
         text.bold = true;
-        text.color = Color.white;
-        text.outlineColor = Color.black;
-        text.outlineWidth = 0.08f;
+        text.color = Color.Hex("#3B1F5C");
+        text.outlineColor = Color.white;
+        text.outlineWidth = 0.03f;
         text.sortingLayerName = Layer;
         text.sortingOrder = 5;
     });

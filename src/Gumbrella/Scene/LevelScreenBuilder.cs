@@ -72,8 +72,8 @@ static class LevelScreenBuilder
         var top = new GameObject(canvas.gameObject.World, "Panel", canvas);
         Ui.Picture(top, "panel_header", sliced: true);
         var topLayout = Adapt(top,
-            new RectPreset(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 236)),
-            new RectPreset(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(20, 0), new(340, 1000)));
+            new RectPreset(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, LevelFraming.HudTop)),
+            new RectPreset(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(20, 0), new(340, 600)));
         topLayout.portraitSprite = GameArt.Get("panel_header");
         topLayout.landscapeSprite = GameArt.Get("panel");
 
@@ -148,7 +148,7 @@ static class LevelScreenBuilder
         Ui.Picture(bar, "progress_back", sliced: true);
         Adapt(bar,
             RectPreset.At(new(0.5f, 0), new(0, 18), new(560, 34)),
-            RectPreset.At(new(0.5f, 1), new(0, -480), new(280, 34)));
+            RectPreset.At(new(0.5f, 1), new(0, -515), new(230, 34)));
         var fill = Ui.Fill(bar.transform, "Fill");
         var fillImage = Ui.Picture(fill, "progress_fill");
         fillImage.preserveAspect = false;

@@ -152,20 +152,29 @@ public static class MapBuilder
             seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
             return (seed & 0xFFFFFF) / (float)0x1000000;
         }
+        var lastTop = new[] { float.MinValue / 2, float.MinValue / 2 };
         for (int i = 0; i < positions.Length; i++)
         {
             var p = positions[i];
             // Trees and houses stand on the side the path has swung away from.
             float side = p.X >= 0 ? -1 : 1;
             string kind = Next() < 0.3f ? "map_house" : "map_tree";
+            float x = side * (2.6f + Next() * 1.6f), y = p.Y + (Next() - 0.5f) * 1.2f;
+            bool extra = Next() < 0.5f;
+            float extraX = side * (3.6f + Next() * 1.2f), extraY = p.Y + 0.8f + Next() * 0.6f, extraScale = 1.0f + Next() * 0.4f;
+            // A house is three units tall: one standing on another's roof looks like a heap, so it waits for room.
+            int s = side < 0 ? 0 : 1;
+            if (y - lastTop[s] < 2.6f) continue;
             var deco = new GameObject(world, kind == "map_house" ? "House" : "Tree", decorations.transform);
-            deco.transform.localPosition = new Vector3(side * (2.6f + Next() * 1.6f), p.Y + (Next() - 0.5f) * 1.2f, 0);
+            deco.transform.localPosition = new Vector3(x, y, 0);
             AddSprite(deco, kind, "Background", 3, kind == "map_house" ? 1.5f : 1.3f);
-            if (Next() < 0.5f)
+            lastTop[s] = y;
+            if (extra && extraY - y > 1.4f)
             {
                 var tree = new GameObject(world, "Tree", decorations.transform);
-                tree.transform.localPosition = new Vector3(side * (3.6f + Next() * 1.2f), p.Y + 0.8f + Next() * 0.6f, 0);
-                AddSprite(tree, "map_tree", "Background", 3, 1.0f + Next() * 0.4f);
+                tree.transform.localPosition = new Vector3(extraX, extraY, 0);
+                AddSprite(tree, "map_tree", "Background", 3, extraScale);
+                lastTop[s] = extraY;
             }
         }
         for (float y = Bottom + 4; y < top; y += 6.5f)
@@ -268,7 +277,7 @@ public static class MapBuilder
         var lifeActions = MenuActions(lifes);
         lifes.AddComponent<Button>().onClick.AddListener(lifeActions.BuyLifeShop);
 
-        var gems = HudBadge(world, canvas.transform, "Gems", "icon_gem", new Vector2(630, -80));
+        var gems = HudBadge(world, canvas.transform, "Gems", "icon_gem", new Vector2(-90, -80), new Vector2(1, 1));
         var gemActions = MenuActions(gems);
         gems.AddComponent<Button>().onClick.AddListener(gemActions.BuyGems);
 
@@ -298,10 +307,11 @@ public static class MapBuilder
         return actions;
     }
 
-    static GameObject HudBadge(World world, Transform canvas, string name, string icon, Vector2 position)
+    static GameObject HudBadge(World world, Transform canvas, string name, string icon, Vector2 position, Vector2? corner = null)
     {
         var badge = new GameObject(world, name, canvas);
-        badge.transform.anchorMin = badge.transform.anchorMax = new Vector2(0, 1);
+        // Counters hang from their own corner of the window, so a wide window keeps them at its edges.
+        badge.transform.anchorMin = badge.transform.anchorMax = corner ?? new Vector2(0, 1);
         badge.transform.sizeDelta = new Vector2(96, 96);
         badge.transform.anchoredPosition = position;
         var image = badge.AddComponent<Image>();

@@ -96,8 +96,16 @@ static class Ui
     public static AnimationClip PopClip(string path, float hold = 0)
     {
         float end = 0.28f + hold;
-        var scale = AnimationCurve.Flat((0, 0.6f), (0.18f, 1.06f), (0.28f, 1f), (end, 1f));
-        return new AnimationClip(AnimationManager.OpenClip)
+        var clip = new AnimationClip(AnimationManager.OpenClip);
+        AnimationCurve scale;
+        if (hold >= 0.3f)
+        {
+            // A word shown for a while pops in with a little twist and pops out again, rather than vanishing.
+            scale = AnimationCurve.Flat((0, 0.3f), (0.16f, 1.12f), (0.28f, 1f), (end - 0.16f, 1f), (end - 0.08f, 1.1f), (end, 0f));
+            clip.SetCurve(path, "localRotation", AnimationCurve.Flat((0, -10f), (0.16f, 3f), (0.28f, 0f)));
+        }
+        else scale = AnimationCurve.Flat((0, 0.6f), (0.18f, 1.06f), (0.28f, 1f), (end, 1f));
+        return clip
             .SetCurve(path, "localScale.x", scale)
             .SetCurve(path, "localScale.y", scale)
             .AddEvent(end, "OnFinished");

@@ -77,27 +77,27 @@ public static class BoardFixture
             {
                 level.CreateSquare(c, r, chess);
                 chess = !chess;
-                var spec = rows[r][c];
+                var entry = rows[r][c];
                 var cell = level.GetSquare(c, r)!;
-                if (spec.BasketFill is { } fill)
+                if (entry.BasketFill is { } fill)
                     foreach (var layer in cell.block)
                         if (layer.GetComponent<Square>() is { type: SquareTypes.LEAFBASKET } basket) basket.strength = fill;
-                if (spec.Piece is { } p) LayPiece(cell, p);
+                if (entry.Piece is { } p) LayPiece(cell, p);
             }
         }
     }
 
-    static void LayPiece(Square cell, PieceSpec spec)
+    static void LayPiece(Square cell, PieceSpec wanted)
     {
         var piece = cell.GenItem(false);
         if (piece == null) throw new FormatException($"the hole at ({cell.col}, {cell.row}) cannot hold a piece");
         piece.laidOutByFixture = true;
         piece.falling = false;
-        piece.COLOR = spec.Color;
-        piece.currentType = spec.Kind;
-        piece.debugType = spec.Kind;
-        piece.bombTimer = spec.BombTimer;
-        piece.justCreatedItem = spec.JustCreated;
+        piece.COLOR = wanted.Color;
+        piece.currentType = wanted.Kind;
+        piece.debugType = wanted.Kind;
+        piece.bombTimer = wanted.BombTimer;
+        piece.justCreatedItem = wanted.JustCreated;
         piece.ShowCurrentPicture();
     }
 
@@ -211,20 +211,20 @@ public static class BoardFixture
         return Compose(cellText, PieceToken(cell.item));
     }
 
-    static string SpecToken(CellSpec spec)
+    static string SpecToken(CellSpec entry)
     {
-        if (spec.Cell.block == SquareTypes.NONE) return "#";
-        int block = spec.Cell.block is SquareTypes.BLOCK or SquareTypes.DOUBLEBLOCK ? (int)spec.Cell.block : 1;
-        int obstacle = spec.Cell.obstacle switch
+        if (entry.Cell.block == SquareTypes.NONE) return "#";
+        int block = entry.Cell.block is SquareTypes.BLOCK or SquareTypes.DOUBLEBLOCK ? (int)entry.Cell.block : 1;
+        int obstacle = entry.Cell.obstacle switch
         {
             SquareTypes.WIREBLOCK or SquareTypes.SOLIDBLOCK or SquareTypes.DOUBLESOLIDBLOCK or SquareTypes.TRIPLESOLIDBLOCK
                 or SquareTypes.UNDESTROYABLE or SquareTypes.THRIVING or SquareTypes.SEED or SquareTypes.DOUBLESEED
-                or SquareTypes.TRIPLESEED or SquareTypes.GRILLE or SquareTypes.LEAFBASKET => (int)spec.Cell.obstacle,
+                or SquareTypes.TRIPLESEED or SquareTypes.GRILLE or SquareTypes.LEAFBASKET => (int)entry.Cell.obstacle,
             _ => 0,
         };
         if (block != 1 && block != 2 && block != 5) obstacle = 0;
-        string cellText = block.ToString() + (obstacle == 0 ? "" : obstacle.ToString()) + (spec.BasketFill is { } f ? "~" + f : "");
-        string piece = spec.Piece is { } p ? PieceText(p.Color, p.Kind, p.BombTimer, p.JustCreated) : ".";
+        string cellText = block.ToString() + (obstacle == 0 ? "" : obstacle.ToString()) + (entry.BasketFill is { } f ? "~" + f : "");
+        string piece = entry.Piece is { } p ? PieceText(p.Color, p.Kind, p.BombTimer, p.JustCreated) : ".";
         return Compose(cellText, piece);
     }
 

@@ -7,7 +7,7 @@ namespace Gumbrella;
 public sealed class CountedPieces
 {
     readonly List<Item> entries = new();
-    readonly HashSet<Item> members = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Item> members = new(ByInstance.Comparer);
 
     public int Count => entries.Count;
 
@@ -27,4 +27,17 @@ public sealed class CountedPieces
         entries.Clear();
         members.Clear();
     }
+}
+
+/// <summary>
+/// Identity of pieces by reference, hashed on the number each object gets at creation (cheaper
+/// than the runtime's identity hash, which line searches would pay for every new piece).
+/// </summary>
+sealed class ByInstance : IEqualityComparer<Item>
+{
+    public static readonly ByInstance Comparer = new();
+
+    public bool Equals(Item? a, Item? b) => ReferenceEquals(a, b);
+
+    public int GetHashCode(Item piece) => piece.GetInstanceID();
 }

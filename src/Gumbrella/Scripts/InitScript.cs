@@ -245,7 +245,9 @@ public partial class InitScript : Component
     void AddBoost(BoostType type, int count, int cap)
     {
         var key = type.ToString();
-        Prefs.SetInt(key, Math.Min(cap, Prefs.GetInt(key) + count));
+        // Gifts stop at the cap, but never take away boosters the player bought beyond it.
+        int stored = Prefs.GetInt(key);
+        Prefs.SetInt(key, Math.Max(stored, Math.Min(cap, stored + count)));
         if (Prefs.GetInt(key + "isActive") != 1)
         {
             Prefs.SetInt(key + "isActive", 1);
@@ -260,10 +262,11 @@ public partial class InitScript : Component
         Prefs.Save();
     }
 
-    /// <summary>A bought pack replaces the stored count; the price was taken by the shop.</summary>
+    /// <summary>A bought pack joins the boosters already owned; the price was taken by the shop.</summary>
     public void BuyBoost(BoostType boostType, int price, int count)
     {
-        Write(boostType.ToString(), count);
+        var key = boostType.ToString();
+        Write(key, Prefs.GetInt(key) + count);
         Backend.SetBoosterData();
     }
 

@@ -9,7 +9,7 @@ public partial class Item
     // The count last written to the counter, so the text is only rebuilt when it changes.
     int shownBombTimer = int.MinValue;
 
-    /// <summary>Gives a new timer bomb its counter, its count and its burning wick.</summary>
+    /// <summary>Gives a new timer bomb its counter, its count, its burning wick and its warning arrows and light.</summary>
     public void SetupBomb()
     {
         anim?.SetBool("package_idle", true);
@@ -32,6 +32,7 @@ public partial class Item
             wick.transform.localPosition = new Vector3(0.45f, 0.5f, 0);
             wick.transform.localScale = new Vector3(0.2f, 0.2f, 0.2f);
         }
+        StripesWrappEffect.Wrap(this);
     }
 
     void ShowBombCount()
@@ -53,7 +54,9 @@ public partial class Item
         if (sprRenderer != null) sprRenderer.sortingOrder = 4;
         if (timerText != null) timerText.gameObject.SetActive(false);
         square = null;
-        level.BombFailed(gameObject, transform.position, Vector3.Zero, 20f, BombFailedAnimCallBack);
+        var helper = AnimatorHelper.Instance;
+        if (helper != null) helper.BombFailed(gameObject, transform.position, Vector3.Zero, 20f, BombFailedAnimCallBack);
+        else BombFailedAnimCallBack();
         Debug.Log("Game over Bomb Fail");
     }
 

@@ -27,6 +27,9 @@ public partial class Item
         destroying = true;
         // The cell is free at once, so the cascade may drop another piece in while the effect plays.
         if (square != null && square.item == this) square.item = null;
+        // A basket fills as its piece goes, not when the burst has played: while open it would
+        // take a falling piece in, and the late fill would then shut that piece inside.
+        if (square != null && nextType is ItemsTypes.NONE or ItemsTypes.BombActive) square.FillLeafBasket();
         StartCoroutine(DestroyCor(showScore, explEffect, packageswithstripes));
     }
 
@@ -118,7 +121,12 @@ public partial class Item
         // A piece marked by the move leaves its special piece in the same cell.
         if (nextType != ItemsTypes.NONE && nextType != ItemsTypes.BombActive && square != null)
         {
-            var replacement = square.GenItem(true);
+            var occupant = square.item;
+            Item? replacement;
+            if (occupant == null || occupant == this) replacement = square.GenItem(true);
+            // Another sequence's cascade may already have dropped a piece in: a new piece would leave
+            // that one belonging to a cell that no longer holds it, so a plain one becomes the special piece.
+            else replacement = occupant.currentType == ItemsTypes.NONE ? occupant : null;
             if (replacement != null)
             {
                 replacement.nextType = nextType;

@@ -23,7 +23,16 @@ public partial class Item
     /// <summary>Sends the piece to its own cell unless it is already falling.</summary>
     public void StartFalling()
     {
-        if (!falling && square != null) BeginFall(square, true);
+        if (falling || square == null) return;
+        // Most pieces of a cascade pass are already home: they end at once as a fall would,
+        // without a sequence each.
+        if (gameObject.activeInHierarchy && Vector3.Distance(transform.localPosition, CellPosition(square)) <= 0.5f)
+        {
+            justCreatedItem = false;
+            Level.waitfallItem = false;
+            return;
+        }
+        BeginFall(square, true);
     }
 
     // A piece has one fall at a time: a new one takes over from where the piece is now, and keeps
@@ -90,7 +99,7 @@ public partial class Item
         {
             var side = level.GetSquare(cell.col + 1, cell.row, false);
             var below = level.GetSquare(cell.col + 1, cell.row + 1, false);
-            if (IsFree(side) && IsFree(below))
+            if (IsFree(side) && IsFree(below) && !below!.IsAwaitingDestruction())
             {
                 MoveTo(below!);
                 moved = true;
@@ -101,7 +110,7 @@ public partial class Item
         {
             var side = level.GetSquare(cell.col - 1, cell.row, false);
             var below = level.GetSquare(cell.col - 1, cell.row + 1, false);
-            if (IsFree(side) && IsFree(below))
+            if (IsFree(side) && IsFree(below) && !below!.IsAwaitingDestruction())
             {
                 MoveTo(below!);
                 moved = true;

@@ -31,7 +31,19 @@ public partial class Item : Component
     public Square? neighborSquare;
     public Item? switchItem;
     /// <summary>True while the piece moves toward its cell.</summary>
-    public bool falling;
+    public bool falling
+    {
+        get => isFalling;
+        set
+        {
+            if (isFalling == value) return;
+            isFalling = value;
+            if (value && LevelManager.THIS is { } level && fallingListOf != level) level.NoteFalling(this);
+        }
+    }
+    bool isFalling;
+    /// <summary>The level whose list of falling pieces holds this piece, if any.</summary>
+    internal LevelManager? fallingListOf;
     /// <summary>The kind the piece is to become; NONE when nothing is pending.</summary>
     public ItemsTypes nextType;
     public ItemsTypes currentType;

@@ -14,7 +14,15 @@ public sealed class ItemAnimEvents : Component
     /// <summary>Colours the effect after the piece it shows.</summary>
     public void Tint(Color tint)
     {
-        foreach (var sprite in GetComponentsInChildren<SpriteRenderer>(true))
-            sprite.color = tint with { a = sprite.color.a };
+        TintTree(transform, tint);
+    }
+
+    // A walk of the tree rather than a list of renderers: an effect is tinted at every burst.
+    static void TintTree(Transform t, Color tint)
+    {
+        var components = t.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is SpriteRenderer sprite && !sprite.IsDestroyed) sprite.color = tint with { a = sprite.color.a };
+        for (int i = 0; i < t.childCount; i++) TintTree(t.GetChild(i), tint);
     }
 }

@@ -9,6 +9,9 @@ public partial class LevelManager
     /// <summary>At most this many gravity passes between two line searches.</summary>
     public const int MaxGravityPasses = 20;
 
+    /// <summary>Passes of the current move that destroyed lines.</summary>
+    public int combo;
+
     /// <summary>The lines found in the current pass.</summary>
     public List<List<Item>> combinedItems = new();
     /// <summary>The other piece of the last kept swap.</summary>
@@ -138,6 +141,7 @@ public partial class LevelManager
                 // 9
                 for (int pass = 0; pass < MaxGravityPasses; pass++)
                 {
+                    yield return WaitForBursts();
                     isHaveFallOut = false;
                     for (int row = maxRows - 1; row >= 0; row--)
                         for (int col = 0; col < maxCols; col++)
@@ -152,6 +156,7 @@ public partial class LevelManager
                 // 12
                 while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
                 // 13
+                yield return WaitForBursts();
                 nearEmptySquareDetected = false;
                 for (int col = 0; col < maxCols; col++)
                 {
@@ -172,6 +177,7 @@ public partial class LevelManager
                 else if (!nearEmptySquareDetected)
                 {
                     yield return WaitForFallingItem();
+                    yield return WaitForBursts();
                     GenerateNewItems(true);
                     StartCoroutine(RegenMatches(true));
                     yield return Wait.Seconds(0.1f);
@@ -291,6 +297,14 @@ public partial class LevelManager
         }
     }
 
+    // A sequence running beside this run (a colour bomb's sweep) may set pieces off while it lets
+    // others fall: a cell is free at once, but the going piece still fills its basket or leaves its
+    // special piece there when its burst ends, so nothing may fall in or appear there before.
+    IEnumerator WaitForBursts()
+    {
+        while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
+    }
+
     // Waits while a piece set falling by a gravity pass is still on its way. A fall cut short by
     // its piece's removal ends the wait as well, so the run never waits for ever.
     IEnumerator WaitForFallingItem()
@@ -311,12 +325,32 @@ public partial class LevelManager
         return into;
     }
 
+    // Pieces that set out to fall since they were last seen at rest: the fall waits run at every
+    // fixed step, and looking at these few instead of every piece on the board keeps them cheap.
+    readonly List<Item> fallingPieces = new();
+
+    internal void NoteFalling(Item piece)
+    {
+        piece.fallingListOf = this;
+        fallingPieces.Add(piece);
+    }
+
+    // A live piece of this world on the board (as the tag search sees it) that is falling.
     bool AnyPieceFalling()
     {
-        foreach (var go in World.Tags.Collect("Item", liveScratch))
+        var list = fallingPieces;
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            var piece = go.GetComponent<Item>();
-            if (piece != null && piece.falling) return true;
+            var piece = list[i];
+            if (piece.IsDestroyed || !piece.falling)
+            {
+                if (piece.fallingListOf == this) piece.fallingListOf = null;
+                list[i] = list[^1];
+                list.RemoveAt(list.Count - 1);
+                continue;
+            }
+            var go = piece.gameObject;
+            if (go.World == World && go.CompareTag("Item") && !go.IsDestroyPending && go.activeInHierarchy) return true;
         }
         return false;
     }
@@ -357,12 +391,7 @@ public partial class LevelManager
     public bool IsAllItemsFallDown()
     {
         if (gameStatus == GameState.PreWinAnimations) return true;
-        foreach (var go in World.Tags.Collect("Item", liveScratch))
-        {
-            var piece = go.GetComponent<Item>();
-            if (piece == null || piece.falling) return false;
-        }
-        return true;
+        return !AnyPieceFalling();
     }
 
     /// <summary>Whether no grille is moving (always, while the level plays out its win).</summary>

@@ -240,7 +240,7 @@ public partial class LevelManager
             {
                 var cell = GetSquare(col, row, false);
                 if (cell == null || cell.IsNone() || !cell.CanGoInto() || cell.item != null) continue;
-                if (falling && cell.IsHaveSolidAbove()) continue;
+                if (falling && (cell.IsHaveSolidAbove() || cell.IsAwaitingDestruction())) continue;
                 cell.GenItem(falling);
             }
         }
@@ -284,9 +284,6 @@ public partial class LevelManager
         this.onlyFalling = false;
         if (gameStatus == GameState.RegenLevel) gameStatus = GameState.Playing;
     }
-
-    /// <summary>Places the boosters bought before the level; there are none to place until boosters can be bought.</summary>
-    public void SetPreBoosts() { }
 
     /// <summary>A second after play is set up, turns random plain pieces into timer bombs.</summary>
     public IEnumerator InitBombs()

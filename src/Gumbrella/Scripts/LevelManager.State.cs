@@ -59,7 +59,12 @@ public partial class LevelManager
 
     protected override void Start()
     {
-        if (!startsOnMap) return;
+        if (!startsOnMap)
+        {
+            // A controller that only hosts a board still has its effect pools.
+            FillPools();
+            return;
+        }
         // The scene stands now, so the map and the menus the entry actions open exist.
         gameStatus = GameState.Map;
         FillPools();
@@ -143,7 +148,7 @@ public partial class LevelManager
     public void PrepareGame()
     {
         PowerStrength = 0;
-        ActivatedBoostType = BoostType.None;
+        ActivatedBoost = null;
         Score = 0;
         stars = 0;
         moveID = 0;

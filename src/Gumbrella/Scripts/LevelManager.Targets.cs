@@ -120,6 +120,8 @@ public partial class LevelManager
     }
 
     /// <summary>Adds to the score, moves the bar and the stars, and shows the amount where it was scored.</summary>
+    GameObject? scoreHolder;
+
     public void PopupScore(int value, Vector3 pos, int color, bool completed = false)
     {
         Score += value;
@@ -137,8 +139,9 @@ public partial class LevelManager
                 if (color < scoresColorsOutline.Length) text.outlineColor = scoresColorsOutline[color];
             }
         }
-        var holder = World.FindIncludingInactive("CanvasScore");
-        if (holder is not null) popup.transform.SetParent(holder.transform, true);
+        // Looked up once, not at every popup: the search walks the whole scene.
+        if (scoreHolder == null) scoreHolder = World.FindIncludingInactive("CanvasScore");
+        if (scoreHolder is not null) popup.transform.SetParent(scoreHolder.transform, true);
         popup.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         float life = completed ? 1.5f : 0.5f;
         popup.GetComponent<ScorePopup>()?.SetLife(life);

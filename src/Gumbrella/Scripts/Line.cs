@@ -24,9 +24,10 @@ public class Line : Component
 
     void CollectLines()
     {
-        if (lines.Count > 0) return;
-        for (int i = 0; i < transform.childCount; i++)
-            if (transform.GetChild(i).gameObject.GetComponent<LineRenderer>() is { } r) lines.Add(r);
+        if (lines.Count == 0)
+            for (int i = 0; i < transform.childCount; i++)
+                if (transform.GetChild(i).gameObject.GetComponent<LineRenderer>() is { } r) lines.Add(r);
+        while (placedAt.Count < lines.Count) placedAt.Add(0);
     }
 
     /// <summary>
@@ -41,7 +42,6 @@ public class Line : Component
         fadeStart = -1;
         int before = shown;
         shown = Math.Min(count, lines.Count);
-        while (placedAt.Count < lines.Count) placedAt.Add(0);
         for (int i = 0; i < lines.Count; i++)
         {
             var ray = lines[i];
@@ -58,6 +58,7 @@ public class Line : Component
     /// <summary>Ray <paramref name="index"/> runs from the bomb at <paramref name="positionChoco"/> to the piece at <paramref name="position"/>.</summary>
     public void AddPoint(Vector3 position, int index, Vector3 positionChoco)
     {
+        CollectLines();
         if (index < 0 || index >= lines.Count) return;
         var ray = lines[index];
         ray.positionCount = 2;

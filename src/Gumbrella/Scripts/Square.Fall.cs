@@ -9,7 +9,7 @@ public partial class Square
     /// </summary>
     public void FallOut()
     {
-        if (item != null || type == SquareTypes.NONE || type == SquareTypes.WIREBLOCK || !CanFallInto()) return;
+        if (item != null || type == SquareTypes.NONE || type == SquareTypes.WIREBLOCK || !CanFallInto() || IsAwaitingDestruction()) return;
         if (row == 0)
         {
             GenItem(true);
@@ -33,6 +33,24 @@ public partial class Square
             source = PieceBesideBlocker(level, col + 1) ?? PieceBesideBlocker(level, col - 1);
         }
         if (source != null && source.item != null) source.item.CheckNeedToFall(this);
+    }
+
+    static readonly List<GameObject> pieceScratch = new();
+
+    /// <summary>
+    /// Whether a piece destroyed in this cell is still bursting: the hit on the cell's obstacle
+    /// and the special piece it may leave behind are still to come, so nothing may enter yet.
+    /// Cascade runs that interleave would otherwise drop a piece in that the late hit closes a
+    /// basket over, or that the new special piece takes the place of.
+    /// </summary>
+    public bool IsAwaitingDestruction()
+    {
+        foreach (var go in World.Tags.Collect("Item", pieceScratch))
+        {
+            var piece = go.GetComponent<Item>();
+            if (piece != null && piece.destroying && piece.square == this) return true;
+        }
+        return false;
     }
 
     // Under a hole a piece comes from the row above, diagonally. A wired piece stays in its wire.

@@ -111,9 +111,19 @@ public partial class Square
         return null;
     }
 
-    // A piece destroyed in the basket fills it to the brim, which closes it.
+    /// <summary>Fills and closes the basket on top of this cell, if there is one; a piece in it is going.</summary>
+    public void FillLeafBasket()
+    {
+        if (block.Count == 0 || block[^1] == null) return;
+        if (block[^1].GetComponent<Square>() is { type: SquareTypes.LEAFBASKET } basket) FillBasket(basket);
+    }
+
+    // A piece destroyed in the basket fills it to the brim, which closes it. When another piece
+    // has dropped in while the destroyed one was still bursting, the basket stays open over it:
+    // a closed basket never holds a piece.
     void FillBasket(Square basket)
     {
+        if (item != null) return;
         basket.strength = FullBasket;
         basket.transform.Find("WaterEffect")?.gameObject.SetActive(false);
         ShowBasket(basket);
@@ -183,8 +193,9 @@ public partial class Square
             grille.transform.SetParent(newSquare.transform, true);
             newSquare.block.Add(grille);
             if (grille.GetComponent<SpriteRenderer>() is { } picture) picture.sortingOrder = 1;
-            if (newSquare.type == SquareTypes.NONE) newSquare.type = SquareTypes.GRILLE;
         }
+        // The hole becomes a grille cell when the grille is there: while it travels, no piece may
+        // fall into the cell it is heading for, where its own piece will land.
 
         var level = Level;
         var start = grille.transform.position;
@@ -208,6 +219,7 @@ public partial class Square
         // The grille ends on its new cell even when the way was too short to animate.
         if (grille != null) grille.transform.position = target;
 
+        if (newSquare.type == SquareTypes.NONE) newSquare.type = SquareTypes.GRILLE;
         var piece = oldSquare.item;
         if (piece != null)
         {

@@ -47,6 +47,11 @@ public class GameArtTests
         yield return ("title_logo", 640, 480, Ui);
         yield return ("background_level", 360, 640, Ui);
         yield return ("background_menu", 360, 640, Ui);
+        for (int k = 1; k < 4; k++) yield return ($"background_level_{k}", 360, 640, Ui);
+        for (int k = 0; k < 8; k++) yield return ($"help_{k}", 480, 300, Ui);
+        yield return ("power_fill", 112, 64, Ui);
+        yield return ("key_focus", 112, 112, Ui);
+        yield return ("cell_focus", 77, 77, World);
 
         yield return ("map_level_button", 80, 80, World);
         yield return ("map_level_button_current", 96, 96, World);

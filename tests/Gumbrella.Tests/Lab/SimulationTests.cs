@@ -29,18 +29,27 @@ public class SimulationTests
     [Fact]
     public void A_level_whose_limit_runs_out_declines_the_continue_and_ends_in_the_failure_menu()
     {
-        using var session = GameSession.Start(16, seed: 3, strictErrors: true);
-        var bot = new FirstMoveBot();
-        while (session.WaitForTurn()) session.Play(bot.Choose(session.Board, session.LegalMoves));
-        var result = session.Result();
-        Assert.Equal(GameEnd.Lost, result.End);
-        Assert.Equal(1, session.ContinuesDeclined);
-        Assert.Equal(GameState.GameOver, session.Level.GameStatus);
-        Assert.Equal(0, session.Level.Limit);
-        Assert.Equal(24, result.MovesMade);
-        Assert.Equal(0, result.Stars);
-        Assert.True(SceneObjects.IsOpen("CanvasGlobal", "MenuFailed"));
-        Assert.False(SceneObjects.IsOpen("CanvasGlobal", "PreFailed"));
+        // The first game of level 16 that the plain bot loses; most of them are lost.
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            using var session = GameSession.Start(16, seed, strictErrors: true);
+            var bot = new FirstMoveBot();
+            if (!session.WaitForTurn()) continue;
+            int moves = session.Level.Limit;
+            do session.Play(bot.Choose(session.Board, session.LegalMoves));
+            while (session.WaitForTurn());
+            var result = session.Result();
+            if (result.End != GameEnd.Lost) continue;
+            Assert.Equal(1, session.ContinuesDeclined);
+            Assert.Equal(GameState.GameOver, session.Level.GameStatus);
+            Assert.Equal(0, session.Level.Limit);
+            Assert.Equal(moves, result.MovesMade);
+            Assert.Equal(0, result.Stars);
+            Assert.True(SceneObjects.IsOpen("CanvasGlobal", "MenuFailed"));
+            Assert.False(SceneObjects.IsOpen("CanvasGlobal", "PreFailed"));
+            return;
+        }
+        Assert.Fail("the bot won every game of level 16");
     }
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Gumbrella.Tests.Level;
 /// <summary>The HUD on tall and wide screens: on the screen, and clear of the board.</summary>
 public class HudLayoutTests
 {
-    static readonly string[] HudParts = { "Panel/Panel", "Panel/LimitBox", "Panel/ScoreBar", "TargetPanel", "Pause", "Boosts" };
+    static readonly string[] HudParts = { "Panel/Panel", "Panel/LimitBox", "Panel/ScoreBar", "TargetPanel", "Pause", "Boosts", "PowerBar" };
 
     [Theory]
     [InlineData(720, 1280)]

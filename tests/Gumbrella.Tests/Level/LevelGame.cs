@@ -10,9 +10,9 @@ sealed class LevelGame : IDisposable
     public readonly List<string> Sounds = new();
     readonly List<(string name, GameStateEvents handler)> subscriptions = new();
 
-    public LevelGame(int width = 720, int height = 1280, int seed = 7, int? startLevel = null, Action<World>? beforeStart = null)
+    public LevelGame(int width = 720, int height = 1280, int seed = 7, int? startLevel = null, Action<World>? beforeStart = null, string? dataDirectory = null)
     {
-        Host = new HeadlessHost(new WorldOptions { StrictErrors = true, LogToConsole = false, ScreenWidth = width, ScreenHeight = height, Seed = seed });
+        Host = new HeadlessHost(new WorldOptions { StrictErrors = true, LogToConsole = false, ScreenWidth = width, ScreenHeight = height, Seed = seed, DataDirectory = dataDirectory });
         beforeStart?.Invoke(Host.World);
         Host.World.Audio.ClipStarted += (_, clip) => Sounds.Add(clip.name);
         Subscribe();

@@ -189,7 +189,9 @@ public class LevelStateTests
         game.Click("CanvasGlobal", "MenuPlay/Image/Play");
         Assert.Equal(GameState.Map, game.State);
         Assert.Equal(0, InitScript.Lifes);
+        Assert.True(game.IsOpen("CanvasGlobal", "LiveShop"));
 
+        SceneObjects.Show("CanvasGlobal", "LiveShop", false);
         SceneObjects.Show("CanvasGlobal", "MenuPlay", false);
         game.LM.gameStatus = GameState.GameOver;
         game.Host.RunFor(1f);

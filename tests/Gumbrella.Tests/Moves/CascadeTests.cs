@@ -159,9 +159,11 @@ public class CascadeTests
         using var m = new MoveHost();
         m.StartBoard("r g b\ny b b\nb g p");
         m.GiveSound((s, c) => s.FlowerWaterEndedSound = c);
+        int released = 0;
+        m.World.Audio.ClipStarted += (_, clip) => released += clip.name == "test" ? 1 : 0;
         m.Level.PowerStrength = m.Level.MaxPowerStrength;
         m.Move(0, 2, 'U');
         Assert.Equal(0, m.Level.PowerStrength);
-        Assert.Equal(1, m.World.Audio.VoiceCount);
+        Assert.Equal(1, released);
     }
 }

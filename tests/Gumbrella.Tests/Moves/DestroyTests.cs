@@ -28,6 +28,31 @@ public class DestroyTests
     }
 
     [Fact]
+    public void A_marked_piece_keeps_its_cell_while_it_bursts_and_leaves_its_special_piece_there()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("""
+            b y p
+            g r b
+            y p g
+            """);
+        var marked = m.Piece(1, 1)!;
+        var above = m.Piece(1, 0)!;
+        marked.nextType = ItemsTypes.VERTICAL_STRIPPED;
+        marked.DestroyItem(true);
+        // A gravity pass of some other run while the burst plays must not drop the piece above in.
+        m.Cell(1, 1).FallOut();
+        Assert.Same(above, m.Piece(1, 0));
+        m.RunFor(0.6f);
+        Assert.True(marked == null);
+        var special = m.Piece(1, 1)!;
+        Assert.NotSame(above, special);
+        Assert.Equal(ItemsTypes.VERTICAL_STRIPPED, special.currentType);
+        Assert.Equal(R, special.COLOR);
+        Assert.Single(m.Pieces(), p => p.square == m.Cell(1, 1));
+    }
+
+    [Fact]
     public void A_horizontal_stripe_in_a_row_blast_fires_its_column_and_a_vertical_stripe_fires_its_own_column()
     {
         using var m = new MoveHost();

@@ -26,11 +26,11 @@ public class SwapTests
             Assert.Equal(Vector3.Zero, piece.switchDirection);
         }
 
-        // Through the pointer, in screen pixels from the screen's centre, where cell (0, 0) stands:
+        // Through the pointer, in screen pixels from where cell (0, 0) stands:
         // diagonal first, then the horizontal part wins and the swap starts.
         var corner = m.Piece(0, 0)!;
-        var centre = new Vector2(m.World.Screen.Width / 2f, m.World.Screen.Height / 2f);
-        Assert.Equal(Vector3.Zero, m.CellPoint(0, 0) with { Z = 0 });
+        var at = Camera.main!.WorldToScreenPoint(m.CellPoint(0, 0));
+        var centre = new Vector2(at.X, at.Y);
         m.Host.PressScreen(centre);
         m.Host.MoveScreen(centre + new Vector2(5, 0));
         m.Host.MoveScreen(centre + new Vector2(30, 30));

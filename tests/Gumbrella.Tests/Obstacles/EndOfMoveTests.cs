@@ -135,14 +135,17 @@ public class EndOfMoveTests
         var grille = m.Cell(1, 0).block[0];
         var piece = m.Piece(1, 0)!;
         m.Cell(1, 0).CheckMoveGrille();
-        // Its sides: the board edge and a hole; it goes left, and both cells now head left.
+        // Its sides: the board edge and a hole; it goes left, and both cells now head left. The
+        // hole it heads for is taken at once, but stays a hole until the grille is there.
         Assert.True(m.Cell(1, 0).falling);
-        Assert.Equal(SquareTypes.GRILLE, m.Cell(0, 0).type);
+        Assert.Same(grille, m.Cell(0, 0).block.Single());
+        Assert.Equal(SquareTypes.NONE, m.Cell(0, 0).type);
         Assert.False(m.Cell(0, 0).moveRight || m.Cell(1, 0).moveRight);
         m.RunFor(0.03f);
         Assert.Equal(grille.transform.position.X, piece.transform.position.X, 3);
         Assert.False(m.Level.IsAllGrilleFallDown());
         m.Host.RunUntil(m.Level.IsAllGrilleFallDown, 2, "the grille arriving");
+        Assert.Equal(SquareTypes.GRILLE, m.Cell(0, 0).type);
         Assert.Same(piece, m.Piece(0, 0));
         Assert.Same(m.Cell(0, 0), piece.square);
         Assert.Same(grille, m.Cell(0, 0).block[0]);

@@ -40,6 +40,52 @@ public class ObstacleHitTests
     }
 
     [Fact]
+    public void A_basket_that_a_new_piece_entered_while_the_old_one_burst_stays_open()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("16 16\n114~0:r g\ny b");
+        var cell = m.Cell(0, 1);
+        // The hit of the piece destroyed before it, arriving late.
+        cell.DestroyBlock(true);
+        Assert.Equal(0, cell.LeafBasket()!.strength);
+        Assert.True(cell.CanGoInto());
+    }
+
+    [Fact]
+    public void Nothing_enters_a_cell_while_the_piece_destroyed_in_it_is_still_bursting()
+    {
+        using var m = new MoveHost();
+        m.StartBoard(". b\n114~0:r y\np o");
+        var cell = m.Cell(0, 1);
+        m.Piece(0, 1)!.DestroyItem(true);
+        Assert.True(cell.IsAwaitingDestruction());
+        // Another run's slides and refill pass the cell by until the burst has hit the basket.
+        Assert.False(m.Piece(1, 0)!.GetNearEmptySquares());
+        m.Level.GenerateNewItems(true);
+        cell.FallOut();
+        Assert.Null(cell.item);
+        m.Host.RunUntil(() => !cell.IsAwaitingDestruction(), 2, "the burst ending");
+        Assert.Equal(Square.FullBasket, cell.LeafBasket()!.strength);
+        Assert.Null(cell.item);
+    }
+
+    [Fact]
+    public void A_basket_is_closed_from_the_moment_its_piece_is_destroyed_not_only_once_the_burst_has_played()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("16 r 16\n16 114~0:g 16\ny b p");
+        var above = m.Piece(1, 0)!;
+        m.Piece(1, 1)!.DestroyItem(true);
+        // Open during the burst, the basket would take a falling piece in and then shut it inside.
+        Assert.False(m.Cell(1, 1).CanGoInto());
+        Assert.True(m.Cell(1, 1).IsHaveSolidAbove());
+        m.Level.FindMatches();
+        m.WaitQuiet();
+        Assert.Equal(BoardFixture.Format("16 r 16\n16 114~3 16\ny b p"), m.Print());
+        Assert.Same(above, m.Piece(1, 0));
+    }
+
+    [Fact]
     public void A_three_layer_solid_beside_matches_loses_one_layer_and_100_points_per_match_then_pieces_fall_into_it()
     {
         using var m = new MoveHost();

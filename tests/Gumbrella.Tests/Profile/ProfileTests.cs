@@ -81,22 +81,22 @@ public class ProfileTests
         Assert.Equal(10, disk.GetInt("Bomb"));
         Assert.Equal(1, disk.GetInt("BombisActive"));
 
-        // A count already above the cap (a bought pack) is brought down to it by the next add.
+        // A count already above the cap (a bought pack) is kept by the next gift, never lowered to the cap.
         Prefs.SetInt("Hand", 25);
         run.Profile.AddHand(1);
-        Assert.Equal(10, Prefs.GetInt("Hand"));
+        Assert.Equal(25, Prefs.GetInt("Hand"));
     }
 
     [Fact]
-    public void A_bought_pack_replaces_the_stored_count_and_spending_takes_one()
+    public void A_bought_pack_joins_the_stored_count_and_spending_takes_one()
     {
         using var folder = new TempDataFolder();
         using var run = GameRun.Start(folder);
         Prefs.SetInt("Stripes", 2);
         run.Profile.BuyBoost(BoostType.Stripes, 30, 3);
-        Assert.Equal(3, folder.ReadStore().GetInt("Stripes"));
+        Assert.Equal(5, folder.ReadStore().GetInt("Stripes"));
         run.Profile.SpendBoost(BoostType.Stripes);
-        Assert.Equal(2, folder.ReadStore().GetInt("Stripes"));
+        Assert.Equal(4, folder.ReadStore().GetInt("Stripes"));
     }
 
     [Theory]

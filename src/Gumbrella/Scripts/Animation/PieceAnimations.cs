@@ -28,14 +28,25 @@ public static class PieceAnimations
 
     static readonly AnimationClip Tip = Scale("tip", (0, 1f), (0.15f, 1.18f), (0.3f, 1f), (0.45f, 1.18f), (0.6f, 1f));
 
+    public const float IdleLength = 1.2f;
+
+    // Special pieces breathe while they wait: a slow, slight jelly wobble, width and height out of step.
+    static readonly AnimationClip Idle = new AnimationClip("idle") { loop = true }
+        .SetCurve("", "localScale.x", Curve((0, 1f), (0.3f, 1.05f), (0.6f, 1f), (0.9f, 0.98f), (IdleLength, 1f)))
+        .SetCurve("", "localScale.y", Curve((0, 1f), (0.3f, 0.97f), (0.6f, 1f), (0.9f, 1.05f), (IdleLength, 1f)));
+
     static readonly AnimationClip DisAppear = Scale("disAppear", (0, 1f), (0.35f, 0f))
         .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.35f, 0f)));
+
+    // Every piece plays from the one set of clips: a new piece builds no tables.
+    static readonly AnimatorClipSet Clips = new AnimatorClipSet()
+        .AddClip(Appear).AddClip(Destroy).AddClip(Drop).AddClip(Tip).AddClip(DisAppear).AddClip(Idle)
+        .AddTriggerTransition("stop", "drop");
 
     /// <summary>Gives a piece's animator its clips and triggers, and starts the appear clip.</summary>
     public static void Install(Animator anim)
     {
-        anim.AddClip(Appear).AddClip(Destroy).AddClip(Drop).AddClip(Tip).AddClip(DisAppear);
-        anim.AddTriggerTransition("stop", "drop");
+        anim.UseClips(Clips);
         // A new piece pops in from the moment it is made.
         anim.Play("appear");
     }

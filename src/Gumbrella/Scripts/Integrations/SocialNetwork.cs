@@ -11,6 +11,8 @@ public interface ISocialNetwork
     void Initialise(Action onInitComplete, Action<string>? onInitFailed = null);
     /// <summary>Tells the network the app came back to the front.</summary>
     void ActivateApp();
+    /// <summary>Asks friends for one gift object (a booster by its number, 8 a life); offline nobody is asked.</summary>
+    void AskOneObject(int pos) { }
 }
 
 /// <summary>The network of a game played offline: it is ready at once and nobody is ever signed in.</summary>

@@ -1,17 +1,7 @@
 namespace Gumbrella;
 
-// Stand-ins for the boosters, the power bar, the online data manager and the profile's social
-// and banner calls until their branches are merged.
-public sealed class BoostIcon : Component
-{
-    public BoostType type = BoostType.None;
-}
-
-public sealed class PowerProgress : Component
-{
-    public static PowerProgress? Instance;
-    public void ResetBar() { }
-}
+// Stand-ins for the online data manager and the profile's social and banner calls until their
+// branches are merged.
 
 public static class NetworkDataManager
 {

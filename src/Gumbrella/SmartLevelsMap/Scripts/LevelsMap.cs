@@ -33,6 +33,12 @@ public sealed class LevelsMap : Component
     readonly List<MapLevel> levels = new();
     MapLevel? hovered;
     MapLevel? pressed;
+    // Where the last look-up was made: a pointer and camera at rest find the same level, so
+    // the colliders are only searched again when one of them moves or the button changes.
+    Vector2 lookedPointer = new(float.NaN);
+    Vector3 lookedCamera;
+    float lookedSize;
+    MapLevel? lookedUnder;
     Vector2 pressPosition;
     bool pressMoved;
 
@@ -259,8 +265,19 @@ public sealed class LevelsMap : Component
         var input = World.Input;
         var camera = MapCamera?.Camera ?? Camera.main;
         if (camera is null) return;
-        var point = camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
-        var under = LevelAt(new Vector2(point.X, point.Y));
+        MapLevel? under;
+        var cameraAt = camera.transform.position;
+        if (input.PointerPressedThisFrame || input.PointerReleasedThisFrame || input.PointerPosition != lookedPointer
+            || cameraAt != lookedCamera || camera.orthographicSize != lookedSize || lookedUnder?.isActiveAndEnabled == false)
+        {
+            var point = camera.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
+            under = LevelAt(new Vector2(point.X, point.Y));
+            lookedPointer = input.PointerPosition;
+            lookedCamera = cameraAt;
+            lookedSize = camera.orthographicSize;
+            lookedUnder = under;
+        }
+        else under = lookedUnder;
         if (under != hovered)
         {
             hovered?.PointerExited();

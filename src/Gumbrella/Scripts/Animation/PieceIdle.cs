@@ -1,0 +1,26 @@
+namespace Gumbrella;
+
+/// <summary>
+/// Starts the idle wobble of a special piece whenever its animator has nothing else to play, so
+/// stripes, packages and bombs stand out from the plain pieces around them. Any other clip (a
+/// landing, a hint, the destruction) simply takes over.
+/// </summary>
+public sealed class PieceIdle : Component
+{
+    Item? item;
+    Animator? anim;
+
+    protected override void Awake()
+    {
+        item = GetComponent<Item>();
+        anim = GetComponent<Animator>();
+    }
+
+    protected override void Update()
+    {
+        if (item is null || anim is null || anim.IsPlaying) return;
+        if (item.destroying || item.falling || item.dragThis) return;
+        if (item.currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT) return;
+        anim.Play("idle");
+    }
+}

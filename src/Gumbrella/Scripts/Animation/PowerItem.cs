@@ -1,0 +1,91 @@
+namespace Gumbrella;
+
+/// <summary>
+/// A pooled power flyer: from a destroyed special piece it flies straight to the score panel
+/// and fills the power bar by its strength when it lands.
+/// </summary>
+public sealed class PowerItem : Component
+{
+    /// <summary>Where every power flyer lands.</summary>
+    public const string TargetPath = "Canvas/Panel/Panel/Score";
+
+    public int powerStrength;
+    SpriteRenderer? sprite;
+    ParticleSystem? particles;
+
+    protected override void Awake()
+    {
+        sprite = GetComponent<SpriteRenderer>();
+        particles = GetComponent<ParticleSystem>();
+        particles?.Stop();
+        if (sprite is not null) sprite.enabled = false;
+    }
+
+    protected override void Update() => Flyers.KeepInFront(transform);
+
+    public void StartFly(Vector3 pos1, bool directFly, int strength)
+    {
+        if (sprite is not null) sprite.enabled = true;
+        powerStrength = strength;
+        StartCoroutine(Fly(pos1, directFly));
+    }
+
+    IEnumerator Fly(Vector3 pos1, bool directFly)
+    {
+        yield return Wait.FixedStep;
+        var target = Flyers.ScorePanel();
+        transform.position = pos1;
+        float startTime = Time.time;
+        float distance = Vector3.Distance(pos1, target);
+        float speed = directFly ? 100 : 10;
+        if (particles is not null)
+        {
+            particles.gravityModifier = 0.1f;
+            particles.Play();
+        }
+        float frac = 0;
+        while (frac < 1)
+        {
+            frac = Flyers.Progress(startTime, speed, distance);
+            transform.position = pos1 + (target - pos1) * Math.Clamp(frac, 0, 1);
+            yield return Wait.FixedStep;
+        }
+        AnimCallBack();
+    }
+
+    /// <summary>The landing: the flyer is free again and the bar fills.</summary>
+    public void AnimCallBack()
+    {
+        if (particles is not null)
+        {
+            particles.gravityModifier = 0;
+            particles.Stop();
+        }
+        if (sprite is not null) sprite.enabled = false;
+        LevelManager.THIS?.AddPower(powerStrength);
+    }
+}
+
+/// <summary>What the flyers share: the way they keep in front and measure their flight.</summary>
+static class Flyers
+{
+    /// <summary>Flyers pass in front of the board and the HUD.</summary>
+    public const float Depth = -15;
+
+    public static void KeepInFront(Transform t)
+    {
+        var p = t.position;
+        if (p.Z != Depth) t.position = new Vector3(p.X, p.Y, Depth);
+    }
+
+    /// <summary>The part of the way covered; a flight of no length is over at once.</summary>
+    public static float Progress(float startTime, float speed, float distance) =>
+        distance <= 1e-4f ? 1 : (Time.time - startTime) * speed / distance;
+
+    /// <summary>The world point of the HUD's score panel (the origin when there is no HUD).</summary>
+    public static Vector3 ScorePanel()
+    {
+        var panel = World.Require().FindIncludingInactive(PowerItem.TargetPath);
+        return panel is null ? Vector3.Zero : UiWorld.PositionOf(panel.transform);
+    }
+}

@@ -1,0 +1,71 @@
+using Gumbrella.Engine;
+
+namespace Gumbrella.Engine.Tests;
+
+public class UpdateOrderTests
+{
+    sealed class Recorder : Component
+    {
+        public static List<string> Calls = new();
+        public Action? OnUpdate;
+        protected internal override void Update()
+        {
+            Calls.Add(name);
+            OnUpdate?.Invoke();
+        }
+        protected internal override void LateUpdate() => Calls.Add(name + "'");
+    }
+
+    static (HeadlessHost host, Recorder[] r) Make(int n)
+    {
+        var host = TestWorld.Create();
+        Recorder.Calls = new();
+        var r = new Recorder[n];
+        for (int i = 0; i < n; i++) r[i] = new GameObject(((char)('a' + i)).ToString()).AddComponent<Recorder>();
+        host.Frame();
+        Recorder.Calls.Clear();
+        return (host, r);
+    }
+
+    [Fact]
+    public void Components_switched_off_and_on_again_keep_their_place_in_the_frame()
+    {
+        var (host, r) = Make(4);
+        r[1].gameObject.SetActive(false);
+        r[2].enabled = false;
+        host.Frame();
+        Assert.Equal(new[] { "a", "d", "a'", "d'" }, Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        r[2].enabled = true;
+        r[1].gameObject.SetActive(true);
+        host.Frame();
+        Assert.Equal(new[] { "a", "b", "c", "d", "a'", "b'", "c'", "d'" }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_switch_during_the_updates_takes_effect_in_the_same_walk_for_later_components_only()
+    {
+        var (host, r) = Make(5);
+        r[3].enabled = false;
+        r[0].enabled = false;
+        host.Frame();
+        Recorder.Calls.Clear();
+
+        // b switches a (earlier) and d (later) back on, and c off; a new component made during the walk waits.
+        r[1].OnUpdate = () =>
+        {
+            r[1].OnUpdate = null;
+            r[0].enabled = true;
+            r[3].enabled = true;
+            r[2].enabled = false;
+            new GameObject("z").AddComponent<Recorder>();
+        };
+        host.Frame();
+        Assert.Equal(new[] { "b", "d", "e", "a'", "b'", "d'", "e'" }, Recorder.Calls);
+
+        Recorder.Calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a", "b", "d", "e", "z", "a'", "b'", "d'", "e'", "z'" }, Recorder.Calls);
+    }
+}

@@ -1,0 +1,63 @@
+using Gumbrella.Engine;
+
+namespace Gumbrella.Tests.Moves;
+
+public class MoveSoakTests
+{
+    /// <summary>Moves of the soak; set GUMBRELLA_SOAK_MOVES for a long run (docs/ROBUSTNESS.md).</summary>
+    static int Moves => int.TryParse(Environment.GetEnvironmentVariable("GUMBRELLA_SOAK_MOVES"), out int n) ? n : 150;
+
+    [Fact]
+    public void Random_play_over_every_shipped_level_keeps_the_move_invariants_and_a_bounded_scene()
+    {
+        int target = Moves, played = 0, games = 0, maxGrowth = 0;
+        while (played < target)
+        {
+            int levelNumber = games % ShippedLevels.Count + 1;
+            int seed = 100_003 * ++games + levelNumber;
+            using var m = new MoveHost(seed);
+            bool errors = false;
+            m.World.Log.LineWritten += line => errors |= line.IsError;
+            m.StartLevel(levelNumber);
+            // The game lasts: its limit and stars stay out of reach, so the scene has to stay
+            // bounded over many moves, not just over one level's worth.
+            m.Level.Limit = 200;
+            m.Level.star1 = m.Level.star2 = m.Level.star3 = int.MaxValue / 2;
+            int baseline = LiveObjects(m.World);
+            var pick = new Random(seed);
+            for (int i = 0; i < 50 && played < target && m.Level.gameStatus == GameState.Playing; i++)
+            {
+                var (lines, all) = BoardChecks.Swaps(m.Level);
+                if (all.Count == 0) break;
+                var swap = lines.Count > 0 && pick.Next(8) > 0 ? lines[pick.Next(lines.Count)] : all[pick.Next(all.Count)];
+                m.Drag(swap.Col, swap.Row, swap.Dir);
+                // A time-out here is a sequence waiting for ever or input locked: it fails the run.
+                m.WaitQuiet(60);
+                played++;
+                string where = $"level {levelNumber}, seed {seed}, move {i + 1} ({swap})";
+                Assert.False(errors, $"{where}: an error was logged");
+                if (m.Level.gameStatus != GameState.Playing) break;
+                var problems = BoardChecks.Problems(m);
+                Assert.True(problems.Count == 0, $"{where}:\n{string.Join("\n", problems)}\n{m.Print()}");
+                int growth = LiveObjects(m.World) - baseline;
+                maxGrowth = Math.Max(maxGrowth, growth);
+                Assert.True(growth < 500, $"{where}: {growth} more live objects than at the start");
+            }
+        }
+        Console.WriteLine($"soak: {played} moves over {games} games, live objects at most {maxGrowth} above the start");
+    }
+
+    static int LiveObjects(World world)
+    {
+        int n = 0;
+        foreach (var root in world.Roots) n += Count(root.transform);
+        return n;
+    }
+
+    static int Count(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.childCount; i++) n += Count(t.GetChild(i));
+        return n;
+    }
+}
