@@ -163,4 +163,29 @@ public class ReducedMotionTests
         Assert.InRange(game.Host.Elapsed - t0, 1.38 - 1.5 / 60, 1.38 + 1.5 / 60);
         Assert.Equal(!reduced, moved);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_menu_opens_without_its_bounce_with_motion_reduced_and_pauses_the_level_on_the_same_frame(bool reduced)
+    {
+        using var game = new LevelGame();
+        Motion.Set(reduced);
+        game.LeaveMainMenu();
+        game.PlayFromMap(1);
+        var panel = game.Find("CanvasGlobal", "MenuPause/Image")!.transform;
+        game.Click("Canvas", "Pause");
+        int frames = 0;
+        bool moved = false;
+        for (; frames < 120 && game.State != GameState.Pause; frames++)
+        {
+            if (Math.Abs(panel.localScale.X - 1) > 1e-4f) moved = true;
+            game.Host.Frame();
+        }
+        Assert.True(game.IsOpen("CanvasGlobal", "MenuPause"));
+        Assert.Equal(GameState.Pause, game.State);
+        Assert.Equal(!reduced, moved);
+        // The open clip's end event, 0.28 s after the click: the same frame either way.
+        Assert.Equal(17, frames);
+    }
 }
