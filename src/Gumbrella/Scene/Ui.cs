@@ -103,8 +103,6 @@ static class Ui
             // A word shown for a while pops in with a little twist and pops out again, rather than vanishing.
             scale = AnimationCurve.Flat((0, 0.3f), (0.16f, 1.12f), (0.28f, 1f), (end - 0.16f, 1f), (end - 0.08f, 1.1f), (end, 0f));
             clip.SetCurve(path, "localRotation", AnimationCurve.Flat((0, -10f), (0.16f, 3f), (0.28f, 0f)));
-            // The calm version fades the word, so this one gives it back its full colour.
-            clip.SetCurve(path, "color.a", AnimationCurve.Flat((0, 1f)));
         }
         else scale = AnimationCurve.Flat((0, 0.6f), (0.18f, 1.06f), (0.28f, 1f), (end, 1f));
         return clip
@@ -115,20 +113,17 @@ static class Ui
 
     /// <summary>
     /// The pop clip's version for players who reduce motion: as long, with its end event at the
-    /// same moment, but the panel stands still at its full size; a word held for a while fades
-    /// in and out instead.
+    /// same moment, but the panel or word stands still at its full size, untwisted, throughout.
     /// </summary>
     public static AnimationClip CalmPopClip(string path, float hold = 0)
     {
-        float end = 0.28f + hold;
+        // A text's outline does not follow its colour's alpha, so a word is not faded either.
         var still = AnimationCurve.Flat((0, 1f));
-        var clip = new AnimationClip(Motion.Calm(AnimationManager.OpenClip))
+        return new AnimationClip(Motion.Calm(AnimationManager.OpenClip))
             .SetCurve(path, "localScale.x", still)
             .SetCurve(path, "localScale.y", still)
-            .SetCurve(path, "localRotation", AnimationCurve.Flat((0, 0f)));
-        if (hold >= 0.3f)
-            clip.SetCurve(path, "color.a", AnimationCurve.Flat((0, 0f), (0.16f, 1f), (end - 0.16f, 1f), (end, 0f)));
-        return clip.AddEvent(end, "OnFinished");
+            .SetCurve(path, "localRotation", AnimationCurve.Flat((0, 0f)))
+            .AddEvent(0.28f + hold, "OnFinished");
     }
 
     /// <summary>Gives an object an animator with the pop clip and its calm version.</summary>
