@@ -135,57 +135,154 @@ public class AI : Component
         var sample = any == null ? null : any.GetComponent<Item>();
         if (sample == null) return ScanResult.NoPieces;
         int colors = sample.items.Length;
+        if (maxCols <= 0 || maxRows <= 0) return ScanResult.NoMove;
 
-        for (int k = 0; k < colors; k++)
+        TakeSnapshot(LevelManager.THIS, colors);
+
+        // Each pattern at a cell can only work for the colour of its first partner (the cross: of
+        // the colour three neighbours share), so one pass over the cells finds, for every cell,
+        // the one colour that would work there; the move the colour-by-colour order meets first
+        // is the one with the lowest colour, then the earliest cell, then the earliest pattern.
+        int bestColor = colors, bestCell = -1, bestPattern = -1;
+        int stride = maxRows + Pad * 2;
+        for (int c = 0; c < maxCols; c++)
         {
-            for (int c = 0; c < maxCols; c++)
+            int cell = (c + Pad) * stride + Pad;
+            for (int r = 0; r < maxRows; r++, cell++)
             {
-                for (int r = 0; r < maxRows; r++)
+                if ((flags[cell] & TargetFlag) == 0) continue;
+                for (int p = 0; p < Patterns.Length; p++)
                 {
-                    var target = GetSquare(r, c);
-                    if (target == null || target.type == SquareTypes.WIREBLOCK || target.item == null) continue;
-                    foreach (var (mc, mr, ac, ar, bc, br) in Patterns)
-                    {
-                        if (!OnBoard(c + mc, r + mr) || !OnBoard(c + ac, r + ar) || !OnBoard(c + bc, r + br)) continue;
-                        CheckSquare(GetSquare(r + mr, c + mc), k, true);
-                        CheckSquare(GetSquare(r + ar, c + ac), k, false);
-                        CheckSquare(GetSquare(r + br, c + bc), k, false);
-                        if (nextMoveItems.Count == 3 && target.CanGoInto()) return ScanResult.Found;
-                        nextMoveItems.Clear();
-                    }
-                    if (Cross(target, c, r, k)) return ScanResult.Found;
+                    var (m, a, b) = offsets[p];
+                    int k = color[cell + a];
+                    if ((uint)k >= (uint)bestColor || color[cell + b] != k || color[cell + m] != k || (flags[cell + m] & MoverFlag) == 0) continue;
+                    // A later pattern here still wins with a lower colour.
+                    bestColor = k; bestCell = cell; bestPattern = p;
                 }
+                int kc = CrossColor(cell, stride, bestColor);
+                if (kc >= 0) { bestColor = kc; bestCell = cell; bestPattern = Patterns.Length; }
+                if (bestColor == 0) break;
+            }
+            if (bestColor == 0) break;
+        }
+        if (bestCell < 0) return ScanResult.NoMove;
+
+        if (bestPattern < Patterns.Length)
+        {
+            var (m, a, b) = offsets[bestPattern];
+            nextMoveItems.Add(piece[bestCell + m]!);
+            nextMoveItems.Add(piece[bestCell + a]!);
+            nextMoveItems.Add(piece[bestCell + b]!);
+        }
+        else
+        {
+            // The cross lists the neighbours of the colour below, above, left, right.
+            AddOfColor(bestCell + 1, bestColor);
+            AddOfColor(bestCell - 1, bestColor);
+            AddOfColor(bestCell - stride, bestColor);
+            AddOfColor(bestCell + stride, bestColor);
+        }
+        return ScanResult.Found;
+    }
+
+    // Pattern 13: a piece moving into the middle of a line from the side. Three of the four
+    // neighbours share a colour below `below` and the one off the line may move: that colour, else -1.
+    int CrossColor(int cell, int stride, int below)
+    {
+        int down = color[cell + 1], up = color[cell - 1], left = color[cell - stride], right = color[cell + stride];
+        int k, mover;
+        // With all four of one colour the cross does not apply.
+        if (down == up && (uint)down < (uint)below)
+        {
+            k = down;
+            if ((left == k) == (right == k)) return -1;
+            mover = left == k ? cell - stride : cell + stride;
+        }
+        else if (left == right && (uint)left < (uint)below)
+        {
+            k = left;
+            if ((down == k) == (up == k)) return -1;
+            mover = down == k ? cell + 1 : cell - 1;
+        }
+        else
+        {
+            return -1;
+        }
+        return (flags[mover] & CrossMoverFlag) != 0 ? k : -1;
+    }
+
+    void AddOfColor(int cell, int k)
+    {
+        if (color[cell] == k) nextMoveItems.Add(piece[cell]!);
+    }
+
+    // ---- the board as the scan reads it ----
+
+    // Two empty cells round the board, so that every pattern reads inside the arrays and a cell
+    // off the board is simply one without a piece of any colour.
+    const int Pad = 2;
+    const byte TargetFlag = 1, MoverFlag = 2, CrossMoverFlag = 4;
+
+    // By cell, column after column in scan order: the colour of its piece when that is one of the
+    // level's colours (colour bombs and ingredients never are), else -1; what the cell allows; its piece.
+    int[] color = Array.Empty<int>();
+    byte[] flags = Array.Empty<byte>();
+    Item?[] piece = Array.Empty<Item?>();
+    // The offsets of each pattern's mover and partners in those arrays, for the board size they were made for.
+    readonly (int m, int a, int b)[] offsets = new (int, int, int)[Patterns.Length];
+    int offsetsStride = -1;
+
+    void TakeSnapshot(LevelManager level, int colors)
+    {
+        int stride = maxRows + Pad * 2;
+        int size = (maxCols + Pad * 2) * stride;
+        if (color.Length < size)
+        {
+            color = new int[size];
+            flags = new byte[size];
+            piece = new Item?[size];
+        }
+        if (offsetsStride != stride)
+        {
+            for (int p = 0; p < Patterns.Length; p++)
+            {
+                var (mc, mr, ac, ar, bc, br) = Patterns[p];
+                offsets[p] = (mc * stride + mr, ac * stride + ar, bc * stride + br);
+            }
+            offsetsStride = stride;
+        }
+        Array.Fill(color, -1, 0, size);
+        Array.Clear(flags, 0, size);
+        for (int c = 0; c < maxCols; c++)
+        {
+            int cell = (c + Pad) * stride + Pad;
+            for (int r = 0; r < maxRows; r++, cell++)
+            {
+                var square = level.GetSquare(c, r, false);
+                var item = square?.item;
+                // A piece whose object is gone counts as none, as everywhere on the board.
+                if (item == null)
+                {
+                    piece[cell] = null;
+                    // An empty cell is never a target, a mover or a partner.
+                    continue;
+                }
+                piece[cell] = item;
+                if (item.COLOR >= 0 && item.COLOR < colors) color[cell] = item.COLOR;
+                byte f = 0;
+                // A wire holds its piece and is never the cell moved into.
+                if (square!.type != SquareTypes.WIREBLOCK)
+                {
+                    f = MoverFlag;
+                    if (square.CanGoInto()) f |= TargetFlag;
+                }
+                // The cross asks the piece for its cell, which during a fall may not yet be this one.
+                var home = item.square;
+                if (home != null && home.type != SquareTypes.WIREBLOCK) f |= CrossMoverFlag;
+                flags[cell] = f;
             }
         }
-        return ScanResult.NoMove;
     }
-
-    // Pattern 13: a piece moving into the middle of a line from the side.
-    bool Cross(Square target, int c, int r, int k)
-    {
-        int v = AddOfColor(c, r + 1, k) + AddOfColor(c, r - 1, k);
-        int h = AddOfColor(c - 1, r, k) + AddOfColor(c + 1, r, k);
-        if (nextMoveItems.Count == 3 && target.CanGoInto() && target.type != SquareTypes.WIREBLOCK)
-        {
-            // The mover is the one piece on the other axis.
-            var mover = v == 2 ? nextMoveItems[2] : h == 2 ? nextMoveItems[0] : null;
-            if (mover != null && mover.square != null && mover.square.type != SquareTypes.WIREBLOCK) return true;
-        }
-        nextMoveItems.Clear();
-        return false;
-    }
-
-    // The cross takes a neighbour of the colour whatever its cell's kind.
-    int AddOfColor(int col, int row, int k)
-    {
-        if (!OnBoard(col, row)) return 0;
-        var piece = GetSquare(row, col)?.item;
-        if (piece == null || piece.COLOR != k) return 0;
-        nextMoveItems.Add(piece);
-        return 1;
-    }
-
-    bool OnBoard(int col, int row) => col >= 0 && row >= 0 && col < maxCols && row < maxRows;
 
     /// <summary>The cell at (col, row), asked row first.</summary>
     public Square? GetSquare(int row, int col) => LevelManager.THIS.GetSquare(col, row, false);
