@@ -151,16 +151,30 @@ public class AI : Component
             for (int r = 0; r < maxRows; r++, cell++)
             {
                 if ((flags[cell] & TargetFlag) == 0) continue;
-                for (int p = 0; p < Patterns.Length; p++)
-                {
-                    var (m, a, b) = offsets[p];
-                    int k = color[cell + a];
-                    if ((uint)k >= (uint)bestColor || color[cell + b] != k || color[cell + m] != k || (flags[cell + m] & MoverFlag) == 0) continue;
-                    // A later pattern here still wins with a lower colour.
-                    bestColor = k; bestCell = cell; bestPattern = p;
-                }
-                int kc = CrossColor(cell, stride, bestColor);
-                if (kc >= 0) { bestColor = kc; bestCell = cell; bestPattern = Patterns.Length; }
+                int below = cell + 1, above = cell - 1, left = cell - stride, right = cell + stride;
+                // The colour of each pair of partners in a line from the cell, -1 when they differ.
+                int pairLeft = Pair(left, left - stride), pairRight = Pair(right, right + stride);
+                int pairUp = Pair(above, above - 1), pairDown = Pair(below, below + 1);
+                int fromBelow = moverColor[below], fromAbove = moverColor[above];
+                int fromLeft = moverColor[left], fromRight = moverColor[right];
+                // Patterns 1 to 12 in order; a later one at the same cell wins only with a lower colour.
+                int found = bestColor, pattern = -1;
+                Try(pairLeft, fromBelow, 0, ref found, ref pattern);
+                Try(pairLeft, fromAbove, 1, ref found, ref pattern);
+                Try(pairRight, fromBelow, 2, ref found, ref pattern);
+                Try(pairRight, fromAbove, 3, ref found, ref pattern);
+                Try(pairUp, fromRight, 4, ref found, ref pattern);
+                Try(pairDown, fromRight, 5, ref found, ref pattern);
+                Try(pairUp, fromLeft, 6, ref found, ref pattern);
+                Try(pairDown, fromLeft, 7, ref found, ref pattern);
+                Try(pairRight, fromLeft, 8, ref found, ref pattern);
+                Try(pairLeft, fromRight, 9, ref found, ref pattern);
+                Try(pairDown, fromAbove, 10, ref found, ref pattern);
+                Try(pairUp, fromBelow, 11, ref found, ref pattern);
+                int cross = CrossColor(cell, stride, found);
+                if (cross >= 0) { found = cross; pattern = Patterns.Length; }
+                if (pattern < 0) continue;
+                bestColor = found; bestCell = cell; bestPattern = pattern;
                 if (bestColor == 0) break;
             }
             if (bestColor == 0) break;
@@ -169,10 +183,10 @@ public class AI : Component
 
         if (bestPattern < Patterns.Length)
         {
-            var (m, a, b) = offsets[bestPattern];
-            nextMoveItems.Add(piece[bestCell + m]!);
-            nextMoveItems.Add(piece[bestCell + a]!);
-            nextMoveItems.Add(piece[bestCell + b]!);
+            var (mc, mr, ac, ar, bc, br) = Patterns[bestPattern];
+            nextMoveItems.Add(piece[bestCell + mc * stride + mr]!);
+            nextMoveItems.Add(piece[bestCell + ac * stride + ar]!);
+            nextMoveItems.Add(piece[bestCell + bc * stride + br]!);
         }
         else
         {
@@ -211,6 +225,21 @@ public class AI : Component
         return (flags[mover] & CrossMoverFlag) != 0 ? k : -1;
     }
 
+    int Pair(int first, int second)
+    {
+        int k = color[first];
+        return color[second] == k ? k : -1;
+    }
+
+    static void Try(int pair, int mover, int pattern, ref int found, ref int which)
+    {
+        if (pair == mover && (uint)pair < (uint)found)
+        {
+            found = pair;
+            which = pattern;
+        }
+    }
+
     void AddOfColor(int cell, int k)
     {
         if (color[cell] == k) nextMoveItems.Add(piece[cell]!);
@@ -221,16 +250,15 @@ public class AI : Component
     // Two empty cells round the board, so that every pattern reads inside the arrays and a cell
     // off the board is simply one without a piece of any colour.
     const int Pad = 2;
-    const byte TargetFlag = 1, MoverFlag = 2, CrossMoverFlag = 4;
+    const byte TargetFlag = 1, CrossMoverFlag = 2;
 
     // By cell, column after column in scan order: the colour of its piece when that is one of the
-    // level's colours (colour bombs and ingredients never are), else -1; what the cell allows; its piece.
+    // level's colours (colour bombs and ingredients never are), else -1; the same for a piece that
+    // may be moved out of its cell; what the cell allows; its piece.
     int[] color = Array.Empty<int>();
+    int[] moverColor = Array.Empty<int>();
     byte[] flags = Array.Empty<byte>();
     Item?[] piece = Array.Empty<Item?>();
-    // The offsets of each pattern's mover and partners in those arrays, for the board size they were made for.
-    readonly (int m, int a, int b)[] offsets = new (int, int, int)[Patterns.Length];
-    int offsetsStride = -1;
 
     void TakeSnapshot(LevelManager level, int colors)
     {
@@ -239,19 +267,12 @@ public class AI : Component
         if (color.Length < size)
         {
             color = new int[size];
+            moverColor = new int[size];
             flags = new byte[size];
             piece = new Item?[size];
         }
-        if (offsetsStride != stride)
-        {
-            for (int p = 0; p < Patterns.Length; p++)
-            {
-                var (mc, mr, ac, ar, bc, br) = Patterns[p];
-                offsets[p] = (mc * stride + mr, ac * stride + ar, bc * stride + br);
-            }
-            offsetsStride = stride;
-        }
         Array.Fill(color, -1, 0, size);
+        Array.Fill(moverColor, -1, 0, size);
         Array.Clear(flags, 0, size);
         for (int c = 0; c < maxCols; c++)
         {
@@ -268,13 +289,14 @@ public class AI : Component
                     continue;
                 }
                 piece[cell] = item;
-                if (item.COLOR >= 0 && item.COLOR < colors) color[cell] = item.COLOR;
+                int k = item.COLOR >= 0 && item.COLOR < colors ? item.COLOR : -1;
+                color[cell] = k;
                 byte f = 0;
                 // A wire holds its piece and is never the cell moved into.
                 if (square!.type != SquareTypes.WIREBLOCK)
                 {
-                    f = MoverFlag;
-                    if (square.CanGoInto()) f |= TargetFlag;
+                    moverColor[cell] = k;
+                    if (square.CanGoInto()) f = TargetFlag;
                 }
                 // The cross asks the piece for its cell, which during a fall may not yet be this one.
                 var home = item.square;
