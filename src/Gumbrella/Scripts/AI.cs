@@ -179,8 +179,14 @@ public class AI : Component
             }
             if (bestColor == 0) break;
         }
-        if (bestCell < 0) return ScanResult.NoMove;
+        if (bestCell >= 0) ListMove(bestCell, bestPattern, bestColor, stride);
+        // The pieces are not held past the scan, so a finished board is not kept alive by it.
+        Array.Clear(piece, 0, (maxCols + Pad * 2) * stride);
+        return bestCell >= 0 ? ScanResult.Found : ScanResult.NoMove;
+    }
 
+    void ListMove(int bestCell, int bestPattern, int bestColor, int stride)
+    {
         if (bestPattern < Patterns.Length)
         {
             var (mc, mr, ac, ar, bc, br) = Patterns[bestPattern];
@@ -196,7 +202,6 @@ public class AI : Component
             AddOfColor(bestCell - stride, bestColor);
             AddOfColor(bestCell + stride, bestColor);
         }
-        return ScanResult.Found;
     }
 
     // Pattern 13: a piece moving into the middle of a line from the side. Three of the four
@@ -282,12 +287,8 @@ public class AI : Component
                 var square = level.GetSquare(c, r, false);
                 var item = square?.item;
                 // A piece whose object is gone counts as none, as everywhere on the board.
-                if (item == null)
-                {
-                    piece[cell] = null;
-                    // An empty cell is never a target, a mover or a partner.
-                    continue;
-                }
+                // An empty cell is never a target, a mover or a partner.
+                if (item == null) continue;
                 piece[cell] = item;
                 int k = item.COLOR >= 0 && item.COLOR < colors ? item.COLOR : -1;
                 color[cell] = k;
