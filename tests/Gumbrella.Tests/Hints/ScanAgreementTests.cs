@@ -79,7 +79,7 @@ public class ScanAgreementTests
         "2:", "5:", "13:", "13:", "23:", "14:", "16:", "17:", "110:", "113:", "114~0:", "114~2:", "#",
     };
 
-    static readonly string[] Specials = { "R|", "G-", "B+", "Y*", "P!3", "@", "@!", "i1", "i2", "." };
+    static readonly string[] OtherPieces = { "R|", "G-", "B+", "Y*", "P!3", "@", "@!", "i1", "i2", "." };
 
     // A random board: few colours make moves common, so that colour, cell and pattern order all matter.
     static string RandomBoard(Random rng, int cols, int rows, int colors)
@@ -93,7 +93,7 @@ public class ScanAgreementTests
                 string cell = CellKinds[rng.Next(CellKinds.Length)];
                 if (cell == "#") { tokens[c] = "#"; continue; }
                 string piece = rng.Next(8) == 0
-                    ? Specials[rng.Next(Specials.Length)]
+                    ? OtherPieces[rng.Next(OtherPieces.Length)]
                     : "rgbypo"[rng.Next(colors)].ToString();
                 tokens[c] = cell + piece;
             }
@@ -120,7 +120,7 @@ public class ScanAgreementTests
             switch (rng.Next(4))
             {
                 case 0: cells[r, c] = CellKinds[rng.Next(16, CellKinds.Length - 1)]; break;
-                case 1: pieces[r, c] = Specials[rng.Next(Specials.Length)]; break;
+                case 1: pieces[r, c] = OtherPieces[rng.Next(OtherPieces.Length)]; break;
                 default: pieces[r, c] = "rgbypo"[rng.Next(6)].ToString(); break;
             }
         }
