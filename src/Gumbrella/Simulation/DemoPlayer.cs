@@ -26,7 +26,7 @@ public sealed class DemoPlayer
     /// <summary>A menu stays on screen this long before its button is pressed, so it can be read.</summary>
     const float MenuSeconds = 0.9f;
     /// <summary>The win menu counts its stars and score up first.</summary>
-    const float WinMenuSeconds = 2.5f;
+    const float WinMenuSeconds = 3.5f;
     const int TriesPerLevel = 3;
 
     enum Scene { None, MainMenu, Map, LevelMenu, Popup, Board, ContinueOffer, WinMenu, FailMenu }
@@ -127,13 +127,7 @@ public sealed class DemoPlayer
         world.FrameStarting += onFrame;
         world.Input.EventFed += onInput;
         Find();
-        var level = LevelManager.THIS;
-        // The level the demo starts from: the one being played, else the highest open on the map.
-        target = level.GameStatus == GameState.Map ? Math.Max(1, LevelsMap.GetLastestReachedLevel()) : Math.Max(1, Prefs.GetInt("OpenLevel", 1));
-        // A level opened straight from the command line may lie beyond the player's progress;
-        // on the copy the levels before it count as passed, so the map leads on from it.
-        OpenUpTo(target);
-        world.Log.Info($"demo on, from level {target}");
+        world.Log.Info("demo on");
     }
 
     /// <summary>
@@ -251,8 +245,17 @@ public sealed class DemoPlayer
                 if (InitScript.Lifes < 1) InitScript.Instance.RestoreLifes();
                 return Tap(menuPlayButton);
             case Scene.Map:
+                // Coming from the main menu, the demo begins at the player's highest open level.
+                if (target == 0) target = Math.Max(1, LevelsMap.GetLastestReachedLevel());
                 return TapLevel(level, target);
             case Scene.Board:
+                if (level.currentLevel != target)
+                {
+                    // A level opened straight from the command line may lie beyond the player's
+                    // progress; on the copy the levels before it count as passed, so the map leads on from it.
+                    target = level.currentLevel;
+                    OpenUpTo(target);
+                }
                 return Move(level);
             case Scene.ContinueOffer:
                 return GameSession.ContinueOfferWaits(continueOffer, out var giveUp) && Tap(giveUp);
@@ -280,7 +283,8 @@ public sealed class DemoPlayer
 
     int NextLevel(int level)
     {
-        int count = LevelsMap._instance?.CollectLevels().Count ?? 0;
+        // The map's level buttons are the children of its "Levels", one a level.
+        int count = levelButtons?.childCount ?? 0;
         return count > 0 && level >= count ? 1 : level + 1;
     }
 
@@ -442,7 +446,8 @@ public sealed class DemoPlayer
         var progress = LevelsMap.ProgressManager;
         for (int n = 1; n < number; n++)
             if (progress.LoadLevelStarsCount(n) == 0) progress.SaveLevelStarsCount(n, 1);
-        LevelsMap.Reset();
+        // The map shares the camera with the board: it is refreshed now only while it is shown, else as it opens.
+        if (LevelManager.THIS.GameStatus == GameState.Map) LevelsMap.Reset();
     }
 
     /// <summary>Leaves whatever the demo was doing for the map, as the pause menu's map button leaves a level.</summary>
