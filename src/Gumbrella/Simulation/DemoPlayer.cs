@@ -43,6 +43,8 @@ public sealed class DemoPlayer
     readonly Action<float> onFrame;
     readonly Action<InputEvent> onInput;
     readonly ProfileCounts saved;
+    /// <summary>Levels the player passed this session; the rate prompt counts them, not the demo's.</summary>
+    readonly int passedLevels;
     readonly string startStamp;
 
     // The scene's objects the demo presses, looked up once per scene.
@@ -71,6 +73,7 @@ public sealed class DemoPlayer
         onFrame = OnFrame;
         onInput = OnInput;
         saved = ProfileCounts.Read();
+        passedLevels = LevelManager.THIS.passLevelCounter;
         startStamp = GameClock.NowText();
         // The copy is the whole store as it stands; the player's own stays in memory, untouched, until the demo ends.
         var copy = new SettingsStore(null, world.Log);
@@ -479,7 +482,9 @@ public sealed class DemoPlayer
         foreach (var root in world.Roots)
             foreach (var counter in root.GetComponentsInChildren<RefillCounter>(includeInactive: true))
                 counter.startTimer = false;
-        if (CanStart(world)) LevelsMap.Reset();
+        if (!CanStart(world)) return;
+        LevelManager.THIS.passLevelCounter = passedLevels;
+        LevelsMap.Reset();
     }
 
     /// <summary>The profile's counts the game holds outside the store while it runs.</summary>

@@ -133,6 +133,26 @@ public class DemoTests
     }
 
     [Fact]
+    public void A_demo_stopped_during_a_won_levels_bonus_leaves_no_win_behind()
+    {
+        using var game = new DemoGame();
+        string before = game.World.Settings.Snapshot();
+        game.Host.Click(game.Find("CanvasMain/MainMenu/Demo"));
+        game.Host.RunUntil(() => game.LM.GameStatus == GameState.PreWinAnimations, 600, "level 1 won");
+        game.Host.RunFor(2);
+
+        game.Host.Click(game.Find("CanvasMain"));
+
+        // The bonus would have run on for a minute and then stored the win.
+        game.Host.RunFor(90);
+        Assert.Equal(GameState.Map, game.LM.GameStatus);
+        Assert.False(game.OpenGlobalMenu());
+        Assert.Equal(before, game.World.Settings.Snapshot());
+        Assert.True(LevelsMap.IsLevelLocked(2));
+        Assert.Equal(0, game.LM.passLevelCounter);
+    }
+
+    [Fact]
     public void A_key_stops_the_demo_too()
     {
         using var game = new DemoGame();
