@@ -25,7 +25,7 @@ public sealed class DemoPlayer
     const float LookSeconds = 0.4f;
     /// <summary>A menu stays on screen this long before its button is pressed, so it can be read.</summary>
     const float MenuSeconds = 0.9f;
-    /// <summary>The win menu counts its stars and score up first.</summary>
+    /// <summary>The win menu shows its stars first, then counts the score up.</summary>
     const float WinMenuSeconds = 3.5f;
     const int TriesPerLevel = 3;
 
@@ -204,7 +204,8 @@ public sealed class DemoPlayer
     static float Delay(Scene s) => s switch
     {
         Scene.Board => LookSeconds,
-        Scene.WinMenu => WinMenuSeconds,
+        // The score counts up by 100 a frame; the demo lets a viewer see where it ends, up to 10 s.
+        Scene.WinMenu => WinMenuSeconds + Math.Min(6.5f, LevelManager.Score / 6000f),
         Scene.ContinueOffer => 0.3f,
         _ => MenuSeconds,
     };
