@@ -98,6 +98,29 @@ public class DemoTests
     }
 
     [Fact]
+    public void A_failed_level_has_its_continue_offer_given_up_and_is_played_again_from_the_map()
+    {
+        using var game = new DemoGame(startLevel: 1);
+        game.Host.RunUntil(() => game.LM.GameStatus == GameState.Playing, 10, "level 1 in play");
+        // One move left, far from the first star.
+        game.LM.Limit = 1;
+        int gems = InitScript.Gems;
+        var demo = DemoPlayer.SwitchOn(game.World);
+
+        game.Host.RunUntil(() => game.LM.GameStatus == GameState.PreFailed, 30, "the continue offer");
+        game.Host.RunUntil(() => game.IsOpen("CanvasGlobal/MenuFailed"), 10, "the offer given up");
+        Assert.Equal(gems, InitScript.Gems);
+        game.States.Clear();
+        game.Host.RunUntil(() => demo.LevelsPlayed == 1, 10, "the failure menu's map button");
+        game.RunUntilPlaying(60);
+
+        Assert.Equal(0, demo.LevelsWon);
+        Assert.Equal(1, game.LM.currentLevel);
+        Assert.Contains(GameState.Map, game.States);
+        Assert.Equal(20, game.LM.Limit + game.LM.moveID);
+    }
+
+    [Fact]
     public void A_players_touch_stops_the_demo_on_the_map_without_pressing_anything_and_the_game_plays_on()
     {
         using var game = new DemoGame();
