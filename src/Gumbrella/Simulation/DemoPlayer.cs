@@ -57,6 +57,7 @@ public sealed class DemoPlayer
     int target;
     int tries;
     int movesBefore = -1;
+    int mapTaps;
     int refused;
 
     // The gesture under way: a press at `from`, moves towards `to`, a release there.
@@ -245,6 +246,7 @@ public sealed class DemoPlayer
             case Scene.Popup:
                 return ClosePopup();
             case Scene.LevelMenu:
+                mapTaps = 0;
                 // On the copy the demo never runs out of lives.
                 if (InitScript.Lifes < 1) InitScript.Instance.RestoreLifes();
                 return Tap(menuPlayButton);
@@ -335,7 +337,16 @@ public sealed class DemoPlayer
         var p = button.position;
         var screen = camera.WorldToScreenPoint(p);
         float w = world.Screen.Width, h = world.Screen.Height;
-        if (screen.X < w * 0.1f || screen.X > w * 0.9f || screen.Y < h * 0.15f || screen.Y > h * 0.85f)
+        // A tap that opened nothing may have landed on the map's counters; the map is scrolled to the level then.
+        if (++mapTaps > 5)
+        {
+            world.Log.Info($"the demo could not open level {number} on the map; it goes on to the next");
+            mapTaps = 0;
+            target = NextLevel(number);
+            OpenUpTo(target);
+            return false;
+        }
+        if (mapTaps > 2 || screen.X < w * 0.1f || screen.X > w * 0.9f || screen.Y < h * 0.15f || screen.Y > h * 0.85f)
         {
             // A player scrolls the map to the level first.
             if (map.MapCamera is { } mapCamera) mapCamera.SetPosition(new Vector2(p.X, p.Y));
