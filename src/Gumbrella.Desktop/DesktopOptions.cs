@@ -19,7 +19,8 @@ public sealed class DesktopOptions
                                  labelled with its name, to FILE, then quit
           --profile FILE         write each frame's update and draw time, bytes allocated
                                  and collections to FILE (CSV), and a summary at exit
-          --autoplay             a simple bot plays the level in the window (a demo)
+          --autoplay             demo mode: the level lab's greedy bot plays level after
+                                 level on a copy of the profile; a touch or key stops it
           --record FILE          record the first level played (seed, level, input)
                                  to FILE, for a bug report; the level lab replays it
           --dev                  developer keys: Space rebuilds the board, W wins,

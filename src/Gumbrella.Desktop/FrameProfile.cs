@@ -14,6 +14,8 @@ sealed class FrameProfile
     struct Sample
     {
         public float UpdateMs, DrawMs;
+        /// <summary>Seconds from the first frame's end to this one's.</summary>
+        public double At;
         public long Bytes;
         public int Gen0, Gen1, Gen2;
     }
@@ -21,7 +23,7 @@ sealed class FrameProfile
     readonly string path;
     Sample[] samples = new Sample[60 * 60 * 5];
     int count;
-    long updateStart, drawStart, allocStart;
+    long updateStart, drawStart, allocStart, firstEnd = -1;
     int gen0, gen1, gen2;
     float updateMs;
 
@@ -45,12 +47,14 @@ sealed class FrameProfile
 
     public void DrawDone()
     {
-        float drawMs = Ms(Stopwatch.GetTimestamp() - drawStart);
+        long now = Stopwatch.GetTimestamp();
+        float drawMs = Ms(now - drawStart);
+        if (firstEnd < 0) firstEnd = now;
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         if (count == samples.Length) Array.Resize(ref samples, samples.Length * 2);
         samples[count++] = new Sample
         {
-            UpdateMs = updateMs, DrawMs = drawMs, Bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart,
+            UpdateMs = updateMs, DrawMs = drawMs, At = (now - firstEnd) / (double)Stopwatch.Frequency, Bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart,
             Gen0 = g0 - gen0, Gen1 = g1 - gen1, Gen2 = g2 - gen2,
         };
         gen0 = g0; gen1 = g1; gen2 = g2;
@@ -61,7 +65,7 @@ sealed class FrameProfile
     /// <summary>Writes the table and returns the one-line summary (also the file's last line).</summary>
     public string Write()
     {
-        var text = new StringBuilder("frame,update_ms,draw_ms,bytes,gen0,gen1,gen2\n");
+        var text = new StringBuilder("frame,update_ms,draw_ms,bytes,gen0,gen1,gen2,t_s\n");
         long bytes = 0;
         int g0 = 0, g1 = 0, g2 = 0, allocating = 0;
         var updates = new float[count];
@@ -69,17 +73,19 @@ sealed class FrameProfile
         for (int i = 0; i < count; i++)
         {
             var s = samples[i];
-            text.Append(CultureInfo.InvariantCulture, $"{i + 1},{s.UpdateMs:F4},{s.DrawMs:F4},{s.Bytes},{s.Gen0},{s.Gen1},{s.Gen2}\n");
+            text.Append(CultureInfo.InvariantCulture, $"{i + 1},{s.UpdateMs:F4},{s.DrawMs:F4},{s.Bytes},{s.Gen0},{s.Gen1},{s.Gen2},{s.At:F4}\n");
             bytes += s.Bytes;
             g0 += s.Gen0; g1 += s.Gen1; g2 += s.Gen2;
             if (s.Bytes > 0) allocating++;
             updates[i] = s.UpdateMs;
             draws[i] = s.DrawMs;
         }
+        double seconds = count > 1 ? samples[count - 1].At : 0;
+        double fps = seconds > 0 ? (count - 1) / seconds : 0;
         Array.Sort(updates);
         Array.Sort(draws);
         string summary = string.Create(CultureInfo.InvariantCulture,
-            $"# {count} frames: update median {Pick(updates, 0.5):F3} ms p99 {Pick(updates, 0.99):F3} ms, draw median {Pick(draws, 0.5):F3} ms p99 {Pick(draws, 0.99):F3} ms, {bytes} bytes allocated in {allocating} frames, collections gen0 {g0} gen1 {g1} gen2 {g2}");
+            $"# {count} frames in {seconds:F1} s ({fps:F1} fps): update median {Pick(updates, 0.5):F3} ms p99 {Pick(updates, 0.99):F3} ms, draw median {Pick(draws, 0.5):F3} ms p99 {Pick(draws, 0.99):F3} ms, {bytes} bytes allocated in {allocating} frames, collections gen0 {g0} gen1 {g1} gen2 {g2}");
         text.Append(summary).Append('\n');
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text.ToString());

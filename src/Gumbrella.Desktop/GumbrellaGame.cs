@@ -25,7 +25,7 @@ sealed class GumbrellaGame : Game
     readonly DrawList drawList = new();
     readonly FrameStats? stats;
     readonly FrameProfile? profile;
-    readonly AutoPlayer? autoPlayer;
+    bool demoPending;
     DrawListRenderer? renderer;
     AudioOutput? audio;
     MouseButtonEvents? buttonEvents;
@@ -65,7 +65,7 @@ sealed class GumbrellaGame : Game
         Window.KeyUp += OnKeyUp;
         stats = FrameStats.FromEnvironment(world.Log);
         if (options.ProfilePath is not null) profile = new FrameProfile(options.ProfilePath);
-        if (options.AutoPlay) autoPlayer = new AutoPlayer();
+        demoPending = options.AutoPlay;
 
         var platform = new DesktopPlatform(world.Log, () => quitRequested = true);
         platform.FrameRateChanged += rate => TargetElapsedTime = FrameTime(rate);
@@ -119,7 +119,12 @@ sealed class GumbrellaGame : Game
         int width = bb.BackBufferWidth, height = bb.BackBufferHeight;
         world.Screen.Resize(width, height);
         FeedInput(width, height);
-        autoPlayer?.Feed(world);
+        // --autoplay starts the demo once scene 1 stands; it feeds its touches as each frame begins, after the window's.
+        if (demoPending && Gumbrella.Simulation.DemoPlayer.CanStart(world))
+        {
+            demoPending = false;
+            Gumbrella.Simulation.DemoPlayer.SwitchOn(world);
+        }
 
         world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         drawList.Build(world);
@@ -170,6 +175,8 @@ sealed class GumbrellaGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // A demo plays on a copy of the profile: the player's own is put back before anything is written.
+        Gumbrella.Simulation.DemoPlayer.Running?.SwitchOff();
         if (WindowOpened)
         {
             world.Settings.SetInt(WidthKey, windowedWidth);

@@ -84,7 +84,7 @@ public sealed class World : IDisposable
     public InputState Input { get; }
     public ScreenState Screen { get; }
     public GameLog Log { get; }
-    public SettingsStore Settings { get; }
+    public SettingsStore Settings { get; private set; }
     public AudioMixer Audio { get; }
     public TweenRunner Tweens { get; }
     public UiSystem Ui { get; }
@@ -93,6 +93,18 @@ public sealed class World : IDisposable
     /// <summary>Active 2D colliders, for point queries.</summary>
     public List<Collider2D> Colliders { get; } = new();
     public string SceneName { get; private set; } = "";
+
+    /// <summary>
+    /// Puts another store in the place of the settings (a demo plays on a copy of the profile held
+    /// in memory) and hands back the one it replaced.
+    /// </summary>
+    public SettingsStore SwapSettings(SettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var old = Settings;
+        Settings = store;
+        return old;
+    }
 
     /// <summary>Keeps a root object alive when another scene is loaded.</summary>
     public void DontDestroyOnLoad(GameObject go) => keptAcrossScenes.Add(go);

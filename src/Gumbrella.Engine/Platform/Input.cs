@@ -64,6 +64,20 @@ public sealed class InputState
         held[(int)key] = false;
     }
 
+    /// <summary>
+    /// Forgets the touch and the keys held, as if they had never been pressed: their releases to
+    /// come change nothing. The touch that stops a demo must not also press what lies under it.
+    /// </summary>
+    public void Cancel()
+    {
+        PointerHeld = false;
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        Array.Clear(held);
+        Array.Clear(down);
+        Array.Clear(up);
+    }
+
     public bool GetKey(Key key) => held[(int)key];
     public bool GetKeyDown(Key key) => down[(int)key];
     public bool GetKeyUp(Key key) => up[(int)key];

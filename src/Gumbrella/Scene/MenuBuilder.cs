@@ -1,3 +1,5 @@
+using Gumbrella.Simulation;
+
 namespace Gumbrella.Scene;
 
 /// <summary>
@@ -217,7 +219,9 @@ static class MenuBuilder
         Ui.Button(go.transform, "Play", 0, -80, 360, 130, "button_green", "Play", events.Play, 64);
         var loading = Ui.TextAt(go.transform, "Loading", "Loading...", 0, -80, 400, 100, 48);
         loading.gameObject.SetActive(false);
-        Ui.IconButton(go.transform, "Settings", 0, -300, 110, "icon_sound", events.Settings, "button_blue");
+        // The game plays itself until the player touches the screen.
+        Ui.Button(go.transform, "Demo", 0, -230, 260, 96, "button_purple", "Demo", () => DemoPlayer.Toggle(go.World), 44);
+        Ui.IconButton(go.transform, "Settings", 0, -380, 110, "icon_sound", events.Settings, "button_blue");
     }
 
     static void BuildMenuExitGame(Transform root)

@@ -49,8 +49,10 @@ public sealed class GreedyBot(int seed) : IBot
         double best = double.NegativeInfinity;
         int bestCount = 0;
         BoardMove chosen = legal[0];
-        foreach (var m in legal)
+        // By index: a foreach over the interface would box its enumerator on every move.
+        for (int i = 0; i < legal.Count; i++)
         {
+            var m = legal[i];
             double value = MoveValue.Of(board, m) + 0.01 * Math.Max(m.Row, m.ToRow);
             if (value > best + 1e-9)
             {

@@ -180,10 +180,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Presses the continue offer's give-up button once the banner waits for an answer.</summary>
     void DeclineContinue()
     {
-        var menu = SceneObjects.Find("CanvasGlobal", "PreFailed");
-        var clip = menu?.GetComponent<Animator>()?.GetClip(AnimationManager.FailedClip);
-        var giveUp = SceneObjects.Find("CanvasGlobal", "PreFailed/Banner/GiveUp");
-        if (clip is not null && clip.speed == 0 && giveUp is { activeInHierarchy: true })
+        if (ContinueOfferWaits(SceneObjects.Find("CanvasGlobal", "PreFailed"), out var giveUp))
         {
             Host.Click(giveUp);
             ContinuesDeclined++;
@@ -191,6 +188,21 @@ public sealed class GameSession : IDisposable
         }
         if (Host.Elapsed - PlayStartedAt > 3600) { Finish(GameEnd.TimedOut, "the continue offer never waited for an answer"); return; }
         Host.Frame();
+    }
+
+    /// <summary>
+    /// Whether the continue offer's banner has stopped to wait for an answer; a press on its
+    /// give-up button before that point is lost. Shared with the demo.
+    /// </summary>
+    public static bool ContinueOfferWaits(GameObject? offer, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out GameObject? giveUp)
+    {
+        giveUp = null;
+        if (offer is not { activeInHierarchy: true }) return false;
+        var clip = offer.GetComponent<Animator>()?.GetClip(AnimationManager.FailedClip);
+        var button = offer.transform.Find("Banner/GiveUp")?.gameObject;
+        if (clip is null || clip.speed != 0 || button is not { activeInHierarchy: true }) return false;
+        giveUp = button;
+        return true;
     }
 
     /// <summary>Plays the level out with a bot; returns what it came to.</summary>

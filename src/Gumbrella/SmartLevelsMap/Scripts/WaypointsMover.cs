@@ -24,6 +24,13 @@ public sealed class WaypointsMover : Component
         transform.position = new Vector3(p.X, p.Y, transform.position.Z);
     }
 
+    /// <summary>Ends a walk where the marker stands; its arrival action is dropped.</summary>
+    public void Halt()
+    {
+        isRunning = false;
+        onArrived = null;
+    }
+
     /// <summary>Starts a walk from one waypoint to another; ignored while a walk runs.</summary>
     public void Move(Transform from, Transform to, Action? arrived)
     {
