@@ -70,11 +70,11 @@ public static class EffectTemplates
         Picture(burst, "firework", 4).color = new Color(1, 1, 1, 0);
         var anim = go.AddComponent<Animator>();
         anim.AddClip(new AnimationClip("blast")
-            .SetCurve("Flash", "localScale.x", AnimationCurve.Flat((0, 1.5f), (0.12f, 6.5f), (0.35f, 7.5f)))
-            .SetCurve("Flash", "localScale.y", AnimationCurve.Flat((0, 1.5f), (0.12f, 6.5f), (0.35f, 7.5f)))
-            .SetCurve("Flash", "color.a", AnimationCurve.Flat((0, 0.95f), (0.12f, 0.8f), (0.35f, 0f)))
-            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.4f), (0.45f, 2.3f)))
-            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.4f), (0.45f, 2.3f)))
+            .SetCurve("Flash", "localScale.x", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
+            .SetCurve("Flash", "localScale.y", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
+            .SetCurve("Flash", "color.a", AnimationCurve.Flat((0, 0.85f), (0.12f, 0.6f), (0.3f, 0f)))
+            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
+            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
             .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (0.25f, 0.85f), (0.45f, 0f)))
             .SetCurve("Burst", "localScale.x", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
             .SetCurve("Burst", "localScale.y", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))

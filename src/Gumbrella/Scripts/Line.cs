@@ -121,13 +121,16 @@ public class Line : Component
     protected override void Update()
     {
         if (shown == 0) return;
-        float fade = fadeStart < 0 ? 1f : Math.Clamp(1f - (Time.time - fadeStart) / fadeLength, 0f, 1f);
         for (int i = 0; i < shown; i++)
         {
             var ray = lines[i];
             if (ray.positionCount < 2) continue;
             float age = Time.time - placedAt[i];
             float flare = Math.Clamp(age / FlareTime, 0f, 1f);
+            // A ray faded out as soon as it is drawn (two bombs: the colour goes at once) still
+            // flares up to full strength before it fades.
+            float fade = fadeStart < 0 ? 1f
+                : Math.Clamp(1f - (Time.time - Math.Max(fadeStart, placedAt[i] + FlareTime)) / fadeLength, 0f, 1f);
             // A slight flicker keeps a held ray alive; each ray beats out of step with the others.
             float shimmer = 0.85f + 0.15f * MathF.Sin(age * 40f + i * 1.7f);
             Paint(ray, flare * shimmer * fade);
