@@ -3,7 +3,7 @@ namespace Gumbrella;
 /// <summary>
 /// A short fading trail behind a flyer: fading, shrinking copies of its picture on the points it
 /// passed in the last frames. The copies come from a pool kept on the level controller and go back
-/// to it when the flyer goes, so a flight allocates nothing once the pool has grown.
+/// to it when the flyer lands or goes, so a flight allocates nothing once the pool has grown.
 /// </summary>
 public sealed class FlyerTrail : Component
 {
@@ -20,9 +20,12 @@ public sealed class FlyerTrail : Component
     int head, filled;
     bool shown;
 
-    protected override void Start()
+    protected override void Start() => body = GetComponent<SpriteRenderer>();
+
+    // The copies are held only while the flyer is in the air, so pooled flyers at rest hold none.
+    void TakeGhosts()
     {
-        body = GetComponent<SpriteRenderer>();
+        if (ghosts[0] != null) return;
         var pool = TrailPool.Of(LevelManager.THIS);
         if (pool == null) return;
         for (int i = 0; i < Ghosts; i++)
@@ -32,15 +35,29 @@ public sealed class FlyerTrail : Component
         }
     }
 
+    void GiveGhostsBack()
+    {
+        if (ghosts[0] == null) return;
+        var pool = TrailPool.Of(LevelManager.THIS);
+        for (int i = 0; i < Ghosts; i++)
+        {
+            if (ghosts[i] is { } ghost && ghost != null) pool?.Give(ghost);
+            ghosts[i] = null;
+            pictures[i] = null;
+        }
+    }
+
     protected override void LateUpdate()
     {
         bool flying = body != null && body.enabled && body.sprite is not null;
         if (!flying)
         {
-            if (shown) Hide();
+            if (shown) GiveGhostsBack();
+            shown = false;
             filled = 0;
             return;
         }
+        TakeGhosts();
         head = (head + 1) % History;
         path[head] = transform.position;
         if (filled < History) filled++;
@@ -70,23 +87,7 @@ public sealed class FlyerTrail : Component
         }
     }
 
-    void Hide()
-    {
-        shown = false;
-        foreach (var ghost in ghosts)
-            if (ghost != null && ghost.activeSelf) ghost.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        var pool = TrailPool.Of(LevelManager.THIS);
-        for (int i = 0; i < Ghosts; i++)
-        {
-            if (ghosts[i] is { } ghost && ghost != null) pool?.Give(ghost);
-            ghosts[i] = null;
-            pictures[i] = null;
-        }
-    }
+    protected override void OnDestroy() => GiveGhostsBack();
 }
 
 /// <summary>The trail copies not in use, kept under the level controller so they go with its scene.</summary>
