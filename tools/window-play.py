@@ -134,6 +134,7 @@ def main():
     ap.add_argument("--lose", action="store_true", help="run the level out of moves, take the continue offer once, then give up")
     ap.add_argument("--size", default=None, help="window size WxH, remembered by the game's settings")
     ap.add_argument("--max-moves", type=int, default=60)
+    ap.add_argument("--record", default=None, help="record the level to this file, for `lab replay --file`")
     args = ap.parse_args()
 
     data = tempfile.mkdtemp(prefix="gumbrella-play-")
@@ -144,7 +145,10 @@ def main():
     if args.shots:
         os.makedirs(args.shots, exist_ok=True)
     log = os.path.join(data, "gumbrella.log")
-    game = subprocess.Popen(["dotnet", args.game, "--data-dir", data, "--level", str(args.level), "--dev", "--seed", str(args.seed)],
+    command = ["dotnet", args.game, "--data-dir", data, "--level", str(args.level), "--dev", "--seed", str(args.seed)]
+    if args.record:
+        command += ["--record", os.path.abspath(args.record)]
+    game = subprocess.Popen(command,
                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     try:
         wid = run("xdotool", "search", "--sync", "--name", "Gumbrella").split()[0]

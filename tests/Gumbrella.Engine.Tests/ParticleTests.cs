@@ -27,4 +27,25 @@ public class ParticleTests
     {
         Assert.Equal(GameDraws(sparks: false), GameDraws(sparks: true));
     }
+
+    [Theory]
+    [InlineData(1f, 20, 70)]
+    [InlineData(0.5f, 10, 35)]
+    [InlineData(0f, 0, 0)]
+    public void The_worlds_emission_share_scales_bursts_steady_rates_and_explicit_emits(float share, int burst, int total)
+    {
+        using var host = TestWorld.Create();
+        host.World.ParticleEmission = share;
+        var ps = new GameObject("sparks").AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.burstCount = 20;
+        ps.rateOverTime = 30;
+        ps.startLifetime = 10;
+        ps.Play();
+        Assert.Equal(burst, ps.particleCount);
+        host.RunFor(1f);
+        ps.Emit(20);
+        // The steady rate may be a particle short of its share at the second's edge.
+        Assert.InRange(ps.particleCount, Math.Max(0, total - 1), total);
+    }
 }

@@ -57,7 +57,10 @@ static class StoreKillCommand
             for (int k = 0; k < kills; k++)
             {
                 var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-                if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(self);
+                // Started as `dotnet gumbrella-lab.dll` the host needs the program again; the
+                // launcher `dotnet run` starts takes the arguments itself.
+                bool viaHost = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet";
+                if (viaHost && self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(self);
                 foreach (var a in new[] { "storekill", "--writer", dir }) start.ArgumentList.Add(a);
                 using var child = Process.Start(start)!;
                 int acked = 0;

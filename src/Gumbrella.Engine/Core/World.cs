@@ -76,6 +76,11 @@ public sealed class World : IDisposable
     /// so that how many sparks a frame draws never changes the game that a seed plays.
     /// </summary>
     public RandomSource EffectsRandom { get; }
+    /// <summary>
+    /// How many of the particles they ask for every emitter of this world gives off, from 0 (none)
+    /// to 1 (all): a player who wants less motion on screen turns the sparkle down in one place.
+    /// </summary>
+    public float ParticleEmission { get; set; } = 1f;
     public InputState Input { get; }
     public ScreenState Screen { get; }
     public GameLog Log { get; }

@@ -49,7 +49,7 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
         isPlaying = true;
         playTime = 0;
         emitCarry = 0;
-        for (int i = 0; i < burstCount; i++) Spawn();
+        Emit(burstCount);
     }
 
     public void Stop(bool clear = false)
@@ -60,10 +60,14 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
 
     public void Clear() => count = 0;
 
+    /// <summary>Emits n particles, or fewer when the world turns emission down.</summary>
     public void Emit(int n)
     {
-        for (int i = 0; i < n; i++) Spawn();
+        int scaled = (int)MathF.Round(n * Emission);
+        for (int i = 0; i < scaled; i++) Spawn();
     }
+
+    float Emission => Math.Clamp(World.ParticleEmission, 0f, 1f);
 
     void Spawn()
     {
@@ -92,7 +96,7 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
             playTime += dt;
             if (playTime <= duration || loop)
             {
-                emitCarry += rateOverTime * dt;
+                emitCarry += rateOverTime * Emission * dt;
                 while (emitCarry >= 1) { emitCarry -= 1; Spawn(); }
             }
             else if (count == 0) isPlaying = false;

@@ -231,7 +231,7 @@ static class LevelScreenBuilder
         Ui.Label(word, text, size, Ui.Gold, 6, Ui.Ink);
         var manager = go.AddComponent<AnimationManager>();
         manager.PlayOnEnable = false;
-        go.AddComponent<Animator>().AddClip(Ui.PopClip("Image", hold));
+        Ui.AddPop(go, "Image", hold);
         go.AddComponent<BoardSizedWord>();
         return go;
     }

@@ -38,7 +38,7 @@ static class MenuBuilder
         Ui.Picture(header, "panel_header", sliced: true);
         Ui.Label(Ui.Fill(header.transform, "Title"), title, 52);
         var manager = go.AddComponent<AnimationManager>();
-        go.AddComponent<Animator>().AddClip(Ui.PopClip("Image"));
+        Ui.AddPop(go, "Image");
         return (go, panel.transform, manager);
     }
 
@@ -105,10 +105,25 @@ static class MenuBuilder
 
     static void BuildSettings(Transform root)
     {
-        var (_, panel, m) = Menu(root, "Settings", 560, 520, "Settings");
-        SoundSwitches(panel, m, 40);
-        Ui.Button(panel, "Ok", 0, -150, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
-        Ui.IconButton(panel, "Close", 240, 220, 84, "icon_close", m.CloseMenu, "button_red");
+        var (_, panel, m) = Menu(root, "Settings", 560, 640, "Settings");
+        SoundSwitches(panel, m, 110);
+        MotionSwitch(panel, m, -50);
+        Ui.Button(panel, "Ok", 0, -210, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
+        Ui.IconButton(panel, "Close", 240, 280, 84, "icon_close", m.CloseMenu, "button_red");
+    }
+
+    /// <summary>The "Reduced motion" switch: a wide button with its name and a box that is ticked while it is on.</summary>
+    static void MotionSwitch(Transform panel, AnimationManager m, float y)
+    {
+        var motion = Ui.Button(panel, "Motion", 0, y, 460, 100, "button_blue", "", () => { });
+        Ui.TextAt(motion.transform, "Label", "Reduced motion", -40, 0, 340, 80, 38).raycastTarget = false;
+        var box = Ui.At(motion.transform, "Box", 170, 0, 72, 72);
+        Ui.Picture(box, "panel_dark", sliced: true).raycastTarget = false;
+        var check = Ui.At(box.transform, "Check", 0, 0, 60, 60);
+        Ui.Picture(check, "icon_check").raycastTarget = false;
+        check.SetActive(false);
+        motion.onClick.RemoveAllListeners();
+        motion.onClick.AddListener(() => m.MotionSwitch(check));
     }
 
     static void BuildMenuComplete(Transform root, World world)

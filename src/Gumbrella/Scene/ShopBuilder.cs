@@ -48,7 +48,7 @@ static class ShopBuilder
         Ui.Picture(header, "panel_header", sliced: true);
         Ui.Label(Ui.Fill(header.transform, "Title"), title, 52);
         var manager = go.AddComponent<AnimationManager>();
-        go.AddComponent<Animator>().AddClip(Ui.PopClip("Image"));
+        Ui.AddPop(go, "Image");
         return (go, panel.transform, manager);
     }
 
@@ -305,12 +305,13 @@ static class ShopBuilder
         var manager = root.Find("Settings")?.gameObject.GetComponent<AnimationManager>();
         if (panel is null || manager is null) return;
         var ok = panel.Find("Ok");
+        float y = ok?.anchoredPosition.Y ?? -150;
         if (ok is not null)
         {
-            ok.anchoredPosition = new Vector2(120, -150);
+            ok.anchoredPosition = new Vector2(120, y);
             ok.sizeDelta = new Vector2(220, 100);
         }
-        Ui.Button(panel, "Help", -120, -150, 220, 100, "button_blue", "Help", manager.Info, 44);
+        Ui.Button(panel, "Help", -120, y, 220, 100, "button_blue", "Help", manager.Info, 44);
     }
 
     /// <summary>The levels take turns with four backdrops.</summary>

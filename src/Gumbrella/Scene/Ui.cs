@@ -110,4 +110,23 @@ static class Ui
             .SetCurve(path, "localScale.y", scale)
             .AddEvent(end, "OnFinished");
     }
+
+    /// <summary>
+    /// The pop clip's version for players who reduce motion: as long, with its end event at the
+    /// same moment, but the panel or word stands still at its full size, untwisted, throughout.
+    /// </summary>
+    public static AnimationClip CalmPopClip(string path, float hold = 0)
+    {
+        // A text's outline does not follow its colour's alpha, so a word is not faded either.
+        var still = AnimationCurve.Flat((0, 1f));
+        return new AnimationClip(Motion.Calm(AnimationManager.OpenClip))
+            .SetCurve(path, "localScale.x", still)
+            .SetCurve(path, "localScale.y", still)
+            .SetCurve(path, "localRotation", AnimationCurve.Flat((0, 0f)))
+            .AddEvent(0.28f + hold, "OnFinished");
+    }
+
+    /// <summary>Gives an object an animator with the pop clip and its calm version.</summary>
+    public static Animator AddPop(GameObject go, string path, float hold = 0) =>
+        go.AddComponent<Animator>().AddClip(PopClip(path, hold)).AddClip(CalmPopClip(path, hold));
 }

@@ -127,7 +127,7 @@ public static class WheelBuilder
         Ui.Picture(header, "panel_header", sliced: true);
         Ui.Label(Ui.Fill(header.transform, "Title"), title, 52);
         var manager = menu.AddComponent<AnimationManager>();
-        menu.AddComponent<Animator>().AddClip(Ui.PopClip("Image"));
+        Ui.AddPop(menu, "Image");
         return (menu, panel.transform, manager);
     }
 }

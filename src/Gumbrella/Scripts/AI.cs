@@ -135,57 +135,177 @@ public class AI : Component
         var sample = any == null ? null : any.GetComponent<Item>();
         if (sample == null) return ScanResult.NoPieces;
         int colors = sample.items.Length;
+        if (maxCols <= 0 || maxRows <= 0) return ScanResult.NoMove;
 
-        for (int k = 0; k < colors; k++)
+        TakeSnapshot(LevelManager.THIS, colors);
+
+        // Each pattern at a cell can only work for the colour of its first partner (the cross: of
+        // the colour three neighbours share), so one pass over the cells finds, for every cell,
+        // the one colour that would work there; the move the colour-by-colour order meets first
+        // is the one with the lowest colour, then the earliest cell, then the earliest pattern.
+        int bestColor = colors, bestCell = -1, bestPattern = -1;
+        int stride = maxRows + Pad * 2;
+        for (int c = 0; c < maxCols; c++)
         {
-            for (int c = 0; c < maxCols; c++)
+            int cell = (c + Pad) * stride + Pad;
+            for (int r = 0; r < maxRows; r++, cell++)
             {
-                for (int r = 0; r < maxRows; r++)
+                if ((flags[cell] & TargetFlag) == 0) continue;
+                int below = cell + 1, above = cell - 1, left = cell - stride, right = cell + stride;
+                // The colour of each pair of partners in a line from the cell, -1 when they differ.
+                int pairLeft = Pair(left, left - stride), pairRight = Pair(right, right + stride);
+                int pairUp = Pair(above, above - 1), pairDown = Pair(below, below + 1);
+                int fromBelow = moverColor[below], fromAbove = moverColor[above];
+                int fromLeft = moverColor[left], fromRight = moverColor[right];
+                // Patterns 1 to 12 in order; a later one at the same cell wins only with a lower colour.
+                int found = bestColor, pattern = -1;
+                Try(pairLeft, fromBelow, 0, ref found, ref pattern);
+                Try(pairLeft, fromAbove, 1, ref found, ref pattern);
+                Try(pairRight, fromBelow, 2, ref found, ref pattern);
+                Try(pairRight, fromAbove, 3, ref found, ref pattern);
+                Try(pairUp, fromRight, 4, ref found, ref pattern);
+                Try(pairDown, fromRight, 5, ref found, ref pattern);
+                Try(pairUp, fromLeft, 6, ref found, ref pattern);
+                Try(pairDown, fromLeft, 7, ref found, ref pattern);
+                Try(pairRight, fromLeft, 8, ref found, ref pattern);
+                Try(pairLeft, fromRight, 9, ref found, ref pattern);
+                Try(pairDown, fromAbove, 10, ref found, ref pattern);
+                Try(pairUp, fromBelow, 11, ref found, ref pattern);
+                int cross = CrossColor(cell, stride, found);
+                if (cross >= 0) { found = cross; pattern = Patterns.Length; }
+                if (pattern < 0) continue;
+                bestColor = found; bestCell = cell; bestPattern = pattern;
+                if (bestColor == 0) break;
+            }
+            if (bestColor == 0) break;
+        }
+        if (bestCell >= 0) ListMove(bestCell, bestPattern, bestColor, stride);
+        // The pieces are not held past the scan, so a finished board is not kept alive by it.
+        Array.Clear(piece, 0, (maxCols + Pad * 2) * stride);
+        return bestCell >= 0 ? ScanResult.Found : ScanResult.NoMove;
+    }
+
+    void ListMove(int bestCell, int bestPattern, int bestColor, int stride)
+    {
+        if (bestPattern < Patterns.Length)
+        {
+            var (mc, mr, ac, ar, bc, br) = Patterns[bestPattern];
+            nextMoveItems.Add(piece[bestCell + mc * stride + mr]!);
+            nextMoveItems.Add(piece[bestCell + ac * stride + ar]!);
+            nextMoveItems.Add(piece[bestCell + bc * stride + br]!);
+        }
+        else
+        {
+            // The cross lists the neighbours of the colour below, above, left, right.
+            AddOfColor(bestCell + 1, bestColor);
+            AddOfColor(bestCell - 1, bestColor);
+            AddOfColor(bestCell - stride, bestColor);
+            AddOfColor(bestCell + stride, bestColor);
+        }
+    }
+
+    // Pattern 13: a piece moving into the middle of a line from the side. Three of the four
+    // neighbours share a colour below `below` and the one off the line may move: that colour, else -1.
+    int CrossColor(int cell, int stride, int below)
+    {
+        int down = color[cell + 1], up = color[cell - 1], left = color[cell - stride], right = color[cell + stride];
+        int k, mover;
+        // With all four of one colour the cross does not apply.
+        if (down == up && (uint)down < (uint)below)
+        {
+            k = down;
+            if ((left == k) == (right == k)) return -1;
+            mover = left == k ? cell - stride : cell + stride;
+        }
+        else if (left == right && (uint)left < (uint)below)
+        {
+            k = left;
+            if ((down == k) == (up == k)) return -1;
+            mover = down == k ? cell + 1 : cell - 1;
+        }
+        else
+        {
+            return -1;
+        }
+        return (flags[mover] & CrossMoverFlag) != 0 ? k : -1;
+    }
+
+    int Pair(int first, int second)
+    {
+        int k = color[first];
+        return color[second] == k ? k : -1;
+    }
+
+    static void Try(int pair, int mover, int pattern, ref int found, ref int which)
+    {
+        if (pair == mover && (uint)pair < (uint)found)
+        {
+            found = pair;
+            which = pattern;
+        }
+    }
+
+    void AddOfColor(int cell, int k)
+    {
+        if (color[cell] == k) nextMoveItems.Add(piece[cell]!);
+    }
+
+    // ---- the board as the scan reads it ----
+
+    // Two empty cells round the board, so that every pattern reads inside the arrays and a cell
+    // off the board is simply one without a piece of any colour.
+    const int Pad = 2;
+    const byte TargetFlag = 1, CrossMoverFlag = 2;
+
+    // By cell, column after column in scan order: the colour of its piece when that is one of the
+    // level's colours (colour bombs and ingredients never are), else -1; the same for a piece that
+    // may be moved out of its cell; what the cell allows; its piece.
+    int[] color = Array.Empty<int>();
+    int[] moverColor = Array.Empty<int>();
+    byte[] flags = Array.Empty<byte>();
+    Item?[] piece = Array.Empty<Item?>();
+
+    void TakeSnapshot(LevelManager level, int colors)
+    {
+        int stride = maxRows + Pad * 2;
+        int size = (maxCols + Pad * 2) * stride;
+        if (color.Length < size)
+        {
+            color = new int[size];
+            moverColor = new int[size];
+            flags = new byte[size];
+            piece = new Item?[size];
+        }
+        Array.Fill(color, -1, 0, size);
+        Array.Fill(moverColor, -1, 0, size);
+        Array.Clear(flags, 0, size);
+        for (int c = 0; c < maxCols; c++)
+        {
+            int cell = (c + Pad) * stride + Pad;
+            for (int r = 0; r < maxRows; r++, cell++)
+            {
+                var square = level.GetSquare(c, r, false);
+                var item = square?.item;
+                // A piece whose object is gone counts as none, as everywhere on the board.
+                // An empty cell is never a target, a mover or a partner.
+                if (item == null) continue;
+                piece[cell] = item;
+                int k = item.COLOR >= 0 && item.COLOR < colors ? item.COLOR : -1;
+                color[cell] = k;
+                byte f = 0;
+                // A wire holds its piece and is never the cell moved into.
+                if (square!.type != SquareTypes.WIREBLOCK)
                 {
-                    var target = GetSquare(r, c);
-                    if (target == null || target.type == SquareTypes.WIREBLOCK || target.item == null) continue;
-                    foreach (var (mc, mr, ac, ar, bc, br) in Patterns)
-                    {
-                        if (!OnBoard(c + mc, r + mr) || !OnBoard(c + ac, r + ar) || !OnBoard(c + bc, r + br)) continue;
-                        CheckSquare(GetSquare(r + mr, c + mc), k, true);
-                        CheckSquare(GetSquare(r + ar, c + ac), k, false);
-                        CheckSquare(GetSquare(r + br, c + bc), k, false);
-                        if (nextMoveItems.Count == 3 && target.CanGoInto()) return ScanResult.Found;
-                        nextMoveItems.Clear();
-                    }
-                    if (Cross(target, c, r, k)) return ScanResult.Found;
+                    moverColor[cell] = k;
+                    if (square.CanGoInto()) f = TargetFlag;
                 }
+                // The cross asks the piece for its cell, which during a fall may not yet be this one.
+                var home = item.square;
+                if (home != null && home.type != SquareTypes.WIREBLOCK) f |= CrossMoverFlag;
+                flags[cell] = f;
             }
         }
-        return ScanResult.NoMove;
     }
-
-    // Pattern 13: a piece moving into the middle of a line from the side.
-    bool Cross(Square target, int c, int r, int k)
-    {
-        int v = AddOfColor(c, r + 1, k) + AddOfColor(c, r - 1, k);
-        int h = AddOfColor(c - 1, r, k) + AddOfColor(c + 1, r, k);
-        if (nextMoveItems.Count == 3 && target.CanGoInto() && target.type != SquareTypes.WIREBLOCK)
-        {
-            // The mover is the one piece on the other axis.
-            var mover = v == 2 ? nextMoveItems[2] : h == 2 ? nextMoveItems[0] : null;
-            if (mover != null && mover.square != null && mover.square.type != SquareTypes.WIREBLOCK) return true;
-        }
-        nextMoveItems.Clear();
-        return false;
-    }
-
-    // The cross takes a neighbour of the colour whatever its cell's kind.
-    int AddOfColor(int col, int row, int k)
-    {
-        if (!OnBoard(col, row)) return 0;
-        var piece = GetSquare(row, col)?.item;
-        if (piece == null || piece.COLOR != k) return 0;
-        nextMoveItems.Add(piece);
-        return 1;
-    }
-
-    bool OnBoard(int col, int row) => col >= 0 && row >= 0 && col < maxCols && row < maxRows;
 
     /// <summary>The cell at (col, row), asked row first.</summary>
     public Square? GetSquare(int row, int col) => LevelManager.THIS.GetSquare(col, row, false);

@@ -77,10 +77,12 @@ public partial class InitScript : Component
             Prefs.SetInt("Gems", Gems);
             Prefs.SetInt("Music", 1);
             Prefs.SetInt("Sound", 1);
+            Prefs.SetInt(Motion.Key, 0);
             Prefs.SetInt("Lauched", 1);
             Prefs.Save();
         }
         ApplyVolumes();
+        Motion.Apply(World);
         StartAds();
         var menus = World.FindIncludingInactive("CanvasGlobal");
         if (menus is not null)

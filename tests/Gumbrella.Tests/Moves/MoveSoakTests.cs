@@ -11,6 +11,7 @@ public class MoveSoakTests
     public void Random_play_over_every_shipped_level_keeps_the_move_invariants_and_a_bounded_scene()
     {
         int target = Moves, played = 0, games = 0, maxGrowth = 0;
+        double longest = 0;
         while (played < target)
         {
             int levelNumber = games % ShippedLevels.Count + 1;
@@ -31,10 +32,15 @@ public class MoveSoakTests
                 if (all.Count == 0) break;
                 var swap = lines.Count > 0 && pick.Next(8) > 0 ? lines[pick.Next(lines.Count)] : all[pick.Next(all.Count)];
                 m.Drag(swap.Col, swap.Row, swap.Dir);
-                // A time-out here is a sequence waiting for ever or input locked: it fails the run.
-                m.WaitQuiet(60);
-                played++;
                 string where = $"level {levelNumber}, seed {seed}, move {i + 1} ({swap})";
+                // A time-out here is a sequence waiting for ever or input locked: it fails the run.
+                // A long chain is not: on a full board of four colours, refills that keep making
+                // lines and the colour bombs they arm have kept one move going for over a minute.
+                double started = m.Host.Elapsed;
+                try { m.WaitQuiet(180); }
+                catch (TimeoutException e) { throw new TimeoutException($"{where}: {e.Message}\n{m.Print()}", e); }
+                played++;
+                longest = Math.Max(longest, m.Host.Elapsed - started);
                 Assert.False(errors, $"{where}: an error was logged");
                 if (m.Level.gameStatus != GameState.Playing) break;
                 var problems = BoardChecks.Problems(m);
@@ -44,7 +50,7 @@ public class MoveSoakTests
                 Assert.True(growth < 500, $"{where}: {growth} more live objects than at the start");
             }
         }
-        Console.WriteLine($"soak: {played} moves over {games} games, live objects at most {maxGrowth} above the start");
+        Console.WriteLine($"soak: {played} moves over {games} games, live objects at most {maxGrowth} above the start, the longest move {longest:0.0} s of game time");
     }
 
     static int LiveObjects(World world)

@@ -61,9 +61,12 @@ public sealed class AnimatorHelper : Component
         {
             if (obj != null)
             {
-                obj.transform.position = restPosition + GameRandom.insideUnitSphere * intensity;
+                // With reduced motion the bomb holds still for the same second; the offsets are
+                // still drawn, so the game's random numbers run on exactly as they would.
+                float amplitude = Motion.Amplitude;
+                obj.transform.position = restPosition + GameRandom.insideUnitSphere * (intensity * amplitude);
                 // Only the turn about the view axis shows in 2D.
-                obj.transform.localRotation = restRotation + GameRandom.Range(-intensity, intensity) * 0.2f;
+                obj.transform.localRotation = restRotation + GameRandom.Range(-intensity, intensity) * 0.2f * amplitude;
             }
             // It keeps falling past zero, so the shake dies out and then grows again toward the end.
             intensity -= 0.002f;

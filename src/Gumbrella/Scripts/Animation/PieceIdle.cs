@@ -3,7 +3,7 @@ namespace Gumbrella;
 /// <summary>
 /// Starts the idle wobble of a special piece whenever its animator has nothing else to play, so
 /// stripes, packages and bombs stand out from the plain pieces around them. Any other clip (a
-/// landing, a hint, the destruction) simply takes over.
+/// landing, a hint, the destruction) simply takes over. A player who reduces motion gets still pieces.
 /// </summary>
 public sealed class PieceIdle : Component
 {
@@ -18,7 +18,19 @@ public sealed class PieceIdle : Component
 
     protected override void Update()
     {
-        if (item is null || anim is null || anim.IsPlaying) return;
+        if (item is null || anim is null) return;
+        if (Motion.Reduced)
+        {
+            // A wobble already going when the player reduced motion stops, at the piece's rest size.
+            if (anim.IsPlaying && anim.CurrentClipName == "idle")
+            {
+                anim.Stop();
+                var s = transform.localScale;
+                transform.localScale = new Vector3(PieceAnimations.PieceScale, PieceAnimations.PieceScale, s.Z);
+            }
+            return;
+        }
+        if (anim.IsPlaying) return;
         if (item.destroying || item.falling || item.dragThis) return;
         if (item.currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT) return;
         anim.Play("idle");

@@ -41,10 +41,11 @@ public sealed class StripesWrappEffect : Component
 
     protected override void Start()
     {
+        // With reduced motion the arrows simply point at the bomb, still.
         var up = new Vector3(0, 1, 0) * offset;
-        if (topArrow is not null)
+        if (topArrow is not null && !Motion.Reduced)
             Tweener.MoveLocal(topArrow.transform, topArrow.transform.localPosition + up, 1).SetEase(Ease.Linear).SetLoop(LoopMode.PingPong);
-        if (bottomArrow is not null)
+        if (bottomArrow is not null && !Motion.Reduced)
             Tweener.MoveLocal(bottomArrow.transform, bottomArrow.transform.localPosition - up, 1).SetEase(Ease.Linear).SetLoop(LoopMode.PingPong);
         if (bombSelection1 is not null)
         {

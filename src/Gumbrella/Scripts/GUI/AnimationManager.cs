@@ -46,6 +46,7 @@ public partial class AnimationManager : Component
             case "MenuPause":
                 SceneObjects.ShowChild(gameObject, "Image/Sound/SoundOff", Prefs.GetInt("Sound") == 0);
                 SceneObjects.ShowChild(gameObject, "Image/Music/MusicOff", Prefs.GetInt("Music") == 0);
+                SceneObjects.ShowChild(gameObject, "Image/Motion/Box/Check", Motion.Reduced);
                 break;
             case "MenuComplete":
                 for (int i = 1; i <= 3; i++) ShowStar(i, false);
@@ -58,7 +59,7 @@ public partial class AnimationManager : Component
         var video = transform.Find("Image/Video");
         if (video is not null && InitScript.Instance is { } profile)
             video.gameObject.SetActive(profile.rewardAdmodReady || profile.rewardVideoReady);
-        if (name != "PreFailed") GetComponent<Animator>()?.Play(OpenClip);
+        if (name != "PreFailed") Motion.Play(GetComponent<Animator>(), OpenClip);
     }
 
     /// <summary>The end of the opening animation.</summary>
@@ -250,6 +251,14 @@ public partial class AnimationManager : Component
         marker.SetActive(!turnOn);
         Prefs.SetInt("Music", turnOn ? 1 : 0);
         Prefs.Save();
+    }
+
+    /// <summary>The reduced-motion switch; its tick shows while motion is reduced.</summary>
+    public void MotionSwitch(GameObject check)
+    {
+        bool reduce = !check.activeSelf;
+        check.SetActive(reduce);
+        Motion.Set(reduce);
     }
 
     public void GoRate()
