@@ -54,5 +54,15 @@ public class FlyerTrailTests
         GameObject.Destroy(again);
         m.Host.Frame();
         Assert.Equal(FlyerTrail.Ghosts, Ghosts(m).Count);
+
+        // With motion reduced a flyer flies without its trail.
+        m.World.Settings.SetInt(Motion.Key, 1);
+        var calm = Flyer(m);
+        for (int i = 0; i < 20; i++)
+        {
+            calm.transform.position = new Vector3(i * 0.2f, 0, 0);
+            m.Host.Frame();
+        }
+        Assert.DoesNotContain(Ghosts(m), g => g.activeSelf);
     }
 }

@@ -16,6 +16,13 @@ public sealed class BlastLook : Component
         Tint("Flash", Color.Lerp(tint, Color.white, 0.55f));
         Tint("Ring", Color.Lerp(tint, Color.white, 0.35f));
         Tint("Burst", Color.Lerp(tint, Color.white, 0.7f));
+        // With motion reduced only the flash shows where the package went; the swelling ring and
+        // the turning burst stay away.
+        if (Motion.Reduced)
+        {
+            transform.Find("Ring")?.gameObject.SetActive(false);
+            transform.Find("Burst")?.gameObject.SetActive(false);
+        }
     }
 
     void Tint(string child, Color c)

@@ -49,7 +49,8 @@ public sealed class FlyerTrail : Component
 
     protected override void LateUpdate()
     {
-        bool flying = body != null && body.enabled && body.sprite is not null;
+        // The trail is decoration: with motion reduced the flyer flies alone.
+        bool flying = body != null && body.enabled && body.sprite is not null && !Motion.Reduced;
         if (!flying)
         {
             if (shown) GiveGhostsBack();
