@@ -65,4 +65,23 @@ public class FlyerTrailTests
         }
         Assert.DoesNotContain(Ghosts(m), g => g.activeSelf);
     }
+
+    [Fact]
+    public void A_flight_with_its_trail_allocates_nothing_once_the_pool_has_grown()
+    {
+        using var m = new MoveHost();
+        var flyer = Flyer(m);
+        var list = new DrawList();
+        void Step(int i)
+        {
+            flyer.transform.position = new Vector3(MathF.Sin(i * 0.1f), MathF.Cos(i * 0.1f), 0);
+            m.World.Update(1f / 60);
+            list.Build(m.World);
+            m.World.EndFrame();
+        }
+        for (int i = 0; i < 120; i++) Step(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 180; i++) Step(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
