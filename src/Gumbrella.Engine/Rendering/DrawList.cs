@@ -56,6 +56,7 @@ public sealed class DrawList
         public int Layer, Order, Sequence;
         public float Depth;
         public Component Source;
+        public RectInt Clip;
     }
 
     static int CompareEntries(WorldEntry a, WorldEntry b)
@@ -77,14 +78,14 @@ public sealed class DrawList
         var roots = w.Roots;
         if (camera is not null)
         {
+            var toScreen = WorldToScreen(camera, screen);
             for (int i = 0; i < roots.Count; i++)
             {
                 var r = roots[i];
-                if (r.activeSelf && !r.IsDestroyed && r.GetComponent<Canvas>() is null) CollectWorld(r.transform);
+                if (r.activeSelf && !r.IsDestroyed && r.GetComponent<Canvas>() is null) CollectWorld(r.transform, toScreen, default);
             }
             world.Sort(compare);
-            var toScreen = WorldToScreen(camera, screen);
-            foreach (var e in world) EmitWorld(e.Source, toScreen, camera);
+            foreach (var e in world) EmitWorld(e.Source, toScreen, camera, e.Clip);
         }
         var canvases = w.Ui.CollectCanvases();
         foreach (var c in canvases)
@@ -102,10 +103,14 @@ public sealed class DrawList
         return Matrix3x2.CreateTranslation(-c.X, -c.Y) * Matrix3x2.CreateScale(ppu, -ppu) * Matrix3x2.CreateTranslation(screen.Width / 2f, screen.Height / 2f);
     }
 
-    void CollectWorld(Transform t)
+    void CollectWorld(Transform t, Matrix3x2 toScreen, RectInt clip)
     {
         var go = t.gameObject;
         var comps = go.Components;
+        // The object's own clip covers its own drawings too, whatever the order of its components.
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is WorldClip { enabled: true } wc && !Overlap(ref clip, ScreenBounds(LocalToWorld(wc.frame ?? t) * toScreen, wc.rect)))
+                return;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -113,10 +118,10 @@ public sealed class DrawList
             switch (c)
             {
                 case Renderer r:
-                    world.Add(new WorldEntry { Layer = r.SortingLayerIndex, Order = r.sortingOrder, Depth = t.position.Z, Sequence = sequence++, Source = r });
+                    world.Add(new WorldEntry { Layer = r.SortingLayerIndex, Order = r.sortingOrder, Depth = t.position.Z, Sequence = sequence++, Source = r, Clip = clip });
                     break;
                 case Text text:
-                    world.Add(new WorldEntry { Layer = SortingLayers.IndexOf(text.sortingLayerName), Order = text.sortingOrder, Depth = t.position.Z, Sequence = sequence++, Source = text });
+                    world.Add(new WorldEntry { Layer = SortingLayers.IndexOf(text.sortingLayerName), Order = text.sortingOrder, Depth = t.position.Z, Sequence = sequence++, Source = text, Clip = clip });
                     break;
             }
         }
@@ -124,7 +129,7 @@ public sealed class DrawList
         {
             var child = t.GetChild(i);
             // A canvas inside a world object is drawn with the canvases, not as world texts.
-            if (child.gameObject.activeSelf && child.gameObject.GetComponent<Canvas>() is null) CollectWorld(child);
+            if (child.gameObject.activeSelf && child.gameObject.GetComponent<Canvas>() is null) CollectWorld(child, toScreen, clip);
         }
     }
 
@@ -138,7 +143,7 @@ public sealed class DrawList
         return m;
     }
 
-    void EmitWorld(Component source, Matrix3x2 toScreen, Camera camera)
+    void EmitWorld(Component source, Matrix3x2 toScreen, Camera camera, RectInt clip)
     {
         var m = LocalToWorld(source.transform) * toScreen;
         switch (source)
@@ -148,26 +153,26 @@ public sealed class DrawList
                 var sp = sr.sprite;
                 var size = sp.size;
                 var local = new RectF(-size.X * sp.pivot.X, -size.Y * sp.pivot.Y, size.X, size.Y);
-                AddQuad(m, local, sp.texture, sp.rect, sr.color, sr.flipX, sr.flipY, default);
+                AddQuad(m, local, sp.texture, sp.rect, sr.color, sr.flipX, sr.flipY, clip);
                 break;
             }
             case LineRenderer lr:
-                EmitLine(lr, lr.useWorldSpace ? toScreen : m);
+                EmitLine(lr, lr.useWorldSpace ? toScreen : m, clip);
                 break;
             case ParticleSystem ps:
-                ps.Emit(this, toScreen, new Vector2(ps.transform.position.X, ps.transform.position.Y));
+                ps.Emit(this, toScreen, new Vector2(ps.transform.position.X, ps.transform.position.Y), clip);
                 break;
             case Text text:
             {
                 var size = text.transform.sizeDelta;
                 var local = new RectF(-size.X * text.transform.pivot.X, -size.Y * text.transform.pivot.Y, size.X, size.Y);
-                AddText(m, local, text, 1f / camera.UnitsPerPixel * text.transform.lossyScale.Y, default);
+                AddText(m, local, text, 1f / camera.UnitsPerPixel * text.transform.lossyScale.Y, clip);
                 break;
             }
         }
     }
 
-    void EmitLine(LineRenderer lr, Matrix3x2 toScreen)
+    void EmitLine(LineRenderer lr, Matrix3x2 toScreen, RectInt clip)
     {
         var pts = lr.Points;
         int n = pts.Count;
@@ -191,7 +196,7 @@ public sealed class DrawList
             {
                 Kind = DrawKind.Quad, Texture = tex, Source = src,
                 Position = a - normal * width / 2, Scale = new Vector2(len / src.Width, width / src.Height),
-                Rotation = rot, Color = color,
+                Rotation = rot, Color = color, Clip = clip,
             });
         }
     }
@@ -253,7 +258,7 @@ public sealed class DrawList
                     AddText(m, rect, text, 1, clip);
                     break;
                 case ParticleSystem ps:
-                    ps.Emit(this, m, Vector2.Zero);
+                    ps.Emit(this, m, Vector2.Zero, clip);
                     break;
                 case RectMask:
                     clip = Intersect(clip, ScreenBounds(m, rect));
@@ -282,6 +287,17 @@ public sealed class DrawList
         int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
         int x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
         return new RectInt(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+    }
+
+    // Narrows a clip (width 0: none yet) to its overlap with a rectangle; false when nothing is left.
+    static bool Overlap(ref RectInt clip, RectInt r)
+    {
+        if (clip.Width == 0) { clip = r; return r.Width > 0 && r.Height > 0; }
+        int x0 = Math.Max(clip.X, r.X), y0 = Math.Max(clip.Y, r.Y);
+        int x1 = Math.Min(clip.X + clip.Width, r.X + r.Width), y1 = Math.Min(clip.Y + clip.Height, r.Y + r.Height);
+        if (x1 <= x0 || y1 <= y0) return false;
+        clip = new RectInt(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     void EmitImage(Image img, Matrix3x2 m, RectF rect, RectInt clip)

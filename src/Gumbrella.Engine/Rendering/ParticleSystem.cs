@@ -116,7 +116,7 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
         count = kept;
     }
 
-    internal void Emit(DrawList list, Matrix3x2 frameToScreen, Vector2 origin)
+    internal void Emit(DrawList list, Matrix3x2 frameToScreen, Vector2 origin, RectInt clip)
     {
         if (count == 0) return;
         var tex = sprite?.texture ?? Texture.White;
@@ -129,7 +129,7 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
             var c = p.Color.WithAlpha(p.Color.a * (1 - k));
             var center = origin + p.Position;
             var m = Matrix3x2.CreateRotation(p.Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(center) * frameToScreen;
-            list.AddQuad(m, new RectF(-size / 2, -size / 2, size, size), tex, src, c, false, false, default);
+            list.AddQuad(m, new RectF(-size / 2, -size / 2, size, size), tex, src, c, false, false, clip);
         }
     }
 }

@@ -70,3 +70,15 @@ public sealed class LineRenderer : Renderer
     public System.Numerics.Vector3 GetPosition(int index) => points[index];
     internal List<System.Numerics.Vector3> Points => points;
 }
+
+/// <summary>
+/// Clips the world sprites, lines, particles and texts of its object and its children to a
+/// rectangle given in the local coordinates of <see cref="frame"/> (the object's own when none),
+/// so a clip held in a board's coordinates stays on the board while the piece under it moves.
+/// Clips nested in the tree add up to their overlap; the rectangle is taken axis-aligned on screen.
+/// </summary>
+public sealed class WorldClip : Component
+{
+    public Transform? frame { get; set; }
+    public RectF rect { get; set; }
+}

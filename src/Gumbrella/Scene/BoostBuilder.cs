@@ -172,6 +172,7 @@ static class BoostBuilder
             go.transform.localScale = new Vector3(1.3f, 1.3f, 1);
             Sparks(go, "particle_star", Color.Hex("#FFE45C"), 50);
             go.AddComponent<BonusPowerItem>();
+            go.AddComponent<FlyerTrail>();
         });
         var powerItem = new Prefab("PowerItem", go =>
         {
@@ -182,6 +183,7 @@ static class BoostBuilder
             go.transform.localScale = new Vector3(0.7f, 0.7f, 1);
             Sparks(go, "particle_star", Color.Hex("#FFD23F"), 30);
             go.AddComponent<PowerItem>();
+            go.AddComponent<FlyerTrail>();
         });
         world.Templates.Register("Prefabs/PowerItem", powerItem);
         lm.powerItem = powerItem;

@@ -60,6 +60,28 @@ public static class EffectTemplates
         particles.startSpeed = 4f;
         particles.startSize = 0.25f;
         particles.gravityModifier = 0.6f;
+        // A package's blast reads across its 3 × 3 cells: a flash, a ring swelling past them and a
+        // burst of sparks, tinted after the package when the sparks are.
+        var flash = new GameObject(go.World, "Flash", go.transform);
+        Picture(flash, "particle_round", 2).color = new Color(1, 1, 1, 0);
+        var ring = new GameObject(go.World, "Ring", go.transform);
+        Picture(ring, "explosion_ring", 3).color = new Color(1, 1, 1, 0);
+        var burst = new GameObject(go.World, "Burst", go.transform);
+        Picture(burst, "firework", 4).color = new Color(1, 1, 1, 0);
+        var anim = go.AddComponent<Animator>();
+        anim.AddClip(new AnimationClip("blast")
+            .SetCurve("Flash", "localScale.x", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
+            .SetCurve("Flash", "localScale.y", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
+            .SetCurve("Flash", "color.a", AnimationCurve.Flat((0, 0.85f), (0.12f, 0.6f), (0.3f, 0f)))
+            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
+            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
+            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (0.25f, 0.85f), (0.45f, 0f)))
+            .SetCurve("Burst", "localScale.x", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
+            .SetCurve("Burst", "localScale.y", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
+            .SetCurve("Burst", "localRotation", AnimationCurve.Flat((0, 0f), (0.4f, 30f)))
+            .SetCurve("Burst", "color.a", AnimationCurve.Flat((0, 1f), (0.2f, 0.9f), (0.4f, 0f))));
+        anim.Play("blast");
+        go.AddComponent<BlastLook>();
     });
 
     /// <summary>The sweep along a row; turned for a column.</summary>
@@ -70,8 +92,9 @@ public static class EffectTemplates
         var anim = go.AddComponent<Animator>();
         anim.AddClip(new AnimationClip("sweep")
             .SetCurve("", "localScale.x", AnimationCurve.Flat((0, 1f), (0.25f, 9f), (0.6f, 10f)))
-            .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 0.5f), (0.25f, 0.35f), (0.6f, 0.05f)))
-            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.3f, 0.9f), (0.6f, 0f))));
+            // About a cell tall while it runs, so the sweep covers the row it clears; the board clips its ends.
+            .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 1.3f), (0.25f, 0.95f), (0.6f, 0.1f)))
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.3f, 0.95f), (0.6f, 0f))));
         anim.Play("sweep");
     });
 
@@ -122,8 +145,9 @@ public static class EffectTemplates
         var template = new GameObject(go.World, "Ray", go.transform);
         var ray = template.AddComponent<LineRenderer>();
         ray.sprite = GameArt.Get("ray");
-        ray.startWidth = 0.6f;
-        ray.endWidth = 0.4f;
+        // Wide enough that its soft glow reads as a beam on a large window, not a hairline.
+        ray.startWidth = 1.0f;
+        ray.endWidth = 0.7f;
         ray.useWorldSpace = true;
         ray.sortingLayerName = Layer;
         ray.sortingOrder = 1;

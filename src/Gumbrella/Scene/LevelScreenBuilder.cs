@@ -232,6 +232,7 @@ static class LevelScreenBuilder
         var manager = go.AddComponent<AnimationManager>();
         manager.PlayOnEnable = false;
         Ui.AddPop(go, "Image", hold);
+        go.AddComponent<BoardSizedWord>();
         return go;
     }
 
@@ -281,6 +282,7 @@ static class LevelScreenBuilder
             ps.sprite = GameArt.Get("particle_star");
             ps.sortingLayerName = "UI";
             go.AddComponent<Flower>();
+            go.AddComponent<FlyerTrail>();
         });
         world.Templates.Register("Prefabs/PowerItem", go =>
         {

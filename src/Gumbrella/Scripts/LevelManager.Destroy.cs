@@ -59,6 +59,7 @@ public partial class LevelManager
         if (template == null) return;
         var go = Instantiate(template, obj.transform.position);
         if (!horrizontal) go.transform.localRotation = 90;
+        BoardClip.Attach(go, this);
         Destroy(go, 1f);
     }
 

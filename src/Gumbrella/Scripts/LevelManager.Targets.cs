@@ -90,6 +90,7 @@ public partial class LevelManager
         sr.sprite = sprite;
         sr.sortingLayerName = "UI";
         sr.sortingOrder = 1;
+        flyer.AddComponent<FlyerTrail>();
         return flyer;
     }
 

@@ -11,6 +11,8 @@ public class Line : Component
 
     /// <summary>The rays, one per child; filled from the children when the drawer starts.</summary>
     public List<LineRenderer> lines = new();
+    // Per ray: the twinkle on the piece it reaches, a child of the ray.
+    readonly List<SpriteRenderer?> sparks = new();
 
     // Per ray: game time its end was last placed, for its flare and shimmer.
     readonly List<float> placedAt = new();
@@ -18,7 +20,7 @@ public class Line : Component
     float fadeStart = -1, fadeLength;
 
     static readonly Color Core = new(1f, 0.97f, 0.85f, 1f);
-    static readonly Color Tail = new(1f, 0.78f, 0.35f, 0.55f);
+    static readonly Color Tail = new(1f, 0.78f, 0.35f, 0.85f);
 
     protected override void Start() => CollectLines();
 
@@ -28,6 +30,22 @@ public class Line : Component
             for (int i = 0; i < transform.childCount; i++)
                 if (transform.GetChild(i).gameObject.GetComponent<LineRenderer>() is { } r) lines.Add(r);
         while (placedAt.Count < lines.Count) placedAt.Add(0);
+        while (sparks.Count < lines.Count) sparks.Add(MakeSpark(lines[sparks.Count]));
+    }
+
+    static SpriteRenderer? MakeSpark(LineRenderer ray)
+    {
+        var existing = ray.transform.Find("Spark");
+        if (existing != null) return existing.gameObject.GetComponent<SpriteRenderer>();
+        var sprite = Gumbrella.Art.GameArt.Get("sparkle");
+        if (sprite is null) return null;
+        var go = new GameObject(ray.gameObject.World, "Spark", ray.transform);
+        var spark = go.AddComponent<SpriteRenderer>();
+        spark.sprite = sprite;
+        spark.sortingLayerName = EffectTemplates.Layer;
+        spark.sortingOrder = 2;
+        spark.color = Color.white.WithAlpha(0);
+        return spark;
     }
 
     /// <summary>
@@ -65,7 +83,9 @@ public class Line : Component
         ray.SetPosition(0, positionChoco with { Z = 0 });
         ray.SetPosition(1, position with { Z = 0 });
         placedAt[index] = Time.time;
+        if (sparks[index] is { } spark) spark.transform.position = position with { Z = 0 };
         Paint(ray, 0);
+        PaintSpark(index, 0, 0);
     }
 
     /// <summary>Adds a copy of the template ray; false when there is no template to copy.</summary>
@@ -84,6 +104,7 @@ public class Line : Component
         ray.endColor = template.endColor;
         lines.Add(ray);
         placedAt.Add(0);
+        sparks.Add(MakeSpark(ray));
         return true;
     }
 
@@ -100,17 +121,33 @@ public class Line : Component
     protected override void Update()
     {
         if (shown == 0) return;
-        float fade = fadeStart < 0 ? 1f : Math.Clamp(1f - (Time.time - fadeStart) / fadeLength, 0f, 1f);
         for (int i = 0; i < shown; i++)
         {
             var ray = lines[i];
             if (ray.positionCount < 2) continue;
             float age = Time.time - placedAt[i];
             float flare = Math.Clamp(age / FlareTime, 0f, 1f);
+            // A ray faded out as soon as it is drawn (two bombs: the colour goes at once) still
+            // flares up to full strength before it fades.
+            float fade = fadeStart < 0 ? 1f
+                : Math.Clamp(1f - (Time.time - Math.Max(fadeStart, placedAt[i] + FlareTime)) / fadeLength, 0f, 1f);
             // A slight flicker keeps a held ray alive; each ray beats out of step with the others.
             float shimmer = 0.85f + 0.15f * MathF.Sin(age * 40f + i * 1.7f);
             Paint(ray, flare * shimmer * fade);
+            PaintSpark(i, flare * fade, age);
         }
+    }
+
+    // The twinkle pops up as its ray arrives, turns, and beats with the ray.
+    void PaintSpark(int index, float strength, float age)
+    {
+        if (sparks[index] is not { } spark) return;
+        spark.color = Color.white.WithAlpha(strength);
+        // With motion reduced the twinkle only fades in and out with its ray.
+        bool calm = Motion.Reduced;
+        float s = strength * (calm ? 0.9f : 0.8f + 0.2f * MathF.Sin(age * 18f + index));
+        spark.transform.localScale = new Vector3(s, s, 1);
+        spark.transform.localRotation = calm ? 0f : age * 90f;
     }
 
     static void Paint(LineRenderer ray, float strength)

@@ -21,6 +21,7 @@ public partial class Square
         {
             position.Y += 3;
             piece.justCreatedItem = true;
+            EntryClip.Attach(piece, this, level.squareHeight);
         }
         go.transform.localPosition = position;
         item = piece;
