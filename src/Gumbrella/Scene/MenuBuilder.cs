@@ -213,7 +213,9 @@ static class MenuBuilder
     static void BuildMainMenu(Transform root)
     {
         var go = Ui.Fill(root, "MainMenu");
-        Ui.Picture(Ui.Fill(go.transform, "Back"), "background_level", sliced: true).preserveAspect = false;
+        var back = Ui.Fill(go.transform, "Back");
+        Ui.Picture(back, "background_level").preserveAspect = false;
+        back.AddComponent<CoverImage>();
         Ui.Label(Ui.At(go.transform, "Title", 0, 260, 700, 200), "Gumbrella", 120, Ui.Gold, 8, Ui.Ink);
         var events = go.AddComponent<GUIEvents>();
         Ui.Button(go.transform, "Play", 0, -80, 360, 130, "button_green", "Play", events.Play, 64);

@@ -88,7 +88,7 @@ static class ShopBuilder
     /// <summary>Shown in place of the video button while no video is ready.</summary>
     static void NoVideo(Transform panel, float y)
     {
-        var note = Paragraph(panel, "NoVideo", "No video just now: spin the daily wheel for free boosters.", y, 480, 80, 28, Color.Hex("#8A6A8A"));
+        var note = Paragraph(panel, "NoVideo", "No video just now: spin the daily wheel for free boosters.", y, 480, 80, 28, Color.Hex("#F1E8FB"));
         note.gameObject.SetActive(false);
     }
 
