@@ -50,6 +50,7 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
         playTime = 0;
         emitCarry = 0;
         for (int i = 0; i < burstCount; i++) Spawn();
+        if (!InAnimated) World.WakeAnimated(this);
     }
 
     public void Stop(bool clear = false)
@@ -63,6 +64,7 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
     public void Emit(int n)
     {
         for (int i = 0; i < n; i++) Spawn();
+        if (!InAnimated) World.WakeAnimated(this);
     }
 
     void Spawn()
@@ -83,6 +85,8 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
             Color = startColor,
         };
     }
+
+    bool IFrameAnimated.Idle => !isPlaying && count == 0;
 
     void IFrameAnimated.Animate()
     {
