@@ -278,7 +278,7 @@ public sealed class World : IDisposable
             clock.InFixedStep = true;
             try
             {
-                RunList(fixedUpdaters, static c => c.FixedUpdate());
+                RunList(fixedUpdaters, RunHooks.FixedUpdate);
                 RunSimulated();
                 GuardSequences(static r => r.ResumeFixed());
             }
@@ -286,11 +286,11 @@ public sealed class World : IDisposable
         }
 
         Ui.ProcessPointer();
-        RunList(updaters, static c => c.Update());
+        RunList(updaters, RunHooks.Update);
         GuardSequences(static r => r.ResumeUpdate());
         RunAnimated();
         Tweens.Advance(this);
-        RunList(lateUpdaters, static c => c.LateUpdate());
+        RunList(lateUpdaters, RunHooks.LateUpdate);
         Audio.Advance(unscaled);
     }
 
@@ -353,15 +353,29 @@ public sealed class World : IDisposable
     }
 
     // Components created during a walk wait for the next one, as those registered after its start.
-    void RunList(RunOrderList list, Action<Component> call)
+    // The hooks are called directly, not through a delegate: these walks are most of a frame.
+    void RunList(RunOrderList list, RunHooks hook)
     {
+        bool strict = Options.StrictErrors;
         list.Begin(registered);
         try
         {
             for (var c = list.Next(); c is not null; c = list.Next())
-                if (c.Started && c.isActiveAndEnabled) Guard(c, call);
+            {
+                if (!c.Started || !c.isActiveAndEnabled) continue;
+                if (strict) { Call(c, hook); continue; }
+                try { Call(c, hook); }
+                catch (Exception ex) { Log.Error(ex.ToString()); }
+            }
         }
         finally { list.End(); }
+    }
+
+    static void Call(Component c, RunHooks hook)
+    {
+        if (hook == RunHooks.Update) c.Update();
+        else if (hook == RunHooks.LateUpdate) c.LateUpdate();
+        else c.FixedUpdate();
     }
 
     void RunSimulated()

@@ -22,8 +22,9 @@ public sealed class Flower : Component
 
     protected override void Update()
     {
-        var p = transform.position;
-        transform.position = new Vector3(p.X, p.Y, -15);
+        // A parked flower is hidden; forty of them wait in the pool, so only a shown one is kept in front.
+        if (sprite is { enabled: false }) return;
+        Flyers.KeepInFront(transform);
     }
 
     public void StartFly(Vector3 pos1, bool directFly)

@@ -21,7 +21,12 @@ public sealed class PowerItem : Component
         if (sprite is not null) sprite.enabled = false;
     }
 
-    protected override void Update() => Flyers.KeepInFront(transform);
+    protected override void Update()
+    {
+        // Parked flyers are hidden; only a shown one is kept in front.
+        if (sprite is { enabled: false }) return;
+        Flyers.KeepInFront(transform);
+    }
 
     public void StartFly(Vector3 pos1, bool directFly, int strength)
     {
