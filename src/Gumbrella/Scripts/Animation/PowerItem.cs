@@ -19,18 +19,16 @@ public sealed class PowerItem : Component
         particles = GetComponent<ParticleSystem>();
         particles?.Stop();
         if (sprite is not null) sprite.enabled = false;
+        // Forty of each wait in the pool: a parked one is off the frame's updates until it flies.
+        enabled = false;
     }
 
-    protected override void Update()
-    {
-        // Parked flyers are hidden; only a shown one is kept in front.
-        if (sprite is { enabled: false }) return;
-        Flyers.KeepInFront(transform);
-    }
+    protected override void Update() => Flyers.KeepInFront(transform);
 
     public void StartFly(Vector3 pos1, bool directFly, int strength)
     {
         if (sprite is not null) sprite.enabled = true;
+        enabled = true;
         powerStrength = strength;
         StartCoroutine(Fly(pos1, directFly));
     }
@@ -67,6 +65,7 @@ public sealed class PowerItem : Component
             particles.Stop();
         }
         if (sprite is not null) sprite.enabled = false;
+        enabled = false;
         LevelManager.THIS?.AddPower(powerStrength);
     }
 }
