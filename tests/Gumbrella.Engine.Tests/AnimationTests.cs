@@ -36,6 +36,52 @@ public class AnimationTests
         Assert.Equal(0, go.transform.localPosition.X, 4);
     }
 
+    // The frame walks only animators with a clip playing; every way back into the walk must work.
+    [Theory]
+    [InlineData("played again after idling")]
+    [InlineData("played while switched off, switched on the same frame")]
+    [InlineData("played while switched off, switched on frames later")]
+    public void An_animator_that_fell_idle_plays_its_next_clip_to_the_end(string how)
+    {
+        using var host = TestWorld.Create();
+        var go = new GameObject("piece");
+        var listener = go.AddComponent<Listener>();
+        var anim = go.AddComponent<Animator>();
+        anim.AddClip(new AnimationClip("pop") { length = 0.2f }.AddEvent(0.2f, "AtEnd"));
+        anim.Play("pop");
+        host.RunFor(0.5f);
+        Assert.Single(listener.Calls);
+        Assert.False(anim.IsPlaying);
+        host.RunFor(0.2f);
+
+        if (how.StartsWith("played while switched off", StringComparison.Ordinal))
+        {
+            go.SetActive(false);
+            anim.Play("pop");
+            if (how.EndsWith("frames later", StringComparison.Ordinal)) host.RunFor(0.2f);
+            go.SetActive(true);
+        }
+        else anim.Play("pop");
+        host.RunFor(0.5f);
+
+        Assert.Equal(2, listener.Calls.Count);
+        Assert.False(anim.IsPlaying);
+    }
+
+    [Fact]
+    public void A_stopped_particle_system_still_moves_and_ages_the_particles_it_is_told_to_emit()
+    {
+        using var host = TestWorld.Create();
+        var ps = new GameObject("burst").AddComponent<ParticleSystem>();
+        ps.Stop(clear: true);
+        ps.startLifetime = 0.5f;
+        host.RunFor(0.2f);
+        ps.Emit(5);
+        Assert.Equal(5, ps.particleCount);
+        host.RunFor(1f);
+        Assert.Equal(0, ps.particleCount);
+    }
+
     [Fact]
     public void Flat_keys_ease_in_and_out_and_given_tangents_shape_the_segment()
     {

@@ -33,4 +33,36 @@ public class NestedCanvasTests
         Assert.Empty(draw.Items);
         Assert.False(host.World.Ui.IsPointerOverUi());
     }
+
+    // The canvases are kept in a list as they wake; what the frame draws and clicks must still follow the scene tree.
+    [Fact]
+    public void Canvases_come_back_to_front_in_tree_order_within_a_sorting_order_and_only_the_outermost_live_ones()
+    {
+        using var host = TestWorld.Create();
+        var late = new GameObject("late");
+        var lateCanvas = late.AddComponent<Canvas>();
+        var holder = new GameObject("holder");
+        var inner = new GameObject("inner");
+        inner.transform.SetParent(holder.transform);
+        var innerCanvas = inner.AddComponent<Canvas>();
+        var nested = new GameObject("nested");
+        nested.transform.SetParent(inner.transform);
+        nested.AddComponent<Canvas>();
+        var front = new GameObject("front");
+        var frontCanvas = front.AddComponent<Canvas>();
+        frontCanvas.sortingOrder = 5;
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<Canvas>();
+        var gone = new GameObject("gone");
+        gone.AddComponent<Canvas>();
+        late.transform.SetAsLastSibling();
+
+        GameObject.Destroy(gone);
+        host.Frame();
+
+        Assert.Equal(new[] { innerCanvas, lateCanvas, frontCanvas }, host.World.Ui.CollectCanvases());
+        hidden.SetActive(true);
+        Assert.Equal(4, host.World.Ui.CollectCanvases().Count);
+    }
 }

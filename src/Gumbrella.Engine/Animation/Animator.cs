@@ -175,6 +175,7 @@ public sealed class Animator : Component, IFrameAnimated
         clipTime = startTime;
         firstFrame = true;
         playing = true;
+        if (!InAnimated) World.WakeAnimated(this);
         var curves = clip.Curves;
         if (targets.Length < curves.Count) targets = new Transform?[Math.Max(4, curves.Count)];
         for (int i = 0; i < curves.Count; i++)

@@ -19,6 +19,8 @@ public abstract class Component : EngineObject
     internal long RunSeq;
     internal RunHooks Hooks;
     internal bool InRunLists;
+    // In the world's walk of animators and particle systems (only while they have work).
+    internal bool InAnimated;
     internal List<Sequence>? Sequences;
 
     public GameObject gameObject { get; private set; } = null!;
@@ -75,6 +77,7 @@ public abstract class Component : EngineObject
     {
         isEnabledNow = true;
         if (!InRunLists && Hooks != RunHooks.None) gameObject.World.AddToRunLists(this);
+        if (!InAnimated && (Hooks & RunHooks.Animated) != 0) gameObject.World.WakeAnimated(this);
     }
 
     void SwitchedOff()

@@ -36,9 +36,10 @@ public sealed class World : IDisposable
     readonly List<(EngineObject target, double at)> destroyQueue = new();
     long registered;
     bool runListsChanged;
+    bool animatedIdleSeen;
     readonly HashSet<GameObject> keptAcrossScenes = new();
     Action<World>? pendingScene;
-    bool componentsRemoved;
+    int componentsRemoved;
     bool quitting;
 
     public World(WorldOptions? options = null)
@@ -153,8 +154,17 @@ public sealed class World : IDisposable
         if ((runs & RunHooks.Update) != 0) updaters.Insert(c);
         if ((runs & RunHooks.LateUpdate) != 0) lateUpdaters.Insert(c);
         if ((runs & RunHooks.FixedUpdate) != 0) fixedUpdaters.Insert(c);
-        if ((runs & RunHooks.Animated) != 0) animated.Insert(c);
         if ((runs & RunHooks.Simulated) != 0) simulated.Insert(c);
+    }
+
+    // Animators and particle systems are walked only while they have something to do: one joins
+    // the walk when it starts playing (or is switched on playing) and leaves it at the sweep after
+    // it fell idle, so the many resting pieces and parked effects cost a frame nothing.
+    internal void WakeAnimated(Component c)
+    {
+        if (c.InAnimated || !c.isActiveAndEnabled || (c.Hooks & RunHooks.Animated) == 0 || ((IFrameAnimated)c).Idle) return;
+        c.InAnimated = true;
+        animated.Insert(c);
     }
 
     // A component switched off stays in its lists, skipped, until the next sweep between frames:
@@ -167,13 +177,19 @@ public sealed class World : IDisposable
         updaters.Sweep();
         lateUpdaters.Sweep();
         fixedUpdaters.Sweep();
-        animated.Sweep();
         simulated.Sweep();
+        SweepAnimated();
+    }
+
+    void SweepAnimated()
+    {
+        animatedIdleSeen = false;
+        animated.SweepAnimated();
     }
 
     internal void QueueStart(Component c) => startQueue.Add(c);
 
-    internal void Unregister(Component c) => componentsRemoved = true;
+    internal void Unregister(Component c) => componentsRemoved++;
 
     // ---- finding ----
 
@@ -270,6 +286,7 @@ public sealed class World : IDisposable
         clock.Time += clock.DeltaTime;
 
         if (runListsChanged) SweepRunLists();
+        else if (animatedIdleSeen) SweepAnimated();
         RunStarts();
         while (clock.FixedTime + Clock.FixedStep <= clock.Time + 1e-7)
         {
@@ -278,7 +295,7 @@ public sealed class World : IDisposable
             clock.InFixedStep = true;
             try
             {
-                RunList(fixedUpdaters, static c => c.FixedUpdate());
+                RunList(fixedUpdaters, RunHooks.FixedUpdate);
                 RunSimulated();
                 GuardSequences(static r => r.ResumeFixed());
             }
@@ -286,11 +303,11 @@ public sealed class World : IDisposable
         }
 
         Ui.ProcessPointer();
-        RunList(updaters, static c => c.Update());
+        RunList(updaters, RunHooks.Update);
         GuardSequences(static r => r.ResumeUpdate());
         RunAnimated();
         Tweens.Advance(this);
-        RunList(lateUpdaters, static c => c.LateUpdate());
+        RunList(lateUpdaters, RunHooks.LateUpdate);
         Audio.Advance(unscaled);
     }
 
@@ -301,8 +318,11 @@ public sealed class World : IDisposable
         GuardSequences(static r => r.ResumeEndOfFrame());
         ProcessDestroys();
         if (pendingScene is not null) SwitchScene();
-        if (componentsRemoved) Compact();
+        // The list of every component is read only by whole-scene searches, which skip destroyed
+        // ones: it is compacted once a good share of it is dead, not after every frame that destroyed a piece.
+        if (componentsRemoved > 64 && componentsRemoved * 8 > all.Count) Compact();
         if (runListsChanged) SweepRunLists();
+        else if (animatedIdleSeen) SweepAnimated();
         Input.EndFrame();
     }
 
@@ -350,15 +370,29 @@ public sealed class World : IDisposable
     }
 
     // Components created during a walk wait for the next one, as those registered after its start.
-    void RunList(RunOrderList list, Action<Component> call)
+    // The hooks are called directly, not through a delegate: these walks are most of a frame.
+    void RunList(RunOrderList list, RunHooks hook)
     {
+        bool strict = Options.StrictErrors;
         list.Begin(registered);
         try
         {
             for (var c = list.Next(); c is not null; c = list.Next())
-                if (c.Started && c.isActiveAndEnabled) Guard(c, call);
+            {
+                if (!c.Started || !c.isActiveAndEnabled) continue;
+                if (strict) { Call(c, hook); continue; }
+                try { Call(c, hook); }
+                catch (Exception ex) { Log.Error(ex.ToString()); }
+            }
         }
         finally { list.End(); }
+    }
+
+    static void Call(Component c, RunHooks hook)
+    {
+        if (hook == RunHooks.Update) c.Update();
+        else if (hook == RunHooks.LateUpdate) c.LateUpdate();
+        else c.FixedUpdate();
     }
 
     void RunSimulated()
@@ -380,7 +414,9 @@ public sealed class World : IDisposable
             for (var c = animated.Next(); c is not null; c = animated.Next())
             {
                 var a = (IFrameAnimated)c;
-                if (!a.Idle && c.isActiveAndEnabled && c.Started) Guard(a, static x => x.Animate());
+                if (a.Idle) { animatedIdleSeen = true; continue; }
+                if (c.isActiveAndEnabled && c.Started) Guard(a, static x => x.Animate());
+                if (a.Idle) animatedIdleSeen = true;
             }
         }
         finally { animated.End(); }
@@ -435,7 +471,7 @@ public sealed class World : IDisposable
 
     void Compact()
     {
-        componentsRemoved = false;
+        componentsRemoved = 0;
         all.RemoveAll(static c => c.IsDestroyed);
     }
 
@@ -545,6 +581,14 @@ sealed class RunOrderList
     {
         if (c.isActiveAndEnabled) return false;
         c.InRunLists = false;
+        return true;
+    });
+
+    /// <summary>Drops the animated components switched off, destroyed or idle since the last sweep.</summary>
+    public void SweepAnimated() => items.RemoveAll(static c =>
+    {
+        if (c.isActiveAndEnabled && !((IFrameAnimated)c).Idle) return false;
+        c.InAnimated = false;
         return true;
     });
 }

@@ -15,7 +15,8 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
         public Color Color;
     }
 
-    Particle[] particles = new Particle[64];
+    // Made on the first spawn, as big as the burst: most systems wait parked in pools, and a firework bursts once.
+    Particle[] particles = Array.Empty<Particle>();
     int count;
     float emitCarry;
     float playTime;
@@ -65,6 +66,7 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
     {
         int scaled = (int)MathF.Round(n * Emission);
         for (int i = 0; i < scaled; i++) Spawn();
+        if (!InAnimated) World.WakeAnimated(this);
     }
 
     float Emission => Math.Clamp(World.ParticleEmission, 0f, 1f);
@@ -72,7 +74,7 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
     void Spawn()
     {
         if (count >= maxParticles) return;
-        if (count == particles.Length) Array.Resize(ref particles, particles.Length * 2);
+        if (count == particles.Length) Array.Resize(ref particles, Math.Max(Math.Max(8, burstCount), particles.Length * 2));
         var rnd = World.EffectsRandom;
         float angle = (90 + rnd.Range(-spreadAngle, spreadAngle)) * MathF.PI / 180f;
         float speed = startSpeed * rnd.Range(0.6f, 1.2f);
@@ -87,6 +89,8 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
             Color = startColor,
         };
     }
+
+    bool IFrameAnimated.Idle => !isPlaying && count == 0;
 
     void IFrameAnimated.Animate()
     {

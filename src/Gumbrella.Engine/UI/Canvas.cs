@@ -11,6 +11,9 @@ public sealed class Canvas : Component
 {
     public int sortingOrder { get; set; }
 
+    protected override void Awake() => World.Ui.Register(this);
+    protected override void OnDestroy() => World.Ui.Unregister(this);
+
     /// <summary>Canvas units to screen pixels.</summary>
     public float scaleFactor
     {

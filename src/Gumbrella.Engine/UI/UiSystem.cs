@@ -11,6 +11,9 @@ public sealed class UiSystem
 {
     readonly World world;
     readonly List<Canvas> canvases = new();
+    // Every live canvas that has woken, so collecting them needs no walk of the whole scene.
+    readonly List<Canvas> known = new();
+    readonly List<Transform> pathA = new(), pathB = new();
     readonly List<Graphic> hitOrder = new();
     Selectable? pressed;
     ScrollRect? dragging;
@@ -101,21 +104,6 @@ public sealed class UiSystem
         return null;
     }
 
-    void CollectCanvasesUnder(Transform t)
-    {
-        var c = t.gameObject.GetComponent<Canvas>();
-        if (c is not null)
-        {
-            if (c.enabled) canvases.Add(c);
-            return;
-        }
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.gameObject.activeSelf) CollectCanvasesUnder(child);
-        }
-    }
-
     static bool ClippedOut(Transform t, Canvas canvas, Vector2 canvasPoint)
     {
         for (var x = t.parent; x is not null && x != canvas.transform; x = x.parent)
@@ -145,14 +133,17 @@ public sealed class UiSystem
     internal List<Canvas> CollectCanvases()
     {
         canvases.Clear();
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        for (int i = 0; i < known.Count; i++)
         {
-            var r = roots[i];
-            if (!r.activeSelf || r.IsDestroyed) continue;
-            CollectCanvasesUnder(r.transform);
+            var c = known[i];
+            if (c.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy || InsideCanvas(c.transform)) continue;
+            if (!ReferenceEquals(c.gameObject.GetComponent<Canvas>(), c)) continue; // an object's first canvas speaks for it
+            // In the order of the scene tree, as a walk from the roots would meet them.
+            int j = canvases.Count - 1;
+            while (j >= 0 && TreeOrder(canvases[j].transform, c.transform) > 0) j--;
+            canvases.Insert(j + 1, c);
         }
-        // Insertion sort keeps root order among equal sorting orders and allocates nothing.
+        // Insertion sort keeps tree order among equal sorting orders and allocates nothing.
         for (int i = 1; i < canvases.Count; i++)
         {
             var x = canvases[i];
@@ -161,6 +152,39 @@ public sealed class UiSystem
             canvases[j + 1] = x;
         }
         return canvases;
+    }
+
+    internal void Register(Canvas c) { if (!known.Contains(c)) known.Add(c); }
+    internal void Unregister(Canvas c) => known.Remove(c);
+
+    // A canvas inside another belongs to the outer one's tree and is drawn with it.
+    static bool InsideCanvas(Transform t)
+    {
+        for (var p = t.parent; p is not null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is not null) return true;
+        return false;
+    }
+
+    // Negative when a comes before b in a walk of the scene from its roots, positive when after.
+    int TreeOrder(Transform a, Transform b)
+    {
+        Path(a, pathA);
+        Path(b, pathB);
+        int n = Math.Min(pathA.Count, pathB.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var x = pathA[pathA.Count - 1 - i];
+            var y = pathB[pathB.Count - 1 - i];
+            if (x == y) continue;
+            return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
+        }
+        return pathA.Count.CompareTo(pathB.Count);
+    }
+
+    static void Path(Transform t, List<Transform> into)
+    {
+        into.Clear();
+        for (var x = t; x is not null; x = x.parent) into.Add(x);
     }
 }
 

@@ -56,6 +56,9 @@ public static class Simulator
     public static List<PlayedGame> Run(IReadOnlyList<GameJob> jobs, int threads, Action<PlayedGame>? progress = null, CancellationToken cancel = default)
     {
         threads = Math.Clamp(threads, 1, Math.Max(1, jobs.Count));
+        // Every copy would synthesize the same sounds again; they take this copy's samples instead.
+        if (AppContext.GetData(Audio.SoundLibrary.SharedSamplesKey) is null)
+            AppContext.SetData(Audio.SoundLibrary.SharedSamplesKey, Audio.SoundLibrary.SampleStore());
         var results = new PlayedGame[jobs.Count];
         int next = -1;
         Exception? failure = null;

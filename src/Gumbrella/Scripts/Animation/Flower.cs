@@ -18,17 +18,16 @@ public sealed class Flower : Component
         particles = GetComponent<ParticleSystem>();
         particles?.Stop();
         if (sprite is not null) sprite.enabled = false;
+        // Forty of each wait in the pool: a parked one is off the frame's updates until it flies.
+        enabled = false;
     }
 
-    protected override void Update()
-    {
-        var p = transform.position;
-        transform.position = new Vector3(p.X, p.Y, -15);
-    }
+    protected override void Update() => Flyers.KeepInFront(transform);
 
     public void StartFly(Vector3 pos1, bool directFly)
     {
         if (sprite is not null) sprite.enabled = true;
+        enabled = true;
         StartCoroutine(Fly(pos1, directFly));
     }
 
@@ -81,5 +80,6 @@ public sealed class Flower : Component
             particles.Stop();
         }
         if (sprite is not null) sprite.enabled = false;
+        enabled = false;
     }
 }

@@ -19,6 +19,8 @@ public sealed class PowerItem : Component
         particles = GetComponent<ParticleSystem>();
         particles?.Stop();
         if (sprite is not null) sprite.enabled = false;
+        // Forty of each wait in the pool: a parked one is off the frame's updates until it flies.
+        enabled = false;
     }
 
     protected override void Update() => Flyers.KeepInFront(transform);
@@ -26,6 +28,7 @@ public sealed class PowerItem : Component
     public void StartFly(Vector3 pos1, bool directFly, int strength)
     {
         if (sprite is not null) sprite.enabled = true;
+        enabled = true;
         powerStrength = strength;
         StartCoroutine(Fly(pos1, directFly));
     }
@@ -62,6 +65,7 @@ public sealed class PowerItem : Component
             particles.Stop();
         }
         if (sprite is not null) sprite.enabled = false;
+        enabled = false;
         LevelManager.THIS?.AddPower(powerStrength);
     }
 }
