@@ -65,7 +65,12 @@ public class AI : Component
     int searchGeneration;
 
     /// <summary>Starts a search for a possible move.</summary>
-    public void CheckPossibleCombines() => Track(StartCoroutine(CheckPossibleCombinesCor(++searchGeneration)));
+    public void CheckPossibleCombines()
+    {
+        // The scan's arrays are made now, with the move that led here, not on a resting board.
+        if (LevelManager.THIS is { } level) EnsureSnapshot(level.maxCols, level.maxRows);
+        Track(StartCoroutine(HintCycle(++searchGeneration, null)));
+    }
 
     void Track(Sequence s)
     {
@@ -74,39 +79,82 @@ public class AI : Component
         if (!s.IsFinished) running.Add(s);
     }
 
-    IEnumerator CheckPossibleCombinesCor(int generation)
+    // One sequence carries the whole cycle of a resting board (search, wink, next search), so a
+    // board left alone allocates nothing. Each new search takes the next generation, as a search
+    // started afresh would; it starts with the wink when given the pieces of a move.
+    IEnumerator HintCycle(int generation, List<Item>? tip)
     {
-        yield return Wait.Seconds(SearchDelay);
-        // Searches started more than a hint apart (by two cascade runs of one move) would otherwise
-        // keep two hint cycles out of step for good, winking twice as often; the latest one stands.
-        if (generation != searchGeneration) yield break;
-        allowShowTip = true;
-        var level = LevelManager.THIS;
-        maxRows = level != null ? level.maxRows : 0;
-        maxCols = level != null ? level.maxCols : 0;
-        gotTip = false;
-        while (LevelManager.THIS == null) yield return Wait.EndOfFrame;
-        level = LevelManager.THIS;
-        // A paused or rebuilding level keeps the search waiting.
-        while (level.gameStatus != GameState.Playing) yield return Wait.EndOfFrame;
-        if (level.dragBlocked)
+        while (true)
         {
-            yield return Wait.EndOfFrame;
-            if (!level.dragBlocked) CheckPossibleCombines();
-            yield break;
-        }
-        if (generation != searchGeneration) yield break;
-        switch (Scan())
-        {
-            case ScanResult.Found:
-                showTip(nextMoveItems);
+            if (tip is null)
+            {
+                yield return Wait.Seconds(SearchDelay);
+                // Searches started more than a hint apart (by two cascade runs of one move) would otherwise
+                // keep two hint cycles out of step for good, winking twice as often; the latest one stands.
+                if (generation != searchGeneration) yield break;
+                allowShowTip = true;
+                var current = LevelManager.THIS;
+                maxRows = current != null ? current.maxRows : 0;
+                maxCols = current != null ? current.maxCols : 0;
+                gotTip = false;
+                while (LevelManager.THIS == null) yield return Wait.EndOfFrame;
+                var level = LevelManager.THIS;
+                // A paused or rebuilding level keeps the search waiting.
+                while (level.gameStatus != GameState.Playing) yield return Wait.EndOfFrame;
+                if (level.dragBlocked)
+                {
+                    yield return Wait.EndOfFrame;
+                    if (level.dragBlocked) yield break;
+                    generation = ++searchGeneration;
+                    continue;
+                }
+                if (generation != searchGeneration) yield break;
+                var result = Scan();
+                if (result == ScanResult.NoPieces) yield break;
+                if (result == ScanResult.NoMove)
+                {
+                    if (!level.dragBlocked && !gotTip) level.NoMatches();
+                    yield return Wait.EndOfFrame;
+                    if (level.dragBlocked) yield break;
+                    generation = ++searchGeneration;
+                    continue;
+                }
+                tip = nextMoveItems;
+            }
+
+            // The wink: after a second the pieces of the move wink, unless the player has moved meanwhile.
+            var board = LevelManager.THIS;
+            gotTip = true;
+            corCount++;
+            if (corCount >= 2 || (board.dragBlocked && !allowShowTip))
+            {
+                corCount--;
                 yield break;
-            case ScanResult.NoPieces:
+            }
+            tipItems.Clear();
+            tipItems.AddRange(tip);
+            tipID = board.moveID;
+            yield return Wait.Seconds(TipDelay);
+            if (board.dragBlocked && !allowShowTip && board.moveID != tipID)
+            {
+                corCount--;
                 yield break;
+            }
+            foreach (var piece in tipItems)
+            {
+                if (piece == null || piece.destroying)
+                {
+                    corCount--;
+                    yield break;
+                }
+            }
+            foreach (var piece in tipItems) piece.anim?.SetTrigger("tip");
+            yield return Wait.Frame;
+            // The next search follows at once.
+            generation = ++searchGeneration;
+            tip = null;
+            corCount--;
         }
-        if (!level.dragBlocked && !gotTip) level.NoMatches();
-        yield return Wait.EndOfFrame;
-        if (!level.dragBlocked) CheckPossibleCombines();
     }
 
     enum ScanResult { Found, NoMove, NoPieces }
@@ -265,10 +313,9 @@ public class AI : Component
     byte[] flags = Array.Empty<byte>();
     Item?[] piece = Array.Empty<Item?>();
 
-    void TakeSnapshot(LevelManager level, int colors)
+    int EnsureSnapshot(int cols, int rows)
     {
-        int stride = maxRows + Pad * 2;
-        int size = (maxCols + Pad * 2) * stride;
+        int size = (cols + Pad * 2) * (rows + Pad * 2);
         if (color.Length < size)
         {
             color = new int[size];
@@ -276,6 +323,13 @@ public class AI : Component
             flags = new byte[size];
             piece = new Item?[size];
         }
+        return size;
+    }
+
+    void TakeSnapshot(LevelManager level, int colors)
+    {
+        int stride = maxRows + Pad * 2;
+        int size = EnsureSnapshot(maxCols, maxRows);
         Array.Fill(color, -1, 0, size);
         Array.Fill(moverColor, -1, 0, size);
         Array.Clear(flags, 0, size);
@@ -325,36 +379,5 @@ public class AI : Component
     public void showTip(List<Item> nextMoveItems) => Track(StartCoroutine(showTipCor(nextMoveItems)));
 
     /// <summary>After a second the pieces of the move wink, unless the player has moved meanwhile; then the next search begins.</summary>
-    public IEnumerator showTipCor(List<Item> nextMoveItems)
-    {
-        var level = LevelManager.THIS;
-        gotTip = true;
-        corCount++;
-        if (corCount >= 2 || (level.dragBlocked && !allowShowTip))
-        {
-            corCount--;
-            yield break;
-        }
-        tipItems.Clear();
-        tipItems.AddRange(nextMoveItems);
-        tipID = level.moveID;
-        yield return Wait.Seconds(TipDelay);
-        if (level.dragBlocked && !allowShowTip && level.moveID != tipID)
-        {
-            corCount--;
-            yield break;
-        }
-        foreach (var piece in tipItems)
-        {
-            if (piece == null || piece.destroying)
-            {
-                corCount--;
-                yield break;
-            }
-        }
-        foreach (var piece in tipItems) piece.anim?.SetTrigger("tip");
-        yield return Wait.Frame;
-        CheckPossibleCombines();
-        corCount--;
-    }
+    public IEnumerator showTipCor(List<Item> nextMoveItems) => HintCycle(searchGeneration, nextMoveItems);
 }

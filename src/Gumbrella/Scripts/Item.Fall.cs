@@ -46,42 +46,88 @@ public partial class Item
             fall.Stop();
         }
         fallAnimated = animate;
-        fall = StartCoroutine(FallingCor(cell, animate));
+        // The piece's fall routine is reused once its last fall has ended or been stopped.
+        fallRoutine ??= new PieceFall(this);
+        fall = StartCoroutine(fallRoutine.Restart(cell, animate));
     }
 
-    /// <summary>
-    /// Moves the piece to the cell, faster with every step. Positions are in the field's
-    /// coordinates, so a board that slides in carries its falling pieces along.
-    /// </summary>
-    public IEnumerator FallingCor(Square cell, bool animate)
+    PieceFall? fallRoutine;
+
+    // Moves the piece to the cell, faster with every step. Positions are in the field's
+    // coordinates, so a board that slides in carries its falling pieces along. The piece keeps
+    // this routine and starts it again for each fall, so a fall makes no new routine object.
+    sealed class PieceFall : IEnumerator
     {
-        var level = Level;
-        falling = true;
-        float startTime = Time.time;
-        var start = transform.localPosition;
-        float fallSpeed = level.gameStatus == GameState.PreWinAnimations ? 20 : 10;
-        float distance = Vector3.Distance(start, CellPosition(cell));
-        if (distance > 0.5f)
+        readonly Item piece;
+        Square cell = null!;
+        bool animate;
+        LevelManager level = null!;
+        float startTime, fallSpeed, distance, fraction;
+        Vector3 start;
+        int state;
+
+        public PieceFall(Item piece) { this.piece = piece; }
+
+        public object? Current { get; private set; }
+
+        public PieceFall Restart(Square target, bool animated)
         {
-            float fraction;
-            do
+            cell = target;
+            animate = animated;
+            state = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (state)
             {
-                fallSpeed += 0.5f;
-                fraction = Math.Clamp((Time.time - startTime) * fallSpeed / distance, 0, 1);
-                transform.localPosition = start + (CellPosition(cell) - start) * fraction;
-                yield return Wait.FixedStep;
-            }
-            while (fraction < 1);
-            if (animate)
-            {
-                // The landing never cuts short the pop of a new piece or the burst of a destroyed one.
-                if (anim != null && !destroying && !(anim.IsPlaying && anim.CurrentClipName == "appear")) anim.SetTrigger("stop");
-                SoundBase.Instance?.PlayRandom(SoundBase.Instance.drop);
+                case 0:
+                    level = Level;
+                    piece.falling = true;
+                    startTime = Time.time;
+                    start = piece.transform.localPosition;
+                    fallSpeed = level.gameStatus == GameState.PreWinAnimations ? 20 : 10;
+                    distance = Vector3.Distance(start, CellPosition(cell));
+                    if (distance > 0.5f) return Step();
+                    return Land();
+                case 1:
+                    if (fraction < 1) return Step();
+                    if (animate)
+                    {
+                        var anim = piece.anim;
+                        // The landing never cuts short the pop of a new piece or the burst of a destroyed one.
+                        if (anim != null && !piece.destroying && !(anim.IsPlaying && anim.CurrentClipName == "appear")) anim.SetTrigger("stop");
+                        SoundBase.Instance?.PlayRandom(SoundBase.Instance.drop);
+                    }
+                    return Land();
+                default:
+                    return false;
             }
         }
-        falling = false;
-        justCreatedItem = false;
-        level.waitfallItem = false;
+
+        bool Step()
+        {
+            fallSpeed += 0.5f;
+            fraction = Math.Clamp((Time.time - startTime) * fallSpeed / distance, 0, 1);
+            piece.transform.localPosition = start + (CellPosition(cell) - start) * fraction;
+            state = 1;
+            Current = Wait.FixedStep;
+            return true;
+        }
+
+        bool Land()
+        {
+            state = 2;
+            Current = null;
+            piece.falling = false;
+            piece.justCreatedItem = false;
+            level.waitfallItem = false;
+            return false;
+        }
+
+        public void Reset() => state = 0;
     }
 
     /// <summary>

@@ -81,7 +81,9 @@ public partial class Item : Component
     /// <summary>Set when this piece's swap started a combination with its own timed sequence; the cascade then starts later.</summary>
     public bool checkFIndDelay;
     /// <summary>Pieces collected by colour-bomb effects.</summary>
-    public List<Item> itemDestroyColor = new();
+    public List<Item> itemDestroyColor => destroyColor ??= new();
+    // Made on first use: most pieces never meet a colour bomb.
+    List<Item>? destroyColor;
 
     /// <summary>Set by a board fixture: the piece keeps the colour and kind it was given when it starts.</summary>
     internal bool laidOutByFixture;

@@ -29,27 +29,77 @@ public partial class LevelManager
     /// <summary>The first free explosion object, shown and set to hide itself after 1 s; none when all are in use.</summary>
     public GameObject? GetExplFromPool()
     {
-        foreach (var go in itemExplPool)
+        for (int i = 0; i < itemExplPool.Count; i++)
         {
+            var go = itemExplPool[i];
             if (go == null) continue;
             var sprite = go.GetComponent<SpriteRenderer>();
             if (sprite == null || sprite.enabled) continue;
             sprite.enabled = true;
             go.GetComponent<Animator>()?.Play("explode");
-            StartCoroutine(HideExplosion(go, sprite));
+            StartCoroutine(HideTimerOf(i, go, sprite));
             return go;
         }
         return null;
     }
 
-    IEnumerator HideExplosion(GameObject go, SpriteRenderer sprite)
+    // Each pooled explosion keeps the timer that hides it, so a burst makes no new routine.
+    readonly List<ExplosionHide?> explosionHides = new();
+
+    IEnumerator HideTimerOf(int slot, GameObject go, SpriteRenderer sprite)
     {
-        yield return Wait.Seconds(1f);
-        if (go == null) yield break;
-        var anim = go.GetComponent<Animator>();
-        anim?.SetTrigger("stop");
-        anim?.SetInteger("color", 10);
-        sprite.enabled = false;
+        while (explosionHides.Count <= slot) explosionHides.Add(null);
+        var timer = explosionHides[slot];
+        // A timer still running (its picture hidden early by someone else) is left to finish.
+        if (timer is null || timer.Busy) explosionHides[slot] = timer = new ExplosionHide();
+        return timer.Restart(go, sprite);
+    }
+
+    // Waits a second, then stops and hides the explosion, as a one-off routine would.
+    sealed class ExplosionHide : IEnumerator
+    {
+        GameObject? go;
+        SpriteRenderer? sprite;
+        int step;
+
+        public bool Busy => step == 1;
+        public object? Current { get; private set; }
+
+        public ExplosionHide Restart(GameObject target, SpriteRenderer picture)
+        {
+            go = target;
+            sprite = picture;
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (step == 0)
+            {
+                step = 1;
+                Current = Wait.Seconds(1f);
+                return true;
+            }
+            if (step == 1)
+            {
+                step = 2;
+                Current = null;
+                if (go != null)
+                {
+                    var anim = go.GetComponent<Animator>();
+                    anim?.SetTrigger("stop");
+                    anim?.SetInteger("color", 10);
+                    sprite!.enabled = false;
+                }
+                go = null;
+                sprite = null;
+            }
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     /// <summary>The sweep effect over a row (or, turned, a column) at the object's position, for 1 s.</summary>

@@ -19,12 +19,21 @@ public partial class LevelManager
     readonly List<Item> lineScratch = new();
     readonly List<Item> crossScratch = new();
     internal readonly List<Item> countScratch = new();
-    List<List<Item>> noLines = new();
+    // The results of the last few searches, in turn: a search refills the oldest one's lists, so a
+    // cascade that keeps its lines over the package check's search still reads them as found.
+    const int KeptResults = 4;
+    readonly FoundLines[] results = { new(), new(), new(), new() };
+    int nextResult;
 
-    /// <summary>Every line of at least <paramref name="matches"/> pieces, column by column from the top-left cell.</summary>
+    /// <summary>
+    /// Every line of at least <paramref name="matches"/> pieces, column by column from the top-left
+    /// cell. The lists are the board's own and stay as found over the next three searches.
+    /// </summary>
     public List<List<Item>> GetMatches(FindSeparating separating = FindSeparating.NONE, int matches = 3)
     {
-        List<List<Item>>? found = null;
+        var result = results[nextResult];
+        nextResult = (nextResult + 1) % KeptResults;
+        result.Reset();
         countedSquares.Clear();
         for (int col = 0; col < maxCols; col++)
         {
@@ -36,18 +45,32 @@ public partial class LevelManager
                 if (piece != null && countedSquares.ContainsValue(piece)) continue;
                 cell.CollectLineAround(separating, matches, lineScratch);
                 if (lineScratch.Count < matches || lineScratch.Count == 0) continue;
-                (found ??= new List<List<Item>>()).Add(new List<Item>(lineScratch));
+                result.Add(lineScratch);
             }
         }
-        newCombines = found ?? NoLines();
+        newCombines = result.Lines;
         return newCombines;
     }
 
-    // One empty result shared by the searches that find nothing, renewed if a caller filled it.
-    List<List<Item>> NoLines()
+    // One search's lines, with the lists of its earlier searches kept for reuse.
+    sealed class FoundLines
     {
-        if (noLines.Count != 0) noLines = new List<List<Item>>();
-        return noLines;
+        public readonly List<List<Item>> Lines = new();
+        readonly Stack<List<Item>> spare = new();
+
+        public void Reset()
+        {
+            foreach (var line in Lines) spare.Push(line);
+            Lines.Clear();
+        }
+
+        public void Add(List<Item> line)
+        {
+            var copy = spare.Count > 0 ? spare.Pop() : new List<Item>(line.Count);
+            copy.Clear();
+            copy.AddRange(line);
+            Lines.Add(copy);
+        }
     }
 
     /// <summary>

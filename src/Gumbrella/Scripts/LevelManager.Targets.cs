@@ -129,24 +129,72 @@ public partial class LevelManager
         UpdateBar();
         CheckStars();
         if (!showPopupScores || popupScore is null) return;
-        var popup = Instantiate(popupScore, pos);
-        var text = popup.GetComponent<Text>();
-        if (text is not null)
-        {
-            text.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (color >= 0 && color < scoresColors.Length)
-            {
-                text.color = scoresColors[color];
-                if (color < scoresColorsOutline.Length) text.outlineColor = scoresColorsOutline[color];
-            }
-        }
         // Looked up once, not at every popup: the search walks the whole scene.
         if (scoreHolder == null) scoreHolder = World.FindIncludingInactive("CanvasScore");
+        float life = completed ? 1.5f : 0.5f;
+        Color? tint = null, outline = null;
+        if (color >= 0 && color < scoresColors.Length)
+        {
+            tint = scoresColors[color];
+            if (color < scoresColorsOutline.Length) outline = scoresColorsOutline[color];
+        }
+        var popup = TakePopup(pos);
+        if (popup is null) return;
         if (scoreHolder is not null) popup.transform.SetParent(scoreHolder.transform, true);
         popup.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        float life = completed ? 1.5f : 0.5f;
-        popup.GetComponent<ScorePopup>()?.SetLife(life);
-        Destroy(popup, life);
+        var shown = popup.GetComponent<ScorePopup>();
+        if (shown is not null)
+        {
+            shown.Show(ScoreText(value), tint, outline, life);
+        }
+        else
+        {
+            // A popup without its drifting part simply goes when its life is over.
+            var text = popup.GetComponent<Text>();
+            if (text is not null)
+            {
+                text.text = ScoreText(value);
+                if (tint is { } t) text.color = t;
+                if (outline is { } o) text.outlineColor = o;
+            }
+            Destroy(popup, life);
+        }
+    }
+
+    // Popups whose life is over, switched off, for the next scores.
+    readonly List<ScorePopup> popupPool = new();
+    readonly Dictionary<int, string> scoreTexts = new();
+
+    // A popup from the pool, set up as a new one is: at the point, unturned, full size, switched on.
+    GameObject? TakePopup(Vector3 pos)
+    {
+        while (popupPool.Count > 0)
+        {
+            var pooled = popupPool[^1];
+            popupPool.RemoveAt(popupPool.Count - 1);
+            if (pooled == null) continue;
+            var t = pooled.transform;
+            t.localPosition = pos;
+            t.localRotation = 0;
+            t.localScale = Vector3.One;
+            pooled.gameObject.SetActive(true);
+            return pooled.gameObject;
+        }
+        var popup = Instantiate(popupScore!, pos);
+        var part = popup.GetComponent<ScorePopup>();
+        if (part is not null) part.pool = popupPool;
+        return popup;
+    }
+
+    // The same few amounts are scored over and over; each keeps its text.
+    string ScoreText(int value)
+    {
+        if (!scoreTexts.TryGetValue(value, out var s))
+        {
+            s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (scoreTexts.Count < 512) scoreTexts[value] = s;
+        }
+        return s;
     }
 
     public void UpdateBar()

@@ -83,6 +83,27 @@ public class MatchDetectionTests
     }
 
     [Fact]
+    public void A_search_keeps_its_lines_as_found_over_the_next_three_searches_of_a_changed_board()
+    {
+        using var h = new LevelHost();
+        h.Board("""
+            r g b
+            r b g
+            r r r
+            """);
+        var lines = h.Level.GetMatches(FindSeparating.NONE, 3);
+        var found = lines.Select(Cells).ToArray();
+        // The package check searches again while the cascade still holds its lines, and a later
+        // pass may find a board without any.
+        h.Level.GetMatches(FindSeparating.HORIZONTAL, 3);
+        h.Level.GetSquare(0, 0)!.item!.SetColor(1);
+        h.Level.GetSquare(2, 2)!.item!.SetColor(2);
+        Assert.Empty(h.Level.GetMatches(FindSeparating.NONE, 3));
+        h.Level.GetMatches(FindSeparating.NONE, 3);
+        Assert.Equal(found, lines.Select(Cells).ToArray());
+    }
+
+    [Fact]
     public void A_T_is_two_lines_and_the_package_check_names_the_crossing_piece()
     {
         using var h = new LevelHost();

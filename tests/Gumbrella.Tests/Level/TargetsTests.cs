@@ -154,6 +154,35 @@ public class TargetsTests
     }
 
     [Fact]
+    public void A_score_popup_shown_again_after_its_life_looks_like_a_new_one()
+    {
+        using var game = new LevelGame();
+        game.PlayThroughMenu(1);
+        var lm = game.LM;
+        var holder = game.World.FindIncludingInactive("CanvasScore")!.transform;
+        lm.PopupScore(50, new System.Numerics.Vector3(1, 2, 0), 2, false);
+        var first = holder.GetChild(holder.childCount - 1).gameObject;
+        game.Host.RunFor(0.6f);
+        Assert.False(first.activeSelf);
+        Assert.NotSame(holder, first.transform.parent);
+
+        // Of a colour without its own, at another point: the popup comes back white, unfaded, on top.
+        lm.PopupScore(7, new System.Numerics.Vector3(-1, 0, 0), 555, false);
+        var again = holder.GetChild(holder.childCount - 1).gameObject;
+        Assert.Same(first, again);
+        Assert.True(again.activeInHierarchy);
+        var text = again.GetComponent<Text>()!;
+        Assert.Equal("7", text.text);
+        Assert.Equal(Color.white, text.color);
+        Assert.Equal(new System.Numerics.Vector3(0.5f, 0.5f, 1), again.transform.localScale);
+        Assert.Equal(-1, again.transform.position.X, 3);
+        game.Host.Frame();
+        Assert.Equal(1f, text.color.a, 3);
+        game.Host.RunFor(0.6f);
+        Assert.False(again.activeSelf);
+    }
+
+    [Fact]
     public void The_moves_counter_turns_red_under_six_and_sounds_its_alert_once()
     {
         using var game = new LevelGame();

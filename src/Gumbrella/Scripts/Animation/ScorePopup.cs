@@ -1,6 +1,9 @@
 namespace Gumbrella;
 
-/// <summary>A score popup drifts up and fades out over its life.</summary>
+/// <summary>
+/// A score popup drifts up and fades out over its life, then waits switched off in its level's
+/// pool until the next score shows it again.
+/// </summary>
 public sealed class ScorePopup : Component
 {
     public float riseSpeed = 1.2f;
@@ -8,11 +11,35 @@ public sealed class ScorePopup : Component
     float age;
     Text? text;
     Color baseColor, baseOutline;
+    // The colours the popup was made with, for a score of a colour without its own.
+    Color madeColor, madeOutline;
+    bool shown;
+    /// <summary>The pool the popup returns to when its life is over; none for a popup made on its own.</summary>
+    internal List<ScorePopup>? pool;
+
+    protected override void Awake()
+    {
+        text = GetComponent<Text>();
+        if (text is not null) { madeColor = text.color; madeOutline = text.outlineColor; }
+    }
 
     protected override void Start()
     {
-        text = GetComponent<Text>();
-        if (text is not null) { baseColor = text.color; baseOutline = text.outlineColor; }
+        if (shown || text is null) return;
+        baseColor = text.color;
+        baseOutline = text.outlineColor;
+    }
+
+    /// <summary>Shows the amount in the colours given, or in its own when none are given, for that many seconds.</summary>
+    internal void Show(string amount, Color? color, Color? outline, float seconds)
+    {
+        shown = true;
+        age = 0;
+        SetLife(seconds);
+        if (text is null) return;
+        text.text = amount;
+        text.color = baseColor = color ?? madeColor;
+        text.outlineColor = baseOutline = outline ?? madeOutline;
     }
 
     public void SetLife(float seconds) => life = Math.Max(0.05f, seconds);
@@ -20,6 +47,14 @@ public sealed class ScorePopup : Component
     protected override void Update()
     {
         age += Time.deltaTime;
+        if (pool is not null && age >= life - 1e-4f)
+        {
+            // Parked off the score canvas, switched off, ready for the next score.
+            gameObject.SetActive(false);
+            transform.SetParent(null, false);
+            pool.Add(this);
+            return;
+        }
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X, p.Y + riseSpeed * Time.deltaTime, p.Z);
         if (text is null) return;
