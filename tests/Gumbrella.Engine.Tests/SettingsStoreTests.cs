@@ -54,4 +54,23 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("{\"Gems\": {\"i\": 1", File.ReadAllText(aside[0]));
         Assert.Contains(log.Recent, l => l.IsError && l.Text.Contains("damaged"));
     }
+
+    [Fact]
+    public void Its_version_moves_with_every_change_of_a_value_and_only_then()
+    {
+        var store = new SettingsStore(null);
+        int v = store.Version;
+        store.SetInt("a", 1);
+        Assert.NotEqual(v, v = store.Version);
+        store.SetInt("a", 1);
+        Assert.Equal(v, store.Version);
+        var snapshot = store.Snapshot();
+        foreach (var change in new Action[] { () => store.SetString("b", "x"), () => store.DeleteKey("b"), () => store.Restore(snapshot), store.DeleteAll })
+        {
+            change();
+            Assert.NotEqual(v, v = store.Version);
+        }
+        store.DeleteKey("absent");
+        Assert.Equal(v, store.Version);
+    }
 }

@@ -43,16 +43,20 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>Counts the changes of the values, so a reader may keep what it read until the next one.</summary>
+    public int Version { get; private set; }
+
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
 
-    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+    public void DeleteKey(string key) { if (values.Remove(key)) { dirty = true; Version++; } }
 
     public void DeleteAll()
     {
         values.Clear();
         dirty = true;
+        Version++;
     }
 
     void Set(string key, Entry e)
@@ -60,6 +64,7 @@ public sealed class SettingsStore
         if (values.TryGetValue(key, out var old) && old == e) return;
         values[key] = e;
         dirty = true;
+        Version++;
     }
 
     /// <summary>Flushes the store to its file. Returns false (and logs) when the disk refused.</summary>
@@ -103,6 +108,7 @@ public sealed class SettingsStore
         values.Clear();
         foreach (var kv in read) values[kv.Key] = kv.Value;
         dirty = true;
+        Version++;
     }
 
     byte[] Serialize(bool indented = true)

@@ -28,6 +28,7 @@ public sealed class Flower : Component
     {
         if (sprite is not null) sprite.enabled = true;
         enabled = true;
+        GetComponent<FlyerTrail>()?.Wake();
         StartCoroutine(Fly(pos1, directFly));
     }
 
@@ -81,5 +82,6 @@ public sealed class Flower : Component
         }
         if (sprite is not null) sprite.enabled = false;
         enabled = false;
+        GetComponent<FlyerTrail>()?.Sleep();
     }
 }

@@ -20,7 +20,24 @@ public sealed class FlyerTrail : Component
     int head, filled;
     bool shown;
 
-    protected override void Start() => body = GetComponent<SpriteRenderer>();
+    protected override void Start()
+    {
+        body = GetComponent<SpriteRenderer>();
+        // A pooled flyer starts parked, its picture hidden: its trail waits off the frame with it.
+        if (body == null || !body.enabled) enabled = false;
+    }
+
+    /// <summary>The flyer is parked: its copies go back and the trail leaves the frame's updates.</summary>
+    public void Sleep()
+    {
+        GiveGhostsBack();
+        shown = false;
+        filled = 0;
+        enabled = false;
+    }
+
+    /// <summary>The flyer sets off: the trail follows it again.</summary>
+    public void Wake() => enabled = true;
 
     // The copies are held only while the flyer is in the air, so pooled flyers at rest hold none.
     void TakeGhosts()

@@ -15,7 +15,27 @@ public static class Motion
     public const float ReducedParticles = 0f;
 
     /// <summary>Whether the running game's player asked for less motion (read from the settings store).</summary>
-    public static bool Reduced => World.Current is { } world && world.Settings.GetInt(Key) == 1;
+    public static bool Reduced
+    {
+        get
+        {
+            if (World.Current is not { } world) return false;
+            // Pieces and flyers ask every frame: the answer is read again only when the store changed.
+            var store = world.Settings;
+            if (!ReferenceEquals(store, readFrom) || store.Version != readVersion)
+            {
+                reduced = store.GetInt(Key) == 1;
+                readFrom = store;
+                readVersion = store.Version;
+            }
+            return reduced;
+        }
+    }
+
+    // Worlds on several threads (the lab) each read their own store.
+    [ThreadStatic] static SettingsStore? readFrom;
+    [ThreadStatic] static int readVersion;
+    [ThreadStatic] static bool reduced;
 
     /// <summary>How far a shake or a wobble moves: nothing while motion is reduced.</summary>
     public static float Amplitude => Reduced ? 0f : 1f;

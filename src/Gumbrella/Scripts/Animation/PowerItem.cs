@@ -29,6 +29,7 @@ public sealed class PowerItem : Component
     {
         if (sprite is not null) sprite.enabled = true;
         enabled = true;
+        GetComponent<FlyerTrail>()?.Wake();
         powerStrength = strength;
         StartCoroutine(Fly(pos1, directFly));
     }
@@ -66,6 +67,7 @@ public sealed class PowerItem : Component
         }
         if (sprite is not null) sprite.enabled = false;
         enabled = false;
+        GetComponent<FlyerTrail>()?.Sleep();
         LevelManager.THIS?.AddPower(powerStrength);
     }
 }
