@@ -19,6 +19,8 @@ public sealed class PieceIdle : Component
     protected override void Update()
     {
         if (item is null || anim is null) return;
+        // Plain pieces and ingredients never wobble: most of the board is done here, every frame.
+        if (item.currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT && !anim.IsPlaying) return;
         if (Motion.Reduced)
         {
             // A wobble already going when the player reduced motion stops, at the piece's rest size.
