@@ -54,11 +54,16 @@ static class SimulateCommand
 
         var jobs = Simulator.Jobs(levels, runs, seed, bot, toGoal);
         var progress = new ProgressBar(errors, jobs.Count);
+        var gcBefore = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());
+        var cpuBefore = Environment.CpuUsage.TotalTime;
         var watch = Stopwatch.StartNew();
         List<PlayedGame> games;
         try { games = Simulator.Run(jobs, threads, _ => progress.Step()); }
         finally { progress.Done(); }
         double seconds = watch.Elapsed.TotalSeconds;
+        // Where the time went, on standard error so the report itself stays the same.
+        errors.WriteLine(string.Create(Inv,
+            $"collections {GC.CollectionCount(0) - gcBefore.G0}/{GC.CollectionCount(1) - gcBefore.G1}/{GC.CollectionCount(2) - gcBefore.G2} (gen0/1/2), paused {(GC.GetTotalPauseDuration() - gcBefore.Pause).TotalSeconds:0.00} s, allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Bytes) / 1048576.0:0} MiB, processor {(Environment.CpuUsage.TotalTime - cpuBefore).TotalSeconds:0.0} s"));
         int used = Math.Min(threads, jobs.Count);
         double perMinutePerCore = games.Count / Math.Max(1e-9, seconds / 60) / used;
 

@@ -17,6 +17,24 @@ public static class GameArt
     static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new(StringComparer.Ordinal);
     static readonly Func<string, Lazy<Sprite>> makeLazy = name => new Lazy<Sprite>(() => Create(name), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>
+    /// Where a process that loads several copies of the game side by side (the lab's workers)
+    /// offers them one set of pixels: a <c>Func&lt;string, byte[]&gt;</c> that gives the pixels of a
+    /// catalogued picture, drawn once on first request. Pixels are only ever read (the host uploads
+    /// them, nothing paints into a finished texture), so the copies share them.
+    /// </summary>
+    public const string SharedPixelsKey = "Gumbrella.PicturePixels";
+
+    /// <summary>A store of pixels for <see cref="SharedPixelsKey"/>, each picture drawn by this copy of the game when first asked for.</summary>
+    public static Func<string, byte[]> PixelStore()
+    {
+        var drawn = new ConcurrentDictionary<string, Lazy<byte[]>>(StringComparer.Ordinal);
+        Func<string, Lazy<byte[]>> make = name => new Lazy<byte[]>(() => Paint(byName[name]), LazyThreadSafetyMode.ExecutionAndPublication);
+        return name => drawn.GetOrAdd(name, make).Value;
+    }
+
+    static readonly Func<string, byte[]>? sharedPixels = AppContext.GetData(SharedPixelsKey) as Func<string, byte[]>;
+
     /// <summary>Every name the game may ask for, in catalogue order.</summary>
     public static IReadOnlyList<string> Names { get; } = catalog.ConvertAll(e => e.Name);
 
@@ -41,11 +59,17 @@ public static class GameArt
     static Sprite Create(string name)
     {
         if (!byName.TryGetValue(name, out var e)) return Placeholder(name);
+        var texture = new Texture(e.Width, e.Height, sharedPixels?.Invoke(name) ?? Paint(e)) { Name = name };
+        return new Sprite(texture, new RectInt(0, 0, e.Width, e.Height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border) { name = name };
+    }
+
+    static byte[] Paint(ArtEntry e)
+    {
         var raster = new Raster(e.Width, e.Height);
         e.Draw(raster);
-        var texture = raster.ToTexture(name);
+        var pixels = raster.ToPixels();
         raster.Release();
-        return new Sprite(texture, new RectInt(0, 0, e.Width, e.Height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border) { name = name };
+        return pixels;
     }
 
     /// <summary>A round placeholder whose hue comes from the name.</summary>

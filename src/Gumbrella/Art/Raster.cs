@@ -268,7 +268,10 @@ sealed class Raster
         return new Vector4(px[k], px[k + 1], px[k + 2], px[k + 3]);
     }
 
-    public Texture ToTexture(string name)
+    public Texture ToTexture(string name) => new(Width, Height, ToPixels()) { Name = name };
+
+    /// <summary>The picture as premultiplied RGBA bytes, row 0 at the top.</summary>
+    public byte[] ToPixels()
     {
         var bytes = new byte[length];
         for (int k = 0; k < length; k += 4)
@@ -279,7 +282,7 @@ sealed class Raster
             bytes[k + 2] = ToByte(MathF.Min(px[k + 2], a));
             bytes[k + 3] = ToByte(a);
         }
-        return new Texture(Width, Height, bytes) { Name = name };
+        return bytes;
     }
 
     // ---- helpers ----

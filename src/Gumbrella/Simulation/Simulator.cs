@@ -59,6 +59,9 @@ public static class Simulator
         // Every copy would synthesize the same sounds again; they take this copy's samples instead.
         if (AppContext.GetData(Audio.SoundLibrary.SharedSamplesKey) is null)
             AppContext.SetData(Audio.SoundLibrary.SharedSamplesKey, Audio.SoundLibrary.SampleStore());
+        // And every copy would draw the same pictures again; they take this copy's pixels.
+        if (AppContext.GetData(Art.GameArt.SharedPixelsKey) is null)
+            AppContext.SetData(Art.GameArt.SharedPixelsKey, Art.GameArt.PixelStore());
         var results = new PlayedGame[jobs.Count];
         int next = -1;
         Exception? failure = null;
