@@ -61,18 +61,5 @@ public class MoveBenchmarks
         return false;
     }
 
-    bool MakesLine(int c1, int r1, int c2, int r2)
-    {
-        var a = level.GetSquare(c1, r1);
-        var b = level.GetSquare(c2, r2);
-        if (a?.item == null || b?.item == null || a.type == SquareTypes.WIREBLOCK || b.type == SquareTypes.WIREBLOCK) return false;
-        var p = a.item;
-        var q = b.item;
-        a.item = q;
-        b.item = p;
-        bool line = a.FindMatchesAround().Count > 0 || b.FindMatchesAround().Count > 0;
-        a.item = p;
-        b.item = q;
-        return line;
-    }
+    bool MakesLine(int c1, int r1, int c2, int r2) => LevelSession.SwapMakesLine(level, c1, r1, c2, r2);
 }

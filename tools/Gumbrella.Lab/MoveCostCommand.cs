@@ -102,17 +102,7 @@ static class MoveCostCommand
             {
                 foreach (var (dc, dr, dir) in new[] { (1, 0, 'R'), (0, 1, 'D') })
                 {
-                    var a = level.GetSquare(col, row);
-                    var b = level.GetSquare(col + dc, row + dr);
-                    if (a?.item == null || b?.item == null || a.type == SquareTypes.WIREBLOCK || b.type == SquareTypes.WIREBLOCK) continue;
-                    var p = a.item;
-                    var q = b.item;
-                    a.item = q;
-                    b.item = p;
-                    bool line = a.FindMatchesAround().Count > 0 || b.FindMatchesAround().Count > 0;
-                    a.item = p;
-                    b.item = q;
-                    if (line) list.Add((col, row, dir));
+                    if (LevelSession.SwapMakesLine(level, col, row, col + dc, row + dr)) list.Add((col, row, dir));
                 }
             }
         }

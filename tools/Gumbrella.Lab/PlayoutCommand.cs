@@ -118,16 +118,9 @@ static class PlayoutCommand
                     var a = level.GetSquare(col, row);
                     var b = level.GetSquare(col + dc, row + dr);
                     if (a?.item == null || b?.item == null || a.type == SquareTypes.WIREBLOCK || b.type == SquareTypes.WIREBLOCK) continue;
-                    var p = a.item;
-                    var q = b.item;
-                    bool specials = p.currentType is not (ItemsTypes.NONE or ItemsTypes.INGREDIENT or ItemsTypes.BombTimer)
-                        && q.currentType is not (ItemsTypes.NONE or ItemsTypes.INGREDIENT or ItemsTypes.BombTimer);
-                    a.item = q;
-                    b.item = p;
-                    bool line = a.FindMatchesAround().Count > 0 || b.FindMatchesAround().Count > 0;
-                    a.item = p;
-                    b.item = q;
-                    if (line || specials) list.Add((col, row, dir));
+                    bool specials = a.item.currentType is not (ItemsTypes.NONE or ItemsTypes.INGREDIENT or ItemsTypes.BombTimer)
+                        && b.item.currentType is not (ItemsTypes.NONE or ItemsTypes.INGREDIENT or ItemsTypes.BombTimer);
+                    if (specials || LevelSession.SwapMakesLine(level, col, row, col + dc, row + dr)) list.Add((col, row, dir));
                 }
             }
         }

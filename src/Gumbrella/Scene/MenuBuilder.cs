@@ -28,22 +28,6 @@ static class MenuBuilder
     static GameObject Root(World world, string name) =>
         world.FindIncludingInactive(name) ?? throw new InvalidOperationException("scene 1 has no " + name);
 
-    /// <summary>A hidden menu: a shade over the screen and a panel "Image" with a title that pops in.</summary>
-    static (GameObject menu, Transform panel, AnimationManager manager) Menu(Transform root, string name, float w, float h, string title)
-    {
-        var go = Ui.Fill(root, name);
-        go.SetActive(false);
-        Ui.Shade(Ui.Fill(go.transform, "Shade"), new Color(0.05f, 0.02f, 0.1f, 0.65f));
-        var panel = Ui.At(go.transform, "Image", 0, 0, w, h);
-        Ui.Picture(panel, "panel", sliced: true);
-        var header = Ui.At(panel.transform, "Header", 0, h / 2 - 20, w * 0.8f, 100);
-        Ui.Picture(header, "panel_header", sliced: true);
-        Ui.Label(Ui.Fill(header.transform, "Title"), title, 52);
-        var manager = go.AddComponent<AnimationManager>();
-        Ui.AddPop(go, "Image");
-        return (go, panel.transform, manager);
-    }
-
     static void Stars(Transform panel, float y)
     {
         for (int i = 1; i <= 3; i++)
@@ -73,7 +57,7 @@ static class MenuBuilder
 
     static void BuildMenuPlay(Transform root)
     {
-        var (_, panel, m) = Menu(root, "MenuPlay", 620, 820, "");
+        var (_, panel, m) = Ui.Menu(root, "MenuPlay", 620, 820, "");
         var title = panel.Find("Header/Title")!.gameObject.GetComponent<Text>()!;
         title.text = "Level";
         title.transform.anchoredPosition = new Vector2(-50, 0);
@@ -99,7 +83,7 @@ static class MenuBuilder
 
     static void BuildMenuPause(Transform root)
     {
-        var (_, panel, m) = Menu(root, "MenuPause", 560, 640, "Paused");
+        var (_, panel, m) = Ui.Menu(root, "MenuPause", 560, 640, "Paused");
         SoundSwitches(panel, m, 110);
         Ui.Button(panel, "Play", 0, -60, 340, 110, "button_green", "Resume", m.Play, 48);
         Ui.Button(panel, "Back", 0, -200, 340, 100, "button_orange", "Map", m.BackToMap, 44);
@@ -107,7 +91,7 @@ static class MenuBuilder
 
     static void BuildSettings(Transform root)
     {
-        var (_, panel, m) = Menu(root, "Settings", 560, 640, "Settings");
+        var (_, panel, m) = Ui.Menu(root, "Settings", 560, 640, "Settings");
         SoundSwitches(panel, m, 110);
         MotionSwitch(panel, m, -50);
         Ui.Button(panel, "Ok", 0, -210, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
@@ -130,7 +114,7 @@ static class MenuBuilder
 
     static void BuildMenuComplete(Transform root, World world)
     {
-        var (_, panel, m) = Menu(root, "MenuComplete", 620, 780, "Level complete!");
+        var (_, panel, m) = Ui.Menu(root, "MenuComplete", 620, 780, "Level complete!");
         m.fireworkPrefab = new Prefab("Firework", LevelScreenBuilder.BuildFirework);
         Stars(panel, 180);
         Ui.TextAt(panel, "ScoreLabel", "SCORE", 0, 20, 400, 50, 36, Ui.Gold);
@@ -141,7 +125,7 @@ static class MenuBuilder
 
     static void BuildMenuFailed(Transform root)
     {
-        var (_, panel, m) = Menu(root, "MenuFailed", 620, 760, "Level failed");
+        var (_, panel, m) = Ui.Menu(root, "MenuFailed", 620, 760, "Level failed");
         Ui.TextAt(panel, "Subtitle", "So close! The goal was:", 0, 200, 540, 60, 34, Ui.Ink).outlineWidth = 0;
         var goal = Ui.TextAt(panel, "TargetDescription1", "", -40, 100, 440, 80, 34);
         goal.gameObject.AddComponent<Counter_>();
@@ -165,7 +149,7 @@ static class MenuBuilder
     {
         var go = Ui.Fill(root, "PreFailed");
         go.SetActive(false);
-        Ui.Shade(Ui.Fill(go.transform, "Shade"), new Color(0.05f, 0.02f, 0.1f, 0.65f));
+        Ui.Shade(Ui.Fill(go.transform, "Shade"), Ui.MenuShade);
         var banner = Ui.At(go.transform, "Banner", 0, 60, 640, 600);
         Ui.Picture(banner, "panel", sliced: true);
         var header = Ui.At(banner.transform, "Header", 0, 270, 520, 100);
@@ -202,7 +186,7 @@ static class MenuBuilder
 
     static void BuildRate(Transform root)
     {
-        var (_, panel, m) = Menu(root, "Rate", 560, 480, "Enjoying it?");
+        var (_, panel, m) = Ui.Menu(root, "Rate", 560, 480, "Enjoying it?");
         var text = Ui.TextAt(panel, "Text", "Tell others what you think of Gumbrella.", 0, 40, 480, 120, 34);
         text.wrap = true;
         var rate = Ui.Button(panel, "Rate", -120, -130, 220, 100, "button_green", "Rate", m.GoRate, 44);
@@ -230,7 +214,7 @@ static class MenuBuilder
     {
         var go = Ui.Fill(root, "MenuExitGame");
         go.SetActive(false);
-        Ui.Shade(Ui.Fill(go.transform, "Shade"), new Color(0.05f, 0.02f, 0.1f, 0.65f));
+        Ui.Shade(Ui.Fill(go.transform, "Shade"), Ui.MenuShade);
         var panel = Ui.At(go.transform, "Image", 0, 0, 540, 400);
         Ui.Picture(panel, "panel", sliced: true);
         Ui.TextAt(panel.transform, "Text", "Leave the game?", 0, 80, 480, 80, 46);
@@ -240,7 +224,7 @@ static class MenuBuilder
 
     static void BuildMenuGameOver(Transform root)
     {
-        var (_, panel, m) = Menu(root, "MenuGameOver", 560, 420, "Game over");
+        var (_, panel, m) = Ui.Menu(root, "MenuGameOver", 560, 420, "Game over");
         Ui.Button(panel, "Ok", 0, -80, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
     }
 }

@@ -11,7 +11,6 @@ namespace Gumbrella.Scene;
 /// </summary>
 static class ShopBuilder
 {
-    static readonly Color ShadeColor = new(0.05f, 0.02f, 0.1f, 0.65f);
 
     public static void Build(World world)
     {
@@ -34,22 +33,6 @@ static class ShopBuilder
         var keys = new GameObject(world, "Keyboard", null);
         keys.AddComponent<KeyboardPlay>();
         keys.AddComponent<DeveloperHooks>();
-    }
-
-    /// <summary>A hidden popup: a shade over the screen and a panel "Image" with a title that pops in.</summary>
-    static (GameObject menu, Transform panel, AnimationManager manager) Menu(Transform root, string name, float w, float h, string title)
-    {
-        var go = Ui.Fill(root, name);
-        go.SetActive(false);
-        Ui.Shade(Ui.Fill(go.transform, "Shade"), ShadeColor);
-        var panel = Ui.At(go.transform, "Image", 0, 0, w, h);
-        Ui.Picture(panel, "panel", sliced: true);
-        var header = Ui.At(panel.transform, "Header", 0, h / 2 - 20, w * 0.8f, 100);
-        Ui.Picture(header, "panel_header", sliced: true);
-        Ui.Label(Ui.Fill(header.transform, "Title"), title, 52);
-        var manager = go.AddComponent<AnimationManager>();
-        Ui.AddPop(go, "Image");
-        return (go, panel.transform, manager);
     }
 
     static void Close(Transform panel, AnimationManager m, float w, float h) =>
@@ -97,7 +80,7 @@ static class ShopBuilder
     static void BuildLiveShop(Transform root)
     {
         const float w = 600, h = 700;
-        var (menu, panel, m) = Menu(root, "LiveShop", w, h, "Lives");
+        var (menu, panel, m) = Ui.Menu(root, "LiveShop", w, h, "Lives");
         var heart = Ui.At(panel, "Heart", 0, 160, 170, 170);
         Ui.Picture(heart, "icon_life").raycastTarget = false;
         var lives = Ui.Label(Ui.At(heart.transform, "Lifes", 0, 4, 120, 90), "0", 64, Color.white, 4, Ui.Ink);
@@ -120,7 +103,7 @@ static class ShopBuilder
     static void BuildGemsShop(Transform root)
     {
         const float w = 600, h = 660;
-        var (menu, panel, m) = Menu(root, "GemsShop", w, h, "Gems");
+        var (menu, panel, m) = Ui.Menu(root, "GemsShop", w, h, "Gems");
         Ui.Picture(Ui.At(panel, "Icon", 0, 150, 170, 170), "icon_gem").raycastTarget = false;
         var gems = Ui.TextAt(panel, "Gems", "0", 0, 30, 300, 90, 72, Ui.Gold);
         gems.outlineColor = Ui.Ink;
@@ -137,7 +120,7 @@ static class ShopBuilder
     static void BuildBoostShop(Transform root)
     {
         const float w = 640, h = 980;
-        var (menu, panel, m) = Menu(root, "BoostShop", w, h, "Boosters");
+        var (menu, panel, m) = Ui.Menu(root, "BoostShop", w, h, "Boosters");
         var shop = menu.AddComponent<BoostShop>();
         shop.icon = Ui.Picture(Ui.At(panel, "Icon", 0, 290, 150, 150), "boost_0");
         shop.icon.raycastTarget = false;
@@ -181,7 +164,7 @@ static class ShopBuilder
     static void BuildBoostUnlock(Transform root)
     {
         const float w = 580, h = 640;
-        var (menu, panel, m) = Menu(root, "BoostUnlock", w, h, "New booster!");
+        var (menu, panel, m) = Ui.Menu(root, "BoostUnlock", w, h, "New booster!");
         var unlock = menu.AddComponent<BoostUnlock>();
         unlock.icon = Ui.Picture(Ui.At(panel, "Icon", 0, 120, 190, 190), "boost_4");
         unlock.icon.raycastTarget = false;
@@ -201,7 +184,7 @@ static class ShopBuilder
     static void BuildBoostInfo(Transform root)
     {
         const float w = 640, h = 1060;
-        var (_, panel, m) = Menu(root, "BoostInfo", w, h, "Boosters");
+        var (_, panel, m) = Ui.Menu(root, "BoostInfo", w, h, "Boosters");
         for (int k = 0; k < 8; k++)
         {
             float y = 380 - k * 108;
@@ -236,7 +219,7 @@ static class ShopBuilder
     static void BuildTutorial(Transform root)
     {
         const float w = 640, h = 860;
-        var (menu, panel, m) = Menu(root, "Tutorial", w, h, "How to play");
+        var (menu, panel, m) = Ui.Menu(root, "Tutorial", w, h, "How to play");
         var page = Ui.At(panel, "Page", 0, 130, 560, 350);
         Ui.Picture(page, "panel_dark", sliced: true).raycastTarget = false;
         var picture = Ui.Picture(Ui.At(page.transform, "Picture", 0, 0, 528, 330), "help_0");
@@ -260,7 +243,7 @@ static class ShopBuilder
     static void BuildMenuPreGameOver(Transform root)
     {
         const float w = 580, h = 560;
-        var (_, panel, m) = Menu(root, "MenuPreGameOver", w, h, "Out of moves");
+        var (_, panel, m) = Ui.Menu(root, "MenuPreGameOver", w, h, "Out of moves");
         Paragraph(panel, "Text", "Keep playing for 12 gems?", 80, 480, 120, 40);
         PriceButton(panel, "Play", 0, -70, 380, "Go on", "12", m.Play);
         Ui.Button(panel, "GiveUp", 0, -190, 280, 90, "button_red", "No, thanks", m.CloseMenu, 38);

@@ -49,6 +49,28 @@ static class Ui
         return image;
     }
 
+    /// <summary>The shade behind an open menu, over the map or the level.</summary>
+    public static readonly Color MenuShade = new(0.05f, 0.02f, 0.1f, 0.65f);
+
+    /// <summary>
+    /// A menu built closed, in the menus' style: a shade that keeps taps from what lies under it,
+    /// and the panel "Image" with a header and its title, which pops in when the menu opens.
+    /// </summary>
+    public static (GameObject menu, Transform panel, AnimationManager manager) Menu(Transform root, string name, float w, float h, string title)
+    {
+        var go = Fill(root, name);
+        go.SetActive(false);
+        Shade(Fill(go.transform, "Shade"), MenuShade);
+        var panel = At(go.transform, "Image", 0, 0, w, h);
+        Picture(panel, "panel", sliced: true);
+        var header = At(panel.transform, "Header", 0, h / 2 - 20, w * 0.8f, 100);
+        Picture(header, "panel_header", sliced: true);
+        Label(Fill(header.transform, "Title"), title, 52);
+        var manager = go.AddComponent<AnimationManager>();
+        AddPop(go, "Image");
+        return (go, panel.transform, manager);
+    }
+
     public static Image Shade(GameObject go, Color color)
     {
         var image = go.AddComponent<Image>();

@@ -51,7 +51,7 @@ public static class WheelBuilder
 
     static void BuildWheel(World world, Transform canvas)
     {
-        var (menu, panel, manager) = Popup(canvas, "SpinWheel", 660, 940, "Daily bonus");
+        var (menu, panel, manager) = Ui.Menu(canvas, "SpinWheel", 660, 940, "Daily bonus");
 
         var wheel = Ui.At(panel, "Wheel", 0, 40, 540, 540);
         Ui.Picture(wheel, "wheel").raycastTarget = false;
@@ -91,7 +91,7 @@ public static class WheelBuilder
 
     static void BuildReward(World world, Transform canvas)
     {
-        var (menu, panel, manager) = Popup(canvas, "Reward", 580, 660, "You won!");
+        var (menu, panel, manager) = Ui.Menu(canvas, "Reward", 580, 660, "You won!");
         var icon = Ui.At(panel, "Icon", 0, 50, 230, 230);
         var picture = Ui.Picture(icon, "boost_0");
         picture.raycastTarget = false;
@@ -110,24 +110,5 @@ public static class WheelBuilder
         manager.fireworkPrefab = new Prefab("Firework", LevelScreenBuilder.BuildFirework);
 
         Ui.Button(panel, "Close", 0, -240, 280, 104, "button_green", "Collect", manager.CloseMenu, 48);
-    }
-
-    /// <summary>
-    /// A popup in the menus' style, built closed: a shade that keeps taps from the map, and the
-    /// panel "Image" with a header that pops in when the menu opens.
-    /// </summary>
-    static (GameObject menu, Transform panel, AnimationManager manager) Popup(Transform canvas, string name, float w, float h, string title)
-    {
-        var menu = Ui.Fill(canvas, name);
-        menu.SetActive(false);
-        Ui.Shade(Ui.Fill(menu.transform, "Shade"), new Color(0.05f, 0.02f, 0.1f, 0.65f));
-        var panel = Ui.At(menu.transform, "Image", 0, 0, w, h);
-        Ui.Picture(panel, "panel", sliced: true);
-        var header = Ui.At(panel.transform, "Header", 0, h / 2 - 20, w * 0.8f, 100);
-        Ui.Picture(header, "panel_header", sliced: true);
-        Ui.Label(Ui.Fill(header.transform, "Title"), title, 52);
-        var manager = menu.AddComponent<AnimationManager>();
-        Ui.AddPop(menu, "Image");
-        return (menu, panel.transform, manager);
     }
 }

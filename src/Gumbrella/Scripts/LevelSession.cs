@@ -72,6 +72,25 @@ public static class LevelSession
     public static bool IsSettled(LevelManager level) =>
         !level.dragBlocked && level.RunningCascades == 0 && level.IsAllItemsFallDown() && level.IsAllDestoyFinished();
 
+    /// <summary>
+    /// Whether swapping the pieces of two cells would make a line, tried on the board itself and
+    /// put back at once; a cell without a piece or in a wire never swaps.
+    /// </summary>
+    public static bool SwapMakesLine(LevelManager level, int c1, int r1, int c2, int r2)
+    {
+        var a = level.GetSquare(c1, r1);
+        var b = level.GetSquare(c2, r2);
+        if (a?.item == null || b?.item == null || a.type == SquareTypes.WIREBLOCK || b.type == SquareTypes.WIREBLOCK) return false;
+        var p = a.item;
+        var q = b.item;
+        a.item = q;
+        b.item = p;
+        bool line = a.FindMatchesAround().Count > 0 || b.FindMatchesAround().Count > 0;
+        a.item = p;
+        b.item = q;
+        return line;
+    }
+
     /// <summary>The world position of a cell.</summary>
     public static Vector3 CellPoint(LevelManager level, int col, int row) =>
         level.GetSquare(col, row, true)?.transform.position ?? Vector3.Zero;

@@ -16,19 +16,15 @@ public sealed class Flower : Component
     {
         sprite = GetComponent<SpriteRenderer>();
         particles = GetComponent<ParticleSystem>();
-        particles?.Stop();
-        if (sprite is not null) sprite.enabled = false;
         // Forty of each wait in the pool: a parked one is off the frame's updates until it flies.
-        enabled = false;
+        Flyers.Park(this, sprite, particles);
     }
 
     protected override void Update() => Flyers.KeepInFront(transform);
 
     public void StartFly(Vector3 pos1, bool directFly)
     {
-        if (sprite is not null) sprite.enabled = true;
-        enabled = true;
-        GetComponent<FlyerTrail>()?.Wake();
+        Flyers.SetOff(this, sprite);
         StartCoroutine(Fly(pos1, directFly));
     }
 
@@ -62,7 +58,7 @@ public sealed class Flower : Component
             // A piece taken by something else on the way leaves the flower nothing to change.
             if (!item) { Land(); yield break; }
             end = item.transform.position;
-            frac = distance <= 1e-4f ? 1 : (Time.time - startTime) * speed / distance;
+            frac = Flyers.Progress(startTime, speed, distance);
             transform.position = pos1 + (end - pos1) * Math.Clamp(frac, 0, 1);
             yield return Wait.FixedStep;
         }
@@ -75,13 +71,6 @@ public sealed class Flower : Component
 
     void Land()
     {
-        if (particles is not null)
-        {
-            particles.gravityModifier = 0;
-            particles.Stop();
-        }
-        if (sprite is not null) sprite.enabled = false;
-        enabled = false;
-        GetComponent<FlyerTrail>()?.Sleep();
+        Flyers.Park(this, sprite, particles);
     }
 }

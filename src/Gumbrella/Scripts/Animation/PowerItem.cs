@@ -17,19 +17,15 @@ public sealed class PowerItem : Component
     {
         sprite = GetComponent<SpriteRenderer>();
         particles = GetComponent<ParticleSystem>();
-        particles?.Stop();
-        if (sprite is not null) sprite.enabled = false;
         // Forty of each wait in the pool: a parked one is off the frame's updates until it flies.
-        enabled = false;
+        Flyers.Park(this, sprite, particles);
     }
 
     protected override void Update() => Flyers.KeepInFront(transform);
 
     public void StartFly(Vector3 pos1, bool directFly, int strength)
     {
-        if (sprite is not null) sprite.enabled = true;
-        enabled = true;
-        GetComponent<FlyerTrail>()?.Wake();
+        Flyers.SetOff(this, sprite);
         powerStrength = strength;
         StartCoroutine(Fly(pos1, directFly));
     }
@@ -60,14 +56,7 @@ public sealed class PowerItem : Component
     /// <summary>The landing: the flyer is free again and the bar fills.</summary>
     public void AnimCallBack()
     {
-        if (particles is not null)
-        {
-            particles.gravityModifier = 0;
-            particles.Stop();
-        }
-        if (sprite is not null) sprite.enabled = false;
-        enabled = false;
-        GetComponent<FlyerTrail>()?.Sleep();
+        Flyers.Park(this, sprite, particles);
         LevelManager.THIS?.AddPower(powerStrength);
     }
 }
@@ -77,6 +66,27 @@ static class Flyers
 {
     /// <summary>Flyers pass in front of the board and the HUD.</summary>
     public const float Depth = -15;
+
+    /// <summary>A pooled flyer sets off: shown, back on the frame's updates, its trail following.</summary>
+    public static void SetOff(Component flyer, SpriteRenderer? sprite)
+    {
+        if (sprite is not null) sprite.enabled = true;
+        flyer.enabled = true;
+        flyer.GetComponent<FlyerTrail>()?.Wake();
+    }
+
+    /// <summary>A pooled flyer lands or waits: its sparks stop, and it is hidden and off the frame's updates with its trail.</summary>
+    public static void Park(Component flyer, SpriteRenderer? sprite, ParticleSystem? particles)
+    {
+        if (particles is not null)
+        {
+            particles.gravityModifier = 0;
+            particles.Stop();
+        }
+        if (sprite is not null) sprite.enabled = false;
+        flyer.enabled = false;
+        flyer.GetComponent<FlyerTrail>()?.Sleep();
+    }
 
     public static void KeepInFront(Transform t)
     {
