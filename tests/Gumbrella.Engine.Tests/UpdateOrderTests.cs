@@ -68,4 +68,36 @@ public class UpdateOrderTests
         host.Frame();
         Assert.Equal(new[] { "a", "b", "d", "e", "z", "a'", "b'", "d'", "e'", "z'" }, Recorder.Calls);
     }
+
+    [Fact]
+    public void A_resting_component_is_skipped_and_woken_comes_back_in_its_place()
+    {
+        var (host, r) = Make(4);
+        r[1].Resting = true;
+        r[2].Resting = true;
+        host.Frame();
+        host.Frame();
+        Assert.Equal(new[] { "a", "d", "a'", "d'", "a", "d", "a'", "d'" }, Recorder.Calls);
+
+        // Woken during the walk: c (after the waker) runs in this walk, b (before it) from the next.
+        Recorder.Calls.Clear();
+        r[2].OnUpdate = null;
+        r[0].OnUpdate = () => { r[0].OnUpdate = null; r[2].Resting = false; };
+        r[3].OnUpdate = () => { r[3].OnUpdate = null; r[1].Resting = false; };
+        host.Frame();
+        Assert.Equal(new[] { "a", "c", "d", "a'", "b'", "c'", "d'" }, Recorder.Calls);
+
+        // Switched off and on while resting, it still rests until woken.
+        Recorder.Calls.Clear();
+        r[1].Resting = true;
+        host.Frame();
+        r[1].enabled = false;
+        r[1].enabled = true;
+        host.Frame();
+        Assert.Equal(new[] { "a", "c", "d", "a'", "c'", "d'", "a", "c", "d", "a'", "c'", "d'" }, Recorder.Calls);
+        r[1].Resting = false;
+        Recorder.Calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a", "b", "c", "d", "a'", "b'", "c'", "d'" }, Recorder.Calls);
+    }
 }

@@ -40,6 +40,7 @@ static class MoveCostCommand
         var pick = new Random(seed);
         int game = 0;
         long idleBytes = 0, idleFrames = 0;
+        double idleMs = 0;
         int movesGc = 0;
         // A warm-up game first, so the numbers are of the game and not of the JIT.
         bool warm = false;
@@ -77,7 +78,9 @@ static class MoveCostCommand
                 // The board at rest, the player thinking: the frame loop should allocate nothing.
                 host.RunFor(0.5f);
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                var idleWatch = Stopwatch.StartNew();
                 host.RunFor(10f);
+                idleMs += idleWatch.Elapsed.TotalMilliseconds;
                 idleBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 idleFrames += 600;
             }
@@ -86,7 +89,7 @@ static class MoveCostCommand
         Console.WriteLine($"level {levelNumber}: {times.Count} moves over {game - 1} games (after one warm-up game)");
         Console.WriteLine($"time per move   median {Median(times):F2} ms  p90 {Percentile(times, 0.9):F2} ms  mean {times.Average():F2} ms");
         Console.WriteLine($"bytes per move  median {Median(bytes.ConvertAll(b => (double)b)) / 1024:F1} KiB  p90 {Percentile(bytes.ConvertAll(b => (double)b), 0.9) / 1024:F1} KiB  mean {bytes.Average() / 1024:F1} KiB");
-        Console.WriteLine($"at rest         {(double)idleBytes / Math.Max(1, idleFrames):F1} bytes per frame");
+        Console.WriteLine($"at rest         {(double)idleBytes / Math.Max(1, idleFrames):F1} bytes and {1000 * idleMs / Math.Max(1, idleFrames):F2} µs per frame");
         Console.WriteLine($"collections     {movesGc} during the measured moves (gen0 and up)");
         Console.WriteLine($"frames per move median {Median(frames.ConvertAll(f => (double)f)):F0} (virtual {Median(frames.ConvertAll(f => (double)f)) / 60:F2} s)");
         return 0;

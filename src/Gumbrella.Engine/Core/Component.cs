@@ -19,6 +19,7 @@ public abstract class Component : EngineObject
     internal long RunSeq;
     internal RunHooks Hooks;
     internal bool InRunLists;
+    bool resting;
     // In the world's walk of animators and particle systems (only while they have work).
     internal bool InAnimated;
     internal List<Sequence>? Sequences;
@@ -50,6 +51,26 @@ public abstract class Component : EngineObject
 
     public bool isActiveAndEnabled => isEnabledNow && !IsDestroyed;
 
+    /// <summary>
+    /// A component with nothing to do can rest: the world stops calling its Update, LateUpdate and
+    /// FixedUpdate until it is woken (set back to false), then calls them again in its own place
+    /// among the others. A component that rests only while its hooks would do nothing, and is woken
+    /// by whatever gives them work, plays exactly as if it had been called every frame; the many
+    /// pieces lying still on a board then cost a frame nothing.
+    /// </summary>
+    public bool Resting
+    {
+        get => resting;
+        set
+        {
+            if (resting == value) return;
+            resting = value;
+            // A resting component stays in its lists, skipped, until the next sweep, like one switched off.
+            if (value) { if (InRunLists) gameObject.World.RunListsChanged(); }
+            else if (!InRunLists && isEnabledNow && !IsDestroyed && Hooks != RunHooks.None) gameObject.World.AddToRunLists(this);
+        }
+    }
+
     internal void OnHierarchyActivated()
     {
         if (IsDestroyed) return;
@@ -76,7 +97,7 @@ public abstract class Component : EngineObject
     void SwitchedOn()
     {
         isEnabledNow = true;
-        if (!InRunLists && Hooks != RunHooks.None) gameObject.World.AddToRunLists(this);
+        if (!InRunLists && !resting && Hooks != RunHooks.None) gameObject.World.AddToRunLists(this);
         if (!InAnimated && (Hooks & RunHooks.Animated) != 0) gameObject.World.WakeAnimated(this);
     }
 

@@ -379,7 +379,7 @@ public sealed class World : IDisposable
         {
             for (var c = list.Next(); c is not null; c = list.Next())
             {
-                if (!c.Started || !c.isActiveAndEnabled) continue;
+                if (!c.Started || !c.isActiveAndEnabled || c.Resting) continue;
                 if (strict) { Call(c, hook); continue; }
                 try { Call(c, hook); }
                 catch (Exception ex) { Log.Error(ex.ToString()); }
@@ -401,7 +401,7 @@ public sealed class World : IDisposable
         try
         {
             for (var c = simulated.Next(); c is not null; c = simulated.Next())
-                if (c.isActiveAndEnabled) Guard((IFixedSimulated)c, static s => s.FixedSimulate(Clock.FixedStep));
+                if (c.isActiveAndEnabled && !c.Resting) Guard((IFixedSimulated)c, static s => s.FixedSimulate(Clock.FixedStep));
         }
         finally { simulated.End(); }
     }
@@ -576,10 +576,10 @@ sealed class RunOrderList
 
     public void End() => cursor = -1;
 
-    /// <summary>Drops the components switched off or destroyed since the last sweep.</summary>
+    /// <summary>Drops the components switched off, destroyed or resting since the last sweep.</summary>
     public void Sweep() => items.RemoveAll(static c =>
     {
-        if (c.isActiveAndEnabled) return false;
+        if (c.isActiveAndEnabled && !c.Resting) return false;
         c.InRunLists = false;
         return true;
     });

@@ -38,7 +38,13 @@ public partial class Item
             deltaPos = mousePos - GetMousePosition();
             if (switchDirection.LengthSquared() < 1e-10f) SwitchDirection(deltaPos);
         }
-        if (currentType == ItemsTypes.BombTimer && timerText != null) ShowBombCount();
+        if (currentType == ItemsTypes.BombTimer)
+        {
+            if (timerText != null) ShowBombCount();
+            return;
+        }
+        // A piece lying still has nothing to do here until it is dragged or given a new kind.
+        Resting = !dragThis && (currentType == ItemsTypes.INGREDIENT || currentType == debugType);
     }
 
     /// <summary>The pointer's world position, through the main camera.</summary>

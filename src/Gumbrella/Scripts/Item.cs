@@ -24,7 +24,13 @@ public partial class Item : Component
 
     /// <summary>The cell the piece belongs to; during a fall or a swap the piece may still be on its way there.</summary>
     public Square? square;
-    public bool dragThis;
+    /// <summary>True while the player's touch holds this piece.</summary>
+    public bool dragThis
+    {
+        get => dragged;
+        set { dragged = value; if (value) Resting = false; }
+    }
+    bool dragged;
     public Vector3 mousePos;
     public Vector3 deltaPos;
     public Vector3 switchDirection;
@@ -46,9 +52,39 @@ public partial class Item : Component
     internal LevelManager? fallingListOf;
     /// <summary>The kind the piece is to become; NONE when nothing is pending.</summary>
     public ItemsTypes nextType;
-    public ItemsTypes currentType;
+    public ItemsTypes currentType
+    {
+        get => kind;
+        set
+        {
+            if (kind == value) return;
+            kind = value;
+            WakeUp();
+        }
+    }
+    ItemsTypes kind;
     /// <summary>A copy of the kind; when it differs from <see cref="currentType"/> the piece is changed to it.</summary>
-    public ItemsTypes debugType;
+    public ItemsTypes debugType
+    {
+        get => kindWanted;
+        set
+        {
+            if (kindWanted == value) return;
+            kindWanted = value;
+            WakeUp();
+        }
+    }
+    ItemsTypes kindWanted;
+
+    /// <summary>The piece's idle wobble, when it has one.</summary>
+    internal PieceIdle? idle;
+
+    // A new kind gives the piece's own frame hooks work again (see Update and PieceIdle).
+    void WakeUp()
+    {
+        Resting = false;
+        if (idle is not null) idle.Resting = false;
+    }
     /// <summary>0 … colorLimit − 1; 555 for a colour bomb; 1000 + kind for an ingredient.</summary>
     public int COLOR;
     public int PowerForStripes = 1;

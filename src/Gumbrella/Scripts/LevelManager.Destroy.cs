@@ -23,8 +23,14 @@ public partial class LevelManager
             var sprite = go.GetComponent<SpriteRenderer>();
             if (sprite != null) sprite.enabled = false;
             itemExplPool.Add(go);
+            explPictures.Add(sprite);
+            explLooks.Add(go.GetComponent<ExplosionLook>());
         }
     }
+
+    // Each pooled explosion's picture (shown while it is in use) and look, in the pool's order.
+    readonly List<SpriteRenderer?> explPictures = new();
+    readonly List<ExplosionLook?> explLooks = new();
 
     /// <summary>The first free explosion object, shown and set to hide itself after 1 s; none when all are in use.</summary>
     public GameObject? GetExplFromPool()
@@ -33,14 +39,21 @@ public partial class LevelManager
         {
             var go = itemExplPool[i];
             if (go == null) continue;
-            var sprite = go.GetComponent<SpriteRenderer>();
+            var sprite = i < explPictures.Count ? explPictures[i] : go.GetComponent<SpriteRenderer>();
             if (sprite == null || sprite.enabled) continue;
             sprite.enabled = true;
+            WakeLook(i);
             go.GetComponent<Animator>()?.Play("explode");
             StartCoroutine(HideTimerOf(i, go, sprite));
             return go;
         }
         return null;
+    }
+
+    // An explosion's look rests while its picture stays as it is; showing or hiding it wakes the look.
+    void WakeLook(int slot)
+    {
+        if (slot < explLooks.Count && explLooks[slot] is { } look) look.Resting = false;
     }
 
     // Each pooled explosion keeps the timer that hides it, so a burst makes no new routine.
@@ -51,12 +64,12 @@ public partial class LevelManager
         while (explosionHides.Count <= slot) explosionHides.Add(null);
         var timer = explosionHides[slot];
         // A timer still running (its picture hidden early by someone else) is left to finish.
-        if (timer is null || timer.Busy) explosionHides[slot] = timer = new ExplosionHide();
+        if (timer is null || timer.Busy) explosionHides[slot] = timer = new ExplosionHide(this, slot);
         return timer.Restart(go, sprite);
     }
 
     // Waits a second, then stops and hides the explosion, as a one-off routine would.
-    sealed class ExplosionHide : IEnumerator
+    sealed class ExplosionHide(LevelManager pool, int slot) : IEnumerator
     {
         GameObject? go;
         SpriteRenderer? sprite;
@@ -92,6 +105,7 @@ public partial class LevelManager
                     anim?.SetTrigger("stop");
                     anim?.SetInteger("color", 10);
                     sprite!.enabled = false;
+                    pool.WakeLook(slot);
                 }
                 go = null;
                 sprite = null;
@@ -132,11 +146,16 @@ public partial class LevelManager
     /// <summary>False while a piece is being destroyed and its destroy animation has not ended.</summary>
     public bool IsAllDestoyFinished()
     {
-        foreach (var go in World.Tags.Collect("Item", liveScratch))
+        // Read every frame while a move plays out: the cheap test of the piece comes before the
+        // walk up the tree that tells whether its object is live.
+        var live = World.Tags.Live("Item");
+        for (int i = 0; i < live.Count; i++)
         {
+            var go = live[i];
+            if (go.IsDestroyPending) continue;
             var piece = go.GetComponent<Item>();
-            if (piece == null) return false;
-            if (piece.destroying && !piece.animationFinished) return false;
+            if (piece != null && !(piece.destroying && !piece.animationFinished)) continue;
+            if (go.activeInHierarchy) return false;
         }
         return true;
     }

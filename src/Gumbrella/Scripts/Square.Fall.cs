@@ -35,8 +35,6 @@ public partial class Square
         if (source != null && source.item != null) source.item.CheckNeedToFall(this);
     }
 
-    static readonly List<GameObject> pieceScratch = new();
-
     /// <summary>
     /// Whether a piece destroyed in this cell is still bursting: the hit on the cell's obstacle
     /// and the special piece it may leave behind are still to come, so nothing may enter yet.
@@ -45,10 +43,13 @@ public partial class Square
     /// </summary>
     public bool IsAwaitingDestruction()
     {
-        foreach (var go in World.Tags.Collect("Item", pieceScratch))
+        var live = World.Tags.Live("Item");
+        for (int i = 0; i < live.Count; i++)
         {
+            var go = live[i];
+            if (go.IsDestroyPending) continue;
             var piece = go.GetComponent<Item>();
-            if (piece != null && piece.destroying && piece.square == this) return true;
+            if (piece != null && piece.destroying && piece.square == this && go.activeInHierarchy) return true;
         }
         return false;
     }

@@ -36,5 +36,7 @@ public sealed class ExplosionLook : Component
             }
         }
         shown = now;
+        // Until the pool shows or hides the picture again, there is nothing to watch.
+        Resting = true;
     }
 }

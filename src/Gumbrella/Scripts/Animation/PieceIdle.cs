@@ -14,13 +14,14 @@ public sealed class PieceIdle : Component
     {
         item = GetComponent<Item>();
         anim = GetComponent<Animator>();
+        if (item is not null) item.idle = this;
     }
 
     protected override void Update()
     {
-        if (item is null || anim is null) return;
-        // Plain pieces and ingredients never wobble: most of the board is done here, every frame.
-        if (item.currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT && !anim.IsPlaying) return;
+        if (item is null || anim is null) { Resting = true; return; }
+        // Plain pieces and ingredients never wobble: once still, they rest until their kind changes.
+        if (item.currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT && !anim.IsPlaying) { Resting = true; return; }
         if (Motion.Reduced)
         {
             // A wobble already going when the player reduced motion stops, at the piece's rest size.
