@@ -116,6 +116,8 @@ public sealed class Animator : Component, IFrameAnimated
     Dictionary<string, float>? floats;
     HashSet<string>? triggers;
     Transform?[] targets = noTargets;
+    // What each curve's colour or fill is written to, found when the target's components last changed.
+    Painted[] painted = Array.Empty<Painted>();
     AnimationClip? current;
     float clipTime;
     bool firstFrame;
@@ -177,11 +179,16 @@ public sealed class Animator : Component, IFrameAnimated
         playing = true;
         if (!InAnimated) World.WakeAnimated(this);
         var curves = clip.Curves;
-        if (targets.Length < curves.Count) targets = new Transform?[Math.Max(4, curves.Count)];
+        if (targets.Length < curves.Count)
+        {
+            targets = new Transform?[Math.Max(4, curves.Count)];
+            painted = new Painted[targets.Length];
+        }
         for (int i = 0; i < curves.Count; i++)
         {
             var path = curves[i].path;
             targets[i] = path.Length == 0 ? transform : transform.Find(path);
+            painted[i] = default;
         }
         ApplyCurves();
     }
@@ -267,11 +274,30 @@ public sealed class Animator : Component, IFrameAnimated
         {
             var t = targets[i];
             if (t is null || t.gameObject.IsDestroyed) continue;
-            Apply(t, clip.Targets[i], clip.Curves[i].curve.Evaluate(clipTime));
+            Apply(t, clip.Targets[i], clip.Curves[i].curve.Evaluate(clipTime), ref painted[i]);
         }
     }
 
-    static void Apply(Transform t, CurveTarget target, float v)
+    // The renderer, graphic and image of a curve's target object, looked up again only after its
+    // components change: a colour curve is applied every frame, to pieces with several components.
+    struct Painted
+    {
+        int version;
+        public SpriteRenderer? Picture;
+        public Graphic? Graphic;
+        public Image? Fill;
+
+        public void Refresh(GameObject go)
+        {
+            if (version == go.ComponentVersion + 1) return;
+            version = go.ComponentVersion + 1;
+            Picture = go.GetComponent<SpriteRenderer>();
+            Graphic = go.GetComponent<Graphic>();
+            Fill = go.GetComponent<Image>();
+        }
+    }
+
+    static void Apply(Transform t, CurveTarget target, float v, ref Painted painted)
     {
         switch (target)
         {
@@ -283,23 +309,25 @@ public sealed class Animator : Component, IFrameAnimated
             case CurveTarget.ScaleZ: t.localScale = t.localScale with { Z = v }; break;
             case CurveTarget.Rotation: t.localRotation = v; break;
             case CurveTarget.FillAmount:
-                if (t.gameObject.GetComponent<Image>() is { } fill) fill.fillAmount = v;
+                painted.Refresh(t.gameObject);
+                if (painted.Fill is { } fill) fill.fillAmount = v;
                 break;
-            case CurveTarget.ColorR: ApplyColor(t.gameObject, 'r', v); break;
-            case CurveTarget.ColorG: ApplyColor(t.gameObject, 'g', v); break;
-            case CurveTarget.ColorB: ApplyColor(t.gameObject, 'b', v); break;
-            case CurveTarget.ColorA: ApplyColor(t.gameObject, 'a', v); break;
+            case CurveTarget.ColorR: ApplyColor(t.gameObject, ref painted, 'r', v); break;
+            case CurveTarget.ColorG: ApplyColor(t.gameObject, ref painted, 'g', v); break;
+            case CurveTarget.ColorB: ApplyColor(t.gameObject, ref painted, 'b', v); break;
+            case CurveTarget.ColorA: ApplyColor(t.gameObject, ref painted, 'a', v); break;
         }
     }
 
-    static void ApplyColor(GameObject go, char channel, float v)
+    static void ApplyColor(GameObject go, ref Painted painted, char channel, float v)
     {
         static Color Set(Color c, char ch, float v) => ch switch
         {
             'r' => c with { r = v }, 'g' => c with { g = v }, 'b' => c with { b = v }, _ => c with { a = v },
         };
-        if (go.GetComponent<SpriteRenderer>() is { } sr) sr.color = Set(sr.color, channel, v);
-        if (go.GetComponent<Graphic>() is { } g) g.color = Set(g.color, channel, v);
+        painted.Refresh(go);
+        if (painted.Picture is { } sr) sr.color = Set(sr.color, channel, v);
+        if (painted.Graphic is { } g) g.color = Set(g.color, channel, v);
     }
 }
 

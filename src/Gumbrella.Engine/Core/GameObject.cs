@@ -116,12 +116,15 @@ public sealed class GameObject : EngineObject
     {
         c.Bind(this);
         components.Add(c);
+        ComponentVersion++;
         World.Register(c);
         if (activeInHierarchy) c.OnHierarchyActivated();
     }
 
     // The last type asked for and its answer: game code asks a piece for its Item many times a
     // frame, and a type test per component is most of that cost.
+    /// <summary>Changes whenever a component is added or removed, so what was found on the object can be kept until then.</summary>
+    internal int ComponentVersion;
     Type? lastAskedType;
     Component? lastFound;
 
@@ -198,6 +201,7 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component c)
     {
         components.Remove(c);
+        ComponentVersion++;
         if (lastFound == c) { lastFound = null; lastAskedType = null; }
     }
 

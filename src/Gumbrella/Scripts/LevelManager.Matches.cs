@@ -35,6 +35,11 @@ public partial class LevelManager
         nextResult = (nextResult + 1) % KeptResults;
         result.Reset();
         countedSquares.Clear();
+        if (!AnyRunOf(separating, Math.Max(matches, 1)))
+        {
+            newCombines = result.Lines;
+            return newCombines;
+        }
         for (int col = 0; col < maxCols; col++)
         {
             for (int row = 0; row < maxRows; row++)
@@ -50,6 +55,51 @@ public partial class LevelManager
         }
         newCombines = result.Lines;
         return newCombines;
+    }
+
+    // Whether a row (with HORIZONTAL only rows, with VERTICAL only columns) holds a run of at
+    // least this many pieces that may line up together. Most searches of a cascade find no line:
+    // one pass over the board answers them, instead of a line search around every cell.
+    bool AnyRunOf(FindSeparating separating, int length)
+    {
+        int cols = maxCols, rows = maxRows;
+        if (cols <= 0 || rows <= 0) return false;
+        if (cols * rows > 4096) return true;
+        bool onlyNew = THIS.onlyFalling;
+        Span<int> colours = stackalloc int[cols * rows];
+        for (int row = 0; row < rows; row++)
+        {
+            for (int col = 0; col < cols; col++)
+            {
+                var piece = GetSquare(col, row, false)?.item;
+                colours[row * cols + col] = piece != null && piece.MatchesColor(piece.COLOR, onlyNew) ? piece.COLOR : -1;
+            }
+        }
+        if (separating != FindSeparating.VERTICAL)
+        {
+            for (int row = 0; row < rows; row++)
+                if (HasRun(colours.Slice(row * cols, cols), 1, length)) return true;
+        }
+        if (separating != FindSeparating.HORIZONTAL)
+        {
+            for (int col = 0; col < cols; col++)
+                if (HasRun(colours[col..], cols, length)) return true;
+        }
+        return false;
+    }
+
+    // A run of equal colours (not −1) of at least the length, every stride-th entry from the first.
+    static bool HasRun(ReadOnlySpan<int> colours, int stride, int length)
+    {
+        int run = 0, last = -1;
+        for (int i = 0; i < colours.Length; i += stride)
+        {
+            int c = colours[i];
+            run = c >= 0 && c == last ? run + 1 : c >= 0 ? 1 : 0;
+            last = c;
+            if (run >= length) return true;
+        }
+        return false;
     }
 
     // One search's lines, with the lists of its earlier searches kept for reuse.
