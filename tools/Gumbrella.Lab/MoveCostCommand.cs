@@ -37,6 +37,7 @@ static class MoveCostCommand
         var times = new List<double>();
         var bytes = new List<long>();
         var frames = new List<long>();
+        var frameTicks = new List<long>();
         var pick = new Random(seed);
         int game = 0;
         long idleBytes = 0, idleFrames = 0;
@@ -54,6 +55,7 @@ static class MoveCostCommand
             // A measuring game never ends: its limit and its first star stay out of reach.
             level.Limit = int.MaxValue / 2;
             level.star1 = level.star2 = level.star3 = int.MaxValue / 2;
+            if (Environment.GetEnvironmentVariable("IDLE") == "1" && warm) { var w = Stopwatch.StartNew(); host.RunFor(6000f); Console.WriteLine($"idle {w.Elapsed.TotalMilliseconds * 1000 / 360000:F2} us/frame"); return 0; }
             for (int i = 0; i < 40 && times.Count < count; i++)
             {
                 var swaps = LineSwaps(level);
@@ -64,7 +66,11 @@ static class MoveCostCommand
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 var watch = Stopwatch.StartNew();
                 LevelSession.Drag(host, level, col, row, dir);
-                host.RunUntil(() => LevelSession.IsSettled(level), 120);
+                if (Environment.GetEnvironmentVariable("FRAMES") == "1" && warm)
+                {
+                    while (!LevelSession.IsSettled(level)) { long t0 = Stopwatch.GetTimestamp(); host.Frame(); frameTicks.Add(Stopwatch.GetTimestamp() - t0); }
+                }
+                else host.RunUntil(() => LevelSession.IsSettled(level), 120);
                 watch.Stop();
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 if (!warm) continue;
@@ -85,6 +91,14 @@ static class MoveCostCommand
                 idleFrames += 600;
             }
             warm = true;
+        }
+        if (frameTicks.Count > 0)
+        {
+            var us = frameTicks.ConvertAll(t => t * 1e6 / Stopwatch.Frequency); us.Sort();
+            double total = us.Sum();
+            Console.WriteLine($"frames {us.Count}: median {us[us.Count / 2]:F2} us, p90 {us[(int)(us.Count * 0.9)]:F2}, p99 {us[(int)(us.Count * 0.99)]:F2}, total {total / 1000:F0} ms");
+            double acc = 0; int k = 0;
+            foreach (var cut in new[] { 1.0, 2, 5, 10, 20, 50, 100, 1e9 }) { double part = 0; int n = 0; while (k < us.Count && us[k] < cut) { part += us[k]; k++; n++; } Console.WriteLine($"  < {cut,6} us: {n,7} frames, {100 * part / total:F1}% of time"); acc += part; }
         }
         Console.WriteLine($"level {levelNumber}: {times.Count} moves over {game - 1} games (after one warm-up game)");
         Console.WriteLine($"time per move   median {Median(times):F2} ms  p90 {Percentile(times, 0.9):F2} ms  mean {times.Average():F2} ms");

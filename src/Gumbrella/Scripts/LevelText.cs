@@ -11,8 +11,13 @@ static class LevelText
 {
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The text of the embedded level "Levels/n", or null when there is none or it is not text.</summary>
-    public static string? ReadResource(string name)
+    // The game's files never change while it runs: each is read once per process.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> read = new(StringComparer.Ordinal);
+
+    /// <summary>The text of one of the game's embedded files (a level, the bands), or null when there is none or it does not read.</summary>
+    public static string? ReadResource(string name) => read.GetOrAdd(name, Read);
+
+    static string? Read(string name)
     {
         try
         {
