@@ -35,6 +35,36 @@ public class TreeTests
     }
 
     [Fact]
+    public void A_name_search_finds_the_first_object_in_tree_order_through_renames_and_destroys()
+    {
+        using var host = TestWorld.Create();
+        var world = host.World;
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        var deep = new GameObject("X", new GameObject("a1", a.transform).transform);
+        Assert.Same(deep, world.FindIncludingInactive("X"));
+
+        // A second X under a later root: the first in the walk still wins, then the other once it goes.
+        var later = new GameObject("X", b.transform);
+        Assert.Same(deep, world.FindIncludingInactive("X"));
+        GameObject.Destroy(deep);
+        host.Frame();
+        Assert.Same(later, world.FindIncludingInactive("X"));
+        Assert.Same(later, GameObject.Find("X"));
+
+        // Renamed away and back; switched off it is found only including inactive objects.
+        later.name = "Y";
+        Assert.Null(world.FindIncludingInactive("X"));
+        Assert.Same(later, GameObject.Find("Y"));
+        b.SetActive(false);
+        Assert.Null(GameObject.Find("Y"));
+        Assert.Same(later, world.FindIncludingInactive("Y"));
+        later.name = "X";
+        Assert.Same(later, world.FindIncludingInactive("X"));
+        Assert.Null(world.FindIncludingInactive("Y"));
+    }
+
+    [Fact]
     public void Switching_a_parent_runs_enable_and_disable_logic_of_active_children_only()
     {
         using var host = TestWorld.Create();

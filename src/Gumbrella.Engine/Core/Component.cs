@@ -23,6 +23,8 @@ public abstract class Component : EngineObject
     // In the world's walk of animators and particle systems (only while they have work).
     internal bool InAnimated;
     internal List<Sequence>? Sequences;
+    // The methods messages have found on this component's class.
+    internal MessageTable? Messages;
 
     public GameObject gameObject { get; private set; } = null!;
     public Transform transform => gameObject.transform;

@@ -11,7 +11,21 @@ public abstract class EngineObject
     // line searches hash every new piece.
     readonly int hash = System.Threading.Interlocked.Increment(ref lastHash);
 
-    public string name { get; set; } = "";
+    string objectName = "";
+
+    public string name
+    {
+        get => objectName;
+        set
+        {
+            if (objectName == value) return;
+            var old = objectName;
+            objectName = value;
+            Renamed(old);
+        }
+    }
+
+    private protected virtual void Renamed(string oldName) { }
 
     /// <summary>True once the object has been destroyed (at the end of the frame that asked).</summary>
     public bool IsDestroyed { get; internal set; }

@@ -19,7 +19,19 @@ public sealed class GameObject : EngineObject
         this.name = name;
         transform = new Transform(this);
         world.AddRoot(this);
+        world.Names.Add(this, name);
+        named = true;
         if (parent is not null) transform.SetParent(parent, false);
+    }
+
+    // In the world's index of names from creation to destruction.
+    bool named;
+
+    private protected override void Renamed(string oldName)
+    {
+        if (!named) return;
+        World.Names.Remove(oldName);
+        World.Names.Add(this, name);
     }
 
     public World World { get; }
@@ -256,6 +268,7 @@ public sealed class GameObject : EngineObject
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyComponent();
         World.Tags.Remove(objectTag, this);
         t.DetachForDestroy();
+        if (named) { World.Names.Remove(name); named = false; }
         IsDestroyed = true;
     }
 }

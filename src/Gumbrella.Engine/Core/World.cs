@@ -70,6 +70,8 @@ public sealed class World : IDisposable
     public Clock Clock { get; }
     public SequenceRunner Sequences { get; }
     public TagRegistry Tags { get; }
+    /// <summary>How many objects carry each name, so a search for a name only one carries walks no tree.</summary>
+    internal NameIndex Names { get; } = new();
     public TemplateRegistry Templates { get; }
     public RandomSource Random { get; }
     /// <summary>
@@ -208,6 +210,11 @@ public sealed class World : IDisposable
             }
             return null;
         }
+        switch (Names.Count(path, out var only))
+        {
+            case 0: return null;
+            case 1 when only is not null: return only.activeInHierarchy ? only : null;
+        }
         foreach (var r in roots)
         {
             var found = FindActive(r.transform, path);
@@ -233,6 +240,14 @@ public sealed class World : IDisposable
     {
         var path = nameOrPath.TrimStart('/');
         int slash = path.IndexOf('/');
+        if (slash < 0)
+        {
+            switch (Names.Count(path, out var only))
+            {
+                case 0: return null;
+                case 1 when only is not null: return only;
+            }
+        }
         foreach (var r in roots)
         {
             if (slash >= 0)

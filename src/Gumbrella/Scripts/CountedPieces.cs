@@ -7,25 +7,28 @@ namespace Gumbrella;
 public sealed class CountedPieces
 {
     readonly List<Item> entries = new();
+    // The entries up to this one are in the set: it is filled when asked, as most searches only add.
     readonly HashSet<Item> members = new(ByInstance.Comparer);
+    int hashed;
 
     public int Count => entries.Count;
 
     /// <summary>The entry with that key.</summary>
     public Item this[int key] => entries[key + 1];
 
-    public void Add(Item piece)
-    {
-        entries.Add(piece);
-        members.Add(piece);
-    }
+    public void Add(Item piece) => entries.Add(piece);
 
-    public bool ContainsValue(Item piece) => members.Contains(piece);
+    public bool ContainsValue(Item piece)
+    {
+        for (; hashed < entries.Count; hashed++) members.Add(entries[hashed]);
+        return members.Contains(piece);
+    }
 
     public void Clear()
     {
         entries.Clear();
         members.Clear();
+        hashed = 0;
     }
 }
 

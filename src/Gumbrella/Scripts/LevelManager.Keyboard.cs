@@ -110,6 +110,9 @@ public partial class LevelManager
     }
 
     /// <summary>Hides the board's frame (the mouse is back in play, or the level is over).</summary>
+    /// <summary>Whether the keyboard's frame on the board is shown or a piece is picked with it.</summary>
+    internal bool KeyFrameShown => keyPicked || (keyFrame != null && keyFrame.enabled);
+
     internal void HideKeyFrame()
     {
         keyPicked = false;

@@ -59,7 +59,8 @@ public partial class LevelManager
 
     // Whether a row (with HORIZONTAL only rows, with VERTICAL only columns) holds a run of at
     // least this many pieces that may line up together. Most searches of a cascade find no line:
-    // one pass over the board answers them, instead of a line search around every cell.
+    // one pass over the board answers them, instead of a line search around every cell. Without
+    // a run it counts the pieces as visited, as the search around every cell would have.
     bool AnyRunOf(FindSeparating separating, int length)
     {
         int cols = maxCols, rows = maxRows;
@@ -75,16 +76,22 @@ public partial class LevelManager
                 colours[row * cols + col] = piece != null && piece.MatchesColor(piece.COLOR, onlyNew) ? piece.COLOR : -1;
             }
         }
+        bool any = false;
         if (separating != FindSeparating.VERTICAL)
         {
-            for (int row = 0; row < rows; row++)
-                if (HasRun(colours.Slice(row * cols, cols), 1, length)) return true;
+            for (int row = 0; row < rows && !any; row++)
+                any = HasRun(colours.Slice(row * cols, cols), 1, length);
         }
         if (separating != FindSeparating.HORIZONTAL)
         {
-            for (int col = 0; col < cols; col++)
-                if (HasRun(colours[col..], cols, length)) return true;
+            for (int col = 0; col < cols && !any; col++)
+                any = HasRun(colours[col..], cols, length);
         }
+        if (any) return true;
+        // The full search would have visited every piece that can line up, and only those.
+        for (int col = 0; col < cols; col++)
+            for (int row = 0; row < rows; row++)
+                if (colours[row * cols + col] >= 0) countedSquares.Add(GetSquare(col, row, false)!.item!);
         return false;
     }
 

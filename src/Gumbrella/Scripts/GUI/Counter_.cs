@@ -30,24 +30,35 @@ public sealed class Counter_ : Component
         shownValue = int.MinValue;
     }
 
+    enum Shows { Nothing, Score, BestScore, Limit, TargetBlocks, TargetIngr1, TargetIngr2, Lifes, SpinNumber, Gems, TargetScore, Level, TargetDescription1 }
+
+    // What the object's name asks for, read again only when the name changes.
+    string? readName;
+    Shows shows;
+
     protected override void Update()
     {
         if (label is null) return;
-        var lm = LevelManager.THIS;
-        switch (name)
+        if (!ReferenceEquals(readName, name))
         {
-            case "Score": Show(LevelManager.Score); break;
-            case "BestScore": ShowText(Prefs.GetInt("Score" + Prefs.GetInt("OpenLevel").ToString(CultureInfo.InvariantCulture)), "Best score:"); break;
-            case "Limit": if (lm is not null) UpdateLimit(lm); break;
-            case "TargetBlocks": if (lm is not null) Show(lm.targetBlocks); break;
-            case "TargetIngr1": if (lm is not null) Show(lm.ingrCountTarget[0]); break;
-            case "TargetIngr2": if (lm is not null) Show(lm.ingrCountTarget[1]); break;
-            case "Lifes": Show(InitScript.Instance?.GetLife() ?? InitScript.Lifes); break;
-            case "SpinNumber": Show(InitScript.SpinRewards); break;
-            case "Gems": Show(InitScript.Gems); break;
-            case "TargetScore": if (lm is not null) Show(lm.star1); break;
-            case "Level": Show(Prefs.GetInt("OpenLevel")); break;
-            case "TargetDescription1": if (lm is not null) ShowDescription(lm); break;
+            readName = name;
+            shows = Enum.TryParse<Shows>(name, out var kind) && kind.ToString() == name ? kind : Shows.Nothing;
+        }
+        var lm = LevelManager.THIS;
+        switch (shows)
+        {
+            case Shows.Score: Show(LevelManager.Score); break;
+            case Shows.BestScore: ShowText(Prefs.GetInt("Score" + Prefs.GetInt("OpenLevel").ToString(CultureInfo.InvariantCulture)), "Best score:"); break;
+            case Shows.Limit: if (lm is not null) UpdateLimit(lm); break;
+            case Shows.TargetBlocks: if (lm is not null) Show(lm.targetBlocks); break;
+            case Shows.TargetIngr1: if (lm is not null) Show(lm.ingrCountTarget[0]); break;
+            case Shows.TargetIngr2: if (lm is not null) Show(lm.ingrCountTarget[1]); break;
+            case Shows.Lifes: Show(InitScript.Instance?.GetLife() ?? InitScript.Lifes); break;
+            case Shows.SpinNumber: Show(InitScript.SpinRewards); break;
+            case Shows.Gems: Show(InitScript.Gems); break;
+            case Shows.TargetScore: if (lm is not null) Show(lm.star1); break;
+            case Shows.Level: Show(Prefs.GetInt("OpenLevel")); break;
+            case Shows.TargetDescription1: if (lm is not null) ShowDescription(lm); break;
         }
     }
 

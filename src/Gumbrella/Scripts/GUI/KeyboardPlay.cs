@@ -26,6 +26,8 @@ public sealed class KeyboardPlay : Component
 
     protected override void Update()
     {
+        // No key pressed, no button framed and no frame on the board: nothing to follow or hide.
+        if (focused is null && !AnyKeyDown() && LevelManager.THIS is not { KeyFrameShown: true }) return;
         var layer = TopLayer(out bool popup);
         if (layer != focusLayer)
         {
@@ -68,6 +70,10 @@ public sealed class KeyboardPlay : Component
             StepMap(dc + (dr < 0 ? 1 : dr > 0 ? -1 : 0));
         }
     }
+
+    bool AnyKeyDown() =>
+        Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Left)
+        || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down);
 
     // ---- what is on top ----
 
