@@ -14,7 +14,7 @@ public sealed class TagRegistry
 
     internal void Remove(string tag, GameObject go)
     {
-        if (byTag.TryGetValue(tag, out var list)) list.Remove(go);
+        if (byTag.TryGetValue(tag, out var list)) list.RemoveSame(go);
     }
 
     /// <summary>The live list of objects with the tag (active or not); do not change it while iterating.</summary>

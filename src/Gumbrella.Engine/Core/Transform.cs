@@ -49,14 +49,14 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (parentTransform is null) { gameObject.World.MoveRootLast(gameObject); return; }
-        parentTransform.children.Remove(this);
+        parentTransform.children.RemoveSame(this);
         parentTransform.children.Add(this);
     }
 
     public void SetAsFirstSibling()
     {
         if (parentTransform is null) return;
-        parentTransform.children.Remove(this);
+        parentTransform.children.RemoveSame(this);
         parentTransform.children.Insert(0, this);
     }
 
@@ -71,7 +71,7 @@ public sealed class Transform
         float worldRot = rotation;
         bool wasActive = gameObject.activeInHierarchy;
         if (parentTransform is null) gameObject.World.RemoveRoot(gameObject);
-        else parentTransform.children.Remove(this);
+        else parentTransform.children.RemoveSame(this);
         parentTransform = newParent;
         if (newParent is null) gameObject.World.AddRoot(gameObject);
         else newParent.children.Add(this);
@@ -199,7 +199,7 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         if (parentTransform is null) gameObject.World.RemoveRoot(gameObject);
-        else parentTransform.children.Remove(this);
+        else parentTransform.children.RemoveSame(this);
         parentTransform = null;
     }
 }

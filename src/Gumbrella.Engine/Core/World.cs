@@ -126,12 +126,12 @@ public sealed class World : IDisposable
     public void MakeCurrent() => current = this;
 
     internal void AddRoot(GameObject go) => roots.Add(go);
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go) => roots.RemoveSame(go);
     internal int RootIndex(GameObject go) => roots.IndexOf(go);
 
     internal void MoveRootLast(GameObject go)
     {
-        roots.Remove(go);
+        roots.RemoveSame(go);
         roots.Add(go);
     }
 

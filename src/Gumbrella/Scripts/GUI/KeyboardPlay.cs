@@ -71,9 +71,12 @@ public sealed class KeyboardPlay : Component
         }
     }
 
-    bool AnyKeyDown() =>
-        Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Left)
-        || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down);
+    bool AnyKeyDown()
+    {
+        var keys = World.Input;
+        return keys.GetKeyDown(Key.Tab) || keys.GetKeyDown(Key.Enter) || keys.GetKeyDown(Key.Left)
+            || keys.GetKeyDown(Key.Right) || keys.GetKeyDown(Key.Up) || keys.GetKeyDown(Key.Down);
+    }
 
     // ---- what is on top ----
 
