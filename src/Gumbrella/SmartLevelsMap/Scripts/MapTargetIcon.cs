@@ -12,8 +12,24 @@ public partial class MapTargetIcon : Component
     /// <summary>Reads the goal ("MODE") and the limit kind ("LIMIT") of level n; a missing level changes nothing.</summary>
     public void LoadLevel(int n)
     {
+        // Every map shows the same hundred levels: each file is read once per process.
+        if (readings.GetOrAdd(n, Read) is not { } reading) return;
+        if (reading.Goal is { } goal) tar = goal;
+        if (reading.Limit is { } limit) limitType = limit;
+        if (reading.Error is { } error) Debug.LogError(error);
+    }
+
+    // What a level's file gives the icon: its last goal and limit kind before a bad line, and that line's error.
+    sealed record Reading(Target? Goal, LIMIT? Limit, string? Error);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Reading?> readings = new();
+
+    static Reading? Read(int n)
+    {
         string? text = LevelText.ReadResource("Levels/" + n);
-        if (text is null) return;
+        if (text is null) return null;
+        Target? goal = null;
+        LIMIT? limit = null;
         int position = 0, lineNumber = 0;
         while (LevelText.NextLine(text, ref position, ref lineNumber, out string line))
         {
@@ -22,7 +38,7 @@ public partial class MapTargetIcon : Component
             {
                 if (LevelText.Number(LevelText.Value(line, "MODE"), out int v, out problem))
                 {
-                    tar = (Target)v;
+                    goal = (Target)v;
                     continue;
                 }
             }
@@ -31,13 +47,13 @@ public partial class MapTargetIcon : Component
                 var fields = LevelText.SlashList(line, "LIMIT");
                 if (LevelText.Field(fields, 0, 1, "LIMIT", out int v, out problem))
                 {
-                    limitType = (LIMIT)v;
+                    limit = (LIMIT)v;
                     continue;
                 }
             }
             else continue;
-            Debug.LogError($"Level {n}, line {lineNumber}: {problem}: {LevelText.Quote(line)}");
-            return;
+            return new Reading(goal, limit, $"Level {n}, line {lineNumber}: {problem}: {LevelText.Quote(line)}");
         }
+        return new Reading(goal, limit, null);
     }
 }
