@@ -233,4 +233,43 @@ public class MatchDetectionTests
         for (int i = 0; i < 100; i++) h.Level.GetMatches(FindSeparating.NONE, 3);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void The_quick_board_search_finds_the_lines_and_visits_the_pieces_of_the_search_around_every_cell()
+    {
+        // Random boards of few colours, with holes, ingredients, colour bombs and pieces on their
+        // way out, searched both ways in each of the three directions.
+        var random = new Random(5);
+        string[] tokens = { "r", "g", "b", "r", "g", "b", "y", ".", "#", "14", "i1", "@", "R|", "G-", "r^", "13:g" };
+        for (int board = 0; board < 60; board++)
+        {
+            int cols = random.Next(3, 10), rows = random.Next(3, 10);
+            var text = string.Join("\n", Enumerable.Range(0, rows).Select(_ =>
+                string.Join(" ", Enumerable.Range(0, cols).Select(_ => tokens[random.Next(tokens.Length)]))));
+            using var h = new LevelHost();
+            h.Board(text);
+            foreach (var p in h.Pieces().Where(_ => random.Next(8) == 0)) p.destroying = true;
+            h.Level.onlyFalling = board % 4 == 3;
+            foreach (var separating in new[] { FindSeparating.NONE, FindSeparating.HORIZONTAL, FindSeparating.VERTICAL })
+            {
+                var quick = Snapshot(h.Level, separating, reference: false);
+                var full = Snapshot(h.Level, separating, reference: true);
+                Assert.True(full.lines == quick.lines, $"{separating} lines on\n{text}\n{full.lines}\n{quick.lines}");
+                Assert.True(full.counted == quick.counted, $"{separating} visited pieces on\n{text}");
+                Assert.Equal(full.count, quick.count);
+            }
+        }
+    }
+
+    static (string lines, string counted, int count) Snapshot(LevelManager level, FindSeparating separating, bool reference)
+    {
+        level.SearchAroundEveryCell = reference;
+        var lines = level.GetMatches(separating, 3);
+        level.SearchAroundEveryCell = false;
+        string Id(Item p) => $"{p.square!.col},{p.square.row}";
+        var pieces = level.squaresArray.Where(s => s?.item != null).Select(s => s!.item!).ToList();
+        return (string.Join(" | ", lines.Select(l => string.Join(" ", l.Select(Id)))),
+            string.Join(" ", pieces.Where(level.countedSquares.ContainsValue).Select(Id)),
+            level.countedSquares.Count);
+    }
 }
