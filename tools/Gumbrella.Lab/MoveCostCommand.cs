@@ -17,22 +17,23 @@ static class MoveCostCommand
         var moves = new Option<int>("--moves") { Description = "moves to measure", DefaultValueFactory = _ => 300 };
         var seed = new Option<int>("--seed") { Description = "seed of the first game", DefaultValueFactory = _ => 1 };
         var types = new Option<bool>("--alloc-types") { Description = "also list the types allocated most (sampled by the runtime every ~100 KB)" };
+        var frames = new Option<bool>("--frames") { Description = "time every frame of the moves and show how the time spreads over short and long frames" };
         var command = new Command("movecost", "Measure real time and bytes allocated per move, headless, from the swap to a still board.")
         {
-            level, moves, seed, types,
+            level, moves, seed, types, frames,
         };
         command.SetAction(r =>
         {
-            if (!r.GetValue(types)) return Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed));
+            if (!r.GetValue(types)) return Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed), r.GetValue(frames));
             using var sampler = new AllocationSampler();
-            int code = Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed));
+            int code = Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed), r.GetValue(frames));
             sampler.Print(25);
             return code;
         });
         return command;
     }
 
-    static int Run(int levelNumber, int count, int seed)
+    static int Run(int levelNumber, int count, int seed, bool frameTimes)
     {
         var times = new List<double>();
         var bytes = new List<long>();
@@ -55,7 +56,6 @@ static class MoveCostCommand
             // A measuring game never ends: its limit and its first star stay out of reach.
             level.Limit = int.MaxValue / 2;
             level.star1 = level.star2 = level.star3 = int.MaxValue / 2;
-            if (Environment.GetEnvironmentVariable("IDLE") == "1" && warm) { var w = Stopwatch.StartNew(); host.RunFor(6000f); Console.WriteLine($"idle {w.Elapsed.TotalMilliseconds * 1000 / 360000:F2} us/frame"); return 0; }
             for (int i = 0; i < 40 && times.Count < count; i++)
             {
                 var swaps = LineSwaps(level);
@@ -66,8 +66,10 @@ static class MoveCostCommand
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 var watch = Stopwatch.StartNew();
                 LevelSession.Drag(host, level, col, row, dir);
-                if (Environment.GetEnvironmentVariable("FRAMES") == "1" && warm)
+                if (frameTimes && warm)
                 {
+                    // Each frame timed on its own: the clock read costs a little, so these runs
+                    // give the spread of frames, not the time per move.
                     while (!LevelSession.IsSettled(level)) { long t0 = Stopwatch.GetTimestamp(); host.Frame(); frameTicks.Add(Stopwatch.GetTimestamp() - t0); }
                 }
                 else host.RunUntil(() => LevelSession.IsSettled(level), 120);
@@ -92,14 +94,7 @@ static class MoveCostCommand
             }
             warm = true;
         }
-        if (frameTicks.Count > 0)
-        {
-            var us = frameTicks.ConvertAll(t => t * 1e6 / Stopwatch.Frequency); us.Sort();
-            double total = us.Sum();
-            Console.WriteLine($"frames {us.Count}: median {us[us.Count / 2]:F2} us, p90 {us[(int)(us.Count * 0.9)]:F2}, p99 {us[(int)(us.Count * 0.99)]:F2}, total {total / 1000:F0} ms");
-            double acc = 0; int k = 0;
-            foreach (var cut in new[] { 1.0, 2, 5, 10, 20, 50, 100, 1e9 }) { double part = 0; int n = 0; while (k < us.Count && us[k] < cut) { part += us[k]; k++; n++; } Console.WriteLine($"  < {cut,6} us: {n,7} frames, {100 * part / total:F1}% of time"); acc += part; }
-        }
+        if (frameTicks.Count > 0) PrintFrames(frameTicks);
         Console.WriteLine($"level {levelNumber}: {times.Count} moves over {game - 1} games (after one warm-up game)");
         Console.WriteLine($"time per move   median {Median(times):F2} ms  p90 {Percentile(times, 0.9):F2} ms  mean {times.Average():F2} ms");
         Console.WriteLine($"bytes per move  median {Median(bytes.ConvertAll(b => (double)b)) / 1024:F1} KiB  p90 {Percentile(bytes.ConvertAll(b => (double)b), 0.9) / 1024:F1} KiB  mean {bytes.Average() / 1024:F1} KiB");
@@ -107,6 +102,24 @@ static class MoveCostCommand
         Console.WriteLine($"collections     {movesGc} during the measured moves (gen0 and up)");
         Console.WriteLine($"frames per move median {Median(frames.ConvertAll(f => (double)f)):F0} (virtual {Median(frames.ConvertAll(f => (double)f)) / 60:F2} s)");
         return 0;
+    }
+
+    // The frames of the moves by length: how many took under 1, 2, 5 … µs and their share of the time.
+    static void PrintFrames(List<long> ticks)
+    {
+        var us = ticks.ConvertAll(t => t * 1e6 / Stopwatch.Frequency);
+        us.Sort();
+        double total = us.Sum();
+        Console.WriteLine($"frames of the moves: {us.Count}, median {us[us.Count / 2]:F2} µs, p90 {us[(int)(us.Count * 0.9)]:F2} µs, p99 {us[(int)(us.Count * 0.99)]:F2} µs");
+        int k = 0;
+        foreach (var cut in new[] { 1.0, 2, 5, 10, 20, 50, 100, double.MaxValue })
+        {
+            double part = 0;
+            int n = 0;
+            for (; k < us.Count && us[k] < cut; k++, n++) part += us[k];
+            string label = cut == double.MaxValue ? "longer" : $"< {cut:0} µs";
+            Console.WriteLine($"  {label,-9} {n,8} frames  {100 * part / total,5:F1}% of the time");
+        }
     }
 
     // Swaps that make a line, found by trying each exchange in the cells.

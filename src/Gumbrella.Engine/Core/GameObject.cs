@@ -133,27 +133,38 @@ public sealed class GameObject : EngineObject
         if (activeInHierarchy) c.OnHierarchyActivated();
     }
 
-    // The last type asked for and its answer: game code asks a piece for its Item many times a
-    // frame, and a type test per component is most of that cost.
     /// <summary>Changes whenever a component is added or removed, so what was found on the object can be kept until then.</summary>
     internal int ComponentVersion;
-    Type? lastAskedType;
-    Component? lastFound;
+    // The last two types asked for and their answers, none included, while the components stay as
+    // they were: game code asks a piece for its Item many times a frame, a camera for two
+    // components in turn, and a type test per component is most of that cost.
+    Type? askedFirst, askedSecond;
+    Component? foundFirst, foundSecond;
+    int askedVersion = -1;
+    bool replaceSecond;
 
     public T? GetComponent<T>() where T : class
     {
-        if (lastAskedType == typeof(T) && lastFound is { IsDestroyed: false } known) return Unsafe.As<T>(known);
+        if (askedVersion == ComponentVersion)
+        {
+            if (askedFirst == typeof(T)) return Unsafe.As<T>(foundFirst);
+            if (askedSecond == typeof(T)) return Unsafe.As<T>(foundSecond);
+        }
+        else
+        {
+            askedFirst = askedSecond = null;
+            askedVersion = ComponentVersion;
+        }
+        Component? found = null;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is T t && !c.IsDestroyed)
-            {
-                lastAskedType = typeof(T);
-                lastFound = c;
-                return t;
-            }
+            if (c is T && !c.IsDestroyed) { found = c; break; }
         }
-        return null;
+        if (replaceSecond) { askedSecond = typeof(T); foundSecond = found; }
+        else { askedFirst = typeof(T); foundFirst = found; }
+        replaceSecond = !replaceSecond;
+        return Unsafe.As<T>(found);
     }
 
     public bool TryGetComponent<T>(out T component) where T : class
@@ -214,7 +225,6 @@ public sealed class GameObject : EngineObject
     {
         components.Remove(c);
         ComponentVersion++;
-        if (lastFound == c) { lastFound = null; lastAskedType = null; }
     }
 
     /// <summary>Calls every method of that name (no parameters, or one int/string/float) on the object's components.</summary>
