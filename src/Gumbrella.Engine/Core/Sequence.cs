@@ -87,11 +87,14 @@ public sealed class Sequence : WaitInstruction
 
     public Component Owner { get; }
     public bool IsFinished { get; private set; }
+    // The runner that walks it, told when it finishes so that it sweeps its list only then.
+    internal SequenceRunner? Runner;
 
     public void Stop()
     {
         if (IsFinished) return;
         IsFinished = true;
+        if (Runner is not null) Runner.FinishedSinceSweep++;
         top = null;
         below?.Clear();
         Owner.Sequences?.Remove(this);
@@ -191,7 +194,7 @@ public sealed class SequenceRunner
 
     internal Sequence Start(Component owner, IEnumerator routine)
     {
-        var s = new Sequence(owner, routine);
+        var s = new Sequence(owner, routine) { Runner = this };
         (owner.Sequences ??= new List<Sequence>()).Add(s);
         running.Add(s);
         s.Step(this);
@@ -228,8 +231,14 @@ public sealed class SequenceRunner
             s.Kind = Sequence.WaitKind.None;
             s.Step(this);
         }
+        // Most frames end no sequence: the list is swept only after one did.
+        if (FinishedSinceSweep == 0) return;
+        FinishedSinceSweep = 0;
         running.RemoveAll(static s => s.IsFinished);
     }
+
+    /// <summary>Sequences that finished since the list was last swept of them.</summary>
+    internal int FinishedSinceSweep;
 
     bool Due(Sequence s, Phase phase)
     {
