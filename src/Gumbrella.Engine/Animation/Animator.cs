@@ -106,7 +106,7 @@ public sealed class AnimatorClipSet
 /// </summary>
 public sealed class Animator : Component, IFrameAnimated
 {
-    static readonly Transform?[] noTargets = Array.Empty<Transform?>();
+    static readonly Target[] noTargets = Array.Empty<Target>();
 
     AnimatorClipSet set = new();
     bool setShared;
@@ -115,9 +115,8 @@ public sealed class Animator : Component, IFrameAnimated
     Dictionary<string, int>? ints;
     Dictionary<string, float>? floats;
     HashSet<string>? triggers;
-    Transform?[] targets = noTargets;
-    // What each curve's colour or fill is written to, found when the target's components last changed.
-    Painted[] painted = Array.Empty<Painted>();
+    // Each curve's object, and what its colour or fill is written to.
+    Target[] targets = noTargets;
     AnimationClip? current;
     float clipTime;
     bool firstFrame;
@@ -179,16 +178,11 @@ public sealed class Animator : Component, IFrameAnimated
         playing = true;
         if (!InAnimated) World.WakeAnimated(this);
         var curves = clip.Curves;
-        if (targets.Length < curves.Count)
-        {
-            targets = new Transform?[Math.Max(4, curves.Count)];
-            painted = new Painted[targets.Length];
-        }
+        if (targets.Length < curves.Count) targets = new Target[Math.Max(4, curves.Count)];
         for (int i = 0; i < curves.Count; i++)
         {
             var path = curves[i].path;
-            targets[i] = path.Length == 0 ? transform : transform.Find(path);
-            painted[i] = default;
+            targets[i] = new Target { Object = path.Length == 0 ? transform : transform.Find(path) };
         }
         ApplyCurves();
     }
@@ -272,10 +266,17 @@ public sealed class Animator : Component, IFrameAnimated
         var clip = current!;
         for (int i = 0; i < clip.Curves.Count; i++)
         {
-            var t = targets[i];
+            ref var target = ref targets[i];
+            var t = target.Object;
             if (t is null || t.gameObject.IsDestroyed) continue;
-            Apply(t, clip.Targets[i], clip.Curves[i].curve.Evaluate(clipTime), ref painted[i]);
+            Apply(t, clip.Targets[i], clip.Curves[i].curve.Evaluate(clipTime), ref target.Painted);
         }
+    }
+
+    struct Target
+    {
+        public Transform? Object;
+        public Painted Painted;
     }
 
     // The renderer, graphic and image of a curve's target object, looked up again only after its
