@@ -223,7 +223,8 @@ public sealed class Animator : Component, IFrameAnimated
         if (!playing || current is null) return;
         var clip = current;
         float from = clipTime;
-        float dt = Time.deltaTime * speed * clip.speed;
+        // The animator's own world is the one stepping it: its clock needs no thread look-up.
+        float dt = gameObject.World.Clock.StepDelta * speed * clip.speed;
         float to = from + dt;
         float length = clip.length;
         bool ends = !clip.loop && to >= length;

@@ -17,6 +17,9 @@ public sealed class Clock
     public double FixedTime { get; internal set; }
     internal bool InFixedStep;
 
+    /// <summary>Seconds of game time since the last frame (the fixed step inside a fixed-step update).</summary>
+    public float StepDelta => InFixedStep ? FixedStep * TimeScale : DeltaTime;
+
     /// <summary>The clock's counters as they stand, to set another world's clock to.</summary>
     public ClockReading Read() => new(Time, FixedTime, RealTime, FrameCount, FixedStepCount);
 }
@@ -43,7 +46,8 @@ public static class Time
 {
     static Clock C => World.Require().Clock;
     /// <summary>Seconds of game time since the last frame (the fixed step inside a fixed-step update).</summary>
-    public static float deltaTime => C.InFixedStep ? Clock.FixedStep * C.TimeScale : C.DeltaTime;
+    // One look-up of the thread's world: this is read by every fall, every frame.
+    public static float deltaTime => C.StepDelta;
     public static float unscaledDeltaTime => C.UnscaledDeltaTime;
     public static float time => (float)C.Time;
     public static double timeAsDouble => C.Time;
