@@ -94,7 +94,12 @@ public sealed class Sequence : WaitInstruction
     {
         if (IsFinished) return;
         IsFinished = true;
-        if (Runner is not null) Runner.FinishedSinceSweep++;
+        if (Runner is not null)
+        {
+            Runner.FinishedSinceSweep++;
+            Runner.Waits(Kind, -1);
+            Kind = WaitKind.None;
+        }
         top = null;
         below?.Clear();
         Owner.Sequences?.Remove(this);
@@ -174,7 +179,9 @@ public sealed class Sequence : WaitInstruction
 
     void Arm(SequenceRunner runner, WaitKind kind)
     {
+        runner.Waits(Kind, -1);
         Kind = kind;
+        runner.Waits(kind, +1);
         Awaited = null;
         Condition = null;
         ArmedFrame = runner.Clock.FrameCount;
@@ -221,13 +228,25 @@ public sealed class SequenceRunner
 
     enum Phase { Fixed, Update, EndOfFrame }
 
+    // Sequences waiting for a fixed step and for the end of the frame: most frames have none, and
+    // those passes then look at no sequence.
+    int fixedWaiting, endWaiting;
+
+    internal void Waits(Sequence.WaitKind kind, int change)
+    {
+        if (kind == Sequence.WaitKind.FixedStep) fixedWaiting += change;
+        else if (kind == Sequence.WaitKind.EndOfFrame) endWaiting += change;
+    }
+
     void Resume(Phase phase)
     {
+        if (FinishedSinceSweep == 0 && (phase == Phase.Fixed ? fixedWaiting == 0 : phase == Phase.EndOfFrame && endWaiting == 0)) return;
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
             var s = running[i];
             if (s.IsFinished || !Due(s, phase)) continue;
+            Waits(s.Kind, -1);
             s.Kind = Sequence.WaitKind.None;
             s.Step(this);
         }
