@@ -35,30 +35,38 @@ public partial class LevelManager
         nextResult = (nextResult + 1) % KeptResults;
         result.Reset();
         countedSquares.Clear();
-        int cols = maxCols, rows = maxRows;
-        if (cols <= 0 || rows <= 0 || cols * rows > 4096 || SearchAroundEveryCell)
+        int cols = maxCols, rows = maxRows, cells = cols * rows;
+        if (cols <= 0 || rows <= 0 || cells > 4096 || SearchAroundEveryCell)
         {
-            SearchEveryCell(result, separating, matches, default);
+            SearchAroundCells(result, separating, matches);
             newCombines = result.Lines;
             return newCombines;
         }
         // The colour of each cell's piece, −1 where no piece can line up: most of the search is
         // answered from this, and the line search proper runs only around the cells of a long run.
-        Span<int> colours = stackalloc int[cols * rows];
+        Span<int> colours = stackalloc int[cells];
+        Span<bool> counted = stackalloc bool[cells];
+        if (boardPieces.Length < cells) boardPieces = new Item?[cells];
         bool onlyNew = THIS.onlyFalling;
         for (int row = 0; row < rows; row++)
         {
             for (int col = 0; col < cols; col++)
             {
                 var piece = GetSquare(col, row, false)?.item;
-                colours[row * cols + col] = piece != null && piece.MatchesColor(piece.COLOR, onlyNew) ? piece.COLOR : -1;
+                int at = row * cols + col;
+                boardPieces[at] = piece;
+                colours[at] = piece != null && piece.MatchesColor(piece.COLOR, onlyNew) ? piece.COLOR : -1;
             }
         }
-        if (HasLongRun(colours, separating, Math.Max(matches, 1))) SearchEveryCell(result, separating, matches, colours);
-        else CountShortRuns(colours, separating);
+        if (HasLongRun(colours, separating, Math.Max(matches, 1))) SearchRuns(result, separating, matches, colours, counted);
+        else CountShortRuns(colours, separating, counted);
+        Array.Clear(boardPieces, 0, cells);
         newCombines = result.Lines;
         return newCombines;
     }
+
+    // The pieces of the cells while a search reads them.
+    Item?[] boardPieces = Array.Empty<Item?>();
 
     // Whether some row (with HORIZONTAL only rows, with VERTICAL only columns) holds a run of
     // at least this many pieces of one colour. Most searches of a cascade find none.
@@ -90,18 +98,17 @@ public partial class LevelManager
 
     // A board without a line: the search around every cell would only have counted the pieces of
     // the short runs it met as visited, in this order, skipping the cells already counted.
-    void CountShortRuns(ReadOnlySpan<int> colours, FindSeparating separating)
+    void CountShortRuns(ReadOnlySpan<int> colours, FindSeparating separating, Span<bool> counted)
     {
         bool rowsToo = separating != FindSeparating.VERTICAL, columnsToo = separating != FindSeparating.HORIZONTAL;
-        Span<bool> counted = stackalloc bool[colours.Length];
         for (int col = 0; col < maxCols; col++)
         {
             for (int row = 0; row < maxRows; row++)
             {
                 int at = row * maxCols + col;
                 if (colours[at] < 0 || counted[at]) continue;
-                if (rowsToo) CountRun(colours, col, row, 1, 0, counted);
-                if (columnsToo) CountRun(colours, col, row, 0, 1, counted);
+                if (rowsToo) CountRun(colours, col, row, 1, 0, counted, add: true);
+                if (columnsToo) CountRun(colours, col, row, 0, 1, counted, add: true);
             }
         }
     }
@@ -109,10 +116,10 @@ public partial class LevelManager
     /// <summary>Set by tests: every search runs the line search around every cell, the reference the quick answers are held to.</summary>
     internal bool SearchAroundEveryCell;
 
-    void SearchEveryCell(FoundLines result, FindSeparating separating, int matches, ReadOnlySpan<int> colours)
+    // The search around every cell, column by column: a cell whose piece an earlier cell's runs
+    // reached is skipped.
+    void SearchAroundCells(FoundLines result, FindSeparating separating, int matches)
     {
-        int length = Math.Max(matches, 1);
-        bool rowsToo = separating != FindSeparating.VERTICAL, columnsToo = separating != FindSeparating.HORIZONTAL;
         for (int col = 0; col < maxCols; col++)
         {
             for (int row = 0; row < maxRows; row++)
@@ -121,21 +128,37 @@ public partial class LevelManager
                 if (cell == null) continue;
                 var piece = cell.item;
                 if (piece != null && countedSquares.ContainsValue(piece)) continue;
-                if (!colours.IsEmpty)
-                {
-                    int at = row * maxCols + col;
-                    if (colours[at] < 0) continue;
-                    int across = rowsToo ? Run(colours, col, row, 1, 0) : 0, down = columnsToo ? Run(colours, col, row, 0, 1) : 0;
-                    if (across < length && down < length)
-                    {
-                        // No line here: the search around the cell would only have counted the
-                        // pieces of its short runs as visited.
-                        if (rowsToo) CountRun(colours, col, row, 1, 0, default);
-                        if (columnsToo) CountRun(colours, col, row, 0, 1, default);
-                        continue;
-                    }
-                }
                 cell.CollectLineAround(separating, matches, lineScratch);
+                if (lineScratch.Count < matches || lineScratch.Count == 0) continue;
+                result.Add(lineScratch);
+            }
+        }
+    }
+
+    // The same search on a board with a long run: around a cell without one, it would only count
+    // the pieces of the cell's short runs; around a cell with one, it runs and counts the cell's
+    // row run, and its column run unless the row run made a line. The cells it counted are
+    // marked, so a visited piece is known without asking the set.
+    void SearchRuns(FoundLines result, FindSeparating separating, int matches, ReadOnlySpan<int> colours, Span<bool> counted)
+    {
+        int length = Math.Max(matches, 1);
+        bool rowsToo = separating != FindSeparating.VERTICAL, columnsToo = separating != FindSeparating.HORIZONTAL;
+        for (int col = 0; col < maxCols; col++)
+        {
+            for (int row = 0; row < maxRows; row++)
+            {
+                int at = row * maxCols + col;
+                if (colours[at] < 0 || counted[at]) continue;
+                int across = rowsToo ? Run(colours, col, row, 1, 0) : 0, down = columnsToo ? Run(colours, col, row, 0, 1) : 0;
+                if (across < length && down < length)
+                {
+                    if (rowsToo) CountRun(colours, col, row, 1, 0, counted, add: true);
+                    if (columnsToo) CountRun(colours, col, row, 0, 1, counted, add: true);
+                    continue;
+                }
+                GetSquare(col, row, false)!.CollectLineAround(separating, matches, lineScratch);
+                if (rowsToo) CountRun(colours, col, row, 1, 0, counted, add: false);
+                if (columnsToo && (!rowsToo || across < length)) CountRun(colours, col, row, 0, 1, counted, add: false);
                 if (lineScratch.Count < matches || lineScratch.Count == 0) continue;
                 result.Add(lineScratch);
             }
@@ -151,16 +174,18 @@ public partial class LevelManager
         return n;
     }
 
-    // Counts the pieces of the cell's run along a row or a column as visited (and marks their cells).
-    void CountRun(ReadOnlySpan<int> colours, int col, int row, int dc, int dr, Span<bool> counted)
+    // Marks the cells of the cell's run along a row or a column as counted, and counts their
+    // pieces as visited unless the line search around the cell already has.
+    void CountRun(ReadOnlySpan<int> colours, int col, int row, int dc, int dr, Span<bool> counted, bool add)
     {
         int colour = colours[row * maxCols + col];
         int c = col, r = row;
         while (c - dc >= 0 && r - dr >= 0 && colours[(r - dr) * maxCols + (c - dc)] == colour) { c -= dc; r -= dr; }
         for (; c < maxCols && r < maxRows && colours[r * maxCols + c] == colour; c += dc, r += dr)
         {
-            countedSquares.Add(GetSquare(c, r, false)!.item!);
-            if (!counted.IsEmpty) counted[r * maxCols + c] = true;
+            int at = r * maxCols + c;
+            if (add) countedSquares.Add(boardPieces[at]!);
+            counted[at] = true;
         }
     }
 
