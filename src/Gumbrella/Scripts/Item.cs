@@ -92,7 +92,33 @@ public partial class Item : Component
     public int PowerForChocoBomb = 5;
     /// <summary>The piece's animations, driven by named triggers.</summary>
     public Animator? anim;
-    public bool destroying;
+    /// <summary>Set when the piece starts to be destroyed; it stays set until its object goes.</summary>
+    public bool destroying
+    {
+        get => beingDestroyed;
+        set
+        {
+            if (beingDestroyed == value) return;
+            beingDestroyed = value;
+            if (IsDestroyed) return;
+            Interlocked.Add(ref piecesDestroying, value ? 1 : -1);
+            countedDestroying = value;
+        }
+    }
+    bool beingDestroyed, countedDestroying;
+
+    // Pieces of every world in the process with the flag set and their object not yet gone: while
+    // there are none, no cell can be waiting for a burst (see Square.IsAwaitingDestruction).
+    static int piecesDestroying;
+
+    internal static bool AnyPieceDestroying => Volatile.Read(ref piecesDestroying) > 0;
+
+    protected override void OnDestroy()
+    {
+        if (!countedDestroying) return;
+        countedDestroying = false;
+        Interlocked.Decrement(ref piecesDestroying);
+    }
     /// <summary>Set when the appear animation has ended.</summary>
     public bool appeared;
     /// <summary>Set when the destroy animation has ended.</summary>
