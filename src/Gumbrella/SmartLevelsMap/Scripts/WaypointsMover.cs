@@ -48,12 +48,15 @@ public sealed class WaypointsMover : Component
         SetPosition(from);
         if (direction == 0) { Arrive(); return; }
         isRunning = true;
+        Resting = false;
         BeginSegment();
     }
 
     protected override void Update()
     {
-        if (!isRunning || Path is null) return;
+        // Between walks the marker stands still and needs no frame until the next walk.
+        if (!isRunning) { Resting = true; return; }
+        if (Path is null) return;
         float dt = Time.deltaTime;
         if (Path.IsCurved)
         {
