@@ -17,6 +17,8 @@ public static class LevelSession
         level.startsOnMap = false;
         // The main menu that greets a player would catch every touch meant for the board.
         SceneObjects.Show("CanvasMain", "MainMenu", false);
+        // During a level the game switches the map off, its buttons, marker and counters with it.
+        if (level.LevelsMap is { } map) map.SetActive(false);
         level.CreateExplosionPool();
         var camera = Camera.main;
         if (camera != null)
