@@ -59,10 +59,31 @@ public partial class Item : Component
         {
             if (kind == value) return;
             kind = value;
+            CountKind();
             WakeUp();
         }
     }
     ItemsTypes kind;
+
+    // Live pieces of each kind in every world of the process (plain ones not counted): while a
+    // kind has none, a search of the board for it finds nothing. A count can only err high (a
+    // world dropped without destroying its pieces), which costs the search, never its answer.
+    static readonly int[] piecesOfKind = new int[(int)ItemsTypes.BombTimer + 1];
+    // The kind this piece is counted under, NONE when it is not.
+    ItemsTypes countedKind;
+
+    internal static bool AnyPieceOfKind(ItemsTypes kind) =>
+        kind == ItemsTypes.NONE || (uint)kind >= (uint)piecesOfKind.Length || Volatile.Read(ref piecesOfKind[(int)kind]) > 0;
+
+    void CountKind()
+    {
+        if (IsDestroyed || countedKind == kind) return;
+        if (countedKind != ItemsTypes.NONE && (uint)countedKind < (uint)piecesOfKind.Length) Interlocked.Decrement(ref piecesOfKind[(int)countedKind]);
+        countedKind = ItemsTypes.NONE;
+        if (kind == ItemsTypes.NONE || (uint)kind >= (uint)piecesOfKind.Length) return;
+        Interlocked.Increment(ref piecesOfKind[(int)kind]);
+        countedKind = kind;
+    }
     /// <summary>A copy of the kind; when it differs from <see cref="currentType"/> the piece is changed to it.</summary>
     public ItemsTypes debugType
     {
@@ -115,6 +136,11 @@ public partial class Item : Component
 
     protected override void OnDestroy()
     {
+        if (countedKind != ItemsTypes.NONE)
+        {
+            Interlocked.Decrement(ref piecesOfKind[(int)countedKind]);
+            countedKind = ItemsTypes.NONE;
+        }
         if (!countedDestroying) return;
         countedDestroying = false;
         Interlocked.Decrement(ref piecesDestroying);

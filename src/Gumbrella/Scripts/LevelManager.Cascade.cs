@@ -317,6 +317,7 @@ public partial class LevelManager
     List<Item> CollectPieces(ItemsTypes kind, List<Item> into)
     {
         into.Clear();
+        if (!Item.AnyPieceOfKind(kind)) return into;
         foreach (var go in World.Tags.Collect("Item", liveScratch))
         {
             var piece = go.GetComponent<Item>();
