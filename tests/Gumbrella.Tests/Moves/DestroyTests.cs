@@ -175,6 +175,24 @@ public class DestroyTests
     }
 
     [Fact]
+    public void A_reused_explosion_bursts_in_the_colour_of_each_piece_it_is_taken_for()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("r g b\ny b b\nb g p");
+        Sprite? Burst(GameObject explosion) => explosion.transform.Find("Ring")!.gameObject.GetComponent<SpriteRenderer>()!.sprite;
+        foreach (var colour in new[] { 2, 4, 0 })
+        {
+            var explosion = m.Level.GetExplFromPool()!;
+            Assert.Same(m.Level.itemExplPool[0], explosion);
+            explosion.GetComponent<Animator>()!.SetInteger("color", colour);
+            m.RunFor(0.05f);
+            Assert.Same(Gumbrella.Art.GameArt.Get("burst_" + colour), Burst(explosion));
+            // Hidden by its timer a second later, it is the first free one again.
+            m.RunFor(1.1f);
+        }
+    }
+
+    [Fact]
     public void A_timer_bomb_counts_down_after_each_move_but_not_a_hand_move_and_ends_the_level_at_zero()
     {
         using var m = new MoveHost();
