@@ -110,7 +110,7 @@ static class MoveCostCommand
         var us = ticks.ConvertAll(t => t * 1e6 / Stopwatch.Frequency);
         us.Sort();
         double total = us.Sum();
-        Console.WriteLine($"frames of the moves: {us.Count}, median {us[us.Count / 2]:F2} µs, p90 {us[(int)(us.Count * 0.9)]:F2} µs, p99 {us[(int)(us.Count * 0.99)]:F2} µs");
+        Console.WriteLine($"frames of the moves: {us.Count}, median {Median(us):F2} µs, p90 {Percentile(us, 0.9):F2} µs, p99 {Percentile(us, 0.99):F2} µs");
         int k = 0;
         foreach (var cut in new[] { 1.0, 2, 5, 10, 20, 50, 100, double.MaxValue })
         {

@@ -34,11 +34,14 @@ sealed class NameIndex
         else entry.Only = null;
     }
 
-    /// <summary>How many live objects carry the name; <paramref name="only"/> is the one when it is known to be the only one.</summary>
-    public int Count(string name, out GameObject? only)
+    /// <summary>
+    /// True when the index alone tells which object carries the name: none (<paramref name="only"/>
+    /// null) or the only one. False when the tree has to be searched.
+    /// </summary>
+    public bool Answers(string name, out GameObject? only)
     {
-        if (!byName.TryGetValue(name, out var entry)) { only = null; return 0; }
+        if (!byName.TryGetValue(name, out var entry)) { only = null; return true; }
         only = entry.Only;
-        return entry.Count;
+        return only is not null;
     }
 }

@@ -240,7 +240,13 @@ public sealed class SequenceRunner
 
     void Resume(Phase phase)
     {
-        if (FinishedSinceSweep == 0 && (phase == Phase.Fixed ? fixedWaiting == 0 : phase == Phase.EndOfFrame && endWaiting == 0)) return;
+        bool noneWaiting = phase switch
+        {
+            Phase.Fixed => fixedWaiting == 0,
+            Phase.EndOfFrame => endWaiting == 0,
+            _ => false,
+        };
+        if (noneWaiting && FinishedSinceSweep == 0) return;
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {

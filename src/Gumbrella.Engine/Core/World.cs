@@ -210,11 +210,7 @@ public sealed class World : IDisposable
             }
             return null;
         }
-        switch (Names.Count(path, out var only))
-        {
-            case 0: return null;
-            case 1 when only is not null: return only.activeInHierarchy ? only : null;
-        }
+        if (Names.Answers(path, out var only)) return only is not null && only.activeInHierarchy ? only : null;
         foreach (var r in roots)
         {
             var found = FindActive(r.transform, path);
@@ -240,14 +236,7 @@ public sealed class World : IDisposable
     {
         var path = nameOrPath.TrimStart('/');
         int slash = path.IndexOf('/');
-        if (slash < 0)
-        {
-            switch (Names.Count(path, out var only))
-            {
-                case 0: return null;
-                case 1 when only is not null: return only;
-            }
-        }
+        if (slash < 0 && Names.Answers(path, out var only)) return only;
         foreach (var r in roots)
         {
             if (slash >= 0)

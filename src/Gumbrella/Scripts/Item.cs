@@ -72,17 +72,19 @@ public partial class Item : Component
     // The kind this piece is counted under, NONE when it is not.
     ItemsTypes countedKind;
 
-    internal static bool AnyPieceOfKind(ItemsTypes kind) =>
-        kind == ItemsTypes.NONE || (uint)kind >= (uint)piecesOfKind.Length || Volatile.Read(ref piecesOfKind[(int)kind]) > 0;
+    static bool IsCounted(ItemsTypes kind) => kind != ItemsTypes.NONE && (uint)kind < (uint)piecesOfKind.Length;
 
+    internal static bool AnyPieceOfKind(ItemsTypes kind) =>
+        !IsCounted(kind) || Volatile.Read(ref piecesOfKind[(int)kind]) > 0;
+
+    // Moves this piece's count to its kind now; a destroyed piece is counted under none.
     void CountKind()
     {
-        if (IsDestroyed || countedKind == kind) return;
-        if (countedKind != ItemsTypes.NONE && (uint)countedKind < (uint)piecesOfKind.Length) Interlocked.Decrement(ref piecesOfKind[(int)countedKind]);
-        countedKind = ItemsTypes.NONE;
-        if (kind == ItemsTypes.NONE || (uint)kind >= (uint)piecesOfKind.Length) return;
-        Interlocked.Increment(ref piecesOfKind[(int)kind]);
-        countedKind = kind;
+        var now = IsDestroyed || !IsCounted(kind) ? ItemsTypes.NONE : kind;
+        if (now == countedKind) return;
+        if (countedKind != ItemsTypes.NONE) Interlocked.Decrement(ref piecesOfKind[(int)countedKind]);
+        if (now != ItemsTypes.NONE) Interlocked.Increment(ref piecesOfKind[(int)now]);
+        countedKind = now;
     }
     /// <summary>A copy of the kind; when it differs from <see cref="currentType"/> the piece is changed to it.</summary>
     public ItemsTypes debugType
