@@ -99,7 +99,8 @@ public class DestroyTests
         Assert.Null(m.Piece(5, 0));
         Assert.Null(m.Piece(5, 2));
         Assert.Null(m.Piece(4, 2));
-        Assert.True(LevelManager.Score >= 500);
+        // The stripe and the package with the four pieces of its blast; the bomb is only armed.
+        Assert.Equal(10 + 500 + 40, LevelManager.Score);
     }
 
     [Fact]
@@ -128,14 +129,14 @@ public class DestroyTests
     {
         using var m = new MoveHost();
         m.StartBoard("""
+            16 16 16 16
             g  r  p  y
             b  R+ g  p
             r  y  b  g
             p  b  y  b
             """);
-        m.Drag(0, 2, 'R');
+        m.Drag(0, 3, 'R');
         var second = m.WaitForPiece(ItemsTypes.DoublePackage, R);
-        Assert.True(LevelManager.Score >= 500);
         m.Host.RunUntil(() => second.destroying, 10, "the double package firing");
         // It went off by its own blast (which leaves it plain), on a board at rest.
         Assert.Equal(ItemsTypes.NONE, second.currentType);
@@ -146,6 +147,9 @@ public class DestroyTests
         // It left as a plain piece, after its destroy animation, and left nothing behind.
         Assert.Equal(ItemsTypes.NONE, second.currentType);
         Assert.True(second.animationFinished && second == null);
+        // Two pieces and the package in the line, six pieces in its blast; then five pieces that
+        // fell and slid around the double package, and the double package itself.
+        Assert.Equal(20 + 500 + 60 + 50 + 10, LevelManager.Score);
     }
 
     [Fact]
