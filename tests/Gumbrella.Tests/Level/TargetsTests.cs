@@ -1,4 +1,5 @@
 using Gumbrella.Engine;
+using Gumbrella.Tests.Moves;
 
 namespace Gumbrella.Tests.Level;
 
@@ -43,34 +44,36 @@ public class TargetsTests
         Assert.Same(lm.ingrediendSprites[3], ingr1.gameObject.GetComponent<Image>()!.sprite);
     }
 
-    [Fact]
-    public void A_collected_piece_counts_when_its_copy_lands_and_a_striped_piece_of_the_colour_never_counts()
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(1, 0)] // two copies fly for the last piece; the second finds the goal met
+    public void A_move_counts_each_collected_piece_when_its_copy_lands_and_a_striped_piece_of_the_colour_never_counts(int goal, int left)
     {
-        using var game = PlayWith(lm =>
-        {
-            lm.target = Target.COLLECT;
-            lm.ingrCountTarget[0] = 3;
-            lm.collectItems[0] = CollectItems.Item1;
-        });
-        var lm = game.LM;
-        var pieces = game.World.Tags.All("Item").Select(g => g.GetComponent<Item>()!).ToList();
-        var plain = pieces.Where(p => p.currentType == ItemsTypes.NONE).Take(2).ToList();
-        foreach (var p in plain) p.COLOR = 0;
-        var striped = pieces.First(p => !plain.Contains(p));
-        striped.COLOR = 0;
-        striped.currentType = ItemsTypes.VERTICAL_STRIPPED;
-
-        lm.CheckCollectedTarget(striped.gameObject);
-        Assert.False(lm.ingredientFly);
-        lm.CheckCollectedTarget(plain[0].gameObject);
-        lm.CheckCollectedTarget(plain[1].gameObject);
-        Assert.True(lm.ingredientFly);
-        Assert.Equal(3, lm.ingrCountTarget[0]);
-        game.Host.RunUntil(() => lm.ingrCountTarget[0] < 3, 3, "the first copy landing");
+        using var m = new MoveHost();
+        // r R| r in the top row once the swap is made: two plain reds and a red stripe, whose
+        // column blast takes no red.
+        m.StartBoard("""
+            16 16 16 16
+            r  R| g  y
+            b  g  r  p
+            y  p  o  b
+            """);
+        var lm = m.Level;
+        lm.target = Target.COLLECT;
+        lm.ingrCountTarget[0] = goal;
+        lm.collectItems[0] = CollectItems.Item1;
+        lm.star1 = 10;
+        m.Drag(2, 2, 'U');
+        m.Host.RunUntil(() => lm.ingredientFly, 3, "the copies taking off");
+        Assert.Equal(goal, lm.ingrCountTarget[0]);
+        m.Host.RunUntil(() => lm.ingrCountTarget[0] < goal, 3, "the first copy landing");
         // The first landing ends the flying flag even while another copy is still on its way.
         Assert.False(lm.ingredientFly);
-        game.Host.RunUntil(() => lm.ingrCountTarget[0] == 1, 3, "the second copy landing");
-        Assert.DoesNotContain(game.World.Roots, r => r.name == "GoalFlyer" && !r.IsDestroyed);
+        m.Host.RunUntil(() => !m.World.Roots.Any(r => r.name == "GoalFlyer" && !r.IsDestroyed), 3, "the second copy landing");
+        Assert.Equal(left, lm.ingrCountTarget[0]);
+        if (goal == 1) m.Host.RunUntil(() => lm.gameStatus == GameState.PreWinAnimations, 10, "the win");
+        else m.WaitStill();
+        Assert.Equal(left, lm.ingrCountTarget[0]);
     }
 
     [Theory]
