@@ -21,27 +21,56 @@ public class TargetsTests
 
     static string TextOf(LevelGame game, string root, string path) => game.Find(root, path)!.GetComponent<Text>()!.text;
 
-    [Fact]
-    public void Two_collect_goals_of_one_colour_show_one_panel_with_their_sum()
+    /// <summary>Plays level 1 with the whole of its file replaced by another level text, read by the game's loader.</summary>
+    static LevelGame PlayText(string levelText) =>
+        PlayWith(lm => Assert.True(lm.TryLoadLevelText(levelText, "test level", out var error), error));
+
+    // Ingredients are pictures 1 and 2; colour ItemN is picture N + 2.
+    [Theory]
+    [InlineData(2, "2/1", "1/2", "2", 1, "1", 2)]
+    [InlineData(2, "2/3", "2/2", "5", 2, null, 0)]
+    [InlineData(1, "10/5", "3/5", "10", 5, "5", 7)]
+    [InlineData(1, "10/5", "4/4", "15", 6, null, 0)]
+    public void Two_goals_show_a_panel_each_with_their_own_picture_and_two_of_one_kind_show_one_with_their_sum(
+        int mode, string counts, string items, string first, int firstPicture, string? second, int secondPicture)
     {
-        using var game = PlayWith(lm =>
-        {
-            lm.target = Target.COLLECT;
-            lm.ingrCountTarget[0] = 10;
-            lm.ingrCountTarget[1] = 5;
-            lm.collectItems[0] = lm.collectItems[1] = CollectItems.Item1;
-        });
+        using var game = PlayText($"""
+            MODE {mode}
+            SIZE 6/6
+            LIMIT 0/20
+            COLOR LIMIT 6
+            STARS 100/200/300
+            COLLECT COUNT {counts}
+            COLLECT ITEMS {items}
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            """);
         var lm = game.LM;
-        Assert.Equal(15, lm.ingrCountTarget[0]);
-        Assert.Equal(0, lm.ingrCountTarget[1]);
-        Assert.Equal(CollectItems.None, lm.collectItems[1]);
+        game.Host.Frame();
         var ingr1 = lm.ingrObject!.transform.Find("Ingr1")!;
-        Assert.True(ingr1.gameObject.activeSelf);
-        Assert.Equal(0, ingr1.localPosition.X);
-        Assert.False(lm.ingrObject.transform.Find("Ingr2")!.gameObject.activeSelf);
+        var ingr2 = lm.ingrObject.transform.Find("Ingr2")!;
         Assert.False(lm.scoreTargetObject!.activeSelf);
-        Assert.Equal("15", ingr1.Find("TargetIngr1")!.gameObject.GetComponent<Text>()!.text);
-        Assert.Same(lm.ingrediendSprites[3], ingr1.gameObject.GetComponent<Image>()!.sprite);
+        Assert.True(ingr1.gameObject.activeSelf);
+        Assert.Equal(first, ingr1.Find("TargetIngr1")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Same(lm.ingrediendSprites[firstPicture], ingr1.gameObject.GetComponent<Image>()!.sprite);
+        Assert.Equal(second != null, ingr2.gameObject.activeSelf);
+        if (second == null)
+        {
+            // One kind: one panel, in the middle, holding the sum; the second goal is gone.
+            Assert.Equal(0, ingr1.localPosition.X);
+            Assert.Equal(0, lm.ingrCountTarget[1]);
+            Assert.Equal(CollectItems.None, lm.collectItems[1]);
+            Assert.Equal(Ingredients.None, lm.ingrTarget[1]);
+            return;
+        }
+        Assert.Equal(-105.2f, ingr1.localPosition.X, 3);
+        Assert.Equal(33.5f, ingr2.localPosition.X, 3);
+        Assert.Equal(second, ingr2.Find("TargetIngr2")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Same(lm.ingrediendSprites[secondPicture], ingr2.gameObject.GetComponent<Image>()!.sprite);
     }
 
     [Theory]
