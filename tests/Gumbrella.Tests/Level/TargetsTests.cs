@@ -137,20 +137,39 @@ public class TargetsTests
     }
 
     [Fact]
-    public void Jumping_past_two_thresholds_lights_both_stars_with_a_sound_for_each()
+    public void A_move_past_two_thresholds_lights_both_stars_with_a_sound_for_each_and_the_next_move_lights_the_third()
     {
-        using var game = new LevelGame();
-        game.PlayThroughMenu(1);
-        var lm = game.LM;
-        int sounds = game.Count(SoundBase.Instance!.getStarIngr);
-        lm.PopupScore(lm.star2, Vector3Zero, 0, false);
+        using var m = new MoveHost();
+        // Two boards apart, a line of three to make on each; nothing refills under the blockers.
+        m.StartBoard("""
+            16 16 16 # 16 16 16
+            r  g  b  # r  g  b
+            y  b  b  # y  b  b
+            b  g  p  # b  g  p
+            """);
+        var lm = m.Level;
+        // A goal out of reach, so the level plays on after the stars.
+        lm.target = Target.COLLECT;
+        lm.ingrCountTarget[0] = 99;
+        lm.collectItems[0] = CollectItems.Item6;
+        (lm.star1, lm.star2, lm.star3) = (10, 30, 60);
+        int sounds = 0;
+        m.World.Audio.ClipStarted += (_, clip) => sounds += clip.name == SoundBase.Instance!.getStarIngr.name ? 1 : 0;
+
+        m.Move(0, 3, 'U');
+        Assert.Equal(30, LevelManager.Score);
         Assert.Equal(2, lm.stars);
         Assert.True(lm.star1Anim!.activeSelf);
         Assert.True(lm.star2Anim!.activeSelf);
         Assert.False(lm.star3Anim!.activeSelf);
-        Assert.Equal(sounds + 2, game.Count(SoundBase.Instance.getStarIngr));
-        lm.PopupScore(1, Vector3Zero, 0, false);
-        Assert.Equal(sounds + 2, game.Count(SoundBase.Instance.getStarIngr));
+        Assert.Equal(2, sounds);
+
+        m.Move(4, 3, 'U');
+        Assert.Equal(60, LevelManager.Score);
+        Assert.Equal(3, lm.stars);
+        Assert.True(lm.star3Anim.activeSelf);
+        Assert.Equal(3, sounds);
+        Assert.Equal(GameState.Playing, lm.gameStatus);
     }
 
     [Fact]
