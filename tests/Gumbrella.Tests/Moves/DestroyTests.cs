@@ -52,22 +52,44 @@ public class DestroyTests
         Assert.Single(m.Pieces(), p => p.square == m.Cell(1, 1));
     }
 
-    [Fact]
-    public void A_horizontal_stripe_in_a_row_blast_fires_its_column_and_a_vertical_stripe_fires_its_own_column()
+    public static TheoryData<string, string> StripesInABlast => new()
     {
-        using var m = new MoveHost();
-        m.StartBoard("""
+        // A row blast: the horizontal stripe lying along it fires its column, the vertical one its own.
+        {
+            """
             b  y  p  g  y
             R- g  G- B| o
             y  p  b  y  g
             p  b  y  p  b
-            """);
+            """,
+            "0,1 1,1 2,1 3,1 4,1 2,0 2,2 2,3 3,0 3,2 3,3"
+        },
+        // A column blast: the vertical stripe lying along it fires its row, the horizontal one its own.
+        {
+            """
+            b  R| y  p
+            y  g  p  b
+            p  G| b  y
+            g  B- y  p
+            y  o  g  b
+            """,
+            "1,0 1,1 1,2 1,3 1,4 0,2 2,2 3,2 0,3 2,3 3,3"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(StripesInABlast))]
+    public void A_stripe_lying_along_a_blast_fires_across_it_and_one_lying_across_fires_its_own_line(string fixture, string hitCells)
+    {
+        using var m = new MoveHost();
+        m.StartBoard(fixture);
         var before = new Dictionary<(int, int), Item>();
-        for (int row = 0; row < 4; row++)
-            for (int col = 0; col < 5; col++) before[(col, row)] = m.Piece(col, row)!;
-        before[(0, 1)].DestroyItem(true);
+        for (int row = 0; row < m.Level.maxRows; row++)
+            for (int col = 0; col < m.Level.maxCols; col++) before[(col, row)] = m.Piece(col, row)!;
+        // The first cell listed holds the stripe that starts it.
+        var hit = Cells(hitCells);
+        before[hit[0]].DestroyItem(true);
         m.RunFor(1f);
-        var hit = Cells("0,1 1,1 2,1 3,1 4,1 2,0 2,2 2,3 3,0 3,2 3,3");
         foreach (var (cell, piece) in before)
             Assert.True(hit.Contains(cell) == piece.destroying, $"piece at {cell} {(piece.destroying ? "was" : "was not")} destroyed");
     }
