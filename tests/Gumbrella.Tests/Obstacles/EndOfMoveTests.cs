@@ -107,7 +107,7 @@ public class EndOfMoveTests
     [MemberData(nameof(Spreads))]
     public void A_growing_block_spreads_by_one_cell_after_a_move_that_hit_none_and_not_after_one_that_hit_one(string fixture, int col, int row, char dir, int growing, int score)
     {
-        using var m = new MoveHost(seed: 5);
+        using var m = new MoveHost(seed: 4);
         m.StartBoard(fixture);
         int pieces = m.Pieces().Count;
         bool spreads = growing > ObstacleBoards.Count(m, SquareTypes.THRIVING);
