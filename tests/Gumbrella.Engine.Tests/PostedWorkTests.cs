@@ -11,7 +11,7 @@ public class PostedWorkTests
     }
 
     [Fact]
-    public void Work_posted_from_another_thread_runs_on_the_main_thread_as_the_next_frame_begins_and_what_it_posts_waits_a_frame()
+    public async Task Work_posted_from_another_thread_runs_on_the_main_thread_as_the_next_frame_begins_and_what_it_posts_waits_a_frame()
     {
         using var host = TestWorld.Create();
         var watcher = new GameObject("w").AddComponent<Watcher>();
@@ -19,12 +19,12 @@ public class PostedWorkTests
         watcher.Seen.Clear();
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
-        Task.Run(() => host.World.Post(() =>
+        await Task.Run(() => host.World.Post(() =>
         {
             ranOn = Environment.CurrentManagedThreadId;
             watcher.Seen.Add("posted");
             host.World.Post(() => watcher.Seen.Add("posted later"));
-        })).Wait();
+        }));
         Assert.Equal(1, host.World.PostedCount);
 
         host.Frame();
