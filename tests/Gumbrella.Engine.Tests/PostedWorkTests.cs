@@ -17,7 +17,6 @@ public class PostedWorkTests
         var watcher = new GameObject("w").AddComponent<Watcher>();
         host.Frame();
         watcher.Seen.Clear();
-        int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
         await Task.Run(() => host.World.Post(() =>
         {
@@ -26,6 +25,7 @@ public class PostedWorkTests
             host.World.Post(() => watcher.Seen.Add("posted later"));
         }));
         Assert.Equal(1, host.World.PostedCount);
+        int mainThread = Environment.CurrentManagedThreadId;
 
         host.Frame();
         Assert.Equal(mainThread, ranOn);
