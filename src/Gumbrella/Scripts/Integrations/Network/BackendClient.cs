@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Gumbrella.Server.Contracts;
 
 namespace Gumbrella;
 
@@ -22,21 +23,20 @@ public sealed class BackendAnswer
     public string Error { get; init; } = "";
     public string ErrorMessage { get; init; } = "";
 
+    /// <summary>The data of a success as the backend's result type; null when it is missing or does not fit.</summary>
+    public T? Read<T>() where T : class
+    {
+        if (!Ok) return null;
+        try { return Data.Deserialize<T>(WireJson.Options); }
+        catch (JsonException) { return null; }
+    }
+
     /// <summary>What the log says of a failed request.</summary>
-    public string ErrorText => ErrorMessage.Length > 0 ? ErrorMessage : Error;
+    public string ErrorText => Ok ? "the server's answer does not have the expected fields" : ErrorMessage.Length > 0 ? ErrorMessage : Error;
 
-    /// <summary>A text field of the data, or "" when there is none of that type.</summary>
-    public string Text(string name) => Text(Data, name);
-
+    /// <summary>A text field of a JSON object, or "" when there is none of that type.</summary>
     public static string Text(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-
-    /// <summary>A whole-number field, or null when there is none that fits an int.</summary>
-    public static int? Number(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : null;
-
-    public static bool Flag(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
 
     internal static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
 }
@@ -49,7 +49,6 @@ public sealed class BackendAnswer
 /// </summary>
 public sealed class BackendClient
 {
-    static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
     bool unreachableLogged;
 
     public BackendClient(Uri? server, string titleId)
@@ -73,15 +72,15 @@ public sealed class BackendClient
     public void Call(string request, object body, Action<BackendAnswer> onAnswer)
     {
         if (Server is not { } server) return;
-        var address = new Uri(server, "Client/" + request);
-        var payload = JsonSerializer.SerializeToUtf8Bytes(body, Json);
+        var address = new Uri(server, Wire.BackendPath.TrimStart('/') + request);
+        var payload = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options);
         string? ticket = SessionTicket;
         ServerConnection.Send(
             () =>
             {
                 var message = new HttpRequestMessage(HttpMethod.Post, address) { Content = new ByteArrayContent(payload) };
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-                if (ticket is not null) message.Headers.TryAddWithoutValidation("X-Authorization", ticket);
+                if (ticket is not null) message.Headers.TryAddWithoutValidation(Wire.AuthorizationHeader, ticket);
                 return message;
             },
             ReadAnswer,

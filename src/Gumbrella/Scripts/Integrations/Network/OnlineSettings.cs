@@ -10,7 +10,7 @@ public static class OnlineSettings
     public const string ServerKey = "Online.Server";
     public const string TitleIdKey = "Online.TitleId";
     /// <summary>The title id a Gumbrella server answers to out of the box.</summary>
-    public const string DefaultTitleId = "GUMBRELLA";
+    public const string DefaultTitleId = Gumbrella.Server.Contracts.Wire.DefaultTitleId;
 
     /// <summary>The server to use, or null to play offline (none set, or one that is no address).</summary>
     public static Uri? Server(SettingsStore settings)

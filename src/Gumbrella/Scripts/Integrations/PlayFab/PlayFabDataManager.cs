@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using Gumbrella.Server.Contracts;
 
 namespace Gumbrella;
 
@@ -15,13 +15,15 @@ public sealed class PlayFabDataManager : IDataManager
     public void SetData(Dictionary<string, string> dic)
     {
         if (!NetworkManager.SignedIn || dic.Count == 0) return;
-        Backend?.Call("UpdateUserData", new { Data = dic }, answer => Logged(answer, "Successfully updated user data"));
+        var data = new Dictionary<string, string?>();
+        foreach (var (key, value) in dic) data[key] = value;
+        Backend?.Call("UpdateUserData", new UpdateUserDataRequest { Data = data }, answer => Logged(answer, "Successfully updated user data"));
     }
 
     public void SetPlayerLevel(int level)
     {
         NetworkDataManager.LatestReachedLevel = level;
-        Backend?.Call("UpdatePlayerStatistics", new { Statistics = new[] { new Statistic("Level", level) } },
+        Backend?.Call("UpdatePlayerStatistics", Statistic("Level", level),
             answer => Logged(answer, "Successfully updated user level"));
     }
 
@@ -29,7 +31,7 @@ public sealed class PlayFabDataManager : IDataManager
     {
         foreach (var row in NetworkManager.leadboardList)
             if (row.userID == NetworkManager.UserID) row.score = score;
-        Backend?.Call("UpdatePlayerStatistics", new { Statistics = new[] { new Statistic(ScoreStatistic(level), score) } },
+        Backend?.Call("UpdatePlayerStatistics", Statistic(ScoreStatistic(level), score),
             answer => Logged(answer, "Successfully updated user score"));
     }
 
@@ -69,27 +71,27 @@ public sealed class PlayFabDataManager : IDataManager
 
     // ---- helpers ----
 
-    readonly record struct Statistic(string StatisticName, int Value);
+    static UpdatePlayerStatisticsRequest Statistic(string name, int value) =>
+        new() { Statistics = [new StatisticUpdate { StatisticName = name, Value = value }] };
 
     static string ScoreStatistic(int level) => "Level_" + level.ToString(CultureInfo.InvariantCulture);
 
     static void ReadStatistic(string name, Action<int> callback, int? noneAnswers)
     {
-        Backend?.Call("GetPlayerStatistics", new { StatisticNames = new[] { name } }, answer =>
+        Backend?.Call("GetPlayerStatistics", new GetPlayerStatisticsRequest { StatisticNames = [name] }, answer =>
         {
-            if (!answer.Ok)
+            if (answer.Read<GetPlayerStatisticsResult>() is not { } result)
             {
                 if (!answer.Unreachable) Debug.Log(answer.ErrorText);
                 return;
             }
             bool found = false;
-            if (answer.Data.TryGetProperty("Statistics", out var list) && list.ValueKind == JsonValueKind.Array)
-                foreach (var statistic in list.EnumerateArray())
-                    if (BackendAnswer.Text(statistic, "StatisticName") == name && BackendAnswer.Number(statistic, "Value") is int value)
-                    {
-                        found = true;
-                        callback(value);
-                    }
+            foreach (var statistic in result.Statistics)
+                if (statistic.StatisticName == name)
+                {
+                    found = true;
+                    callback(statistic.Value);
+                }
             if (found) return;
             Debug.Log("No user data available");
             if (noneAnswers is int none) callback(none);
@@ -98,25 +100,25 @@ public sealed class PlayFabDataManager : IDataManager
 
     static void ReadUserData(string prefix, Action<Dictionary<string, int>> callback)
     {
-        Backend?.Call("GetUserData", new { PlayFabId = NetworkManager.UserID }, answer =>
+        Backend?.Call("GetUserData", new GetUserDataRequest { PlayFabId = NetworkManager.UserID }, answer =>
         {
-            if (!answer.Ok)
+            if (answer.Read<GetUserDataResult>() is not { } result)
             {
                 if (answer.Unreachable) return;
                 Debug.Log("Got error retrieving user data:");
                 Debug.Log(answer.ErrorText);
                 return;
             }
-            if (!answer.Data.TryGetProperty("Data", out var data) || data.ValueKind != JsonValueKind.Object || !data.EnumerateObject().Any())
+            if (result.Data.Count == 0)
             {
                 Debug.Log("No user data available");
                 return;
             }
             var found = new Dictionary<string, int>();
-            foreach (var entry in data.EnumerateObject())
-                if (entry.Name.Contains(prefix, StringComparison.Ordinal)
-                    && int.TryParse(BackendAnswer.Text(entry.Value, "Value"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
-                    found[entry.Name] = value;
+            foreach (var (key, record) in result.Data)
+                if (key.Contains(prefix, StringComparison.Ordinal)
+                    && int.TryParse(record.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                    found[key] = value;
             callback(found);
         });
     }

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Gumbrella.Server.Contracts;
 
 namespace Gumbrella;
 
@@ -15,18 +15,18 @@ public sealed class PlayFabManager : ILoginManager
 
     public void LoginWithFB(string accessToken, string titleId)
     {
-        Backend?.Call("LoginWithFacebook", new { TitleId = titleId, AccessToken = accessToken, CreateAccount = true }, answer =>
+        Backend?.Call("LoginWithFacebook", new LoginWithFacebookRequest { TitleId = titleId, AccessToken = accessToken, CreateAccount = true }, answer =>
         {
             if (NetworkManager.THIS is not { } hub) return;
-            if (!answer.Ok)
+            if (answer.Read<LoginResult>() is not { } result)
             {
                 Debug.Log(answer.ErrorText);
                 return;
             }
-            TakeSession(answer);
+            TakeSession(result.PlayFabId, result.SessionTicket);
             Debug.Log("Got PlayFabID: " + PlayFabId);
             NetworkManager.UserID = PlayFabId;
-            Debug.Log(BackendAnswer.Flag(answer.Data, "NewlyCreated") ? "(new account)" : "(existing account)");
+            Debug.Log(result.NewlyCreated ? "(new account)" : "(existing account)");
             hub.IsLoggedIn = true;
             var profile = InitScript.Instance;
             string name = profile?.username ?? "";
@@ -43,23 +43,30 @@ public sealed class PlayFabManager : ILoginManager
     {
         if (Backend is not { IsOnline: true } backend) return;
         FBHolder.LoginPanel?.ShowSigningIn();
-        backend.Call("LoginWithPlayFab", new { TitleId = title, Username = username, Password = password }, answer =>
+        var request = new LoginWithPlayFabRequest
+        {
+            TitleId = title, Username = username, Password = password,
+            // The account's own spelling of its name, for the welcome.
+            InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserAccountInfo = true },
+        };
+        backend.Call("LoginWithPlayFab", request, answer =>
         {
             if (NetworkManager.THIS is not { } hub) return;
-            if (answer.Ok && BackendAnswer.Flag(answer.Data, "NewlyCreated"))
+            var result = answer.Read<LoginResult>();
+            if (result is { NewlyCreated: true })
             {
                 Debug.Log("(new account)");
                 Register(username, password, title);
             }
-            else if (answer.Ok)
+            else if (result is not null)
             {
                 Debug.Log("(existing account)");
-                TakeSession(answer);
+                TakeSession(result.PlayFabId, result.SessionTicket);
                 NetworkManager.UserID = PlayFabId;
                 hub.IsLoggedIn = true;
-                SignedInWithName(hub, AccountName(answer.Data) ?? username, username, password);
+                SignedIn(hub, result.InfoResultPayload?.AccountInfo.Username ?? username, username, password);
             }
-            else if (answer.Error == "AccountNotFound")
+            else if (answer.Error == BackendErrors.AccountNotFound)
             {
                 // The backend never makes an account at sign-in: a name it does not know is registered now.
                 Debug.Log(answer.ErrorText);
@@ -75,25 +82,25 @@ public sealed class PlayFabManager : ILoginManager
 
     void Register(string username, string password, string title)
     {
-        Backend?.Call("RegisterPlayFabUser", new { TitleId = title, Username = username, Password = password }, answer =>
+        var request = new RegisterPlayFabUserRequest { TitleId = title, Username = username, Password = password, RequireBothUsernameAndEmail = false };
+        Backend?.Call("RegisterPlayFabUser", request, answer =>
         {
             if (NetworkManager.THIS is not { } hub) return;
-            if (!answer.Ok)
+            if (answer.Read<RegisterPlayFabUserResult>() is not { } result)
             {
                 Debug.Log(answer.ErrorText);
                 FBHolder.LoginPanel?.SignInRefused(answer);
                 return;
             }
             Debug.Log("(new account)");
-            TakeSession(answer);
+            TakeSession(result.PlayFabId, result.SessionTicket);
             NetworkManager.UserID = PlayFabId;
             hub.IsLoggedIn = true;
-            var name = answer.Text("Username");
-            SignedInWithName(hub, name.Length > 0 ? name : username, username, password);
+            SignedIn(hub, result.Username.Length > 0 ? result.Username : username, username, password);
         });
     }
 
-    static void SignedInWithName(NetworkManager hub, string shownName, string username, string password)
+    static void SignedIn(NetworkManager hub, string shownName, string username, string password)
     {
         if (FBHolder.LoginPanel is { } panel)
         {
@@ -106,7 +113,7 @@ public sealed class PlayFabManager : ILoginManager
     public void UpdateName(string userName)
     {
         if (string.IsNullOrEmpty(userName)) return;
-        Backend?.Call("UpdateUserTitleDisplayName", new { DisplayName = userName }, answer =>
+        Backend?.Call("UpdateUserTitleDisplayName", new UpdateUserTitleDisplayNameRequest { DisplayName = userName }, answer =>
         {
             if (!answer.Ok) Debug.Log(answer.ErrorText);
         });
@@ -114,23 +121,9 @@ public sealed class PlayFabManager : ILoginManager
 
     public bool IsYou(string playFabId) => playFabId == PlayFabId;
 
-    void TakeSession(BackendAnswer answer)
+    void TakeSession(string playFabId, string ticket)
     {
-        PlayFabId = answer.Text("PlayFabId");
-        var ticket = answer.Text("SessionTicket");
+        PlayFabId = playFabId;
         if (Backend is { } backend && ticket.Length > 0) backend.SessionTicket = ticket;
-    }
-
-    /// <summary>The account's user name from the sign-in's account information, when the answer carries it.</summary>
-    static string? AccountName(JsonElement data)
-    {
-        if (data.TryGetProperty("InfoResultPayload", out var info) && info.ValueKind == JsonValueKind.Object
-            && info.TryGetProperty("AccountInfo", out var account) && account.ValueKind == JsonValueKind.Object)
-        {
-            var name = BackendAnswer.Text(account, "Username");
-            if (name.Length > 0) return name;
-        }
-        var direct = BackendAnswer.Text(data, "Username");
-        return direct.Length > 0 ? direct : null;
     }
 }
