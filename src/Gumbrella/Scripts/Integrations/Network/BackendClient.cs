@@ -64,6 +64,9 @@ public sealed class BackendClient
     public string? SessionTicket { get; set; }
     public bool IsOnline => Server is not null;
 
+    /// <summary>Hears every request as it goes out, on the main thread, with its body (a trace, and tests).</summary>
+    public event Action<string, object>? Sending;
+
     /// <summary>
     /// Sends one request; <paramref name="onAnswer"/> runs on the main thread with the answer.
     /// Offline nothing is sent and nothing answers. A server that cannot be reached is logged once,
@@ -72,6 +75,7 @@ public sealed class BackendClient
     public void Call(string request, object body, Action<BackendAnswer> onAnswer)
     {
         if (Server is not { } server) return;
+        Sending?.Invoke(request, body);
         var address = new Uri(server, Wire.BackendPath.TrimStart('/') + request);
         var payload = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options);
         string? ticket = SessionTicket;
