@@ -240,6 +240,12 @@ sealed class OnlineGame : IDisposable
         Host.RunFor(0.4f);
     }
 
+    public void ClosePanel()
+    {
+        Host.Click(World.FindIncludingInactive("CanvasMain/" + FBHolder.LoginMenuName + "/Image/Close")!);
+        Host.RunUntil(() => !Panel.gameObject.activeInHierarchy, 2, "the sign-in panel to close");
+    }
+
     public bool SignedIn => Hub.IsLoggedIn;
 
     /// <summary>Plays level <paramref name="level"/> from the map and wins it (the developer's win key), then takes the win menu's Next.</summary>
