@@ -15,7 +15,7 @@ public sealed class CredentialVault
     /// <summary>Tests put a store of their own here, used by every vault made while it is set.</summary>
     public static ICredentialStore? StoreForTests { get; set; }
 
-    /// <summary>Reads and writes started whose answer has not run on the main thread yet.</summary>
+    /// <summary>Reads and writes started whose answer has not been handed to the main thread yet.</summary>
     public static int Pending => Volatile.Read(ref pending);
 
     public CredentialVault(World world, string? dataDirectory, string? busAddress)
@@ -55,10 +55,10 @@ public sealed class CredentialVault
             catch (Exception ex) { error = ex.Message; }
             world.Post(() =>
             {
-                Interlocked.Decrement(ref pending);
                 if (error is not null) Debug.LogError($"cannot {verb} \"{name}\" in {Where ?? "the credential storage"}: {error}");
                 then(result);
             });
+            Interlocked.Decrement(ref pending);
         });
     }
 }
