@@ -1,6 +1,6 @@
 namespace Gumbrella;
 
-// Stand-ins for the friends' side of the online hub and the social profile until their branches are merged.
+// Stand-ins for the friends' side of the online hub until their branches are merged.
 
 /// <summary>Friends and leaderboards on the backend.</summary>
 public sealed class NetworkFriendsManager
@@ -14,12 +14,4 @@ public sealed class LeadboardPlayerData
 {
     public string userID = "";
     public int score;
-}
-
-public partial class InitScript
-{
-    /// <summary>The player's first name on the social network.</summary>
-    public string username = "";
-    /// <summary>The player's social picture.</summary>
-    public Sprite? profilePic;
 }
