@@ -30,6 +30,8 @@ sealed class LiveServer : IAsyncDisposable
     public int Port { get; private set; }
     public Uri Address => new($"http://127.0.0.1:{Port}/");
     public string DatabaseFile => Path.Combine(DataDir, "gumbrella.db");
+    /// <summary>The running server's services (its stores), to set up accounts as an operator would.</summary>
+    public IServiceProvider Services => running?.Services ?? throw new InvalidOperationException("the server is stopped");
 
     public static async Task<LiveServer> StartAsync()
     {
@@ -158,6 +160,8 @@ sealed class OnlineGame : IDisposable
         GameBoot.Start(World, new GameBootOptions { SkipLoadingScreen = true, DeveloperKeys = true });
         Host.Frame();
         Hub.Backend.Sending += (request, body) => Sent.Add(new SentRequest(request, World.Clock.Time, body));
+        // Scene 1 stands after the first frame, and with it the social network the game chose.
+        if (InitScript.SocialNetwork is ServerSocialNetwork social) social.Sending += (method, path) => Graph.Add(method + " " + path);
         Host.Frame();
         var play = World.FindIncludingInactive("CanvasMain/MainMenu/Play");
         if (play is { activeInHierarchy: true })
@@ -178,6 +182,8 @@ sealed class OnlineGame : IDisposable
     public FBHolder Panel => FBHolder.LoginPanel!;
     public List<string> Log { get; } = new();
     public List<SentRequest> Sent { get; } = new();
+    /// <summary>The social network's requests as they went out: method and path ("GET graph/me?fields=...").</summary>
+    public List<string> Graph { get; } = new();
 
     public IEnumerable<string> SentNames => Sent.Select(s => s.Name);
 

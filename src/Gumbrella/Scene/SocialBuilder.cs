@@ -156,13 +156,14 @@ static class SocialBuilder
         t.sizeDelta = new Vector2(560, 132);
         Ui.Picture(row, "panel", sliced: true).raycastTarget = false;
         Avatar(t, "FriendAvatar", -212, 0, 104);
-        var name = Ui.TextAt(t, "FriendNameText", "", 4, 24, 300, 56, 28);
+        // What is asked for or sent, on the picture's corner like a badge.
+        Ui.Picture(Ui.At(t, "FriendItem", -172, -38, 52, 52), "icon_life").raycastTarget = false;
+        var name = Ui.TextAt(t, "FriendNameText", "", 2, 20, 280, 64, 27);
         name.alignment = TextAnchor.MiddleLeft;
         name.wrap = true;
-        var title = Ui.TextAt(t, "FriendTitle", "", 4, -30, 300, 40, 26, Ui.Gold);
+        var title = Ui.TextAt(t, "FriendTitle", "", 2, -36, 280, 36, 24, Ui.Gold);
         title.alignment = TextAnchor.MiddleLeft;
-        Ui.Picture(Ui.At(t, "FriendItem", 118, 24, 64, 64), "icon_life").raycastTarget = false;
-        var button = Ui.Button(t, "FriendButton", 206, -26, 128, 68, "button_green", "", () => { });
+        var button = Ui.Button(t, "FriendButton", 206, 0, 128, 72, "button_green", "", () => { });
         Ui.Label(Ui.Fill(button.transform, "Text"), "Send", 32).raycastTarget = false;
     }
 
@@ -258,7 +259,7 @@ static class SocialBuilder
         const float w = 620, h = 920;
         var (menu, panel, _) = Ui.Menu(root, SocialLoginPanel.MenuName, w, h, "Sign in");
         var login = menu.AddComponent<SocialLoginPanel>();
-        var permissions = Ui.TextAt(panel, "Permissions", "", 0, 255, 540, 190, 30, Pale);
+        var permissions = Ui.TextAt(panel, "Permissions", "", 0, 270, 540, 170, 30, Pale);
         permissions.wrap = true;
         permissions.outlineWidth = 0;
         permissions.alignment = TextAnchor.MiddleLeft;
@@ -266,10 +267,10 @@ static class SocialBuilder
 
         var rows = Ui.Fill(panel, "Online");
         login.onlineRows = rows;
-        Ui.TextAt(rows.transform, "UsernameLabel", "User name", 0, 125, 500, 44, 30, Ui.Gold).alignment = TextAnchor.MiddleLeft;
+        Ui.TextAt(rows.transform, "UsernameLabel", "User name", 0, 140, 500, 44, 30, Ui.Gold).alignment = TextAnchor.MiddleLeft;
         login.usernameField = OnlineBuilder.Field(rows.transform, "UsernameField", 70, "your social account", 20, password: false);
         login.usernameField.acceptsCharacter = FBHolder.IsUsernameCharacter;
-        Ui.TextAt(rows.transform, "PasswordLabel", "Password", 0, -5, 500, 44, 30, Ui.Gold).alignment = TextAnchor.MiddleLeft;
+        Ui.TextAt(rows.transform, "PasswordLabel", "Password", 0, 10, 500, 44, 30, Ui.Gold).alignment = TextAnchor.MiddleLeft;
         login.passwordField = OnlineBuilder.Field(rows.transform, "PasswordField", -60, "password", 100, password: true);
         login.usernameField.onSubmit.AddListener(() => login.passwordField.Select());
         login.passwordField.onSubmit.AddListener(login.Continue_Bttn);
@@ -326,11 +327,14 @@ static class SocialBuilder
         var sprite = GameArt.Get("map_friend_frame");
         var renderer = frame.AddComponent<SpriteRenderer>();
         renderer.sprite = sprite;
+        renderer.sortingLayerName = "Default";
         renderer.sortingOrder = 21;
         float k = 0.72f / Math.Max(sprite.size.X, 1e-3f);
         frame.transform.localScale = new Vector3(k, k, 1);
         var picture = new GameObject(avatar.World, "Picture", avatar.transform);
-        picture.AddComponent<SpriteRenderer>().sortingOrder = 20;
+        var face = picture.AddComponent<SpriteRenderer>();
+        face.sortingLayerName = "Default";
+        face.sortingOrder = 20;
     }
 
     /// <summary>The player's picture inside the marker's round window, hidden until it arrives.</summary>
@@ -342,6 +346,7 @@ static class SocialBuilder
         // The window's centre: 14 of the marker's 96 pixels above its middle, at 64 pixels a unit.
         picture.transform.localPosition = new Vector3(0, 14f / GameArt.WorldPixelsPerUnit, -0.01f);
         var renderer = picture.AddComponent<SpriteRenderer>();
+        renderer.sortingLayerName = "Default";
         renderer.sortingOrder = 31;
         picture.SetActive(false);
         return picture;

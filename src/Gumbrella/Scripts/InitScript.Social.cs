@@ -302,7 +302,7 @@ public partial class InitScript
             if (result.Error is not null)
             {
                 Debug.Log(result.Error);
-                UpdateRequestsNote(loading: false);
+                UpdateRequestsNote(loading: false, failed: true);
                 return;
             }
             if (!result.TryGet("data", out var data) || data.ValueKind != JsonValueKind.Array || data.GetArrayLength() == 0)
@@ -409,10 +409,33 @@ public partial class InitScript
         });
     }
 
-    /// <summary>Takes a friend's gift: three of a booster (one colour bomb), or a life, then the request goes.</summary>
+    /// <summary>
+    /// Takes a friend's gift: three of a booster (one colour bomb), or a life. The gift is given
+    /// once the network has let go of the request, so a gift is never taken twice (on a second
+    /// device, or after an answer that did not arrive); until then its row stays.
+    /// </summary>
     public void ReceivedOneObject(int pos, string requestID, GameObject row)
     {
         Debug.Log("RequestID:" + requestID);
+        if (RowButton(row) is { } button) button.interactable = false;
+        SocialNetwork.API("v2.7/" + requestID, HttpMethod.Delete, result =>
+        {
+            if (result.Error is not null)
+            {
+                Debug.Log(result.Error);
+                if (!row.IsDestroyed && RowButton(row) is { } again) again.interactable = true;
+                return;
+            }
+            Grant(pos);
+            if (!row.IsDestroyed) GameObject.Destroy(row);
+            numMessage = Math.Max(0, numMessage - 1);
+            SetNumMessage(numMessage);
+            UpdateRequestsNote(loading: false);
+        });
+    }
+
+    void Grant(int pos)
+    {
         int count = pos == (int)BoostType.Colorful_bomb || pos == LifePosition ? 1 : 3;
         switch (pos)
         {
@@ -427,11 +450,6 @@ public partial class InitScript
             default: AddLife(1); break;
         }
         ShowReward(pos, null, count);
-        DeleteRequest(requestID);
-        if (!row.IsDestroyed) GameObject.Destroy(row);
-        numMessage = Math.Max(0, numMessage - 1);
-        SetNumMessage(numMessage);
-        UpdateRequestsNote(loading: false);
     }
 
     public void DeleteRequest(string requestID)
@@ -447,7 +465,7 @@ public partial class InitScript
     }
 
     /// <summary>The line shown over an empty request list: waiting for the answer, or nothing waiting.</summary>
-    void UpdateRequestsNote(bool loading)
+    void UpdateRequestsNote(bool loading, bool failed = false)
     {
         var note = ScenePaths.Under("CanvasGlobal", "Messenger/Image/Empty");
         if (note is null) return;
@@ -457,7 +475,7 @@ public partial class InitScript
                 if (list.GetChild(i).gameObject is { IsDestroyPending: false, activeSelf: true }) rows++;
         note.SetActive(rows == 0);
         if (note.GetComponent<Text>() is { } text)
-            text.text = loading ? "Looking for requests..." : "Nothing waiting just now.\nAsk your friends for a life!";
+            text.text = loading ? "Looking for requests..." : failed ? "No requests to show just now." : "Nothing waiting just now.\nAsk your friends for a life!";
         ScenePaths.SetActive("CanvasGlobal", "Messenger/Image/AskLife", !loading && rows == 0 && SocialNetwork.IsLoggedIn);
     }
 

@@ -27,6 +27,9 @@ public sealed class ServerSocialNetwork : ISocialNetwork
 
     public ServerSocialNetwork(Uri server) => this.server = server;
 
+    /// <summary>Hears every request as it goes out, on the main thread: its method and path (a trace, and tests).</summary>
+    public event Action<string, string>? Sending;
+
     public bool IsInitialized { get; private set; }
     public bool IsLoggedIn => token is not null;
     public SocialAccessToken? CurrentToken => token;
@@ -197,6 +200,7 @@ public sealed class ServerSocialNetwork : ISocialNetwork
             return;
         }
         string? bearer = withToken ? token?.TokenString : null;
+        Sending?.Invoke(method.Method, relative);
         ServerConnection.Send(
             () =>
             {

@@ -1,0 +1,130 @@
+using Gumbrella.Engine;
+using Gumbrella.Server.Contracts;
+using Gumbrella.Server.Security;
+using Gumbrella.Server.Social;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Gumbrella.Online.Tests;
+
+/// <summary>Social accounts and friendships on the in-process server, made as its operator would.</summary>
+sealed class SocialAccounts(LiveServer server)
+{
+    SocialStore Store => server.Services.GetRequiredService<SocialStore>();
+
+    public static string PasswordOf(string login) => login + "-password";
+
+    /// <summary>A social account; <paramref name="plays"/> marks one that has played the game already.</summary>
+    public async Task<string> AddAsync(string login, string firstName, bool plays = false)
+    {
+        var hash = server.Services.GetRequiredService<Passwords>().Hash(PasswordOf(login));
+        var account = await Store.CreateAccountAsync(login, hash, firstName, "", plays);
+        return account!.Id;
+    }
+
+    public Task BefriendAsync(string a, string b) => Store.BefriendAsync(a, b);
+
+    /// <summary>A request from one account to another, as if sent from the other's game.</summary>
+    public Task SendAsync(string fromId, string toId, string action, string objectId) =>
+        Store.SendRequestsAsync(Secrets.NewNumericId(), fromId, [toId], action, objectId, action + " " + objectId, "", "", default);
+
+    public async Task<List<AppRequest>> PendingAsync(string toId) => await Store.PendingRequestsAsync(toId);
+
+    public Task SetScoreAsync(string id, int score) => Store.SetScoreAsync(id, score);
+
+    public async Task<int?> ScoreAsync(string id)
+    {
+        var scores = await Store.ScoresAsync(id);
+        return scores.Where(s => s.account.Id == id).Select(s => (int?)s.score).FirstOrDefault();
+    }
+
+    public static int Gift(string title) => GiftObjects.All.ToList().FindIndex(g => g.Title == title);
+}
+
+/// <summary>What the social tests do in a game: sign in through the social panel, open the social popups, press their buttons.</summary>
+static class SocialSteps
+{
+    public static SocialLoginPanel LoginPanel(this OnlineGame game) => SocialLoginPanel.Find()!;
+
+    public static GameObject Find(this OnlineGame game, string path) =>
+        game.World.FindIncludingInactive(path) ?? throw new InvalidOperationException("no " + path);
+
+    public static GameObject MapButton(this OnlineGame game, string path) => game.Find("LevelsMap/" + FBHolder.SocialMenuPath + "/" + path);
+
+    /// <summary>Presses the map's Connect button and signs in with the panel.</summary>
+    public static void SignInSocial(this OnlineGame game, string login)
+    {
+        game.RunUntil(() => game.MapButton("NotLoggedIn/FaceBook").activeInHierarchy, "the Connect button");
+        game.Host.Click(game.MapButton("NotLoggedIn/FaceBook"));
+        game.FillLoginPanel(login);
+        game.RunUntil(() => InitScript.SocialNetwork.IsLoggedIn, "the social sign-in");
+    }
+
+    /// <summary>Types a user name (unless the panel has fixed it) and the password into the open panel and presses Continue.</summary>
+    public static void FillLoginPanel(this OnlineGame game, string login)
+    {
+        var panel = game.LoginPanel();
+        game.RunUntil(() => panel.gameObject.activeInHierarchy, "the sign-in panel");
+        game.Host.RunFor(0.4f);
+        if (panel.usernameField!.interactable)
+        {
+            game.Host.Click(panel.usernameField.gameObject);
+            while (panel.usernameField.text.Length > 0) game.Host.Type("\b");
+            game.Host.Type(login);
+        }
+        game.Host.Click(panel.passwordField!.gameObject);
+        game.Host.Type(SocialAccounts.PasswordOf(login));
+        game.Host.Click(panel.continueButton!);
+    }
+
+    public static void OpenMessenger(this OnlineGame game)
+    {
+        game.Host.Click(game.MapButton("Messenger"));
+        game.RunUntil(() => game.Find("CanvasGlobal/Messenger").activeInHierarchy, "the request list");
+        game.Settle();
+    }
+
+    /// <summary>The rows of the request list that are not on their way out.</summary>
+    public static List<GameObject> RequestRows(this OnlineGame game)
+    {
+        var list = FBHolder.Social!.FriendRequestScrollList!;
+        var rows = new List<GameObject>();
+        for (int i = 0; i < list.childCount; i++)
+            if (list.GetChild(i).gameObject is { IsDestroyPending: false } row) rows.Add(row);
+        return rows;
+    }
+
+    public static string RowText(GameObject row, string path) => row.transform.Find(path)!.gameObject.GetComponent<Text>()!.text;
+
+    public static void PressRowButton(this OnlineGame game, GameObject row)
+    {
+        game.Host.Click(row.transform.Find("FriendButton")!.gameObject);
+        game.Settle();
+    }
+
+    /// <summary>The number on the messenger's badge, or null while the badge is hidden.</summary>
+    public static string? Badge(this OnlineGame game)
+    {
+        var messenger = game.MapButton("Messenger");
+        if (!messenger.transform.Find("Message")!.gameObject.activeSelf) return null;
+        return messenger.transform.Find("MessageNum/TextMessage")!.gameObject.GetComponent<Text>()!.text;
+    }
+
+    /// <summary>Drags a scroll list up by some pixels, from one of its rows.</summary>
+    public static void ScrollBy(this OnlineGame game, GameObject row, float pixels)
+    {
+        var from = UiLayout.ScreenPosition(row.transform.Find("Toggle") ?? row.transform);
+        game.Host.PressScreen(from);
+        for (int i = 1; i <= 6; i++) game.Host.MoveScreen(from + new System.Numerics.Vector2(0, pixels * i / 6));
+        game.Host.ReleaseScreen(from + new System.Numerics.Vector2(0, pixels));
+        game.Host.RunFor(0.5f);
+    }
+
+    public static void CloseReward(this OnlineGame game)
+    {
+        var reward = game.Find("CanvasGlobal/Reward");
+        if (!reward.activeSelf) return;
+        game.Host.RunFor(0.5f);
+        game.Host.Click(game.Find("CanvasGlobal/Reward/Image/Close"));
+        game.RunUntil(() => !reward.activeSelf, "the reward popup to close");
+    }
+}
