@@ -212,7 +212,7 @@ public static class MapBuilder
 
         // Where friends who reached this level stand: beside the button, on the side toward the map's middle.
         var friends = new GameObject(world, "PathPivot", button.transform);
-        friends.transform.localPosition = new Vector3(position.X >= 0 ? -0.98f : 0.98f, -0.1f, 0);
+        friends.transform.localPosition = new Vector3(position.X >= 0 ? -1.02f : 1.02f, -0.1f, 0);
 
         var lockObject = new GameObject(world, "Lock", button.transform);
         AddSprite(lockObject, "map_level_locked", "Default", 15, ButtonSize);

@@ -259,6 +259,7 @@ static class SocialBuilder
         const float w = 620, h = 920;
         var (menu, panel, _) = Ui.Menu(root, SocialLoginPanel.MenuName, w, h, "Sign in");
         var login = menu.AddComponent<SocialLoginPanel>();
+        login.title = panel.Find("Header/Title")?.gameObject.GetComponent<Text>();
         var permissions = Ui.TextAt(panel, "Permissions", "", 0, 270, 540, 170, 30, Pale);
         permissions.wrap = true;
         permissions.outlineWidth = 0;
@@ -329,7 +330,7 @@ static class SocialBuilder
         renderer.sprite = sprite;
         renderer.sortingLayerName = "Default";
         renderer.sortingOrder = 21;
-        float k = 0.72f / Math.Max(sprite.size.X, 1e-3f);
+        float k = 0.84f / Math.Max(sprite.size.X, 1e-3f);
         frame.transform.localScale = new Vector3(k, k, 1);
         var picture = new GameObject(avatar.World, "Picture", avatar.transform);
         var face = picture.AddComponent<SpriteRenderer>();

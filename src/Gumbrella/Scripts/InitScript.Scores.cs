@@ -17,8 +17,8 @@ public partial class InitScript
     readonly Dictionary<string, GameObject> friendAvatars = new();
 
     const string ScoresPath = "/app/scores?fields=score,user.limit(100)";
-    /// <summary>How far each further friend at one level stands from the one before, in world units.</summary>
-    static readonly Vector3 NextAvatarStep = new(0, 0.42f, -0.01f);
+    /// <summary>How far each further friend at one level stands from the one before, in world units, away from the button.</summary>
+    static readonly Vector3 NextAvatarStep = new(0.62f, 0.18f, -0.01f);
 
     /// <summary>Reads the friends' top levels (only once the player has let the game post scores).</summary>
     public void QueryScores()
@@ -69,7 +69,9 @@ public partial class InitScript
             if (level.transform.GetChild(i).gameObject is { name: "FriendAvatar", IsDestroyPending: false }) already++;
         var avatar = GameObject.Instantiate(template, Vector3.Zero, level.transform);
         avatar.name = "FriendAvatar";
-        avatar.transform.localPosition = (pivot?.localPosition ?? Vector3.Zero) + NextAvatarStep * already;
+        var at = pivot?.localPosition ?? Vector3.Zero;
+        var step = new Vector3(at.X < 0 ? -NextAvatarStep.X : NextAvatarStep.X, NextAvatarStep.Y, NextAvatarStep.Z);
+        avatar.transform.localPosition = at + step * already;
         if (avatar.transform.Find("Picture")?.gameObject.GetComponent<SpriteRenderer>() is { } renderer)
         {
             var round = PictureDownload.Round(picture);

@@ -235,7 +235,7 @@ public partial class InitScript
     /// <summary>How wide a picture is in the marker's window, in the marker picture's units.</summary>
     const float MarkerPictureSide = 0.54f;
     /// <summary>How wide a friend's picture on the map is, in world units.</summary>
-    const float FriendPictureSide = 0.56f;
+    const float FriendPictureSide = 0.66f;
 
     // ---- the badge ----
 

@@ -18,6 +18,7 @@ public sealed class SocialLoginPanel : Component
     public GameObject? continueButton;
     /// <summary>The rows shown only when the game is online (the fields and their labels).</summary>
     public GameObject? onlineRows;
+    public Text? title;
 
     Action<string, string>? submit;
     Action? cancel;
@@ -49,6 +50,7 @@ public sealed class SocialLoginPanel : Component
         cancel = onCancel;
         busy = false;
         gameObject.SetActive(true);
+        if (title is not null) title.text = publish ? "Allow posts" : "Sign in";
         onlineRows?.SetActive(true);
         continueButton?.SetActive(true);
         SetInteractable(true);
@@ -75,6 +77,7 @@ public sealed class SocialLoginPanel : Component
         AskNumber++;
         cancel = closed;
         gameObject.SetActive(true);
+        if (title is not null) title.text = "Sign in";
         onlineRows?.SetActive(false);
         continueButton?.SetActive(false);
         if (permissionsText is not null) permissionsText.text = "No server is set: the game plays offline.\nStart it with --server and the server's address to play with your friends.";
