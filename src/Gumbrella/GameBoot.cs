@@ -13,6 +13,8 @@ public sealed class GameBootOptions
     public string? OpenMenu { get; init; }
     /// <summary>Power put into the power bar as soon as play begins.</summary>
     public int? PowerFill { get; init; }
+    /// <summary>The ad networks, over an ad server; none when the game plays offline, and then no ad is ever ready.</summary>
+    public AdNetworks? Ads { get; init; }
 }
 
 /// <summary>Starts the game in a world: the loading scene first, then scene 1.</summary>

@@ -14,4 +14,12 @@ public partial class FBHolder : Component
     {
         Instance = this;
     }
+
+    protected override void Start()
+    {
+        StartTerms();
+    }
+
+    /// <summary>The terms dialog at first start (FBHolder.Ads.cs).</summary>
+    partial void StartTerms();
 }

@@ -30,23 +30,3 @@ public sealed class NoLocalNotifications : ILocalNotifications
     public void CancelAll() { }
     public void ScheduleOnLeave() { }
 }
-
-/// <summary>The ad networks as the game sees them: rewarded videos and interstitials.</summary>
-public interface IAds
-{
-    bool RewardedVideoReady { get; }
-    void Start();
-    void LoadRewardedVideo();
-    void ShowRewardedVideo();
-    void ShowInterstitial();
-}
-
-/// <summary>A build without ad networks: no video is ever ready and nothing is shown.</summary>
-public sealed class NoAds : IAds
-{
-    public bool RewardedVideoReady => false;
-    public void Start() { }
-    public void LoadRewardedVideo() { }
-    public void ShowRewardedVideo() { }
-    public void ShowInterstitial() { }
-}

@@ -1,7 +1,7 @@
 namespace Gumbrella;
 
-// Stand-ins for the online data manager and the profile's social and banner calls until their
-// branches are merged.
+// Stand-ins for the online data manager and the profile's social calls until their branches are
+// merged.
 
 public static class NetworkDataManager
 {
@@ -13,7 +13,5 @@ public static class NetworkDataManager
 public partial class InitScript
 {
     public void ReadMessage() { }
-    public void Show_Banner() { }
-    public void Hide_Banner() { }
     public void SetScore(int score) { }
 }

@@ -1,0 +1,312 @@
+using Gumbrella.Engine;
+using Gumbrella.Tests.Level;
+
+namespace Gumbrella.Tests.Ads;
+
+/// <summary>The profile's ad code over both networks: schedule, videos and their rewards, faults, offline.</summary>
+public class AdsTests
+{
+    static void OpenShop(AdsGame ads, string menu)
+    {
+        SceneObjects.Open("CanvasGlobal", menu);
+        ads.RunFor(0.5f);
+    }
+
+    [Fact]
+    public void Offline_no_ad_is_ever_ready_no_video_button_shows_and_nothing_is_shown_or_asked_for()
+    {
+        using var game = new LevelGame();
+        game.LeaveMainMenu();
+        var profile = InitScript.Instance;
+        Assert.True(profile.enableAds);
+        Assert.False(profile.rewardVideoReady || profile.rewardAdmodReady);
+        game.Click("LevelsMap", "CanvasMap/Lifes");
+        SceneObjects.Open("CanvasGlobal", "GemsShop");
+        Assert.False(game.IsOpen("CanvasGlobal", "GemsShop/Image/Video"));
+        Assert.True(game.IsOpen("CanvasGlobal", "GemsShop/Image/NoVideo"));
+        game.World.Log.ClearRecent();
+        profile.ShowAds(false);
+        profile.ShowAdByType(AdType.VideoNetworkVideo);
+        profile.CheckAdsEvents(GameState.Win);
+        profile.CheckAdsEvents(GameState.Win);
+        profile.CheckAdsEvents(GameState.Win);
+        game.Host.Frame();
+        Assert.False(AdScreen.CoversGame);
+        Assert.False(AdScreen.Current!.BannerShown);
+        Assert.Empty(game.World.Log.Recent);
+    }
+
+    [Fact]
+    public void The_shipped_schedule_shows_an_interstitial_on_the_third_and_sixth_win_of_a_run()
+    {
+        using var ads = new AdsGame();
+        var game = ads.Game;
+        Assert.Collection(ads.Profile.adsEvents, e => Assert.Equal((GameState.Win, AdType.AdmobInterstitial, 3), (e.gameEvent, e.adType, e.everyLevel)));
+        var shownOn = new List<int>();
+        for (int win = 1; win <= 6; win++)
+        {
+            // A win set straight away gives back no life: the lives are filled for each level.
+            ads.Profile.RestoreLifes();
+            game.PlayThroughMenu(1);
+            game.LM.gameStatus = GameState.Win;
+            ads.Settle();
+            if (AdScreen.CoversGame)
+            {
+                shownOn.Add(win);
+                ads.RunFor(3.1f);
+                ads.ClickClose();
+            }
+            game.Host.RunFor(0.5f);
+            game.Click("CanvasGlobal", "MenuComplete/Image/Next");
+            ads.Settle();
+        }
+        Assert.Equal(new[] { 3, 6 }, shownOn);
+        Assert.Equal(2, ads.Server.Reports(FakeAdServer.Interstitial, AdEventKind.Impression));
+    }
+
+    [Fact]
+    public void A_rewarded_video_in_the_schedule_shows_nothing_and_a_video_network_entry_shows_its_video()
+    {
+        using var ads = new AdsGame();
+        var profile = ads.Profile;
+        profile.adsEvents = AdEvents.Parse("Map AdmobRewardVideo 1", null);
+        profile.CheckAdsEvents(GameState.Map);
+        ads.Settle();
+        Assert.False(AdScreen.CoversGame);
+
+        // A state in which the schedule does not count shows every time, even with a count of 0.
+        profile.adsEvents = AdEvents.Parse("Menu VideoNetworkVideo 0", null);
+        profile.currentReward = RewardedAdsType.GetGems;
+        int gems = InitScript.Gems;
+        ads.Game.LM.gameStatus = GameState.Menu;
+        ads.Settle();
+        Assert.True(AdScreen.CoversGame);
+        ads.WatchToEnd();
+        // The video shown by the schedule grants what the last reward named.
+        Assert.Equal(gems + profile.rewardedGems, InitScript.Gems);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_skipped_video_grants_nothing_and_a_watched_one_grants_gems_and_closes_the_shop(bool videoNetwork)
+    {
+        using var ads = new AdsGame(s => s.Set(videoNetwork ? FakeAdServer.Rewarded : FakeAdServer.Video, FakeMode.NoFill));
+        ads.Game.LeaveMainMenu();
+        var profile = ads.Profile;
+        Assert.Equal(videoNetwork, profile.rewardVideoReady);
+        Assert.Equal(!videoNetwork, profile.rewardAdmodReady);
+        string unit = videoNetwork ? FakeAdServer.Video : FakeAdServer.Rewarded;
+        int gems = InitScript.Gems;
+
+        OpenShop(ads, "GemsShop");
+        Assert.True(ads.Game.IsOpen("CanvasGlobal", "GemsShop/Image/Video"));
+        ads.Game.Click("CanvasGlobal", "GemsShop/Image/Video");
+        ads.Settle();
+        Assert.True(AdScreen.CoversGame);
+        ads.RunFor(5);
+        ads.ClickClose();
+        Assert.Equal(gems, InitScript.Gems);
+        Assert.False(ads.Game.IsOpen("CanvasGlobal", "Reward"));
+        Assert.Equal(1, ads.Server.Reports(unit, AdEventKind.Skip));
+
+        OpenShop(ads, "GemsShop");
+        ads.Game.Click("CanvasGlobal", "GemsShop/Image/Video");
+        ads.Settle();
+        ads.WatchToEnd();
+        Assert.Equal(gems + 5, InitScript.Gems);
+        Assert.True(ads.Game.IsOpen("CanvasGlobal", "Reward"));
+        Assert.Equal(9, ads.Find<RewardIcon>("Reward").boosttype);
+        Assert.False(ads.Game.IsOpen("CanvasGlobal", "GemsShop"));
+        Assert.Equal(1, ads.Server.Reports(unit, AdEventKind.Complete));
+    }
+
+    [Fact]
+    public void With_both_networks_ready_the_video_network_plays_and_with_only_the_first_ready_its_ad_plays_and_the_video_network_loads()
+    {
+        using var ads = new AdsGame();
+        ads.Game.LeaveMainMenu();
+        Assert.True(ads.Profile.rewardVideoReady && ads.Profile.rewardAdmodReady);
+        OpenShop(ads, "LiveShop");
+        ads.Game.Click("CanvasGlobal", "LiveShop/Image/Video");
+        ads.Settle();
+        Assert.Equal(1, ads.Server.Reports(FakeAdServer.Video, AdEventKind.Impression));
+        Assert.Equal(0, ads.Server.Reports(FakeAdServer.Rewarded, AdEventKind.Impression));
+        ads.ClickClose();
+
+        // The video network has nothing to give now; the first network's ad plays, and the video network asks again.
+        ads.Server.Set(FakeAdServer.Video, FakeMode.NoFill);
+        ads.Profile.LoadAd();
+        ads.Settle();
+        Assert.False(ads.Profile.rewardVideoReady);
+        int videoRequests = ads.Server.RequestsFor(FakeAdServer.Video);
+        OpenShop(ads, "LiveShop");
+        ads.Game.Click("CanvasGlobal", "LiveShop/Image/Video");
+        ads.Settle();
+        Assert.Equal(1, ads.Server.Reports(FakeAdServer.Rewarded, AdEventKind.Impression));
+        Assert.Equal(videoRequests + 1, ads.Server.RequestsFor(FakeAdServer.Video));
+    }
+
+    [Fact]
+    public void A_video_for_a_continue_carries_the_failed_level_on_without_a_popup_and_without_closing_the_offer_first()
+    {
+        using var ads = new AdsGame();
+        var game = ads.Game;
+        game.PlayThroughMenu(1);
+        game.LM.Limit = 0;
+        game.LM.CheckWinLose();
+        Assert.Equal(GameState.PreFailed, game.State);
+        ads.RunFor(1);
+        game.Click("CanvasGlobal", "PreFailed/Image/Video");
+        ads.Settle();
+        Assert.Equal(RewardedAdsType.GetGoOn, ads.Profile.currentReward);
+        Assert.True(game.IsOpen("CanvasGlobal", "PreFailed"));
+        ads.RunFor(15.2f);
+        Assert.Equal(0, Time.timeScale);
+        ads.ClickClose();
+        Assert.Equal(GameState.Playing, game.State);
+        Assert.Equal(game.LM.ExtraFailedMoves, game.LM.Limit);
+        Assert.Equal(1, Time.timeScale);
+        Assert.False(game.IsOpen("CanvasGlobal", "Reward"));
+        // The offer was not closed by the grant: its banner falls away by itself.
+        Assert.True(game.IsOpen("CanvasGlobal", "PreFailed"));
+        ads.RunFor(1);
+        Assert.False(game.IsOpen("CanvasGlobal", "PreFailed"));
+        Assert.Equal(GameState.Playing, game.State);
+    }
+
+    /// <summary>Each row: who the video is for, what the player then has, the popup's icon and kind (-1 none), and the menu closed.</summary>
+    public static TheoryData<RewardedAdsType, string, int, int, string> GrantRows() => new()
+    {
+        { RewardedAdsType.GetLifes, "Lifes", 8, 8, "LiveShop" },
+        { RewardedAdsType.GetGems, "Gems", 9, 9, "GemsShop" },
+        { RewardedAdsType.GetReward, "SpinReward", 10, 10, "SpinWheel" },
+        { RewardedAdsType.GetExtraMoves, "ExtraMoves", 0, 14, "BoostShop" },
+        { RewardedAdsType.GetPackages, "Packages", 1, 14, "BoostShop" },
+        { RewardedAdsType.GetStripes, "Stripes", 2, 14, "BoostShop" },
+        { RewardedAdsType.GetExtraTime, "ExtraTime", 3, 14, "BoostShop" },
+        { RewardedAdsType.GetBomb, "Bomb", 4, 14, "BoostShop" },
+        { RewardedAdsType.GetColorful, "Colorful_bomb", 5, 14, "BoostShop" },
+        { RewardedAdsType.GetHand, "Hand", 6, 14, "BoostShop" },
+        { RewardedAdsType.GetRandomColor, "Random_color", 7, 14, "BoostShop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrantRows))]
+    public void A_watched_video_grants_its_reward_shows_it_and_closes_its_menu(RewardedAdsType reward, string key, int icon, int kind, string menu)
+    {
+        using var game = new LevelGame();
+        game.LeaveMainMenu();
+        var profile = InitScript.Instance;
+        InitScript.Lifes = 2;
+        profile.spinreward = 0;
+        Prefs.SetInt(key, Prefs.GetInt(key) == 0 ? 1 : Prefs.GetInt(key));
+        int before = key switch { "Lifes" => InitScript.Lifes, "Gems" => InitScript.Gems, "SpinReward" => InitScript.SpinRewards, _ => Prefs.GetInt(key) };
+        SceneObjects.Open("CanvasGlobal", menu);
+        profile.currentReward = reward;
+
+        profile.CheckRewardedAds();
+
+        int after = key switch { "Lifes" => InitScript.Lifes, "Gems" => InitScript.Gems, "SpinReward" => InitScript.SpinRewards, _ => Prefs.GetInt(key) };
+        int expected = key switch { "Gems" => before + profile.rewardedGems, "SpinReward" => profile.CapOfRewards, _ => before + 1 };
+        Assert.Equal(expected, after);
+        var popup = SceneObjects.Find("CanvasGlobal", "Reward")!;
+        Assert.True(popup.activeSelf);
+        Assert.Equal(kind, popup.GetComponent<RewardIcon>()!.boosttype);
+        Assert.Same(popup.GetComponent<RewardIcon>()!.sprites[icon], popup.GetComponent<RewardIcon>()!.image!.sprite);
+        Assert.False(game.IsOpen("CanvasGlobal", menu));
+
+        // Closing the popup of a booster video grants nothing more.
+        game.Host.RunFor(0.5f);
+        popup.GetComponent<AnimationManager>()!.CloseMenu();
+        Assert.Equal(expected, key switch { "Lifes" => InitScript.Lifes, "Gems" => InitScript.Gems, "SpinReward" => InitScript.SpinRewards, _ => Prefs.GetInt(key) });
+    }
+
+    [Fact]
+    public void The_continue_row_of_the_grant_table_carries_the_level_on_and_shows_no_popup()
+    {
+        using var game = new LevelGame();
+        game.PlayThroughMenu(1);
+        game.LM.Limit = 0;
+        game.LM.CheckWinLose();
+        game.Host.RunFor(1);
+        InitScript.Instance.currentReward = RewardedAdsType.GetGoOn;
+        InitScript.Instance.CheckRewardedAds();
+        Assert.Equal(GameState.Playing, game.State);
+        Assert.Equal(game.LM.ExtraFailedMoves, game.LM.Limit);
+        Assert.False(game.IsOpen("CanvasGlobal", "Reward"));
+        Assert.True(game.IsOpen("CanvasGlobal", "PreFailed"));
+    }
+
+    /// <summary>Each row: the unit, its fault, how the fault is met (a load at start, or a show), and the line logged.</summary>
+    public static TheoryData<string, FakeMode, string> FaultRows() => new()
+    {
+        { FakeAdServer.Interstitial, FakeMode.NoFill, "interstitial ad failed to load an ad with error : No fill. (code 3)" },
+        { FakeAdServer.Interstitial, FakeMode.LoadError, "interstitial ad failed to load an ad with error : InternalError: the test server failed (code 0)" },
+        { FakeAdServer.Interstitial, FakeMode.ShowError, "Interstitial ad failed to open full screen content with error : ShowError: the test server refused the ad (code 4)" },
+        { FakeAdServer.Interstitial, FakeMode.Slow, "Interstitial ad is not ready yet." },
+        { FakeAdServer.Rewarded, FakeMode.NoFill, "Rewarded ad failed to load an ad with error : No fill. (code 3)" },
+        { FakeAdServer.Rewarded, FakeMode.LoadError, "Rewarded ad failed to load an ad with error : InternalError: the test server failed (code 0)" },
+        { FakeAdServer.Rewarded, FakeMode.ShowError, "Rewarded ad failed to open full screen content with error : ShowError: the test server refused the ad (code 4)" },
+        { FakeAdServer.Video, FakeMode.NoFill, "Error loading Ad Unit Android_Rewarded: NoFill - no ad to show" },
+        { FakeAdServer.Video, FakeMode.LoadError, "Error loading Ad Unit Android_Rewarded: InternalError - InternalError: the test server failed" },
+        { FakeAdServer.Video, FakeMode.ShowError, "Error showing Ad Unit Android_Rewarded: InternalError - ShowError: the test server refused the ad" },
+        { FakeAdServer.Video, FakeMode.Slow, "Ad Loaded: Android_Rewarded" },
+        { FakeAdServer.Banner, FakeMode.NoFill, "Banner view failed to load an ad with error : No fill. (code 3)" },
+        { FakeAdServer.Banner, FakeMode.LoadError, "Banner view failed to load an ad with error : InternalError: the test server failed (code 0)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultRows))]
+    public void Every_fault_of_the_ad_server_is_logged_with_its_line_and_the_game_goes_on(string unit, FakeMode mode, string line)
+    {
+        using var ads = new AdsGame(s =>
+        {
+            s.Set(unit, mode);
+            // The slow answer comes long after the first show is asked for.
+            s.SlowMilliseconds = 1500;
+        }, settle: mode != FakeMode.Slow);
+        var game = ads.Game;
+        var profile = ads.Profile;
+        if (mode == FakeMode.Slow)
+        {
+            // Nothing waits for the slow unit: the game runs on, and the ad comes when it comes.
+            Assert.True(ads.Networks.Busy);
+            game.Host.RunFor(0.2f);
+            if (unit == FakeAdServer.Interstitial) profile.ShowAds(false);
+            Assert.False(AdScreen.CoversGame);
+        }
+        ads.Settle();
+        if (mode == FakeMode.ShowError)
+        {
+            if (unit == FakeAdServer.Interstitial) profile.ShowAds(false);
+            else if (unit == FakeAdServer.Rewarded) profile.ShowRewardVideoAdmob();
+            else profile.ShowRewardedAds();
+            ads.Settle();
+        }
+        Assert.True(game.World.Log.Recent.Any(l => l.Text == line), "logged: " + line + "\n" + string.Join("\n", game.World.Log.Recent.Select(l => l.Text)));
+        Assert.False(AdScreen.CoversGame);
+        // The game goes on: a level opens and plays.
+        game.LeaveMainMenu();
+        game.PlayFromMap(1);
+        Assert.Equal(GameState.Playing, game.State);
+    }
+
+    [Fact]
+    public void A_video_button_shows_only_while_a_video_is_ready_and_pressed_without_one_asks_the_video_network_again()
+    {
+        using var ads = new AdsGame(s =>
+        {
+            s.Set(FakeAdServer.Video, FakeMode.NoFill);
+            s.Set(FakeAdServer.Rewarded, FakeMode.NoFill);
+        });
+        ads.Game.LeaveMainMenu();
+        OpenShop(ads, "GemsShop");
+        Assert.False(ads.Game.IsOpen("CanvasGlobal", "GemsShop/Image/Video"));
+        int asked = ads.Server.RequestsFor(FakeAdServer.Video);
+        ads.Find<AnimationManager>("GemsShop").ShowAds();
+        ads.Settle();
+        Assert.False(AdScreen.CoversGame);
+        Assert.Equal(asked + 1, ads.Server.RequestsFor(FakeAdServer.Video));
+    }
+}
