@@ -14,8 +14,9 @@ public partial class FBHolder
     partial void StartTerms()
     {
         if (GameBoot.Options.Ads?.PrivacyPage is { Length: > 0 } page) privacyPolicyURL = page;
-        // A run opened straight into a level (a developer's or the lab's) leaves the dialog for the next start.
-        if (Prefs.GetInt(policyKey) == 1 || GameBoot.Options.StartLevel is not null) return;
+        // Only a start on the map greets the player: a run opened straight into a level (a
+        // developer's, the lab's, a board of the tests) leaves the dialog for the next start.
+        if (Prefs.GetInt(policyKey) == 1 || GameBoot.Options.StartLevel is not null || LevelManager.THIS is not { startsOnMap: true }) return;
         if (!ScenePaths.IsActive("CanvasGlobal", TermsMenu)) ScenePaths.SetActive("CanvasGlobal", TermsMenu, true);
     }
 
