@@ -13,7 +13,7 @@ public partial class FBHolder
 
     partial void StartTerms()
     {
-        if (GameBoot.Options.Ads?.PrivacyPage is { Length: > 0 } page) privacyPolicyURL = page;
+        if (InitScript.Instance?.AdNetworksInUse?.PrivacyPage is { Length: > 0 } page) privacyPolicyURL = page;
         // Only a start on the map greets the player: a run opened straight into a level (a
         // developer's, the lab's, a board of the tests) leaves the dialog for the next start.
         if (Prefs.GetInt(policyKey) == 1 || GameBoot.Options.StartLevel is not null || LevelManager.THIS is not { startsOnMap: true }) return;

@@ -43,9 +43,14 @@ public partial class InitScript : IVideoAdsListener
     IMobileAdsNetwork? mobileAds;
     IVideoAdsNetwork? videoAds;
 
+    /// <summary>The ad networks this run plays with; none offline.</summary>
+    public AdNetworks? AdNetworksInUse { get; private set; }
+
     void StartAds()
     {
-        var networks = GameBoot.Options.Ads;
+        // Online with the server the game is set to play with: its ad module serves both networks.
+        var networks = !GameBoot.Options.PlayAds ? null : GameBoot.Options.Ads ?? AdNetworks.ForServer(OnlineSettings.Server(World.Settings));
+        AdNetworksInUse = networks;
         mobileAds = networks?.MobileAds;
         videoAds = networks?.VideoAds;
         enableAds = true;
@@ -80,7 +85,7 @@ public partial class InitScript : IVideoAdsListener
 
     public void ShowVideo()
     {
-        if (videoAds is null) return;
+        if (videoAds is null || Simulation.DemoPlayer.Running is not null) return;
         Debug.Log("Show rewarded video on " + StateName());
         if (rewardVideoReady) videoAds.Show(_adUnitId, this);
         LoadAd();
@@ -244,7 +249,8 @@ public partial class InitScript : IVideoAdsListener
     /// <summary>Shows the first network's interstitial when one is loaded; the argument is not used.</summary>
     public void ShowAds(bool chartboost = false)
     {
-        if (mobileAds is null) return;
+        // The demo plays a copy of the player's game for someone watching: it shows no interstitials.
+        if (mobileAds is null || Simulation.DemoPlayer.Running is not null) return;
         Debug.Log("show Google mobile ads Interstitial on " + StateName());
         if (interstitial != null && interstitial.CanShowAd()) interstitial.Show();
         else

@@ -138,8 +138,6 @@ public sealed class AdScreen : Component
 
     protected override void Update()
     {
-        // Answers of the ad server are run here, on the main thread, between frames.
-        GameBoot.Options.Ads?.RunPending();
         if (fullShow is not null) UpdateFullScreen();
         UpdateBanner();
     }

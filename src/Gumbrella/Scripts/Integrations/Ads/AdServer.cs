@@ -67,8 +67,8 @@ public interface IAdServer
 }
 
 /// <summary>
-/// The two networks of the game over one ad server, with the queue that hands their answers to
-/// the main thread (the ad screen runs it every frame).
+/// The two networks of the game over one ad server. Requests run on the thread pool and their
+/// answers are handed to the main thread of the world that asked, as every answer of the server is.
 /// </summary>
 public sealed class AdNetworks
 {
@@ -85,45 +85,53 @@ public sealed class AdNetworks
     public IMobileAdsNetwork MobileAds { get; }
     public IVideoAdsNetwork VideoAds { get; }
 
-    readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainThread = new();
+    /// <summary>The networks over the Gumbrella server the game is set to play online with, or none when it plays offline.</summary>
+    public static AdNetworks? ForServer(Uri? server) => server is null ? null : HttpAdServer.Networks(server);
 
-    /// <summary>Queues an answer for the main thread.</summary>
-    public void Post(Action action) => mainThread.Enqueue(action);
+    int asking;
 
-    /// <summary>Runs the answers that arrived, on the calling (main) thread.</summary>
-    public void RunPending()
+    /// <summary>True while a request is on its way or its answer has not run on the main thread yet.</summary>
+    public bool Busy => Volatile.Read(ref asking) > 0;
+
+    /// <summary>Hands work to the main thread of the running world (for answers that need no request).</summary>
+    internal void Post(Action action)
     {
-        // Only what was there when the frame began: an answer that queues another waits a frame.
-        for (int n = mainThread.Count; n > 0 && mainThread.TryDequeue(out var action); n--) action();
+        var world = World.Require();
+        Interlocked.Increment(ref asking);
+        world.Post(() =>
+        {
+            Interlocked.Decrement(ref asking);
+            action();
+        });
     }
 
     /// <summary>Runs a request off the frame and hands its outcome, or its failure, to the main thread.</summary>
     internal void Ask<T>(Func<CancellationToken, Task<T>> request, Action<T> answered, Action<Exception> failed)
     {
+        var world = World.Require();
         Interlocked.Increment(ref asking);
         Task.Run(async () =>
         {
+            T? answer = default;
+            Exception? failure = null;
             try
             {
-                var answer = await request(CancellationToken.None).ConfigureAwait(false);
-                Post(() => answered(answer));
+                using var limit = new CancellationTokenSource(ServerConnection.AttemptTimeout);
+                answer = await request(limit.Token).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
                 // Every failure is the network's to report, as a load or show error; none escapes the frame.
-                Post(() => failed(ex));
+                failure = ex;
             }
-            finally
+            world.Post(() =>
             {
                 Interlocked.Decrement(ref asking);
-            }
+                if (failure is null) answered(answer!);
+                else failed(failure);
+            });
         });
     }
-
-    int asking;
-
-    /// <summary>True while a request is on its way or its answer waits for the main thread.</summary>
-    public bool Busy => Volatile.Read(ref asking) > 0 || !mainThread.IsEmpty;
 
     /// <summary>Who is asking, read on the main thread: the install id is made and stored on first use.</summary>
     internal static AdAudience Audience()
@@ -135,12 +143,9 @@ public sealed class AdNetworks
             Prefs.SetString(InstallKey, install);
             Prefs.Save();
         }
-        return new AdAudience(install, PlayerTicket?.Invoke());
+        return new AdAudience(install, NetworkManager.SignedIn ? NetworkManager.THIS!.Backend.SessionTicket : null);
     }
 
     /// <summary>The settings key of this install's ad id, a random id that names no one.</summary>
     public const string InstallKey = "AdsInstall";
-
-    /// <summary>The signed-in player's session ticket, when the online hub has one.</summary>
-    public static Func<string?>? PlayerTicket { get; set; }
 }

@@ -18,23 +18,18 @@ public sealed class HttpAdServer : IAdServer
     const int MaxPictureSide = 2048;
     const int MaxFrames = 8;
 
-    readonly HttpClient http;
     readonly ConcurrentDictionary<string, Texture> pictures = new(StringComparer.Ordinal);
 
-    /// <summary>A client of the server at <paramref name="server"/>; <paramref name="handler"/> stands in for the network in tests.</summary>
-    public HttpAdServer(Uri server, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
-    {
-        http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        http.BaseAddress = server;
-        // The slow fault answers after a few seconds; a server that says nothing for longer has failed.
-        http.Timeout = timeout ?? TimeSpan.FromSeconds(15);
-    }
+    /// <summary>A client of the server at <paramref name="server"/>, through the game's one HTTP client (ads are never sent twice: a failed load waits for the next show).</summary>
+    public HttpAdServer(Uri server) { Server = server; }
 
-    public Uri Server => http.BaseAddress!;
+    public Uri Server { get; }
+
+    static HttpClient Http => ServerConnection.Http;
 
     /// <summary>The two networks over the server at this address, with its privacy page for the terms dialog.</summary>
-    public static AdNetworks Networks(Uri server, HttpMessageHandler? handler = null) =>
-        new(new HttpAdServer(server, handler)) { PrivacyPage = new Uri(server, AdsWire.PrivacyPath).ToString() };
+    public static AdNetworks Networks(Uri server) =>
+        new(new HttpAdServer(server)) { PrivacyPage = new Uri(server, AdsWire.PrivacyPath.TrimStart('/')).ToString() };
 
     public async Task<AdFill> RequestAd(string unitId, AdFormat format, AdAudience audience, CancellationToken cancel)
     {
@@ -75,10 +70,13 @@ public sealed class HttpAdServer : IAdServer
 
     Task<HttpResponseMessage> Send<T>(string path, T body, AdAudience audience, CancellationToken cancel)
     {
-        var message = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body, options: WireJson.Options) };
+        var message = new HttpRequestMessage(HttpMethod.Post, At(path)) { Content = JsonContent.Create(body, options: WireJson.Options) };
         if (audience.PlayerTicket is { Length: > 0 } ticket) message.Headers.TryAddWithoutValidation(Wire.AuthorizationHeader, ticket);
-        return http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+        return Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
     }
+
+    // Paths are below the server's address, which may have a path of its own.
+    Uri At(string path) => new(Server, path.TrimStart('/'));
 
     static async Task<T?> Read<T>(HttpResponseMessage response, CancellationToken cancel) where T : class
     {
@@ -99,7 +97,7 @@ public sealed class HttpAdServer : IAdServer
         if (!path.StartsWith(AdsWire.CreativesPath, StringComparison.Ordinal) || path.Contains("..", StringComparison.Ordinal) || path.Contains("//", StringComparison.Ordinal))
             throw new InvalidDataException("an ad picture is not on the ad server: " + path);
         if (pictures.TryGetValue(path, out var kept)) return kept;
-        using var response = await http.GetAsync(path, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        using var response = await Http.GetAsync(At(path), HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         var bytes = await ReadLimited(response, MaxPictureBytes, cancel).ConfigureAwait(false);
         var texture = Decode(bytes, path);
