@@ -7,7 +7,17 @@ namespace Gumbrella.Server.Ads;
 public sealed record AdRecord(string Id, string Unit, string Format, string Install, string? PlayerId, string? Creative);
 
 /// <summary>Counts of one unit, for the operator.</summary>
-public sealed record AdUnitCounts(string Unit, long Requests, long Filled, long Impressions, long Clicks, long Completions, long Skips, long ShowErrors);
+public sealed class AdUnitCounts
+{
+    public string Unit { get; set; } = "";
+    public long Requests { get; set; }
+    public long Filled { get; set; }
+    public long Impressions { get; set; }
+    public long Clicks { get; set; }
+    public long Completions { get; set; }
+    public long Skips { get; set; }
+    public long ShowErrors { get; set; }
+}
 
 /// <summary>
 /// The ad module's records: every request with its outcome, and what became of each served ad
