@@ -11,11 +11,11 @@ sealed class AdsGame : IDisposable
     public readonly AdNetworks Networks;
     public readonly LevelGame Game;
 
-    public AdsGame(Action<FakeAdServer>? prepare = null, int? startLevel = null, Action<World>? beforeStart = null, bool settle = true)
+    public AdsGame(Action<FakeAdServer>? prepare = null, int? startLevel = null, Action<World>? beforeStart = null, bool settle = true, string? dataDirectory = null)
     {
         prepare?.Invoke(Server);
         Networks = new AdNetworks(Server) { PrivacyPage = "http://ads.test/privacy" };
-        Game = new LevelGame(startLevel: startLevel, beforeStart: beforeStart, ads: Networks);
+        Game = new LevelGame(startLevel: startLevel, beforeStart: beforeStart, ads: Networks, dataDirectory: dataDirectory);
         if (settle) Settle();
     }
 

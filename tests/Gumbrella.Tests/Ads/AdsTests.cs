@@ -310,3 +310,140 @@ public class AdsTests
         Assert.Equal(asked + 1, ads.Server.RequestsFor(FakeAdServer.Video));
     }
 }
+
+/// <summary>The ads as the window shows them: over the whole game, or at the bottom right, never over the board.</summary>
+public class AdScreenTests
+{
+    [Fact]
+    public void An_interstitial_covers_the_game_keeps_its_touches_and_keys_holds_its_clock_and_music_and_offers_its_close_after_three_seconds()
+    {
+        using var ads = new AdsGame();
+        var game = ads.Game;
+        game.LeaveMainMenu();
+        var music = MusicBase.Instance!.audioSource;
+        Assert.Equal(1, music.volume);
+        ads.Profile.ShowAds(false);
+        ads.Settle();
+        Assert.True(AdScreen.CoversGame);
+        Assert.Equal(0, Time.timeScale);
+        Assert.Equal(0, music.volume);
+        var close = ads.Screen.close!.gameObject;
+        ads.RunFor(2.9f);
+        Assert.False(close.activeSelf);
+        // A tap on a level under the ad and the back key reach nothing of the game.
+        game.TapLevelOnMap(1);
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.IsOpen("CanvasGlobal", "MenuPlay"));
+        Assert.False(game.IsOpen("CanvasMain", "MainMenu"));
+        Assert.False(game.IsOpen("CanvasMain", "MenuExitGame"));
+        ads.RunFor(0.2f);
+        Assert.True(close.activeSelf);
+        // With its close button shown, the back key closes the ad and only the ad.
+        game.Host.PressKey(Key.Escape);
+        ads.Settle();
+        Assert.False(AdScreen.CoversGame);
+        Assert.False(game.IsOpen("CanvasMain", "MainMenu"));
+        Assert.Equal(1, Time.timeScale);
+        Assert.Equal(1, music.volume);
+        Assert.Equal(1, ads.Server.Reports(FakeAdServer.Interstitial, AdEventKind.Impression));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rewarded_clip_counts_down_its_fifteen_seconds_and_its_sound_follows_the_sound_switch(bool soundOn)
+    {
+        using var ads = new AdsGame(beforeStart: w =>
+        {
+            // A player who switched the sound off at an earlier start.
+            w.Settings.SetInt("Lauched", 1);
+            w.Settings.SetInt("Lifes", 5);
+            w.Settings.SetInt("Music", 1);
+            w.Settings.SetInt("Sound", soundOn ? 1 : 0);
+        });
+        ads.Game.LeaveMainMenu();
+        ads.Profile.ShowRewardedAds();
+        ads.Settle();
+        var screen = ads.Screen;
+        Assert.Equal("Reward in 15 s", screen.countdown!.text);
+        Assert.True(screen.close!.gameObject.activeSelf);
+        Assert.True(screen.soundtrack!.isPlaying);
+        Assert.Equal(soundOn ? 1 : 0, screen.soundtrack.volume);
+        ads.RunFor(5);
+        Assert.Equal("Reward in 10 s", screen.countdown.text);
+        Assert.InRange(screen.progress!.fillAmount, 0.3f, 0.37f);
+        ads.RunFor(10.2f);
+        Assert.Equal("Reward earned!", screen.countdown.text);
+        ads.ClickClose();
+        Assert.False(screen.soundtrack.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(900, 900)]
+    public void The_banner_shows_on_the_map_hides_in_play_and_shows_in_the_pause_but_never_over_a_cell(int width, int height)
+    {
+        var server = new FakeAdServer();
+        var networks = new AdNetworks(server);
+        using var game = new LevelGame(width, height, ads: networks);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (networks.Busy && clock.Elapsed.TotalSeconds < 10) game.Host.Frame();
+        game.Host.Frame();
+        game.LeaveMainMenu();
+        Assert.True(AdScreen.Current!.BannerShown);
+        game.PlayThroughMenu(1);
+        Assert.False(AdScreen.Current!.BannerShown);
+        game.LM.gameStatus = GameState.Pause;
+        game.Host.Frame();
+        Assert.True(AdScreen.Current!.BannerShown);
+        // A board that reached down under the banner's corner would push the banner away.
+        var field = game.LM.GameField!.transform;
+        var at = field.position;
+        field.position = at + new System.Numerics.Vector3(4, -6, 0);
+        game.Host.Frame();
+        Assert.False(AdScreen.Current!.BannerShown);
+        field.position = at;
+        game.Host.Frame();
+        Assert.True(AdScreen.Current!.BannerShown);
+        game.LM.gameStatus = GameState.Playing;
+        game.Host.Frame();
+        Assert.False(AdScreen.Current!.BannerShown);
+        Assert.Equal(1, server.Reports(FakeAdServer.Banner, AdEventKind.Impression));
+    }
+
+    [Fact]
+    public void At_first_start_the_terms_dialog_waits_over_the_title_its_links_open_the_privacy_page_and_once_accepted_it_never_shows_again()
+    {
+        using var folder = new Profile.TempDataFolder();
+        using (var ads = new AdsGame(beforeStart: w => w.Settings.DeleteKey(FBHolder.policyKey), dataDirectory: folder.Path))
+        {
+            var game = ads.Game;
+            Assert.True(game.IsOpen("CanvasGlobal", FBHolder.TermsMenu));
+            game.Host.RunFor(0.5f);
+            game.Click("CanvasGlobal", FBHolder.TermsMenu + "/Image/Privacy");
+            game.Click("CanvasGlobal", FBHolder.TermsMenu + "/Image/Terms");
+            var platform = (NullPlatformServices)game.World.Platform;
+            Assert.Equal(new[] { "http://ads.test/privacy", "http://ads.test/privacy" }, platform.OpenedUrls);
+            Assert.Equal(0, Prefs.GetInt(FBHolder.policyKey));
+            game.Click("CanvasGlobal", FBHolder.TermsMenu + "/Image/Accept");
+            Assert.False(game.IsOpen("CanvasGlobal", FBHolder.TermsMenu));
+            Assert.Equal(1, Prefs.GetInt(FBHolder.policyKey));
+            game.LeaveMainMenu();
+        }
+        // Stored on disk, so the next start has the key and leaves the dialog closed.
+        Assert.Equal(1, folder.ReadStore().GetInt(FBHolder.policyKey));
+    }
+
+    [Fact]
+    public void The_schedule_file_reads_each_entry_and_reports_each_line_that_does_not_read()
+    {
+        var bad = new List<string>();
+        var list = AdEvents.Parse("# a comment\nWin AdmobInterstitial 3\n\nMap VideoNetworkVideo 0 # never\nWin Popup 2\n7 AdmobInterstitial 1\nWin AdmobInterstitial -1\nGameOver ChartboostInterstitial\n", bad.Add);
+        Assert.Equal(new[] { (GameState.Win, AdType.AdmobInterstitial, 3), (GameState.Map, AdType.VideoNetworkVideo, 0) },
+            list.Select(e => (e.gameEvent, e.adType, e.everyLevel)));
+        Assert.Equal(4, bad.Count);
+        Assert.StartsWith("ad schedule line 5 ", bad[0], StringComparison.Ordinal);
+        Assert.All(list, e => Assert.Equal(0, e.calls));
+    }
+}
