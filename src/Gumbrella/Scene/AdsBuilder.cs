@@ -48,7 +48,7 @@ static class AdsBuilder
         press.targetGraphic = back;
         press.onClick.AddListener(screen.ClickBanner);
         float w = BannerSize.X, h = BannerSize.Y;
-        screen.bannerPicture = Ui.Picture(Ui.At(banner.transform, "Picture", -w / 2 + h / 2 + 4, 0, h - 12, h - 12), "icon_gem");
+        screen.bannerPicture = Ui.Picture(Ui.At(banner.transform, "Picture", -w / 2 + h / 2 + 10, 0, h - 20, h - 20), "icon_gem");
         screen.bannerPicture.raycastTarget = false;
         screen.bannerHeadline = Ui.TextAt(banner.transform, "Headline", "", -20, 0, w - h - 200, h - 16, 30);
         screen.bannerHeadline.wrap = true;
@@ -56,7 +56,7 @@ static class AdsBuilder
         var act = Ui.At(banner.transform, "Action", w / 2 - 92, 0, 168, h - 24);
         Ui.Picture(act, "button_green", sliced: true).raycastTarget = false;
         screen.bannerAction = Ui.Label(Ui.Fill(act.transform, "Label"), "", 28);
-        Badge(banner.transform, new Vector2(0, 1), new Vector2(6, -4));
+        Badge(banner.transform, new Vector2(0, 1), new Vector2(-8, 14));
         screen.banner = banner;
     }
 
