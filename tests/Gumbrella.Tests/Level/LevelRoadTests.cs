@@ -162,4 +162,39 @@ public class LevelRoadTests
         Assert.True(game.IsOpen("CanvasGlobal", "MenuFailed"));
         Assert.Equal(lives - 1, InitScript.Lifes);
     }
+
+    [Fact]
+    public void Closing_the_pre_level_menu_opened_by_retry_leads_back_to_the_map_and_retry_still_plays()
+    {
+        using var game = new LevelGame();
+        game.LeaveMainMenu();
+        void FailLevel()
+        {
+            game.PlayFromMap(1);
+            game.Host.PressKey(Key.L);
+            game.Move();
+            game.Host.RunFor(1f);
+            game.Click("CanvasGlobal", "PreFailed/Banner/GiveUp");
+            game.RunUntilState(GameState.GameOver, 3);
+            game.Host.RunFor(1f);
+        }
+
+        FailLevel();
+        game.Click("CanvasGlobal", "MenuFailed/Image/Again");
+        Assert.True(game.IsOpen("CanvasGlobal", "MenuPlay"));
+        game.Host.RunFor(0.5f);
+        game.Click("CanvasGlobal", "MenuPlay/Image/Close");
+        Assert.Equal(GameState.Map, game.State);
+        Assert.False(game.IsOpen("CanvasGlobal", "MenuPlay"));
+        Assert.True(game.LM.LevelsMap!.activeSelf);
+        Assert.False(game.LM.Level!.activeSelf);
+        Assert.False(game.LM.haveMenu);
+
+        // From there the map works as ever, and retry's own play button starts the level again.
+        FailLevel();
+        game.Click("CanvasGlobal", "MenuFailed/Image/Again");
+        game.Host.RunFor(0.5f);
+        game.Click("CanvasGlobal", "MenuPlay/Image/Play");
+        game.RunUntilState(GameState.Playing, 10);
+    }
 }

@@ -112,6 +112,10 @@ public partial class AnimationManager : Component
             gameObject.SetActive(false);
         }
         if (name == "MenuComplete" && lm is not null) lm.gameStatus = GameState.Map;
+        // The pre-level menu belongs to the map: opened over a finished level (play again) and
+        // closed without playing, it takes the player back to the map instead of leaving the
+        // dead level on screen with nothing left to press.
+        if (name == "MenuPlay" && lm is not null && lm.GameStatus is GameState.GameOver or GameState.Win) lm.gameStatus = GameState.Map;
         if (World.SceneName == "game" && lm is not null && lm.gameStatus == GameState.Pause) lm.gameStatus = GameState.WaitAfterClose;
         if (name == "SpinWheel") CloseSpinWheel();
         OnCloseShops();
