@@ -197,4 +197,31 @@ public class LevelRoadTests
         game.Click("CanvasGlobal", "MenuPlay/Image/Play");
         game.RunUntilState(GameState.Playing, 10);
     }
+
+    [Theory]
+    [InlineData(false, GameState.PreFailed)]
+    [InlineData(true, GameState.PreWinAnimations)]
+    public void A_last_move_that_comes_to_rest_under_the_pause_menu_ends_the_level_on_resume(bool winningMove, GameState end)
+    {
+        using var game = new LevelGame();
+        game.LeaveMainMenu();
+        game.PlayFromMap(1);
+        game.Host.PressKey(Key.L);
+        if (winningMove) LevelManager.Score = game.LM.star1 - 1;
+        else game.LM.star1 = 1_000_000;
+
+        Assert.True(game.MakeAMove());
+        game.Host.RunUntil(() => game.LM.dragBlocked, 2, "the swap starting");
+        game.Click("Canvas", "Pause");
+        game.RunUntilState(GameState.Pause, 2);
+        Assert.Equal(0, game.LM.Limit);
+        // The cascade settles behind the menu; the move's end waits for play to resume.
+        game.Host.RunUntil(() => game.LM.finishFallOut && game.LM.IsAllItemsFallDown(), 20, "the cascade settling");
+        game.Host.RunFor(3f);
+        Assert.Equal(GameState.Pause, game.State);
+
+        game.Click("CanvasGlobal", "MenuPause/Image/Play");
+        game.RunUntilState(end, 5);
+        Assert.Equal(0, game.LM.Limit);
+    }
 }
