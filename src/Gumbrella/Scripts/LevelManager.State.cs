@@ -151,6 +151,7 @@ public partial class LevelManager
         ActivatedBoost = null;
         Score = 0;
         stars = 0;
+        openedNextLevel = false;
         moveID = 0;
         bombsCollect = 0;
         bombTimer = 0;
@@ -370,6 +371,20 @@ public partial class LevelManager
         yield return Wait.Seconds(3);
         SceneObjects.Show("Canvas", "PreCompleteBanner", false);
 
+        StoreWin(profile);
+
+        yield return Wait.Seconds(0.25f);
+        gameStatus = GameState.Win;
+    }
+
+    /// <summary>True when the last win opened the level after it (it was locked before): the map then walks on to it.</summary>
+    public bool openedNextLevel;
+
+    // The win is stored before its menu shows, and flushed: the best score, the next level
+    // ("MaxLevel") and the stars that open it. Closing or killing the game on the win menu
+    // then loses nothing, whichever way the menu is left.
+    void StoreWin(InitScript? profile)
+    {
         string bestKey = "Score" + currentLevel.ToString(CultureInfo.InvariantCulture);
         if (Score > Prefs.GetInt(bestKey)) Prefs.SetInt(bestKey, Score);
         if (currentLevel >= Prefs.GetInt("MaxLevel"))
@@ -377,11 +392,11 @@ public partial class LevelManager
             Prefs.SetInt("MaxLevel", currentLevel + 1);
             profile?.SetScore(currentLevel + 1);
         }
+        openedNextLevel = Gumbrella.LevelsMap.IsLevelLocked(currentLevel + 1);
+        Gumbrella.LevelsMap.StoreLevelStars(currentLevel, Gumbrella.LevelsMap.IsStarsEnabled() ? stars : 1);
+        Prefs.Save();
         NetworkDataManager.SetPlayerScore(currentLevel, Score);
         NetworkDataManager.SetPlayerLevel(currentLevel + 1);
-
-        yield return Wait.Seconds(0.25f);
-        gameStatus = GameState.Win;
     }
 
     // ---- events raised for others ----

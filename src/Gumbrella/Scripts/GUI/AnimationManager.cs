@@ -159,7 +159,7 @@ public partial class AnimationManager : Component
         }
     }
 
-    /// <summary>The win menu's next-level button: back to the map, on to the next level, and the stars stored.</summary>
+    /// <summary>The win menu's next-level button: back to the map and on to the next level (the win is stored already).</summary>
     public void Next()
     {
         SceneObjects.Show("CanvasGlobal", "MenuComplete", false);
@@ -169,7 +169,8 @@ public partial class AnimationManager : Component
         lm.gameStatus = GameState.Map;
         Sounds.Play(SoundBase.Instance?.swish, 1);
         int level = lm.currentLevel;
-        if (level == Prefs.GetInt("MaxLevel", 1)) LevelsMap.GoToNextLevel(level + 1);
+        // A win that opened the next level walks the marker on to it; any other goes to the top level.
+        if (lm.openedNextLevel) LevelsMap.GoToNextLevel(level + 1);
         else LevelsMap.GoToLastLevel(Prefs.GetInt("MaxLevel", level + 1));
         if (LevelsMap.IsStarsEnabled()) LevelsMap.CompleteLevel(level, lm.stars);
         else LevelsMap.CompleteLevel(level);
