@@ -256,16 +256,18 @@ public partial class LevelManager
     void FitToScreen(bool map)
     {
         double ratio = Math.Round((double)Screen.height / Screen.width, 2, MidpointRounding.ToEven);
-        var fit = AspectFit.For(ratio);
         World.Log.Info((map ? "aspect ratio: " : "aspect ration: ") + ratio.ToString(CultureInfo.InvariantCulture));
-        SetMatch("CanvasGlobal", fit.CanvasMatch);
-        SetMatch("CanvasMain", fit.CanvasMatch);
-        SetMatch("LevelsMap/CanvasMap", fit.CanvasMatch);
-        SetMatch("CanvasMap", fit.CanvasMatch);
-        SetMatch("Canvas", fit.CanvasMatch);
-        SetMatch("Level/CanvasBack", fit.BackMatch);
+        // The canvases keep their whole reference size on screen, so no HUD part or menu is cut off.
+        float match = LevelLayout.CanvasMatch(Screen.width, Screen.height);
+        SetMatch("CanvasGlobal", match);
+        SetMatch("CanvasMain", match);
+        SetMatch("LevelsMap/CanvasMap", match);
+        SetMatch("CanvasMap", match);
+        SetMatch("Canvas", match);
+        SetMatch("Level/CanvasBack", 1 - match);
         var camera = Camera.main;
-        if (camera is not null) camera.orthographicSize = map ? fit.MapSize : fit.GameSize;
+        if (camera is not null)
+            camera.orthographicSize = map ? AspectFit.MapSize(ratio) : LevelLayout.For(Screen.width, Screen.height, maxCols, maxRows).CameraSize;
         fittedScreenVersion = World.Screen.Version;
     }
 
@@ -477,19 +479,19 @@ public partial class LevelManager
     }
 }
 
-/// <summary>One row of the aspect table: the camera sizes and the canvases' match factors.</summary>
-public readonly record struct AspectFit(float MapSize, float GameSize, float CanvasMatch, float BackMatch)
+/// <summary>The map camera's size by the window's height ÷ width, rounded to two decimals.</summary>
+public static class AspectFit
 {
     /// <summary>Rows are tried top to bottom; the first rows compare the rounded ratio exactly.</summary>
-    public static AspectFit For(double r)
+    public static float MapSize(double r)
     {
-        if (r == 1.6) return new(6.25f, 6.25f, 0, 1);
-        if (r == 1.78) return new(7, 7, 0, 1);
-        if (r == 1.5) return new(5.9f, 5.9f, 0, 1);
-        if (r == 1.25) return new(4.9f, 4.9f, 0, 1);
-        if (r > 1.7 && r < 1.78) return new(7.5f, 8, 0, 1);
-        if (r > 1.78 && r < 2) return new(7.5f, 7.5f, 0, 1);
-        if (r > 1.2) return new(8, 8, 0, 1);
-        return new(4, 4, 1, 0);
+        if (r == 1.6) return 6.25f;
+        if (r == 1.78) return 7;
+        if (r == 1.5) return 5.9f;
+        if (r == 1.25) return 4.9f;
+        if (r > 1.7 && r < 1.78) return 7.5f;
+        if (r > 1.78 && r < 2) return 7.5f;
+        if (r > 1.2) return 8;
+        return 4;
     }
 }
