@@ -395,7 +395,9 @@ public partial class LevelManager
             profile?.SetScore(currentLevel + 1);
         }
         openedNextLevel = Gumbrella.LevelsMap.IsLevelLocked(currentLevel + 1);
-        Gumbrella.LevelsMap.StoreLevelStars(currentLevel, Gumbrella.LevelsMap.IsStarsEnabled() ? stars : 1);
+        // A level opened straight from the command line or the lab may still be locked on the map: it keeps no stars.
+        if (!Gumbrella.LevelsMap.IsLevelLocked(currentLevel))
+            Gumbrella.LevelsMap.StoreLevelStars(currentLevel, Gumbrella.LevelsMap.IsStarsEnabled() ? stars : 1);
         Prefs.Save();
         NetworkDataManager.SetPlayerScore(currentLevel, Score);
         NetworkDataManager.SetPlayerLevel(currentLevel + 1);
