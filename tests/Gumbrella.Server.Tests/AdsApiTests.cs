@@ -1,6 +1,6 @@
 using System.Net.Http.Json;
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
 using Gumbrella.Server.Ads;
 using Gumbrella.Server.Contracts;
 using Microsoft.Extensions.DependencyInjection;
@@ -129,4 +129,28 @@ public class AdsApiTests
 public sealed class PostgreSQLAdsApiTests : AdsApiTests
 {
     protected override TestStore CreateStore() => new PostgreSQLStore();
+}
+
+/// <summary>Whatever an ad request or event carries, the module answers it without a server error.</summary>
+public sealed class AdsFuzzTests
+{
+    [Fact]
+    public async Task Random_bodies_for_ads_and_events_are_answered_without_a_server_error()
+    {
+        await using var store = new SqliteStore();
+        await using var server = new ServerUnderTest(store);
+        var http = server.CreateClient();
+        var random = new Random(11);
+        string[] pieces = { "{", "}", "[", "]", ",", ":", "\"Unit\"", "\"Format\"", "\"Install\"", "\"Impression\"", "\"Event\"", "\"gumbrella-banner\"", "\"Banner\"",
+            "\"Rewarded\"", "\"0123456789abcdef\"", "\"skip\"", "null", "true", "12", "-1e999", "\"\\u0000\"", "\"" + new string('a', 5000) + "\"" };
+        for (int n = 0; n < 150; n++)
+        {
+            var body = string.Concat(Enumerable.Range(0, random.Next(1, 14)).Select(_ => pieces[random.Next(pieces.Length)]));
+            foreach (var path in new[] { AdsWire.RequestPath, AdsWire.EventsPath })
+            {
+                using var response = await http.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
+                Assert.True((int)response.StatusCode < 500 || (int)response.StatusCode == 503 && path == AdsWire.RequestPath, $"{path} {body} answered {(int)response.StatusCode}");
+            }
+        }
+    }
 }

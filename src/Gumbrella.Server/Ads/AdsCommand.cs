@@ -1,6 +1,6 @@
-using Gumbrella.Server.Storage;
 using System.CommandLine;
 using System.Globalization;
+using Gumbrella.Server.Storage;
 
 namespace Gumbrella.Server.Ads;
 

@@ -447,3 +447,51 @@ public class AdScreenTests
         Assert.All(list, e => Assert.Equal(0, e.calls));
     }
 }
+
+/// <summary>What comes from the ad server, or from the schedule file, is read as untrusted.</summary>
+public class AdInputTests
+{
+    [Fact]
+    public void A_picture_that_is_no_sane_png_is_refused_and_a_good_one_reads_premultiplied()
+    {
+        var pixels = new byte[4 * 4 * 4];
+        for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (100, 50, 25, 255);
+        var good = PngWriter.Encode(4, 4, pixels);
+        var read = HttpAdServer.Decode(good, "good");
+        Assert.Equal((4, 4, (byte)100), (read.Width, read.Height, read.Pixels[0]));
+
+        var huge = (byte[])good.Clone();
+        huge[16] = 0x7F;
+        var random = new Random(5);
+        var cases = new List<byte[]> { Array.Empty<byte>(), huge, good[..40], "GIF89a not a png at all, really not"u8.ToArray() };
+        for (int n = 0; n < 200; n++)
+        {
+            var bytes = (byte[])good.Clone();
+            // Keep the signature and the size, break anything after them.
+            for (int k = 0; k < 6; k++) bytes[random.Next(24, bytes.Length)] = (byte)random.Next(256);
+            cases.Add(bytes);
+        }
+        foreach (var bytes in cases)
+        {
+            try { HttpAdServer.Decode(bytes, "bad"); }
+            catch (InvalidDataException) { }
+        }
+        Assert.Throws<InvalidDataException>(() => HttpAdServer.Decode(huge, "huge"));
+    }
+
+    [Fact]
+    public void A_schedule_of_any_text_reads_without_a_crash()
+    {
+        var random = new Random(3);
+        string[] words = { "Win", "Map", "AdmobInterstitial", "VideoNetworkVideo", "3", "-1", "99999999999", "#", "\t", " ", "\n", "\r\n", "é", "\0", "Win,", "1e3" };
+        for (int n = 0; n < 300; n++)
+        {
+            var text = string.Concat(Enumerable.Range(0, random.Next(0, 30)).Select(_ => words[random.Next(words.Length)] + (random.Next(3) == 0 ? "" : " ")));
+            foreach (var entry in AdEvents.Parse(text, null))
+            {
+                Assert.True(Enum.IsDefined(entry.gameEvent) && Enum.IsDefined(entry.adType));
+                Assert.True(entry.everyLevel >= 0);
+            }
+        }
+    }
+}
