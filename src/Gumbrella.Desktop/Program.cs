@@ -10,6 +10,8 @@ static class Program
 
     static int Main(string[] args)
     {
+        // The game started again by a notification timer, with no window.
+        if (Notifications.NotificationRunner.IsCommand(args)) return Notifications.NotificationRunner.Run(args);
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -35,6 +37,11 @@ static class Program
             ScreenHeight = GumbrellaGame.DefaultHeight,
         });
         GumbrellaGame? game = null;
+        // Screenshots and the gallery are not a player leaving the game.
+        var notifications = OperatingSystem.IsLinux() && options.ScreenshotPath is null && options.GalleryPath is null
+            ? Notifications.DesktopNotifications.ForThisSession(options.DataDirectory, world.Log)
+            : null;
+        if (notifications is not null) InitScript.Notifications = notifications;
         try
         {
             game = new GumbrellaGame(world, options);
@@ -64,6 +71,8 @@ static class Program
         finally
         {
             DisposeQuietly(game);
+            // What leaving the game scheduled is handed over before the process ends.
+            notifications?.Dispose();
         }
     }
 
