@@ -1,0 +1,6 @@
+namespace Gumbrella.Server.Demo;
+
+public static class DemoWorld
+{
+    public static Task SeedAndPrintAsync(IServiceProvider services, TextWriter output, CancellationToken cancel) => Task.CompletedTask;
+}
