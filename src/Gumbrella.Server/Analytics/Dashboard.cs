@@ -88,30 +88,33 @@ public static class Dashboard
             GridLine(sb, width, Top + PlotHeight - p / 100f * PlotHeight, p.ToString(Inv) + "%");
         float? lastX = null, lastY = null;
         var line = new StringBuilder();
+        var groups = new StringBuilder();
+        var backs = new StringBuilder();
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
             float cx = Left + i * slot + slot / 2f;
-            sb.Append(Inv, $"<g class=\"level\" data-level=\"{r.Level}\">");
+            groups.Append(Inv, $"<g class=\"level\" data-level=\"{r.Level}\">");
             bool hasBand = bands.TryGetValue(r.Level, out var band);
             if (hasBand)
             {
                 float y1 = Top + PlotHeight - (float)band.High * PlotHeight, y2 = Top + PlotHeight - (float)band.Low * PlotHeight;
-                sb.Append(Inv, $"<rect class=\"band\" x=\"{cx - slot * 0.35f:0.#}\" y=\"{y1:0.#}\" width=\"{slot * 0.7f:0.#}\" height=\"{Math.Max(1, y2 - y1):0.#}\" fill=\"{BandColour}\"><title>level {r.Level}: the greedy bot wins {band}</title></rect>");
+                backs.Append(Inv, $"<rect class=\"band\" x=\"{cx - slot * 0.35f:0.#}\" y=\"{y1:0.#}\" width=\"{slot * 0.7f:0.#}\" height=\"{Math.Max(1, y2 - y1):0.#}\" fill=\"{BandColour}\"><title>level {r.Level}: the greedy bot wins {band}</title></rect>");
             }
             if (r.WinRate is { } rate)
             {
                 float cy = Top + PlotHeight - (float)rate * PlotHeight;
                 var colour = !hasBand || band.Contains(rate) ? InsideColour : OutsideColour;
-                sb.Append(Inv, $"<circle class=\"rate\" cx=\"{cx:0.#}\" cy=\"{cy:0.#}\" r=\"5\" fill=\"{colour}\"><title>level {r.Level}: {rate * 100:0.0}% of {r.Wins + r.Losses} plays won</title></circle>");
+                groups.Append(Inv, $"<circle class=\"rate\" cx=\"{cx:0.#}\" cy=\"{cy:0.#}\" r=\"5\" fill=\"{colour}\"><title>level {r.Level}: {rate * 100:0.0}% of {r.Wins + r.Losses} plays won</title></circle>");
                 if (lastX is not null) line.Append(Inv, $"<line x1=\"{lastX:0.#}\" y1=\"{lastY:0.#}\" x2=\"{cx:0.#}\" y2=\"{cy:0.#}\" stroke=\"#8C7AA8\" stroke-width=\"1.5\"/>");
                 lastX = cx;
                 lastY = cy;
             }
-            LevelLabel(sb, i, slot, r.Level);
-            sb.Append("</g>\n");
+            LevelLabel(groups, i, slot, r.Level);
+            groups.Append("</g>\n");
         }
-        sb.Append(line).Append("</svg>\n");
+        // The bands lie at the back; the line over them joins the dots from behind.
+        sb.Append(backs).Append('\n').Append(line).Append(groups).Append("</svg>\n");
     }
 
     static void NumbersTable(StringBuilder sb, IReadOnlyList<FunnelRow> rows, IReadOnlyDictionary<int, BotBand> bands)
