@@ -46,7 +46,11 @@ static class Program
         using var analytics = options.ScreenshotPath is null && options.GalleryPath is null
             ? new AnalyticsService(Path.Combine(options.DataDirectory, AnalyticsService.QueueFileName), world.Log.Info)
             : null;
-        if (analytics is not null) Analytics.Service = analytics;
+        if (analytics is not null)
+        {
+            Analytics.Service = analytics;
+            analytics.Server = AnalyticsServer(world.Settings);
+        }
         try
         {
             game = new GumbrellaGame(world, options);
@@ -78,8 +82,19 @@ static class Program
             DisposeQuietly(game);
             // What leaving the game scheduled is handed over before the process ends.
             notifications?.Dispose();
+            // The last level's events get a short chance to leave; what stays goes at the next start.
+            if (analytics?.Server is not null) analytics.Flush(TimeSpan.FromSeconds(2));
         }
     }
+
+    /// <summary>
+    /// The server the online game uses ("Online.Server", which --server remembers), if it is an
+    /// http or https address: analytics go to the same server.
+    /// </summary>
+    static Uri? AnalyticsServer(SettingsStore settings) =>
+        Uri.TryCreate(settings.GetString("Online.Server"), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : null;
 
     static void DisposeQuietly(IDisposable? d)
     {

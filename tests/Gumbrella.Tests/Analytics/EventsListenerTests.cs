@@ -99,4 +99,17 @@ public sealed class EventsListenerTests : IDisposable
         game.LM.gameStatus = GameState.GameOver;
         Assert.Equal(new[] { "OnLose OnLose=4" }, analytics.Events);
     }
+
+    [Fact]
+    public void The_demo_s_games_are_left_out_of_the_analytics()
+    {
+        using var game = new LevelGame();
+        Gumbrella.Simulation.DemoPlayer.SwitchOn(game.World);
+        Assert.False(Gumbrella.Analytics.Enabled);
+        game.Host.RunUntil(() => game.State == GameState.Playing, 60, "the demo to start a level");
+        Gumbrella.Simulation.DemoPlayer.Running!.SwitchOff();
+
+        Assert.Empty(analytics.Events);
+        Assert.True(Gumbrella.Analytics.Enabled);
+    }
 }
