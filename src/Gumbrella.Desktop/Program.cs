@@ -42,7 +42,7 @@ static class Program
             ? Notifications.DesktopNotifications.ForThisSession(options.DataDirectory, world.Log)
             : null;
         if (notifications is not null) InitScript.Notifications = notifications;
-        // Events wait in the data folder until a server is set for them (see docs/analytics.md).
+        // Events wait in the data folder until a server is set for them (see docs/notifications-and-analytics.md).
         using var analytics = options.ScreenshotPath is null && options.GalleryPath is null
             ? new AnalyticsService(Path.Combine(options.DataDirectory, AnalyticsService.QueueFileName), world.Log.Info)
             : null;
