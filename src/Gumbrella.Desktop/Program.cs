@@ -10,6 +10,8 @@ static class Program
 
     static int Main(string[] args)
     {
+        // The game started again by a notification timer, with no window.
+        if (Notifications.NotificationRunner.IsCommand(args)) return Notifications.NotificationRunner.Run(args);
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -35,6 +37,20 @@ static class Program
             ScreenHeight = GumbrellaGame.DefaultHeight,
         });
         GumbrellaGame? game = null;
+        // Screenshots and the gallery are not a player leaving the game.
+        var notifications = OperatingSystem.IsLinux() && options.ScreenshotPath is null && options.GalleryPath is null
+            ? Notifications.DesktopNotifications.ForThisSession(options.DataDirectory, world.Log)
+            : null;
+        if (notifications is not null) InitScript.Notifications = notifications;
+        // Events wait in the data folder until a server is set for them (see docs/notifications-and-analytics.md).
+        using var analytics = options.ScreenshotPath is null && options.GalleryPath is null
+            ? new AnalyticsService(Path.Combine(options.DataDirectory, AnalyticsService.QueueFileName), world.Log.Info)
+            : null;
+        if (analytics is not null)
+        {
+            Analytics.Service = analytics;
+            analytics.Server = AnalyticsServer(world.Settings);
+        }
         try
         {
             game = new GumbrellaGame(world, options);
@@ -64,8 +80,21 @@ static class Program
         finally
         {
             DisposeQuietly(game);
+            // What leaving the game scheduled is handed over before the process ends.
+            notifications?.Dispose();
+            // The last level's events get a short chance to leave; what stays goes at the next start.
+            if (analytics?.Server is not null) analytics.Flush(TimeSpan.FromSeconds(2));
         }
     }
+
+    /// <summary>
+    /// The server the online game uses ("Online.Server", which --server remembers), if it is an
+    /// http or https address: analytics go to the same server.
+    /// </summary>
+    static Uri? AnalyticsServer(SettingsStore settings) =>
+        Uri.TryCreate(settings.GetString("Online.Server"), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : null;
 
     static void DisposeQuietly(IDisposable? d)
     {

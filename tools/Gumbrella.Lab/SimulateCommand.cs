@@ -25,14 +25,29 @@ static class SimulateCommand
         var toGoal = new Option<bool>("--to-goal") { Description = "end each game when its goal is met: quicker win rates, but scores and stars then leave out the bonus of the moves left" };
         var stars = new Option<bool>("--stars") { Description = "also print the star thresholds the games suggest for each level (STARS lines for the level files)" };
         var bands = new Option<bool>("--bands") { Description = "judge each level against its win-rate band in Levels/bands.txt; exit 1 when one is clearly outside" };
+        var analytics = new Option<string?>("--analytics") { Description = "send each game's level events (entered, won, lost) to the analytics of the Gumbrella server at this address, every game as a player of its own" };
         var command = new Command("simulate", "Play levels headless with a bot and report win rate, stars, limit left, score, moves and time per game.")
         {
-            levels, runs, seed, bot, json, threads, bands, stars, toGoal,
+            levels, runs, seed, bot, json, threads, bands, stars, toGoal, analytics,
         };
-        command.SetAction(parse => Run(
+        command.SetAction(parse => WithAnalytics(parse.GetValue(analytics), Console.Error, () => Run(
             parse.GetValue(levels) ?? Array.Empty<string>(), parse.GetValue(runs), parse.GetValue(seed), parse.GetValue(bot) ?? "greedy",
-            parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), parse.GetValue(stars), parse.GetValue(toGoal), Console.Out, Console.Error));
+            parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), parse.GetValue(stars), parse.GetValue(toGoal), Console.Out, Console.Error)));
         return command;
+    }
+
+    /// <summary>Runs the simulation with its games' analytics going to a server (see <see cref="Simulator.AnalyticsServerKey"/>).</summary>
+    static int WithAnalytics(string? server, TextWriter errors, Func<int> run)
+    {
+        if (server is null) return run();
+        if (!Uri.TryCreate(server, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            errors.WriteLine($"simulate: --analytics needs an http:// or https:// address, not '{server}'");
+            return 64;
+        }
+        AppContext.SetData(Simulator.AnalyticsServerKey, address.AbsoluteUri);
+        try { return run(); }
+        finally { AppContext.SetData(Simulator.AnalyticsServerKey, null); }
     }
 
     public static int Run(string[] levelArgs, int runs, int seed, string bot, bool json, int threads, bool judge, bool suggestStars, bool toGoal, TextWriter output, TextWriter errors)

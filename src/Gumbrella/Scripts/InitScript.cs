@@ -90,12 +90,7 @@ public partial class InitScript : Component
         // The map's level taps are only taken once the social network says it is ready.
         enabled = false;
         SocialNetwork.Initialise(OnSocialNetworkReady, OnSocialNetworkFailed);
-        if (Prefs.GetInt("Notification") == 1)
-        {
-            Notifications.CancelAll();
-            Prefs.SetInt("Notification", 0);
-            Prefs.Save();
-        }
+        FBHolder.CancelOnReturn();
     }
 
     void ApplyVolumes()
@@ -313,16 +308,22 @@ public partial class InitScript : Component
         if (paused)
         {
             StoreForLeaving(timersAlways: false);
-            Notifications.CancelAll();
-            Notifications.ScheduleOnLeave();
-            Prefs.SetInt("Notification", 1);
-            Prefs.Save();
+            FBHolder.Instance?.ScheduleOnLeave();
+            return;
         }
-        else if (SocialNetwork.IsInitialized) SocialNetwork.ActivateApp();
+        // On the desktop the game goes on behind other windows: once it has the focus again the
+        // player is back, and what was scheduled for the time away is taken back as at a start.
+        FBHolder.CancelOnReturn();
+        if (SocialNetwork.IsInitialized) SocialNetwork.ActivateApp();
         else SocialNetwork.Initialise(OnSocialNetworkReady, OnSocialNetworkFailed);
     }
 
-    protected override void OnApplicationQuit() => StoreForLeaving(timersAlways: false);
+    /// <summary>Closing the window is leaving the game: the player is called back as after a pause.</summary>
+    protected override void OnApplicationQuit()
+    {
+        StoreForLeaving(timersAlways: false);
+        FBHolder.Instance?.ScheduleOnLeave();
+    }
 
     protected override void OnDisable()
     {

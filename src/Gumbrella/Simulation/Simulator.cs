@@ -37,12 +37,33 @@ public static class Simulator
         return jobs;
     }
 
+    /// <summary>
+    /// The process-wide setting (an app-context key, seen by every copy of the game) that sends
+    /// each game's analytics events to this server, every game as a player of its own.
+    /// </summary>
+    public const string AnalyticsServerKey = "Gumbrella.Simulation.AnalyticsServer";
+
+    /// <summary>How long a game's events may take to reach the analytics server.</summary>
+    static readonly TimeSpan AnalyticsFlush = TimeSpan.FromSeconds(30);
+
     /// <summary>Plays one game in this thread's copy of the game (the caller's own statics).</summary>
     public static GameResult PlayHere(GameJob job)
     {
         var bot = Bots.Create(job.Bot, job.Seed ^ 0x5EED) ?? throw new ArgumentException($"no bot named '{job.Bot}'");
-        using var session = GameSession.Start(job.Level, job.Seed);
-        return session.PlayOut(bot, stopAtGoal: job.ToGoal);
+        using var analytics = AppContext.GetData(AnalyticsServerKey) is string server ? new AnalyticsService(null, static _ => { }) { Server = new Uri(server) } : null;
+        if (analytics is not null) Analytics.Service = analytics;
+        try
+        {
+            GameResult result;
+            using (var session = GameSession.Start(job.Level, job.Seed)) result = session.PlayOut(bot, stopAtGoal: job.ToGoal);
+            if (analytics is not null && !analytics.Flush(AnalyticsFlush))
+                throw new InvalidOperationException($"the analytics server {analytics.Server} did not take the events of level {job.Level}, run {job.Run}");
+            return result;
+        }
+        finally
+        {
+            if (analytics is not null) Analytics.Service = new NoAnalytics();
+        }
     }
 
     /// <summary>The entry point a worker's copy of the game is called through: a job in, a result line out.</summary>
