@@ -278,6 +278,9 @@ public partial class Item : Component
             return;
         }
 
+        // A redraw can land on a piece that an earlier draw made an ingredient (a piece on two
+        // crossing lines of the start board is recoloured twice): a plain colour makes it plain again.
+        if (currentType == ItemsTypes.INGREDIENT) currentType = ItemsTypes.NONE;
         COLOR = c;
         FallIntoCell();
     }
@@ -285,7 +288,9 @@ public partial class Item : Component
     bool IngredientDrawFalls(LevelManager level, int slot, bool onlyNONEType)
     {
         var kind = level.ingrTarget[slot];
+        // Only a plain piece (or one already an ingredient) may become one: a special piece keeps its kind.
         return level.target == Target.INGREDIENT
+            && currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT
             && (kind == Ingredients.Ingredient1 || kind == Ingredients.Ingredient2)
             && GameRandom.Range(0, 30) == 0
             && square != null && square.row != level.maxRows - 1
