@@ -12,6 +12,17 @@ public partial class LevelManager
     /// <summary>Passes of the current move that destroyed lines.</summary>
     public int combo;
 
+    /// <summary>
+    /// A move whose cascade has run this many passes ends with the lines it still finds left on
+    /// the board: on a level of too few colours the refills make new lines for ever. The longest
+    /// chains of the shipped levels take about half of this (78 passes in 4,000 simulated games).
+    /// </summary>
+    public const int MaxPassesPerMove = 150;
+
+    /// <summary>Passes run so far by the cascade runs of the current move.</summary>
+    public int movePasses;
+    bool passLimitReported;
+
     /// <summary>The lines found in the current pass.</summary>
     public List<List<Item>> combinedItems = new();
     /// <summary>The other piece of the last kept swap.</summary>
@@ -51,6 +62,13 @@ public partial class LevelManager
     /// <summary>Starts a new run of the cascade.</summary>
     public void FindMatches()
     {
+        // A run that starts while none is running starts a move's cascade; one started by a run
+        // (a colour bomb set off, a package's second blast) carries on the same move.
+        if (RunningCascades == 0)
+        {
+            movePasses = 0;
+            passLimitReported = false;
+        }
         var run = StartCoroutine(FallingDown());
         if (!run.IsFinished) runs.Add(run);
     }
@@ -184,6 +202,13 @@ public partial class LevelManager
                 }
                 // 16
                 if (GetMatches(FindSeparating.NONE, 3).Count == 0 && !nearEmptySquareDetected) break;
+                if (++movePasses >= MaxPassesPerMove && !nearEmptySquareDetected && destroyAnyway.Count == 0)
+                {
+                    if (!passLimitReported)
+                        Debug.LogError($"Level {currentLevel}: the cascade of move {moveID} did not settle within {MaxPassesPerMove} passes; the move ends with lines left on the board");
+                    passLimitReported = true;
+                    break;
+                }
             }
 
             // 17
