@@ -277,6 +277,9 @@ public sealed class World : IDisposable
     /// Runs the first half of a frame: starts, fixed steps catching up with game time, updates,
     /// sequences, animations and tweens, late updates. The host draws after it.
     /// </summary>
+    /// <summary>More fixed steps than this in one frame means the fixed time was left far behind.</summary>
+    const int MaxFixedStepsPerFrame = 1000;
+
     public void Update(float realDelta)
     {
         current = this;
@@ -292,8 +295,17 @@ public sealed class World : IDisposable
         if (runListsChanged) SweepRunLists();
         else if (animatedIdleSeen) SweepAnimated();
         RunStarts();
+        int steps = 0;
         while (clock.FixedTime + Clock.FixedStep <= clock.Time + 1e-7)
         {
+            // A frame is at most a third of a second, a few dozen steps even when time runs fast:
+            // a fixed time left far behind (a clock set from outside) skips ahead instead of
+            // catching up step by step, and a step too small to change a huge time cannot spin.
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                clock.FixedTime = clock.Time;
+                break;
+            }
             clock.FixedTime += Clock.FixedStep;
             clock.FixedStepCount++;
             clock.InFixedStep = true;
