@@ -59,6 +59,42 @@ public partial class LevelManager
     /// <summary>Where a swap counts the lines it makes.</summary>
     internal readonly List<Item> swapScratch = new();
 
+    // Everything started to work on the board: the cascade runs, colour-bomb sweeps and other
+    // combinations, refills, the obstacles' turn, the rebuild of a board without a move.
+    readonly List<Sequence> boardSequences = new();
+
+    /// <summary>Starts a sequence that works on the board; it stops when the board is taken down.</summary>
+    public Sequence StartBoardSequence(IEnumerator routine)
+    {
+        for (int i = boardSequences.Count - 1; i >= 0; i--)
+            if (boardSequences[i].IsFinished) boardSequences.RemoveAt(i);
+        var sequence = StartCoroutine(routine);
+        if (!sequence.IsFinished) boardSequences.Add(sequence);
+        return sequence;
+    }
+
+    /// <summary>
+    /// Stops every sequence still working on the board, as the level is left: with the board's
+    /// objects switched off they would go on breaking pieces that can no longer run anything. The
+    /// flags they hold for the move are put back as a still board has them.
+    /// </summary>
+    public void StopBoardSequences()
+    {
+        if (boardSequences.Count == 0) return;
+        // Stopping one can end others (a run waiting for another): a copy is walked.
+        var running = boardSequences.ToArray();
+        boardSequences.Clear();
+        foreach (var sequence in running) sequence.Stop();
+        BombDestroyColor.Clear();
+        bonusReleasing = false;
+        onlyFalling = false;
+        isBomb = false;
+        waitfallItem = false;
+        combo = 0;
+        movePasses = 0;
+        finishFallOut = true;
+    }
+
     /// <summary>Starts a new run of the cascade.</summary>
     public void FindMatches()
     {
@@ -69,12 +105,12 @@ public partial class LevelManager
             movePasses = 0;
             passLimitReported = false;
         }
-        var run = StartCoroutine(FallingDown());
+        var run = StartBoardSequence(FallingDown());
         if (!run.IsFinished) runs.Add(run);
     }
 
     /// <summary>Starts the cascade 0.2 s from now, after a combination has begun its own sequence.</summary>
-    public void FindMatchDelayCor() => StartCoroutine(FindMatchDelay());
+    public void FindMatchDelayCor() => StartBoardSequence(FindMatchDelay());
 
     public IEnumerator FindMatchDelay()
     {
@@ -197,7 +233,7 @@ public partial class LevelManager
                     yield return WaitForFallingItem();
                     yield return WaitForBursts();
                     GenerateNewItems(true);
-                    StartCoroutine(RegenMatches(true));
+                    StartBoardSequence(RegenMatches(true));
                     yield return Wait.Seconds(0.1f);
                 }
                 // 16
@@ -254,7 +290,7 @@ public partial class LevelManager
             if (IsObstacleTurnRunning) yield break;
             if (haveMoveFinish && gameStatus == GameState.Playing)
             {
-                obstacleTurn = StartCoroutine(ObstacleTurn());
+                obstacleTurn = StartBoardSequence(ObstacleTurn());
                 yield return obstacleTurn;
             }
             // 24
