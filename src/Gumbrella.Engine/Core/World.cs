@@ -515,10 +515,39 @@ public sealed class World : IDisposable
         Settings.Save();
     }
 
+    bool disposed;
+
+    /// <summary>
+    /// Ends the world: its scene is torn down the way a scene change tears it down (every
+    /// component switched off and destroyed, so none stays subscribed to a class-wide event that
+    /// would keep the whole world reachable), then the log is closed.
+    /// </summary>
     public void Dispose()
     {
-        Log.Dispose();
-        if (current == this) current = null;
+        if (disposed) return;
+        disposed = true;
+        var previous = current;
+        current = this;
+        try
+        {
+            for (int i = roots.Count - 1; i >= 0; i--)
+            {
+                if (i >= roots.Count) continue;
+                var root = roots[i];
+                if (Options.StrictErrors) root.DestroyNow();
+                else
+                {
+                    try { root.DestroyNow(); }
+                    catch (Exception ex) { Log.Error(ex.ToString()); }
+                }
+            }
+            destroyQueue.Clear();
+        }
+        finally
+        {
+            Log.Dispose();
+            current = previous == this ? null : previous;
+        }
     }
 }
 

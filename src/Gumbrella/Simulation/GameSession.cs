@@ -246,14 +246,9 @@ public sealed class GameSession : IDisposable
     public void Dispose() => Close(Host);
 
     /// <summary>
-    /// Ends a headless world the way quitting ends the game: every object is switched off first,
-    /// so components let go of class-wide events (the profile listens to the map's level taps);
-    /// a world dropped without that stays reachable through them, and thousands of games run out of memory.
+    /// Ends a headless world: disposing it tears its scene down, so components let go of
+    /// class-wide events (the profile listens to the map's level taps); a world dropped without
+    /// that stays reachable through them, and thousands of games run out of memory.
     /// </summary>
-    public static void Close(HeadlessHost host)
-    {
-        host.World.MakeCurrent();
-        foreach (var root in host.World.Roots.ToList()) root.SetActive(false);
-        host.Dispose();
-    }
+    public static void Close(HeadlessHost host) => host.Dispose();
 }
