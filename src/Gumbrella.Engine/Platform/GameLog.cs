@@ -12,9 +12,13 @@ public sealed class GameLog : IDisposable
     readonly bool toConsole;
     bool consoleFailed;
 
-    public GameLog(string? directory, bool toConsole)
+    // Where a log that cannot write its file says so: standard error, or a test's writer.
+    readonly TextWriter? reports;
+
+    public GameLog(string? directory, bool toConsole, TextWriter? reports = null)
     {
         this.toConsole = toConsole;
+        this.reports = reports;
         if (directory is null) return;
         try
         {
@@ -85,9 +89,9 @@ public sealed class GameLog : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    static void Report(string text)
+    void Report(string text)
     {
-        try { Console.Error.WriteLine(text); }
+        try { (reports ?? Console.Error).WriteLine(text); }
         catch (IOException) { }
     }
 

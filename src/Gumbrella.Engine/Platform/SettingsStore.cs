@@ -155,6 +155,13 @@ public sealed class SettingsStore
     // is wrong: a value of the wrong JSON type is a damaged file like a cut one.
     static void Parse(byte[] bytes, Dictionary<string, Entry> into)
     {
+        // Names and texts are decoded as they are read: bytes that are no UTF-8 fail there.
+        try { ParseDocument(bytes, into); }
+        catch (InvalidOperationException ex) { throw new FormatException(ex.Message, ex); }
+    }
+
+    static void ParseDocument(byte[] bytes, Dictionary<string, Entry> into)
+    {
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
         foreach (var p in doc.RootElement.EnumerateObject())
