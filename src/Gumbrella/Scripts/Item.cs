@@ -298,9 +298,7 @@ public partial class Item : Component
     bool IngredientDrawFalls(LevelManager level, int slot, bool onlyNONEType)
     {
         var kind = level.ingrTarget[slot];
-        // Only a plain piece (or one already an ingredient) may become one: a special piece keeps its kind.
         return level.target == Target.INGREDIENT
-            && currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT
             && (kind == Ingredients.Ingredient1 || kind == Ingredients.Ingredient2)
             && GameRandom.Range(0, 30) == 0
             && square != null && square.row != level.maxRows - 1
