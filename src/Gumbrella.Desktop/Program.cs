@@ -7,6 +7,7 @@ static class Program
     const int Usage = 64;
     const int NoWindow = 2;
     const int Software = 70;
+    const int FolderInUse = 75;
 
     static int Main(string[] args)
     {
@@ -29,6 +30,14 @@ static class Program
             return NoWindow;
         }
 
+        // Two copies on one folder would each save over the other's progress when they quit.
+        var taken = DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out _);
+        if (taken == DataFolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"Gumbrella is already running on the data folder {options.DataDirectory}");
+            return FolderInUse;
+        }
+        using var held = folderLock;
         using var world = new World(new WorldOptions
         {
             DataDirectory = options.DataDirectory,
@@ -74,7 +83,8 @@ static class Program
         catch (Exception ex)
         {
             world.Log.Error(ex.ToString());
-            Console.Error.WriteLine($"Gumbrella stopped on an error: {ex.Message}");
+            try { Console.Error.WriteLine($"Gumbrella stopped on an error: {ex.Message}"); }
+            catch (IOException) { }
             return Software;
         }
         finally

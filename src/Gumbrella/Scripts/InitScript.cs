@@ -60,13 +60,14 @@ public partial class InitScript : Component
     protected override void Awake()
     {
         Instance = this;
-        RestLifeTimer = Prefs.GetFloat("RestLifeTimer");
-        RestRewardTimer = Prefs.GetFloat("RestRewardTimer");
+        // A timer runs down from its period, and the game itself leaves it at most a little below zero.
+        RestLifeTimer = StoredTimer("RestLifeTimer", TotalTimeForRestLifeHours, TotalTimeForRestLifeMin, TotalTimeForRestLifeSec);
+        RestRewardTimer = StoredTimer("RestRewardTimer", TotalTimeForRestRewardHours, TotalTimeForRestRewardMin, TotalTimeForRestRewardSec);
         DateOfExit = Prefs.GetString("DateOfExit", "");
         DateOfExitReward = Prefs.GetString("DateOfExitReward", "");
-        Gems = Prefs.GetInt("Gems");
-        Lifes = Prefs.GetInt("Lifes");
-        SpinRewards = Prefs.GetInt("SpinReward");
+        Gems = StoredCount("Gems");
+        Lifes = StoredCount("Lifes");
+        SpinRewards = StoredCount("SpinReward");
         if (Prefs.GetInt("Lauched") == 0)
         {
             Lifes = CapOfLife;
@@ -91,6 +92,30 @@ public partial class InitScript : Component
         enabled = false;
         SocialNetwork.Initialise(OnSocialNetworkReady, OnSocialNetworkFailed);
         FBHolder.CancelOnReturn();
+    }
+
+    /// <summary>
+    /// A stored timer, or 0 (not running) with a logged line when the store holds no number of
+    /// seconds that the timer could have reached: not finite, or far outside its period.
+    /// </summary>
+    static float StoredTimer(string key, float hours, float minutes, float seconds)
+    {
+        float value = Prefs.GetFloat(key);
+        float period = hours * 3600 + minutes * 60 + seconds;
+        if (float.IsFinite(value) && value >= -period && value <= period) return value;
+        Debug.LogError($"the stored {key} {value.ToString(CultureInfo.InvariantCulture)} is no time the timer could show; it starts again from 0");
+        Prefs.SetFloat(key, 0);
+        return 0;
+    }
+
+    /// <summary>A stored count of lives, gems or spins, or 0 with a logged line when the store holds a negative one.</summary>
+    static int StoredCount(string key)
+    {
+        int value = Prefs.GetInt(key);
+        if (value >= 0) return value;
+        Debug.LogError($"the stored {key} {value.ToString(CultureInfo.InvariantCulture)} is below 0; it reads as 0");
+        Prefs.SetInt(key, 0);
+        return 0;
     }
 
     void ApplyVolumes()
