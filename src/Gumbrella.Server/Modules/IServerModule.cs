@@ -30,5 +30,6 @@ public static class ServerModules
         new Social.SocialModule(),
         new Backend.BackendModule(),
         new Ads.AdsModule(),
+        new Analytics.AnalyticsModule(),
     ];
 }

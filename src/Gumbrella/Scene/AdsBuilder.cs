@@ -132,7 +132,9 @@ static class AdsBuilder
     {
         var panel = root.Find("Settings/Image");
         if (panel is null) return;
-        var link = Ui.Button(panel, "Privacy", 0, -292, 260, 52, "panel_dark", "Privacy policy", holder.ShowPolicy, 28);
+        // Under the row of the settings' last buttons.
+        float y = (panel.Find("Ok")?.anchoredPosition.Y ?? -265) - 82;
+        var link = Ui.Button(panel, "Privacy", 0, y, 260, 52, "panel_dark", "Privacy policy", holder.ShowPolicy, 28);
         link.transform.Find("Label")!.gameObject.GetComponent<Text>()!.outlineWidth = 0;
     }
 }

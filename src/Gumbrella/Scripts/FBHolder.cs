@@ -13,6 +13,7 @@ public partial class FBHolder : Component
     protected override void Awake()
     {
         Instance = this;
+        RegisterChanel();
     }
 
     protected override void Start()
