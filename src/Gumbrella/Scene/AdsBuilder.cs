@@ -5,7 +5,7 @@ namespace Gumbrella.Scene;
 /// <summary>
 /// The ads' part of scene 1: the canvas "CanvasAds" over everything with the banner and the
 /// full-screen ad that the networks show on, the terms dialog "TermsOfService" under
-/// "CanvasGlobal", the privacy link in the settings, and the social holder that starts the dialog.
+/// "CanvasGlobal" (the scene's social holder starts it) and the privacy link in the settings.
 /// </summary>
 static class AdsBuilder
 {
@@ -16,10 +16,12 @@ static class AdsBuilder
     {
         BuildAdCanvas(world);
         var global = world.FindIncludingInactive("CanvasGlobal") ?? throw new InvalidOperationException("scene 1 has no CanvasGlobal");
-        var holder = new GameObject(world, "FBHolder", null).AddComponent<FBHolder>();
-        BuildTerms(global.transform, holder);
-        AddPrivacyToSettings(global.transform, holder);
+        BuildTerms(global.transform, world);
+        AddPrivacyToSettings(global.transform, world);
     }
+
+    /// <summary>The scene's social holder (the profile's builder makes it), found when a button asks for it.</summary>
+    static FBHolder? Holder(World world) => world.FindIncludingInactive("FBHolder")?.GetComponent<FBHolder>();
 
     static void BuildAdCanvas(World world)
     {
@@ -110,7 +112,7 @@ static class AdsBuilder
 
     // ---- the terms dialog ----
 
-    static void BuildTerms(Transform root, FBHolder holder)
+    static void BuildTerms(Transform root, World world)
     {
         const float w = 620, h = 780;
         var (menu, panel, _) = Ui.Menu(root, FBHolder.TermsMenu, w, h, "Welcome!");
@@ -121,20 +123,20 @@ static class AdsBuilder
         text.outlineWidth = 0;
         text.outlineColor = Color.clear;
         text.wrap = true;
-        Ui.Button(panel, "Terms", -140, -120, 250, 90, "button_blue", "Terms", holder.ShowPolicy, 36);
-        Ui.Button(panel, "Privacy", 140, -120, 250, 90, "button_blue", "Privacy", holder.ShowPolicy, 36);
-        Ui.Button(panel, "Accept", 0, -270, 340, 110, "button_green", "Accept", holder.AcceptTerms, 50);
+        Ui.Button(panel, "Terms", -140, -120, 250, 90, "button_blue", "Terms", () => Holder(world)?.ShowPolicy(), 36);
+        Ui.Button(panel, "Privacy", 140, -120, 250, 90, "button_blue", "Privacy", () => Holder(world)?.ShowPolicy(), 36);
+        Ui.Button(panel, "Accept", 0, -270, 340, 110, "button_green", "Accept", () => Holder(world)?.AcceptTerms(), 50);
         _ = menu;
     }
 
     /// <summary>The settings get a link to the privacy page.</summary>
-    static void AddPrivacyToSettings(Transform root, FBHolder holder)
+    static void AddPrivacyToSettings(Transform root, World world)
     {
         var panel = root.Find("Settings/Image");
         if (panel is null) return;
         // Under the row of the settings' last buttons.
         float y = (panel.Find("Ok")?.anchoredPosition.Y ?? -265) - 82;
-        var link = Ui.Button(panel, "Privacy", 0, y, 260, 52, "panel_dark", "Privacy policy", holder.ShowPolicy, 28);
+        var link = Ui.Button(panel, "Privacy", 0, y, 260, 52, "panel_dark", "Privacy policy", () => Holder(world)?.ShowPolicy(), 28);
         link.transform.Find("Label")!.gameObject.GetComponent<Text>()!.outlineWidth = 0;
     }
 }
