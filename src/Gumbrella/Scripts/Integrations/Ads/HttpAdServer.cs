@@ -15,7 +15,9 @@ public sealed class HttpAdServer : IAdServer
 {
     const int MaxAnswerBytes = 16 * 1024;
     const int MaxPictureBytes = 4 * 1024 * 1024;
-    const int MaxPictureSide = 2048;
+    const int MaxPictureSide = 1024;
+    // Pictures kept at most; a server that keeps sending new ones does not fill the memory.
+    const int MaxKeptPictures = 48;
     const int MaxFrames = 8;
 
     readonly ConcurrentDictionary<string, Texture> pictures = new(StringComparer.Ordinal);
@@ -101,6 +103,7 @@ public sealed class HttpAdServer : IAdServer
         response.EnsureSuccessStatusCode();
         var bytes = await ReadLimited(response, MaxPictureBytes, cancel).ConfigureAwait(false);
         var texture = Decode(bytes, path);
+        if (pictures.Count >= MaxKeptPictures) pictures.Clear();
         return pictures.GetOrAdd(path, texture);
     }
 
