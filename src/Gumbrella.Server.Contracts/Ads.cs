@@ -30,13 +30,19 @@ public static class AdsWire
     public const string InvalidRequest = "InvalidRequest";
     public const string LoadError = "LoadError";
     public const string ShowError = "ShowError";
+
+    /// <summary>The places of the game a house ad may lead to: the gem shop, the boosters' page, the next level.</summary>
+    public static readonly IReadOnlyList<string> Places = ["GemsShop", "BoostInfo", "MenuPlay"];
 }
 
 /// <summary>An ad request: the unit, the kind of ad the game expects there, and the install asking (a random id).</summary>
 public sealed record AdRequestBody(string Unit, string Format, string Install);
 
-/// <summary>A house ad: its words, how long a clip runs, and the paths of its frames.</summary>
-public sealed record AdCreativeBody(string Id, string Headline, string Action, int Seconds, IReadOnlyList<string> Frames);
+/// <summary>
+/// A house ad: its words, how long a clip runs, the paths of its frames, and the place of the game
+/// its button leads to (<see cref="AdsWire.Places"/>; none for an ad of someone else).
+/// </summary>
+public sealed record AdCreativeBody(string Id, string Headline, string Action, int Seconds, IReadOnlyList<string> Frames, string? Place = null);
 
 /// <summary>The answer to a request: an ad with the impression id its events name, or no ad and why.</summary>
 public sealed record AdAnswerBody(bool Fill, string? Impression, AdCreativeBody? Creative, long ValueMicros, string Currency, string? Reason);

@@ -69,6 +69,7 @@ public class AdsApiTests
         var fill = answer.Json.Deserialize<AdAnswerBody>(WireJson.Options)!;
         Assert.True(fill.Fill);
         Assert.Equal(3, fill.Creative!.Frames.Count);
+        Assert.Contains(fill.Creative.Place, AdsWire.Places);
         foreach (var frame in fill.Creative.Frames)
         {
             var png = await http.GetByteArrayAsync(frame);

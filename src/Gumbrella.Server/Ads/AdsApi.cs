@@ -50,7 +50,7 @@ public sealed class AdsApi(AdStore store, Sessions sessions, IOptionsMonitor<AdS
         await store.RecordRequestAsync(id, body.Unit, body.Format, body.Install, player, ad.Id, AdStore.Fill, cancel);
         int frames = body.Format == AdsWire.Rewarded ? ad.Frames : 1;
         var paths = Enumerable.Range(0, frames).Select(f => AdsWire.CreativesPath + ad.Id + "/" + f.ToString(CultureInfo.InvariantCulture) + ".png").ToList();
-        var creative = new AdCreativeBody(ad.Id, ad.Headline, ad.Action, HouseAds.ClipSeconds, paths);
+        var creative = new AdCreativeBody(ad.Id, ad.Headline, ad.Action, HouseAds.ClipSeconds, paths, ad.Place);
         return Results.Json(new AdAnswerBody(true, id, creative, unit.ValueMicros, unit.Currency, null), WireJson.Options);
     }
 

@@ -3,8 +3,8 @@ using Gumbrella.Server.Social;
 
 namespace Gumbrella.Server.Ads;
 
-/// <summary>One of Gumbrella's own offers, as an ad: its words, and a picture for each frame of its clip.</summary>
-public sealed record HouseAd(string Id, string Headline, string Action, int Frames, Action<Painter, int, int> Draw);
+/// <summary>One of Gumbrella's own offers, as an ad: its words, the place of the game it leads to, and a picture for each frame of its clip.</summary>
+public sealed record HouseAd(string Id, string Headline, string Action, string Place, int Frames, Action<Painter, int, int> Draw);
 
 /// <summary>
 /// The house ads: gem packs, boosters and a level to come back to, each drawn by code and served
@@ -19,9 +19,9 @@ public static class HouseAds
 
     public static readonly IReadOnlyList<HouseAd> All =
     [
-        new("gems", "A chest of gems for lives, boosters and extra moves", "Get gems", 3, DrawGems),
-        new("boosters", "Boosters break the hardest levels", "See boosters", 3, DrawBoosters),
-        new("comeback", "Your next level is waiting for you", "Play now", 3, DrawComeback),
+        new("gems", "A chest of gems for lives, boosters and extra moves", "Get gems", "GemsShop", 3, DrawGems),
+        new("boosters", "Boosters break the hardest levels", "See boosters", "BoostInfo", 3, DrawBoosters),
+        new("comeback", "Your next level is waiting for you", "Play now", "MenuPlay", 3, DrawComeback),
     ];
 
     public static HouseAd? Find(string id) => All.FirstOrDefault(a => a.Id == id);

@@ -348,6 +348,37 @@ public class AdScreenTests
         Assert.Equal(1, ads.Server.Reports(FakeAdServer.Interstitial, AdEventKind.Impression));
     }
 
+    [Fact]
+    public void Following_an_ad_reports_its_click_and_takes_the_player_to_its_offer_but_a_rewarded_clip_plays_on()
+    {
+        using var ads = new AdsGame();
+        var game = ads.Game;
+        game.LeaveMainMenu();
+        ads.Profile.ShowAds(false);
+        ads.Settle();
+        // The ad's own button works before its close button shows.
+        game.Click("CanvasAds", "FullScreen/Action");
+        ads.Settle();
+        Assert.False(AdScreen.CoversGame);
+        Assert.True(game.IsOpen("CanvasGlobal", "GemsShop"));
+        Assert.Equal(1, ads.Server.Reports(FakeAdServer.Interstitial, AdEventKind.Click));
+        ads.Find<AnimationManager>("GemsShop").CloseMenu();
+
+        game.Click("CanvasAds", "Banner");
+        ads.Settle();
+        Assert.True(game.IsOpen("CanvasGlobal", "GemsShop"));
+        Assert.Equal(1, ads.Server.Reports(FakeAdServer.Banner, AdEventKind.Click));
+
+        ads.Profile.ShowRewardedAds();
+        ads.Settle();
+        game.Click("CanvasAds", "FullScreen/Action");
+        ads.Settle();
+        Assert.True(AdScreen.CoversGame);
+        Assert.Equal(1, ads.Server.Reports(FakeAdServer.Video, AdEventKind.Click));
+        Assert.True(ads.Game.World.Log.Contains("Ad clicked: Android_Rewarded"));
+        ads.WatchToEnd();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -25,6 +25,8 @@ sealed class FakeAdServer : IAdServer
 
     public float ClipSeconds { get; set; } = 15;
     public int SlowMilliseconds { get; set; } = 400;
+    /// <summary>Where the ads' button leads.</summary>
+    public string? Place { get; set; } = "GemsShop";
 
     public void Set(string unit, FakeMode mode) { lock (gate) modes[unit] = mode; }
 
@@ -69,6 +71,6 @@ sealed class FakeAdServer : IAdServer
         int frames = format == AdFormat.Rewarded ? 3 : 1;
         var pictures = new List<Texture>();
         for (int i = 0; i < frames; i++) pictures.Add(new Texture(4, 4) { Name = unit + "-" + i });
-        return new AdCreative("house-gems", pictures, "Fifty gems for your next levels", "Get gems", ClipSeconds);
+        return new AdCreative("house-gems", pictures, "Fifty gems for your next levels", "Get gems", ClipSeconds, Place);
     }
 }

@@ -133,8 +133,20 @@ public sealed class AdScreen : Component
         show.Closed?.Invoke(ended);
     }
 
-    /// <summary>The ad's button: the player followed the ad.</summary>
-    public void ClickFullScreen() => fullShow?.Clicked?.Invoke();
+    /// <summary>
+    /// The ad's button: the player followed the ad. An interstitial then gives way to the place it
+    /// leads to; a rewarded clip plays on, so following it never costs the reward.
+    /// </summary>
+    public void ClickFullScreen()
+    {
+        var show = fullShow;
+        if (show is null) return;
+        show.Clicked?.Invoke();
+        if (show.Format == AdFormat.Rewarded) return;
+        close?.gameObject.SetActive(true);
+        CloseFullScreen();
+        GoTo(show.Creative.Place);
+    }
 
     protected override void Update()
     {
@@ -213,8 +225,38 @@ public sealed class AdScreen : Component
         UpdateBanner();
     }
 
-    /// <summary>The banner's press: the player followed the ad.</summary>
-    public void ClickBanner() => bannerShow?.Clicked?.Invoke();
+    /// <summary>The banner's press: the player followed the ad to the place it leads to.</summary>
+    public void ClickBanner()
+    {
+        var show = bannerShow;
+        if (show is null) return;
+        show.Clicked?.Invoke();
+        GoTo(show.Creative.Place);
+    }
+
+    /// <summary>
+    /// Opens the place of the game a house ad leads to: the gem shop or the boosters' page, or on
+    /// the map the next level's menu. Over another popup nothing more opens.
+    /// </summary>
+    static void GoTo(string? place)
+    {
+        if (place is null || SceneObjects.IsOpen("CanvasGlobal", place)) return;
+        var lm = LevelManager.THIS;
+        bool onMap = lm is not null && lm.GameStatus == GameState.Map;
+        if (onMap && AnyPopupOpen()) return;
+        switch (place)
+        {
+            case "GemsShop" or "BoostInfo":
+                SceneObjects.Open("CanvasGlobal", place);
+                break;
+            case "MenuPlay" when onMap && !SceneObjects.IsOpen("CanvasMain", "MainMenu"):
+                Prefs.SetInt("OpenLevel", Math.Max(1, LevelsMap.GetLastestReachedLevel()));
+                Prefs.Save();
+                lm!.MenuPlayEvent();
+                SceneObjects.Open("CanvasGlobal", "MenuPlay");
+                break;
+        }
+    }
 
     public bool BannerShown => banner is { activeSelf: true };
 
@@ -255,6 +297,15 @@ public sealed class AdScreen : Component
     }
 
     // ---- helpers ----
+
+    static bool AnyPopupOpen()
+    {
+        var global = World.Require().FindIncludingInactive("CanvasGlobal");
+        if (global is null) return false;
+        for (int i = 0; i < global.transform.childCount; i++)
+            if (global.transform.GetChild(i).gameObject.activeSelf) return true;
+        return false;
+    }
 
     static void SetPicture(Image? image, Texture texture)
     {

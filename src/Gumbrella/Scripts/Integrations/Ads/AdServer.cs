@@ -23,7 +23,7 @@ public enum AdEventKind
 /// <summary>The picture side of one ad: its frames (one for a still ad), its words and how long a clip runs.</summary>
 public sealed class AdCreative
 {
-    public AdCreative(string id, IReadOnlyList<Texture> frames, string headline, string action, float seconds)
+    public AdCreative(string id, IReadOnlyList<Texture> frames, string headline, string action, float seconds, string? place = null)
     {
         if (frames.Count == 0) throw new ArgumentException("an ad needs a picture", nameof(frames));
         Id = id;
@@ -31,6 +31,7 @@ public sealed class AdCreative
         Headline = headline;
         Action = action;
         Seconds = seconds;
+        Place = place;
     }
 
     public string Id { get; }
@@ -40,6 +41,8 @@ public sealed class AdCreative
     public string Action { get; }
     /// <summary>Length of a rewarded clip.</summary>
     public float Seconds { get; }
+    /// <summary>The place of the game a house ad's button leads to, if any.</summary>
+    public string? Place { get; }
 }
 
 /// <summary>Who asks for an ad: the install always, the signed-in player when there is one.</summary>

@@ -47,7 +47,9 @@ public sealed class HttpAdServer : IAdServer
             throw new InvalidDataException("the ad answer has no ad in it");
         var frames = new List<Texture>();
         foreach (var path in creative.Frames) frames.Add(await Picture(path, cancel).ConfigureAwait(false));
-        var ad = new AdCreative(creative.Id, frames, Clip(creative.Headline, 120), Clip(creative.Action, 24), Math.Clamp(creative.Seconds, 5, 60));
+        // Only a place the game knows: an ad never names a screen of its own choosing.
+        var place = creative.Place is { } p && AdsWire.Places.Contains(p) ? p : null;
+        var ad = new AdCreative(creative.Id, frames, Clip(creative.Headline, 120), Clip(creative.Action, 24), Math.Clamp(creative.Seconds, 5, 60), place);
         return new AdFill(ad, answer.Impression, new AdValue(Math.Max(0, answer.ValueMicros), Clip(answer.Currency, 8)));
     }
 
