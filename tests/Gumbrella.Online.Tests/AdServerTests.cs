@@ -220,11 +220,14 @@ public class AdServerTests
         Assert.Equal(GameState.PreFailed, game.LM.GameStatus);
         game.Click("CanvasGlobal/PreFailed/Image/Video");
         game.Host.RunFor(15.2f);
-        game.Close();
+        // The grant comes as the watched clip closes, in the frame of the press.
+        game.Host.Click(game.World.FindIncludingInactive("CanvasAds/FullScreen/Close")!);
         Assert.Equal(GameState.Playing, game.LM.GameStatus);
         Assert.Equal(game.LM.ExtraFailedMoves, game.LM.Limit);
         Assert.False(SceneObjects.IsOpen("CanvasGlobal", "Reward"));
         Assert.True(SceneObjects.IsOpen("CanvasGlobal", "PreFailed"));
+        game.Settle();
+        Assert.Equal(GameState.Playing, game.LM.GameStatus);
     }
 
     /// <summary>Each row: the fault every unit of the server has, and the lines the game logs for it.</summary>

@@ -163,13 +163,15 @@ public class AdsTests
         Assert.True(game.IsOpen("CanvasGlobal", "PreFailed"));
         ads.RunFor(15.2f);
         Assert.Equal(0, Time.timeScale);
-        ads.ClickClose();
+        // The grant comes as the watched clip closes, in the frame of the press.
+        game.Host.Click(ads.Screen.close!.gameObject);
         Assert.Equal(GameState.Playing, game.State);
         Assert.Equal(game.LM.ExtraFailedMoves, game.LM.Limit);
         Assert.Equal(1, Time.timeScale);
         Assert.False(game.IsOpen("CanvasGlobal", "Reward"));
         // The offer was not closed by the grant: its banner falls away by itself.
         Assert.True(game.IsOpen("CanvasGlobal", "PreFailed"));
+        ads.Settle();
         ads.RunFor(1);
         Assert.False(game.IsOpen("CanvasGlobal", "PreFailed"));
         Assert.Equal(GameState.Playing, game.State);
