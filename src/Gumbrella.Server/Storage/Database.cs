@@ -54,6 +54,12 @@ public sealed class Database : IAsyncDisposable
     public static Database OpenPostgreSQL(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all day: let Npgsql prepare them once per connection, and
+        // keep them across the pool's reuse (the server keeps no session state on a connection).
+        if (!builder.ContainsKey("Max Auto Prepare"))
+            builder.MaxAutoPrepare = 64;
+        if (!builder.ContainsKey("No Reset On Close"))
+            builder.NoResetOnClose = true;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         return new Database(SqlDialect.PostgreSQL, description, "", NpgsqlDataSource.Create(builder));
     }
