@@ -17,8 +17,12 @@ public sealed class Clock
     public double FixedTime { get; internal set; }
     internal bool InFixedStep;
 
-    /// <summary>Seconds of game time since the last frame (the fixed step inside a fixed-step update).</summary>
-    public float StepDelta => InFixedStep ? FixedStep * TimeScale : DeltaTime;
+    /// <summary>
+    /// Seconds of game time since the last frame (the fixed step inside a fixed-step update). A
+    /// fixed step is already 0.02 s of scaled game time: the time scale changes how often steps
+    /// come, not how long each one is.
+    /// </summary>
+    public float StepDelta => InFixedStep ? FixedStep : DeltaTime;
 
     /// <summary>The clock's counters as they stand, to set another world's clock to.</summary>
     public ClockReading Read() => new(Time, FixedTime, RealTime, FrameCount, FixedStepCount);

@@ -147,7 +147,8 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
 
     Dictionary<string, object?> AccountFields(HttpContext context, SocialAccount account, IReadOnlyList<Field> fields)
     {
-        var answer = new Dictionary<string, object?>();
+        // The id comes with every object, asked for or not, as the game relies on it.
+        var answer = new Dictionary<string, object?> { ["id"] = account.Id };
         foreach (var field in fields)
         {
             switch (field.Name)

@@ -1,4 +1,5 @@
 using Gumbrella.Engine;
+using Gumbrella.Tests.Board;
 using Gumbrella.Tests.Combinations;
 using Gumbrella.Tests.Moves;
 
@@ -277,7 +278,7 @@ public class HintTests
         Assert.DoesNotContain(plain, p => p != null);
         Assert.Equal(36, now.Count);
         Assert.Equal(36 - specials.Count, now.Count(p => p.currentType == ItemsTypes.NONE));
-        Assert.Empty(m.Level.GetMatches(FindSeparating.NONE, 3));
+        Assert.Empty(ReferenceLines.Of(m.Level));
     }
 
     [Fact]

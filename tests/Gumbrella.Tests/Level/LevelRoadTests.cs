@@ -48,7 +48,8 @@ public class LevelRoadTests
         Assert.True(game.IsOpen("CanvasGlobal", "MenuComplete"));
         Assert.Equal(lives, InitScript.Lifes);
         Assert.Equal(1, game.LM.passLevelCounter);
-        Assert.True(Prefs.GetInt("Score1") >= game.LM.star1);
+        Assert.True(LevelManager.Score >= game.LM.star1);
+        Assert.Equal(LevelManager.Score, Prefs.GetInt("Score1"));
         Assert.Equal(2, Prefs.GetInt("MaxLevel"));
 
         game.Host.RunFor(1f);
