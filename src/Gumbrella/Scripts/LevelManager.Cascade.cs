@@ -219,6 +219,10 @@ public partial class LevelManager
             if (!finishFallOut || BombDestroyColor.Count > 0 || CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0 || CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
                 yield break;
 
+            // A move whose board comes to rest under the pause menu ends when play resumes, as if
+            // there had been no pause: the obstacles' turn, the win or the failure and the bombs'
+            // count all come then, and a last move cannot leave a free one behind it.
+            while (GameStatus == GameState.Pause) yield return Wait.FixedStep;
             // 21
             if (gameStatus == GameState.Playing) ShowPraise(combo);
             combo = 0;
