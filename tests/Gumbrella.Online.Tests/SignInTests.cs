@@ -120,4 +120,21 @@ public class SignInTests
             Assert.Equal("Welcome, dot", game.Panel.GameSpackUsername!.text);
         }
     }
+
+    [Fact]
+    public void Escape_in_a_field_leaves_the_field_and_the_next_Escape_closes_the_panel()
+    {
+        using var device = new Device();
+        using var game = OnlineGame.Start(device.Folder, new Uri("http://127.0.0.1:9/"));
+        game.OpenPanel();
+        game.Host.Click(game.Panel.usernameField!.gameObject);
+        game.Host.Type("zed");
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Panel.usernameField.isFocused);
+        Assert.True(game.Panel.gameObject.activeInHierarchy);
+        Assert.Equal("zed", game.Panel.usernameField.text);
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Panel.gameObject.activeInHierarchy);
+        Assert.False(game.World.FindIncludingInactive("CanvasMain/MenuExitGame")!.activeSelf);
+    }
 }
