@@ -137,4 +137,24 @@ public class SignInTests
         Assert.False(game.Panel.gameObject.activeInHierarchy);
         Assert.False(game.World.FindIncludingInactive("CanvasMain/MenuExitGame")!.activeSelf);
     }
+
+    [Fact]
+    public async Task A_ticket_the_server_no_longer_knows_ends_the_sign_in_and_the_stored_account_signs_in_again()
+    {
+        await using var server = await LiveServer.StartAsync();
+        using var device = new Device();
+        using var game = OnlineGame.Start(device.Folder, server.Address);
+        game.SignInThroughPanel("fay", "fay-password");
+        game.RunUntil(() => game.SignedIn, "the sign-in");
+        game.Settle();
+
+        game.Hub.Backend.SessionTicket = "a-ticket-the-server-never-gave";
+        InitScript.Instance.AddGems(9);
+        game.RunUntil(() => game.Log.Contains("the sign-in has expired: signing in again"), "the expiry to be seen");
+        game.RunUntil(() => game.SignedIn, "the sign-in again");
+        game.Settle();
+        Assert.Equal(2, game.SentNames.Count(n => n == "LoginWithPlayFab"));
+        var probe = await BackendProbe.SignInAsync(server.Address, "fay", "fay-password");
+        Assert.Equal(InitScript.Gems, await probe.BalanceAsync());
+    }
 }
