@@ -29,5 +29,6 @@ public static class ServerModules
     [
         new Social.SocialModule(),
         new Backend.BackendModule(),
+        new Analytics.AnalyticsModule(),
     ];
 }

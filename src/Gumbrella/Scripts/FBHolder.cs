@@ -13,5 +13,6 @@ public partial class FBHolder : Component
     protected override void Awake()
     {
         Instance = this;
+        RegisterChanel();
     }
 }

@@ -288,6 +288,9 @@ public partial class Item : Component
             return;
         }
 
+        // A redraw can land on a piece that an earlier draw made an ingredient (a piece on two
+        // crossing lines of the start board is recoloured twice): a plain colour makes it plain again.
+        if (currentType == ItemsTypes.INGREDIENT) currentType = ItemsTypes.NONE;
         COLOR = c;
         FallIntoCell();
     }

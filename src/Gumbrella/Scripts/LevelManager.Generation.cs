@@ -264,7 +264,7 @@ public partial class LevelManager
     {
         DragBlocked = true;
         if (gameStatus != GameState.Playing) DestroyItems(gameStatus == GameState.RegenLevel);
-        StartCoroutine(RegenMatches(false));
+        StartBoardSequence(RegenMatches(false));
         RaiseLevelLoaded();
     }
 

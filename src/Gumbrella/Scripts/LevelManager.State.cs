@@ -211,6 +211,8 @@ public partial class LevelManager
     /// <summary>Shows the map (true) or the level screen (false) and fits the camera to either.</summary>
     public void EnableMap(bool enable)
     {
+        // Either way the board is taken down: what worked on it stops with it.
+        StopBoardSequences();
         var camera = Camera.main;
         if (enable)
         {

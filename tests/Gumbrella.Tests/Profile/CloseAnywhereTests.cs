@@ -30,6 +30,8 @@ public class CloseAnywhereTests
             DriveInto(game, moment);
             if (quit) game.World.NotifyQuit();
             livesAtClose = InitScript.Lifes;
+            // A kill writes nothing more: the scene torn down after it writes to a store that never reaches the disk.
+            if (!quit) game.World.SwapSettings(new SettingsStore(null));
         }
         finally { game.Dispose(); }
 

@@ -47,6 +47,7 @@ public partial class AnimationManager : Component
                 SceneObjects.ShowChild(gameObject, "Image/Sound/SoundOff", Prefs.GetInt("Sound") == 0);
                 SceneObjects.ShowChild(gameObject, "Image/Music/MusicOff", Prefs.GetInt("Music") == 0);
                 SceneObjects.ShowChild(gameObject, "Image/Motion/Box/Check", Motion.Reduced);
+                SceneObjects.ShowChild(gameObject, "Image/Analytics/Box/Check", Analytics.Enabled);
                 break;
             case "MenuComplete":
                 for (int i = 1; i <= 3; i++) ShowStar(i, false);
@@ -264,6 +265,14 @@ public partial class AnimationManager : Component
         bool reduce = !check.activeSelf;
         check.SetActive(reduce);
         Motion.Set(reduce);
+    }
+
+    /// <summary>The analytics switch; its tick shows while play statistics are shared.</summary>
+    public void AnalyticsSwitch(GameObject check)
+    {
+        bool on = !check.activeSelf;
+        check.SetActive(on);
+        Analytics.Set(on);
     }
 
     public void GoRate()
