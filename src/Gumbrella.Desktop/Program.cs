@@ -45,6 +45,8 @@ static class Program
             ScreenWidth = GumbrellaGame.DefaultWidth,
             ScreenHeight = GumbrellaGame.DefaultHeight,
         });
+        // --server is remembered in the settings store: later starts go online without it.
+        if (options.Server is not null) OnlineSettings.TrySetServer(world.Settings, options.Server, out _);
         GumbrellaGame? game = null;
         // Screenshots and the gallery are not a player leaving the game.
         var notifications = OperatingSystem.IsLinux() && options.ScreenshotPath is null && options.GalleryPath is null

@@ -22,6 +22,12 @@ public partial class LevelManager
 
     void BackKey()
     {
+        // The online account's panel sits over the main menu and the map: back closes it first.
+        if (SceneObjects.IsOpen("CanvasMain", FBHolder.LoginMenuName))
+        {
+            FBHolder.LoginPanel?.CancerLoginGameSpacksMenu();
+            return;
+        }
         if (GameStatus == GameState.Map)
         {
             if (SceneObjects.IsOpen("CanvasMain", "MainMenu"))

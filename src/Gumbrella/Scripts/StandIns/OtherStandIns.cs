@@ -1,14 +1,6 @@
 namespace Gumbrella;
 
-// Stand-ins for the online data manager and the profile's social and banner calls until their
-// branches are merged.
-
-public static class NetworkDataManager
-{
-    public static void SetStars() { }
-    public static void SetPlayerScore(int level, int score) { }
-    public static void SetPlayerLevel(int level) { }
-}
+// Stand-ins for the profile's social and banner calls until their branches are merged.
 
 public partial class InitScript
 {
