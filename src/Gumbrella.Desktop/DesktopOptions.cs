@@ -132,9 +132,9 @@ public sealed class DesktopOptions
                     o.Power = power;
                     break;
                 case "--server":
-                    if (value is not "off" && !ServerConnection.TryParseAddress(value, out _, out var badAddress))
+                    if (value is not "off" && !ServerConnection.TryParseAddress(value, out _, out var notAnAddress))
                     {
-                        error = "--server needs an http:// or https:// address, or off: " + badAddress;
+                        error = "--server needs an http:// or https:// address, or off: " + notAnAddress;
                         return null;
                     }
                     o.Server = value == "off" ? "off" : value.Trim();

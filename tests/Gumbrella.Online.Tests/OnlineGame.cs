@@ -225,6 +225,7 @@ sealed class OnlineGame : IDisposable
         World.Input.ReleaseKey(Key.Tab);
         Host.Frame();
         Assert.True(panel.passwordField!.isFocused, "Tab goes on to the password");
+        while (panel.passwordField.text.Length > 0) Host.Type("\b");
         Host.Type(password);
         World.Input.PressKey(Key.Enter);
         Host.Frame();

@@ -98,7 +98,7 @@ static class MenuBuilder
         SoundSwitches(panel, m, 170 + lift);
         TickSwitch(panel, "Motion", "Reduced motion", 20 + lift, m.MotionSwitch);
         TickSwitch(panel, "Analytics", "Share play statistics", -100 + lift, m.AnalyticsSwitch);
-        if (online) AccountButton(panel, menu, -160);
+        if (online) AccountButton(panel, menu, -220 + lift);
         Ui.Button(panel, "Ok", 0, -265 - lift, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
         Ui.IconButton(panel, "Close", 240, 340 + lift, 84, "icon_close", m.CloseMenu, "button_red");
     }

@@ -115,6 +115,7 @@ public partial class FBHolder
     internal void SignInRefused(BackendAnswer answer)
     {
         DealWithGameSpacksLogin(false);
+        if (passwordField is not null) passwordField.text = "";
         Status(answer.Error switch
         {
             "InvalidUsernameOrPassword" or "InvalidPassword" => "That password does not fit this user name.",

@@ -60,7 +60,7 @@ public static class ServerConnection
         public void Dispose() => Interlocked.Exchange(ref http, old);
     }
 
-    /// <summary>Requests sent whose answer has not been handed to the main thread and run yet.</summary>
+    /// <summary>Requests sent whose answer has not been handed to the main thread yet.</summary>
     public static int Pending => Volatile.Read(ref pending);
 
     /// <summary>
@@ -90,11 +90,9 @@ public static class ServerConnection
                 // Whatever went wrong on the way, the caller hears of it on the main thread.
                 failure = ex;
             }
-            world.Post(() =>
-            {
-                Interlocked.Decrement(ref pending);
-                onResult(result, failure);
-            });
+            world.Post(() => onResult(result, failure));
+            // Counted until the answer waits in the world's queue (which a world that has ended never runs).
+            Interlocked.Decrement(ref pending);
         });
     }
 
