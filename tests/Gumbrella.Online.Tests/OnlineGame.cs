@@ -155,9 +155,12 @@ sealed class OnlineGame : IDisposable
         Host = new HeadlessHost(new WorldOptions { DataDirectory = dataDir, StrictErrors = true, LogToConsole = false, Seed = 7 });
         World.Log.LineWritten += line => Log.Add(line.Text);
         if (server is not null) OnlineSettings.TrySetServer(World.Settings, server.AbsoluteUri, out _);
+        // A player who has seen the terms dialog before.
+        World.Settings.SetInt(FBHolder.policyKey, 1);
         prepare?.Invoke(World.Settings);
         World.Settings.Save();
-        GameBoot.Start(World, new GameBootOptions { SkipLoadingScreen = true, DeveloperKeys = true });
+        // The ads have tests of their own; here none comes between a test and the screen.
+        GameBoot.Start(World, new GameBootOptions { SkipLoadingScreen = true, DeveloperKeys = true, PlayAds = false });
         Host.Frame();
         Hub.Backend.Sending += (request, body) => Sent.Add(new SentRequest(request, World.Clock.Time, body));
         // Scene 1 stands after the first frame, and with it the social network the game chose.

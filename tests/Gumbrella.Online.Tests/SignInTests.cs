@@ -120,4 +120,41 @@ public class SignInTests
             Assert.Equal("Welcome, dot", game.Panel.GameSpackUsername!.text);
         }
     }
+
+    [Fact]
+    public void Escape_in_a_field_leaves_the_field_and_the_next_Escape_closes_the_panel()
+    {
+        using var device = new Device();
+        using var game = OnlineGame.Start(device.Folder, new Uri("http://127.0.0.1:9/"));
+        game.OpenPanel();
+        game.Host.Click(game.Panel.usernameField!.gameObject);
+        game.Host.Type("zed");
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Panel.usernameField.isFocused);
+        Assert.True(game.Panel.gameObject.activeInHierarchy);
+        Assert.Equal("zed", game.Panel.usernameField.text);
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Panel.gameObject.activeInHierarchy);
+        Assert.False(game.World.FindIncludingInactive("CanvasMain/MenuExitGame")!.activeSelf);
+    }
+
+    [Fact]
+    public async Task A_ticket_the_server_no_longer_knows_ends_the_sign_in_and_the_stored_account_signs_in_again()
+    {
+        await using var server = await LiveServer.StartAsync();
+        using var device = new Device();
+        using var game = OnlineGame.Start(device.Folder, server.Address);
+        game.SignInThroughPanel("fay", "fay-password");
+        game.RunUntil(() => game.SignedIn, "the sign-in");
+        game.Settle();
+
+        game.Hub.Backend.SessionTicket = "a-ticket-the-server-never-gave";
+        InitScript.Instance.AddGems(9);
+        game.RunUntil(() => game.Log.Contains("the sign-in has expired: signing in again"), "the expiry to be seen");
+        game.RunUntil(() => game.SignedIn, "the sign-in again");
+        game.Settle();
+        Assert.Equal(2, game.SentNames.Count(n => n == "LoginWithPlayFab"));
+        var probe = await BackendProbe.SignInAsync(server.Address, "fay", "fay-password");
+        Assert.Equal(InitScript.Gems, await probe.BalanceAsync());
+    }
 }

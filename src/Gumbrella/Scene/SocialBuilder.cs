@@ -115,8 +115,7 @@ static class SocialBuilder
     static void BuildMessenger(Transform root, FBHolder holder)
     {
         const float w = 640, h = 900;
-        var (menu, panel, m) = Ui.Menu(root, "Messenger", w, h, "Requests");
-        menu.AddComponent<FBHolder>();
+        var (_, panel, m) = Ui.Menu(root, "Messenger", w, h, "Requests");
         holder.FriendRequestScrollList = ScrollList(panel, 0, -20, 584, 690);
         holder.FriendRequestPanel = new Prefab("FriendRequestPanel", BuildRequestRow);
         var empty = Ui.TextAt(panel, "Empty", "", 0, 80, 520, 140, 32, Pale);
@@ -182,8 +181,7 @@ static class SocialBuilder
     static void BuildFriendInvite(Transform root, FBHolder holder)
     {
         const float w = 640, h = 940;
-        var (menu, panel, m) = Ui.Menu(root, "FriendInvite", w, h, "Invite friends");
-        var invite = menu.AddComponent<FBHolder>();
+        var (_, panel, m) = Ui.Menu(root, "FriendInvite", w, h, "Invite friends");
         var all = Ui.At(panel, "CheckAll", 0, 330, 584, 76);
         Ui.Picture(all, "button_blue", sliced: true);
         var allToggle = all.AddComponent<Toggle>();
@@ -199,7 +197,7 @@ static class SocialBuilder
         empty.wrap = true;
         empty.outlineWidth = 0;
         empty.gameObject.SetActive(false);
-        var send = Ui.Button(panel, "FriendInviteButton", 0, -390, 320, 100, "button_green", "Invite", invite.SendInviteFriend, 46);
+        var send = Ui.Button(panel, "FriendInviteButton", 0, -390, 320, 100, "button_green", "Invite", holder.SendInviteFriend, 46);
         send.gameObject.SetActive(false);
         holder.FriendInviteButton = send.gameObject;
         Close(panel, m, w, h);
@@ -236,8 +234,7 @@ static class SocialBuilder
     static void BuildMenuShare(Transform root)
     {
         const float w = 600, h = 680;
-        var (menu, panel, m) = Ui.Menu(root, "MenuShare", w, h, "Share");
-        var holder = menu.AddComponent<FBHolder>();
+        var (_, panel, m) = Ui.Menu(root, "MenuShare", w, h, "Share");
         var info = Ui.At(panel, "ShareInfo", 0, 175, 540, 120);
         var infoText = Ui.TextAt(info.transform, "ShareInfoText", "", 0, 0, 520, 110, 38, Ui.Gold);
         infoText.wrap = true;
@@ -245,8 +242,8 @@ static class SocialBuilder
         Ui.TextAt(panel, "MessageLabel", "Your message", 0, 75, 500, 44, 28, Pale).alignment = TextAnchor.MiddleLeft;
         var message = OnlineBuilder.Field(panel, "TextMessenger", 15, "say something", 200, password: false);
         message.text = "Come and play Gumbrella with me!";
-        Ui.Button(panel, "Share", 0, -115, 360, 104, "button_green", "Post", holder.ShareToFacebook, 46);
-        var shot = Ui.Button(panel, "Screenshot", 0, -240, 360, 96, "button_blue", "", holder.ShareScreenshot);
+        Ui.Button(panel, "Share", 0, -115, 360, 104, "button_green", "Post", () => FBHolder.Social?.ShareToFacebook(), 46);
+        var shot = Ui.Button(panel, "Screenshot", 0, -240, 360, 96, "button_blue", "", () => FBHolder.Social?.ShareScreenshot());
         Ui.Picture(Ui.At(shot.transform, "Icon", -130, 0, 64, 64), "icon_camera").raycastTarget = false;
         Ui.TextAt(shot.transform, "Label", "Post a picture", 30, 0, 260, 80, 34).raycastTarget = false;
         Close(panel, m, w, h);
@@ -292,16 +289,15 @@ static class SocialBuilder
     {
         const float w = 580, h = 760;
         var (menu, panel, m) = Ui.Menu(root, "MoreGames", w, h, "More games");
-        var holder = menu.AddComponent<FBHolder>();
         for (int i = 0; i < OtherGames.Length; i++)
         {
             int game = i;
-            var button = Ui.Button(panel, "Game" + i.ToString(CultureInfo.InvariantCulture), 0, 200 - i * 120, 460, 100, "button_blue", "", () => holder.PlayNewGame(game));
+            var button = Ui.Button(panel, "Game" + i.ToString(CultureInfo.InvariantCulture), 0, 200 - i * 120, 460, 100, "button_blue", "", () => FBHolder.Social?.PlayNewGame(game));
             Ui.Picture(Ui.At(button.transform, "Icon", -175, 0, 70, 70), "icon_more").raycastTarget = false;
             Ui.TextAt(button.transform, "Label", OtherGames[i], 35, 0, 340, 80, 38).raycastTarget = false;
         }
-        Ui.Button(panel, "All", 0, -165, 400, 96, "button_purple", "All our games", holder.MoreGame, 38);
-        var rate = Ui.Button(panel, "Rate", 0, -280, 400, 96, "button_green", "", holder.Rate);
+        Ui.Button(panel, "All", 0, -165, 400, 96, "button_purple", "All our games", () => FBHolder.Social?.MoreGame(), 38);
+        var rate = Ui.Button(panel, "Rate", 0, -280, 400, 96, "button_green", "", () => FBHolder.Social?.Rate());
         Ui.Picture(Ui.At(rate.transform, "Icon", -150, 0, 64, 64), "icon_star").raycastTarget = false;
         Ui.TextAt(rate.transform, "Label", "Rate Gumbrella", 30, 0, 300, 80, 38).raycastTarget = false;
         Close(panel, m, w, h);
@@ -379,9 +375,8 @@ static class SocialBuilder
     {
         var exit = world.FindIncludingInactive("CanvasMain/MenuExitGame");
         if (exit is null) return;
-        var holder = exit.AddComponent<FBHolder>();
-        Rewire(exit.transform.Find("Image/Yes"), holder.ExitGame);
-        Rewire(exit.transform.Find("Image/No"), holder.CancerExitGame);
+        Rewire(exit.transform.Find("Image/Yes"), () => FBHolder.Social?.ExitGame());
+        Rewire(exit.transform.Find("Image/No"), () => FBHolder.Social?.CancerExitGame());
     }
 
     static void Rewire(Transform? button, Action onClick)

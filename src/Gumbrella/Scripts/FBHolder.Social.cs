@@ -158,10 +158,7 @@ public partial class FBHolder
     {
         InitScript.PlaySound(SoundBase.Instance?.click);
         ScenePaths.SetActive("CanvasMain", "MenuExitGame", false);
-        InitScript.Notifications.CancelAll();
-        InitScript.Notifications.ScheduleOnLeave();
-        Prefs.SetInt("Notification", 1);
-        Prefs.Save();
+        ScheduleOnLeave();
         Application.Quit();
     }
 

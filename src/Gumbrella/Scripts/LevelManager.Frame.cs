@@ -7,6 +7,13 @@ public partial class LevelManager
     {
         if (World.Screen.Version != fittedScreenVersion) FitToScreen(map: GameStatus == GameState.Map);
 
+        // Keys pressed while an ad covers the game are the ad's.
+        if (AdScreen.CoveredThisFrame)
+        {
+            HandleTouch();
+            return;
+        }
+
         if (GameBoot.Options.DeveloperKeys)
         {
             if (Input.GetKeyDown(Key.Space)) NoMatches();

@@ -91,6 +91,8 @@ public sealed class KeyboardPlay : Component
         if (mainRoot == null) mainRoot = world.FindIncludingInactive("CanvasMain");
         if (mapCanvas == null) mapCanvas = world.FindIncludingInactive("LevelsMap/CanvasMap");
         popup = true;
+        // A full-screen ad takes the keys from everything under it.
+        if (AdScreen.CoversGame && AdScreen.Current?.FullScreenLayer is { } ad) return ad;
         var top = TopChild(globalRoot) ?? TopChild(mainRoot);
         if (top is not null) return top;
         popup = false;

@@ -17,6 +17,12 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
     const string ItemInterface = "org.freedesktop.Secret.Item";
     const string NoPrompt = "/";
 
+    // The writer is a struct: the body is written through a reference to it, never a copy.
+    delegate void Body(ref MessageWriter writer);
+
+    // A secret service that does not answer (one the bus fails to start, say) is given up on.
+    static readonly TimeSpan CallLimit = TimeSpan.FromSeconds(5);
+
     readonly DBusConnection connection;
     readonly ObjectPath session;
     readonly ObjectPath collection;
@@ -44,17 +50,17 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         try
         {
             connection = new DBusConnection(busAddress);
-            await connection.ConnectAsync().ConfigureAwait(false);
-            var running = await connection.ListServicesAsync().ConfigureAwait(false);
+            await connection.ConnectAsync().AsTask().WaitAsync(CallLimit).ConfigureAwait(false);
+            var running = await connection.ListServicesAsync().WaitAsync(CallLimit).ConfigureAwait(false);
             if (Array.IndexOf(running, Service) < 0)
             {
-                var startable = await connection.ListActivatableServicesAsync().ConfigureAwait(false);
+                var startable = await connection.ListActivatableServicesAsync().WaitAsync(CallLimit).ConfigureAwait(false);
                 if (Array.IndexOf(startable, Service) < 0) { connection.Dispose(); return (null, "no secret service on the session bus"); }
             }
-            var session = await OpenSession(connection).ConfigureAwait(false);
-            var collection = await ReadAlias(connection, "default").ConfigureAwait(false);
+            var session = await OpenSession(connection).WaitAsync(CallLimit).ConfigureAwait(false);
+            var collection = await ReadAlias(connection, "default").WaitAsync(CallLimit).ConfigureAwait(false);
             if (collection.ToString() == NoPrompt) { connection.Dispose(); return (null, "the secret service has no default keyring"); }
-            var (unlocked, prompt) = await Unlock(connection, new[] { collection }).ConfigureAwait(false);
+            var (unlocked, prompt) = await Unlock(connection, new[] { collection }).WaitAsync(CallLimit).ConfigureAwait(false);
             if (Array.IndexOf(unlocked, collection) < 0 || prompt.ToString() != NoPrompt)
             {
                 connection.Dispose();
@@ -76,7 +82,7 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         {
             var item = await Find(name).ConfigureAwait(false);
             if (item is null) return null;
-            var message = Call(item.Value, ItemInterface, "GetSecret", "o", w => w.WriteObjectPath(session));
+            var message = Call(item.Value, ItemInterface, "GetSecret", "o", (ref MessageWriter w) => w.WriteObjectPath(session));
             var value = await connection.CallMethodAsync(message, static (m, _) =>
             {
                 var r = m.GetBodyReader();
@@ -102,7 +108,7 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
                 ["org.freedesktop.Secret.Item.Attributes"] = new Dict<string, string>(attributes),
             };
             var bytes = Encoding.UTF8.GetBytes(secret);
-            var message = Call(collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b", w =>
+            var message = Call(collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b", (ref MessageWriter w) =>
             {
                 w.WriteDictionary(properties);
                 w.WriteStructureStart();
@@ -146,7 +152,7 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
     async Task<ObjectPath?> Find(string name)
     {
         var attributes = Attributes(name);
-        var message = Call(ServicePath, ServiceInterface, "SearchItems", "a{ss}", w =>
+        var message = Call(ServicePath, ServiceInterface, "SearchItems", "a{ss}", (ref MessageWriter w) =>
         {
             var dict = w.WriteDictionaryStart();
             foreach (var (k, v) in attributes)
@@ -168,19 +174,19 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         return opened.Length > 0 ? opened[0] : throw new IOException("the password's keyring item is locked");
     }
 
-    MessageBuffer Call(ObjectPath path, string iface, string member, string? signature, Action<MessageWriter>? body) =>
+    MessageBuffer Call(ObjectPath path, string iface, string member, string? signature, Body? body) =>
         Call(connection, path, iface, member, signature, body);
 
-    static MessageBuffer Call(DBusConnection connection, ObjectPath path, string iface, string member, string? signature, Action<MessageWriter>? body)
+    static MessageBuffer Call(DBusConnection connection, ObjectPath path, string iface, string member, string? signature, Body? body)
     {
-        using var writer = connection.GetMessageWriter();
+        var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(destination: Service, path: path.ToString(), @interface: iface, member: member, signature: signature);
-        body?.Invoke(writer);
+        body?.Invoke(ref writer);
         return writer.CreateMessage();
     }
 
     static Task<ObjectPath> OpenSession(DBusConnection connection) =>
-        connection.CallMethodAsync(Call(connection, ServicePath, ServiceInterface, "OpenSession", "sv", w =>
+        connection.CallMethodAsync(Call(connection, ServicePath, ServiceInterface, "OpenSession", "sv", (ref MessageWriter w) =>
         {
             // Plain: the bus is the player's own; the secret crosses it only between this game and the keyring.
             w.WriteString("plain");
@@ -193,11 +199,11 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         });
 
     static Task<ObjectPath> ReadAlias(DBusConnection connection, string alias) =>
-        connection.CallMethodAsync(Call(connection, ServicePath, ServiceInterface, "ReadAlias", "s", w => w.WriteString(alias)),
+        connection.CallMethodAsync(Call(connection, ServicePath, ServiceInterface, "ReadAlias", "s", (ref MessageWriter w) => w.WriteString(alias)),
             static (m, _) => m.GetBodyReader().ReadObjectPath());
 
     static Task<(ObjectPath[] unlocked, ObjectPath prompt)> Unlock(DBusConnection connection, ObjectPath[] objects) =>
-        connection.CallMethodAsync(Call(connection, ServicePath, ServiceInterface, "Unlock", "ao", w => w.WriteArray(objects)),
+        connection.CallMethodAsync(Call(connection, ServicePath, ServiceInterface, "Unlock", "ao", (ref MessageWriter w) => w.WriteArray(objects)),
             static (m, _) =>
             {
                 var r = m.GetBodyReader();

@@ -64,6 +64,9 @@ public sealed class BackendClient
     public string? SessionTicket { get; set; }
     public bool IsOnline => Server is not null;
 
+    /// <summary>The backend no longer knows the ticket a request carried (it expired): raised once per ticket, on the main thread.</summary>
+    public event Action? SessionExpired;
+
     /// <summary>Hears every request as it goes out, on the main thread, with its body (a trace, and tests).</summary>
     public event Action<string, object>? Sending;
 
@@ -103,6 +106,11 @@ public sealed class BackendClient
                 {
                     unreachableLogged = false;
                     Debug.Log($"the server {server} answers again");
+                }
+                if (answer.Error == BackendErrors.NotAuthenticated && ticket is not null && ticket == SessionTicket)
+                {
+                    SessionTicket = null;
+                    SessionExpired?.Invoke();
                 }
                 onAnswer(answer);
             });

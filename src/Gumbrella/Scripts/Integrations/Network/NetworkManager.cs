@@ -60,6 +60,7 @@ public class NetworkManager : Component
         var settings = World.Settings;
         titleId = OnlineSettings.TitleId(settings);
         Backend = new BackendClient(OnlineSettings.Server(settings), titleId);
+        Backend.SessionExpired += SignInAgain;
         Credentials = new CredentialVault(World, World.Options.DataDirectory, Tmds.DBus.Protocol.DBusAddress.Session);
         MovePlainPassword();
 
@@ -110,6 +111,16 @@ public class NetworkManager : Component
         {
             if (THIS == this && !isLoggedIn && !string.IsNullOrEmpty(password)) ResgisterAccount(name, password, "");
         });
+    }
+
+    // A sign-in the backend has forgotten (a day unused) ends; the account this device keeps signs in again.
+    void SignInAgain()
+    {
+        if (THIS != this || !isLoggedIn) return;
+        Debug.Log("the sign-in has expired: signing in again");
+        IsLoggedIn = false;
+        FBHolder.LoginPanel?.DealWithGameSpacksLogin(false);
+        LoginWithStoredAccount();
     }
 
     /// <summary>Keeps the password of a successful user-name sign-in, in the protected storage only.</summary>
