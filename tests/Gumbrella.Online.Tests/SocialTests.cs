@@ -336,3 +336,71 @@ public class SocialTests
         return found;
     }
 }
+
+public class ShareAndPagesTests
+{
+    [Fact]
+    public async Task A_post_and_a_picture_of_the_screen_ask_once_to_post_and_the_first_post_gives_five_gems_once()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var accounts = new SocialAccounts(server);
+        await accounts.AddAsync("ann", "Ann");
+        using var device = new Device();
+        using var a = OnlineGame.Start(device.Folder, server.Address);
+        a.SignInSocial("ann");
+        a.Settle();
+        a.CloseReward();
+        int gems = InitScript.Gems;
+
+        a.Host.Click(a.MapButton("LoggedIn/Share"));
+        a.Host.RunFor(0.5f);
+        Assert.Equal("I'm got 0 scores! Try to beat me!", a.Find("CanvasGlobal/MenuShare/Image/ShareInfo/ShareInfoText").GetComponent<Text>()!.text);
+        a.Host.Click(a.Find("CanvasGlobal/MenuShare/Image/Share"));
+        a.FillLoginPanel("ann");
+        a.Settle();
+        Assert.Contains("POST graph/me/feed/", a.Graph);
+        Assert.Equal(gems + 5, InitScript.Gems);
+        Assert.Equal(1, Prefs.GetInt("ShareReward"));
+        Assert.False(a.Find("CanvasGlobal/MenuShare").activeSelf);
+        a.CloseReward();
+
+        InitScript.Instance.ShowShareMenu();
+        a.Host.RunFor(0.5f);
+        a.Host.Click(a.Find("CanvasGlobal/MenuShare/Image/Share"));
+        a.Settle();
+        Assert.Equal(gems + 5, InitScript.Gems);
+
+        InitScript.Instance.ShowShareMenu();
+        a.Host.RunFor(0.5f);
+        a.Host.Click(a.Find("CanvasGlobal/MenuShare/Image/Screenshot"));
+        a.Settle();
+        Assert.Contains("POST graph/me/photos", a.Graph);
+        Assert.IsType<string>(InitScript.Instance.sharescreenshotId);
+        Assert.Contains(a.Log, l => l == "ID:" + InitScript.Instance.sharescreenshotId);
+        Assert.Equal(1, ((NullPlatformServices)a.World.Platform).Captures);
+    }
+
+    [Fact]
+    public void The_store_pages_open_in_the_browser_from_their_settings_and_leaving_asks_first()
+    {
+        using var device = new Device();
+        using var a = OnlineGame.Start(device.Folder, server: null, s => s.SetString("Links.Game1", "https://example.org/other"));
+        var platform = (NullPlatformServices)a.World.Platform;
+        var social = FBHolder.Social!;
+        social.Rate();
+        social.MoreGame();
+        social.PlayNewGame(1);
+        social.PlayNewGame(7);
+        Assert.Equal([InitScript.Instance.RateURL, social.MoreGamesURL, "https://example.org/other"], platform.OpenedUrls);
+        Assert.Contains("open https://example.org/other", a.Log);
+
+        a.Find("CanvasMain/MenuExitGame").SetActive(true);
+        a.Host.Click(a.Find("CanvasMain/MenuExitGame/Image/No"));
+        Assert.False(a.Find("CanvasMain/MenuExitGame").activeSelf);
+        Assert.False(platform.QuitRequested);
+        a.Find("CanvasMain/MenuExitGame").SetActive(true);
+        a.Host.Click(a.Find("CanvasMain/MenuExitGame/Image/Yes"));
+        Assert.True(platform.QuitRequested);
+        Assert.Equal(1, Prefs.GetInt("Notification"));
+    }
+}
