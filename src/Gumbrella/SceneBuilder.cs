@@ -40,6 +40,7 @@ public static class SceneBuilder
         OnlineBuilder.Build(world);
         // The social menu and popups, after the menus and shops they add buttons to.
         SocialBuilder.Build(world);
+        LeaderboardBuilder.Build(world);
         // The profile comes after the menus it closes and the players whose volumes it sets.
         ProfileBuilder.Build(world);
         new GameObject(world, "EventsListener", null).AddComponent<EventsListener>();

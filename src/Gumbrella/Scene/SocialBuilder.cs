@@ -27,7 +27,10 @@ static class SocialBuilder
     {
         var global = world.FindIncludingInactive("CanvasGlobal") ?? throw new InvalidOperationException("scene 1 has no CanvasGlobal");
         var map = world.FindIncludingInactive("LevelsMap/CanvasMap") ?? throw new InvalidOperationException("scene 1 has no map canvas");
-        var holder = BuildSocialMenu(map.transform);
+        // The scene's one social holder keeps what the profile fills in; the buttons call it.
+        var holderObject = world.FindIncludingInactive(FBHolder.HolderName) ?? new GameObject(world, FBHolder.HolderName, null);
+        var holder = holderObject.GetComponent<FBHolder>() ?? holderObject.AddComponent<FBHolder>();
+        BuildSocialMenu(map.transform, holder);
         holder.SetGiftObjects(GiftWords, GiftIcons());
         BuildMessenger(global.transform, holder);
         BuildFriendInvite(global.transform, holder);
@@ -54,10 +57,9 @@ static class SocialBuilder
 
     // ---- the social menu on the map ----
 
-    static FBHolder BuildSocialMenu(Transform canvas)
+    static void BuildSocialMenu(Transform canvas, FBHolder holder)
     {
         var menu = Corner(canvas, "SocialMenu");
-        var holder = menu.AddComponent<FBHolder>();
 
         var signedOut = Corner(menu.transform, "NotLoggedIn");
         var connect = MapButton(signedOut.transform, "FaceBook", 0, "icon_facebook_like", "Connect", holder.FaceBookLogin, "button_blue");
@@ -77,12 +79,11 @@ static class SocialBuilder
         holder.UIFBInvite = MapButton(menu.transform, "Invite", 1, "icon_invite", "Invite", holder.InviteFriend).gameObject;
 
         var signedIn = Corner(menu.transform, "LoggedIn");
-        var share = MapButton(signedIn.transform, "Share", 2, "icon_share", "Share", holder.ShowShareMenu);
+        var share = MapButton(signedIn.transform, "Share", 3, "icon_share", "Share", holder.ShowShareMenu);
         share.gameObject.AddComponent<FBHolder>();
-        MapButton(signedIn.transform, "Logout", 3, "icon_logout", "Sign out", holder.FaceBookLogout, "button_orange");
+        MapButton(signedIn.transform, "Logout", 4, "icon_logout", "Sign out", holder.FaceBookLogout, "button_orange");
         holder.UIFBIsLoggedIn = signedIn;
         holder.DealWithFBMenu(false);
-        return holder;
     }
 
     /// <summary>A holder hanging from the canvas's top right corner, filling nothing itself.</summary>
@@ -97,7 +98,7 @@ static class SocialBuilder
     }
 
     /// <summary>A round button of the map's social column with its name on a plate under it.</summary>
-    static Button MapButton(Transform parent, string name, int row, string icon, string caption, Action onClick, string back = "button_purple")
+    internal static Button MapButton(Transform parent, string name, int row, string icon, string caption, Action onClick, string back = "button_purple")
     {
         var button = Ui.IconButton(parent, name, ColumnX, FirstY - row * Step, 92, icon, onClick, back);
         var t = button.transform;
@@ -129,7 +130,7 @@ static class SocialBuilder
     }
 
     /// <summary>A scroll view with a clipped viewport; its content stacks rows top down. Returns the content.</summary>
-    static Transform ScrollList(Transform panel, float x, float y, float w, float h)
+    internal static Transform ScrollList(Transform panel, float x, float y, float w, float h)
     {
         var view = Ui.At(panel, "ScrollView", x, y, w, h);
         Ui.Picture(view, "panel_dark", new Color(1, 1, 1, 0.55f), sliced: true);

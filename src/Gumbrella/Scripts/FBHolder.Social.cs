@@ -12,7 +12,9 @@ namespace Gumbrella;
 /// </summary>
 public partial class FBHolder
 {
-    /// <summary>Where the social menu's holder sits, below "LevelsMap".</summary>
+    /// <summary>The scene object of the one social holder, which keeps the fields below.</summary>
+    public const string HolderName = "FBHolder";
+    /// <summary>Where the map's social menu sits, below "LevelsMap".</summary>
     public const string SocialMenuPath = "CanvasMap/SocialMenu";
 
     /// <summary>The player's marker on the map, whose picture becomes the player's own.</summary>
@@ -31,13 +33,16 @@ public partial class FBHolder
     public Prefab? FriendInvitePanel;
     public Transform? FriendInviteScrollList;
     public GameObject? FriendInviteButton;
+    /// <summary>Row template and list of the friends' leaderboard.</summary>
+    public Prefab? LeaderboardPanel;
+    public Transform? LeaderboardScrollList;
 
     /// <summary>The publisher's page in the store, and the store pages of three of its other games (settings "Links.MoreGames", "Links.Game0".."Links.Game2" change them).</summary>
     public string MoreGamesURL = "https://gumbrella.example/games";
     public string[] NewGameURLs = { "https://gumbrella.example/games/bubble-bay", "https://gumbrella.example/games/tile-tumble", "https://gumbrella.example/games/word-orchard" };
 
-    /// <summary>The holder of the map's social menu, if the scene has one.</summary>
-    public static FBHolder? Social => ScenePaths.Under("LevelsMap", SocialMenuPath)?.GetComponent<FBHolder>();
+    /// <summary>The scene's social holder, if the scene has one.</summary>
+    public static FBHolder? Social => World.Current?.FindIncludingInactive(HolderName)?.GetComponent<FBHolder>();
 
     /// <summary>The giftable objects as the social network knows them, with their words and icons.</summary>
     public void SetGiftObjects(IReadOnlyList<string> words, IReadOnlyList<Sprite?> icons)
@@ -118,6 +123,10 @@ public partial class FBHolder
     }
 
     public void SendAccept(int objectId) => InitScript.PlaySound(SoundBase.Instance?.click);
+
+    // ---- the friends' leaderboard ----
+
+    public void showLeaderBoard() => Profile?.LeaderboardScores();
 
     // ---- the store's pages ----
 

@@ -101,6 +101,7 @@ public partial class InitScript : Component
         // The map's level taps are only taken once the social network says it is ready.
         enabled = false;
         friendsInvite = null;
+        Friends.Clear();
         scoresList = null;
         SocialNetwork = SocialNetworkFor(World, SocialNetwork);
         CallFBInit();
