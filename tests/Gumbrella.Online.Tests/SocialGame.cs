@@ -37,6 +37,18 @@ sealed class SocialAccounts(LiveServer server)
         return scores.Where(s => s.account.Id == id).Select(s => (int?)s.score).FirstOrDefault();
     }
 
+    /// <summary>The backend account of a social account, as its first game would make it, with best scores on levels.</summary>
+    public async Task<string> PlayerAsync(string socialId, string displayName, params (int level, int score)[] scores)
+    {
+        var backend = server.Services.GetRequiredService<Gumbrella.Server.Backend.BackendStore>();
+        var account = await Store.FindAsync(socialId);
+        var (player, _, _) = await backend.SignInSocialAsync(account!.Identity, create: true);
+        await backend.SetDisplayNameAsync(player!.Id, displayName);
+        if (scores.Length > 0)
+            await backend.UpdateStatisticsAsync(player.Id, scores.Select(s => ("Level_" + s.level, s.score, Gumbrella.Server.StatisticAggregation.Max)).ToList());
+        return player.Id;
+    }
+
     public static int Gift(string title) => GiftObjects.All.ToList().FindIndex(g => g.Title == title);
 }
 
@@ -118,6 +130,26 @@ static class SocialSteps
         game.Host.ReleaseScreen(from + new System.Numerics.Vector2(0, pixels));
         game.Host.RunFor(0.5f);
     }
+
+    /// <summary>A device that has won levels 1 to <paramref name="last"/> with one star each, so the next one is open.</summary>
+    public static Action<SettingsStore> Won(int last) => s =>
+    {
+        for (int n = 1; n <= last; n++) s.SetInt(InitScript.GetLevelKey(n), 1);
+        // The bomb booster has been shown already: its popup does not open over the menus.
+        s.SetInt("BombisActive", 1);
+    };
+
+    /// <summary>Opens the pre-level menu of an open level, as a tap on the map does.</summary>
+    public static void OpenMenuPlay(this OnlineGame game, int level)
+    {
+        // The map takes a tap only where no button or banner is under the pointer.
+        game.Host.MoveScreen(new System.Numerics.Vector2(360, 700));
+        LevelsMap.OnLevelSelected(level);
+        game.RunUntil(() => game.Find("CanvasGlobal/MenuPlay").activeInHierarchy, "the pre-level menu");
+    }
+
+    public static LeadboardManager LevelLeaderboard(this OnlineGame game, string menu = "MenuPlay") =>
+        game.Find("CanvasGlobal/" + menu + "/LevelLeaderboard").GetComponent<LeadboardManager>()!;
 
     public static void CloseReward(this OnlineGame game)
     {
