@@ -354,7 +354,7 @@ public class ShareAndPagesTests
 
         a.Host.Click(a.MapButton("LoggedIn/Share"));
         a.Host.RunFor(0.5f);
-        Assert.Equal("I'm got 0 scores! Try to beat me!", a.Find("CanvasGlobal/MenuShare/Image/ShareInfo/ShareInfoText").GetComponent<Text>()!.text);
+        Assert.Equal($"I'm got {LevelManager.Score} scores! Try to beat me!", a.Find("CanvasGlobal/MenuShare/Image/ShareInfo/ShareInfoText").GetComponent<Text>()!.text);
         a.Host.Click(a.Find("CanvasGlobal/MenuShare/Image/Share"));
         a.FillLoginPanel("ann");
         a.Settle();

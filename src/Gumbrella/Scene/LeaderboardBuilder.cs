@@ -125,7 +125,10 @@ static class LeaderboardBuilder
         var rank = Ui.At(t, "Rank", -40, 56, 40, 40);
         Ui.Picture(rank, "badge_count").raycastTarget = false;
         shown.place = Ui.Label(Ui.Fill(rank.transform, "Place"), "", 24, Color.white, 2, Color.Hex("#7A101C"));
-        shown.playerName = Ui.TextAt(t, "Name", "", 0, -36, RowWidth - 10, 32, 24);
-        shown.score = Ui.TextAt(t, "Score", "", 0, -62, RowWidth - 10, 30, 23, Ui.Gold);
+        shown.playerName = Ui.TextAt(t, "Name", "", 0, -36, RowWidth - 8, 32, 26);
+        // A dark edge, so the player's own name in red reads on the violet as well as the others.
+        shown.playerName.outlineColor = Ui.Ink;
+        shown.score = Ui.TextAt(t, "Score", "", 0, -62, RowWidth - 8, 30, 24, Ui.Gold);
+        shown.score.outlineColor = Ui.Ink;
     }
 }
