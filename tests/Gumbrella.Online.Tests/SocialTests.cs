@@ -174,6 +174,9 @@ public class SocialTests
         a.Settle();
         Assert.Equal(gems + 20, InitScript.Gems);
         Assert.DoesNotContain(a.Log, l => l.Contains(SocialAccounts.PasswordOf("ann"), StringComparison.Ordinal));
+        var token = InitScript.SocialNetwork.CurrentToken!.TokenString;
+        Assert.DoesNotContain(a.Log, l => l.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(device.Folder, "settings.json")));
     }
 
     [Fact]
