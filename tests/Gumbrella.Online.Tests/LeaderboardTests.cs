@@ -34,9 +34,7 @@ public class LeaderboardTests
         await using var _s = server;
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address, SocialSteps.Won(6));
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         // The friends list: the player first, then the friends who play, each with a picture once it came
         // (the network's own size, 50 pixels, within the 72 a picture is cut to).
         Assert.Equal(3, InitScript.Friends.Count);
@@ -73,9 +71,7 @@ public class LeaderboardTests
         await using var _s = server;
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address, s => { SocialSteps.Won(1)(s); s.SetInt("LoginForPublish", 1); });
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         var lm = LevelManager.THIS;
         a.OpenMenuPlay(2);
         a.Host.RunFor(0.5f);
@@ -94,9 +90,7 @@ public class LeaderboardTests
         await using var _s = server;
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address, SocialSteps.Won(6));
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
 
         a.OpenMenuPlay(4);
         var board = a.LevelLeaderboard();
@@ -123,9 +117,7 @@ public class LeaderboardTests
         await using var _s = server;
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address, SocialSteps.Won(6));
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         var hub = NetworkManager.friendsManager!;
         var answers = new FakeFriends();
         hub.friendsManager = answers;

@@ -18,9 +18,7 @@ public class SocialFailureTests
         using var device = new Device();
         using (var a = OnlineGame.Start(device.Folder, server.Address))
         {
-            a.SignInSocial("ann");
-            a.Settle();
-            a.CloseReward();
+            a.SignInAndSettle("ann");
             a.OpenMessenger();
             Assert.Single(a.RequestRows());
             int stripes = Prefs.GetInt("Stripes");
@@ -79,9 +77,7 @@ public class SocialFailureTests
         await accounts.SendAsync(stranger, ann, "askfor", GiftObjects.All[GiftObjects.Life].Id);
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address);
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         a.OpenMessenger();
 
         var row = Assert.Single(a.RequestRows());

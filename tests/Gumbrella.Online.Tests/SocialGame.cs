@@ -71,6 +71,14 @@ static class SocialSteps
         game.RunUntil(() => InitScript.SocialNetwork.IsLoggedIn, "the social sign-in");
     }
 
+    /// <summary>Signs in, lets the answers come, and closes the first sign-in's reward.</summary>
+    public static void SignInAndSettle(this OnlineGame game, string login)
+    {
+        game.SignInSocial(login);
+        game.Settle();
+        game.CloseReward();
+    }
+
     /// <summary>Types a user name (unless the panel has fixed it) and the password into the open panel and presses Continue.</summary>
     public static void FillLoginPanel(this OnlineGame game, string login)
     {

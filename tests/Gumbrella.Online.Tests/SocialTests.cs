@@ -22,9 +22,7 @@ public class SocialTests
 
         using (var a = OnlineGame.Start(deviceA.Folder, server.Address))
         {
-            a.SignInSocial("ann");
-            a.Settle();
-            a.CloseReward();
+            a.SignInAndSettle("ann");
             a.Find("CanvasGlobal/LiveShop").SetActive(true);
             a.Host.RunFor(0.5f);
             a.Host.Click(a.Find("CanvasGlobal/LiveShop/Image/AskFriend"));
@@ -117,9 +115,7 @@ public class SocialTests
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address, s => { s.SetInt(key, 1); s.SetInt(key + "isActive", 1); });
 
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         a.OpenMessenger();
         foreach (var row in a.RequestRows())
         {
@@ -189,9 +185,7 @@ public class SocialTests
         foreach (var name in names) await accounts.BefriendAsync(ann, await accounts.AddAsync(name.ToLowerInvariant(), name));
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address);
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         int gems = InitScript.Gems;
 
         void Invite(params string[] who)
@@ -235,9 +229,7 @@ public class SocialTests
         foreach (var name in new[] { "dot", "eve" }) await accounts.BefriendAsync(ann, await accounts.AddAsync(name, name));
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address);
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         a.Host.Click(a.MapButton("Invite"));
         a.Host.RunFor(0.5f);
 
@@ -264,9 +256,7 @@ public class SocialTests
         await accounts.SetScoreAsync(none, 0);
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address);
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         Assert.DoesNotContain(a.Graph, g => g.Contains("app/scores", StringComparison.Ordinal));
 
         var lm = LevelManager.THIS;
@@ -312,9 +302,7 @@ public class SocialTests
         await accounts.AddAsync("ann", "Ann");
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address, s => s.SetInt("ScoreFB", 12));
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         InitScript.Instance.CallFBLoginForPublish(_ => { });
         a.FillLoginPanel("ann");
         a.RunUntil(() => InitScript.Instance.HavePublishActions, "the permission to post");
@@ -350,9 +338,7 @@ public class ShareAndPagesTests
         await accounts.AddAsync("ann", "Ann");
         using var device = new Device();
         using var a = OnlineGame.Start(device.Folder, server.Address);
-        a.SignInSocial("ann");
-        a.Settle();
-        a.CloseReward();
+        a.SignInAndSettle("ann");
         int gems = InitScript.Gems;
 
         a.Host.Click(a.MapButton("LoggedIn/Share"));
