@@ -103,9 +103,10 @@ public sealed class DesktopOptions
                     o.Seed = seed;
                     break;
                 case "--level":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+                    int levels = ShippedLevels.Count;
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 || level > levels)
                     {
-                        error = $"--level needs a level number from 1 up, not '{value}'";
+                        error = $"--level needs a level number from 1 to {levels}, not '{value}'";
                         return null;
                     }
                     o.Level = level;
@@ -129,6 +130,7 @@ public sealed class DesktopOptions
                 case "--record":
                     if (value.Length == 0) { error = "--record needs a file name"; return null; }
                     o.RecordPath = Path.GetFullPath(value);
+                    if (!CanWrite(o.RecordPath, out var why)) { error = $"--record cannot write {value}: {why}"; return null; }
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }
@@ -156,6 +158,33 @@ public sealed class DesktopOptions
             return null;
         }
         return o;
+    }
+
+    /// <summary>
+    /// Whether a file can be written at the path, tried the way it will be written (a temporary
+    /// file beside it, renamed over it), so that a bad path is said before play and not lost after it.
+    /// </summary>
+    static bool CanWrite(string path, out string reason)
+    {
+        reason = "";
+        var temp = path + ".tmp";
+        try
+        {
+            if (Directory.Exists(path)) { reason = "it is a folder"; return false; }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (File.Create(temp)) { }
+            File.Delete(temp);
+            if (File.Exists(path))
+            {
+                using var existing = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = ex.Message;
+            return false;
+        }
     }
 
     /// <summary>The user's data folder: XDG_DATA_HOME on Linux, the application-data folder elsewhere.</summary>

@@ -198,6 +198,8 @@ sealed class GumbrellaGame : Game
             }
         }
         recorder?.Dispose();
+        // A recording asked for and not written is a file the game could not write, as a screenshot is.
+        if (recorder is { SaveFailed: true }) ExitCode = 1;
         recorder = null;
         audio?.Dispose();
         audio = null;

@@ -5,6 +5,12 @@ public sealed class GameBootOptions
 {
     /// <summary>Opens this level directly once scene 1 stands (the desktop's --level).</summary>
     public int? StartLevel { get; init; }
+    /// <summary>
+    /// The text of a level file to play in the place of level <see cref="StartLevel"/>'s own (the
+    /// level lab trying a level that is not numbered yet); <see cref="LevelSource"/> names it in errors.
+    /// </summary>
+    public string? LevelText { get; init; }
+    public string? LevelSource { get; init; }
     /// <summary>Goes straight to scene 1 without the three-second loading screen (tests, the lab).</summary>
     public bool SkipLoadingScreen { get; init; }
     /// <summary>Space, W, L and P act as the developer keys (rebuild the board, win, one move left, print the board).</summary>

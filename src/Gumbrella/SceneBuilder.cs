@@ -37,6 +37,7 @@ public static class SceneBuilder
         ShopBuilder.Build(world);
         // The profile comes after the menus it closes and the players whose volumes it sets.
         ProfileBuilder.Build(world);
+        new GameObject(world, "EventsListener", null).AddComponent<EventsListener>();
         LevelScreenBuilder.Activate(world);
         // A board from the environment, for screenshots and play-testing in the window.
         if (world.FindIncludingInactive("LevelManager")?.GetComponent<LevelManager>() is { } level)

@@ -45,9 +45,11 @@ public class DesktopOptionsTests
     [InlineData("--seed needs a value", "--seed")]
     [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("--seed needs a whole number, not '99999999999'", "--seed", "99999999999")]
-    [InlineData("--level needs a level number from 1 up, not '0'", "--level", "0")]
-    [InlineData("--level needs a level number from 1 up, not '-3'", "--level", "-3")]
-    [InlineData("--level needs a level number from 1 up, not 'x'", "--level=x")]
+    [InlineData("--level needs a level number from 1 to 100, not '0'", "--level", "0")]
+    [InlineData("--level needs a level number from 1 to 100, not '-3'", "--level", "-3")]
+    [InlineData("--level needs a level number from 1 to 100, not 'x'", "--level=x")]
+    [InlineData("--level needs a level number from 1 to 100, not '99999'", "--level", "99999")]
+    [InlineData("--level needs a level number from 1 to 100, not '101'", "--level", "101")]
     [InlineData("--after needs a number of seconds, not '-1'", "--screenshot", "a.png", "--after", "-1")]
     [InlineData("--after needs a number of seconds, not 'NaN'", "--screenshot", "a.png", "--after", "NaN")]
     [InlineData("--after only goes with --screenshot", "--after", "3")]
@@ -60,6 +62,15 @@ public class DesktopOptionsTests
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
         Assert.Equal(reason, error);
+    }
+
+    [Theory]
+    [InlineData("/proc/gumbrella/replay.txt")]
+    [InlineData("/tmp")]
+    public void a_recording_that_cannot_be_written_is_a_bad_option_before_play(string path)
+    {
+        Assert.Null(DesktopOptions.Parse(["--record", path], out var error));
+        Assert.StartsWith($"--record cannot write {path}: ", error);
     }
 
     [Theory]

@@ -8,8 +8,13 @@ public class SequenceTests
     sealed class Probe : Component
     {
         public readonly List<string> Log = new();
+        public double FixedSeconds;
         protected internal override void Update() => Log.Add($"update {Time.frameCount}");
-        protected internal override void FixedUpdate() => Log.Add("fixed");
+        protected internal override void FixedUpdate()
+        {
+            Log.Add("fixed");
+            FixedSeconds += Time.deltaTime;
+        }
         protected internal override void LateUpdate() => Log.Add("late");
     }
 
@@ -57,16 +62,22 @@ public class SequenceTests
     }
 
     [Theory]
-    [InlineData(1f / 60, 1f, 50)]   // short frames: a fixed step only every few frames, 50 a second
-    [InlineData(0.1f, 1f, 50)]      // long frames: five steps each
-    [InlineData(0.01f, 0.05f, 2)]
-    public void Fixed_steps_catch_up_with_game_time(float frame, float seconds, int expectedSteps)
+    [InlineData(1f / 60, 1f, 1f, 50)]   // short frames: a fixed step only every few frames, 50 a second
+    [InlineData(0.1f, 1f, 1f, 50)]      // long frames: five steps each
+    [InlineData(0.01f, 0.05f, 1f, 2)]
+    [InlineData(1f / 60, 1f, 0.5f, 25)] // at half speed half the game time passes, in steps of the same length
+    [InlineData(0.1f, 1f, 2f, 100)]
+    public void Fixed_steps_catch_up_with_game_time(float frame, float seconds, float timeScale, int expectedSteps)
     {
         using var host = TestWorld.Create();
         var probe = new GameObject("p").AddComponent<Probe>();
         host.FrameTime = frame;
+        Time.timeScale = timeScale;
         host.RunFor(seconds);
         Assert.Equal(expectedSteps, probe.Log.Count(l => l == "fixed"));
+        // A fixed-step update sees each step as 0.02 s of game time, so its sum keeps up with the clock.
+        Assert.Equal(expectedSteps * Clock.FixedStep, probe.FixedSeconds, 4);
+        Assert.InRange(Time.timeAsDouble - probe.FixedSeconds, -1e-4, Clock.FixedStep);
     }
 
     [Fact]

@@ -8,9 +8,15 @@ public class TreeTests
     sealed class Switch : Component
     {
         public int Enabled, Disabled, Awoken;
+        public readonly List<string> Calls = new();
         protected override void Awake() => Awoken++;
         protected override void OnEnable() => Enabled++;
-        protected override void OnDisable() => Disabled++;
+        protected override void OnDisable()
+        {
+            Disabled++;
+            Calls.Add("disable");
+        }
+        protected override void OnDestroy() => Calls.Add("destroy");
     }
 
     [Fact]
@@ -129,19 +135,68 @@ public class TreeTests
         Assert.True(b == null);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_destroyed_component_is_disabled_then_destroyed_once_at_the_end_of_the_frame(bool wholeObject)
+    {
+        using var host = TestWorld.Create();
+        var go = new GameObject("piece");
+        var on = go.AddComponent<Switch>();
+        var off = go.AddComponent<Switch>();
+        off.enabled = false;
+        off.Calls.Clear();
+        if (wholeObject) GameObject.Destroy(go);
+        else
+        {
+            GameObject.Destroy(on);
+            GameObject.Destroy(off);
+        }
+        Assert.Empty(on.Calls);
+        host.Frame();
+        Assert.Equal(new[] { "disable", "destroy" }, on.Calls);
+        // One switched off already is not disabled a second time.
+        Assert.Equal(new[] { "destroy" }, off.Calls);
+        Assert.True(on.IsDestroyed && off.IsDestroyed);
+        Assert.Equal(wholeObject, go.IsDestroyed);
+        if (!wholeObject) Assert.Null(go.GetComponent<Switch>());
+        host.Frame();
+        Assert.Equal(2, on.Calls.Count);
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
     [Fact]
-    public void World_positions_follow_parents_and_survive_reparenting()
+    public void World_positions_follow_moved_scaled_and_turned_parents_and_survive_reparenting()
     {
         using var host = TestWorld.Create();
         var field = new GameObject("GameField");
         field.transform.localPosition = new Vector3(10, 5, 0);
         field.transform.localScale = new Vector3(2, 2, 1);
+        // A quarter turn counter-clockwise: the child's right points up, its down points right.
+        field.transform.localRotation = 90;
         var cell = new GameObject("cell", field.transform);
         cell.transform.localPosition = new Vector3(1.2f, -1.2f, 0);
-        Assert.Equal(new Vector3(12.4f, 2.6f, 0), cell.transform.position);
+        AssertNear(new Vector3(12.4f, 7.4f, 0), cell.transform.position);
+        var piece = new GameObject("piece", cell.transform);
+        piece.transform.localRotation = 90;
+        piece.transform.localPosition = new Vector3(0.5f, 0, 0);
+        AssertNear(new Vector3(12.4f, 8.4f, 0), piece.transform.position);
+        Assert.Equal(180, piece.transform.rotation);
 
         cell.transform.SetParent(null);
-        Assert.Equal(new Vector3(12.4f, 2.6f, 0), cell.transform.position);
+        AssertNear(new Vector3(12.4f, 7.4f, 0), cell.transform.position);
+        AssertNear(new Vector3(12.4f, 8.4f, 0), piece.transform.position);
         Assert.Equal(new Vector3(2, 2, 1), cell.transform.localScale);
+        Assert.Equal(90, cell.transform.localRotation);
+
+        cell.transform.SetParent(field.transform);
+        AssertNear(new Vector3(1.2f, -1.2f, 0), cell.transform.localPosition);
+        piece.transform.position = new Vector3(8, 5, 0);
+        AssertNear(new Vector3(8, 5, 0), piece.transform.position);
+        AssertNear(new Vector3(-1.2f, 2.2f, 0), piece.transform.localPosition);
     }
 }

@@ -16,7 +16,7 @@ static class SimulateCommand
 
     public static Command Create()
     {
-        var levels = new Argument<string[]>("LEVEL") { Description = "level numbers, ranges like 1-20, or 'all' for every shipped level", Arity = ArgumentArity.OneOrMore };
+        var levels = new Argument<string[]>("LEVEL") { Description = "level numbers, ranges like 1-20, 'all' for every shipped level, or paths of level files", Arity = ArgumentArity.OneOrMore };
         var runs = new Option<int>("--runs") { Description = "games per level", DefaultValueFactory = _ => 20 };
         var seed = new Option<int>("--seed") { Description = "seed the games' seeds are derived from; the same seed gives the same report", DefaultValueFactory = _ => 1 };
         var bot = new Option<string>("--bot") { Description = "who plays: " + string.Join(", ", Bots.Names) + ", or several of them split by commas (default greedy; greedy,casual with --chart)" };
@@ -25,28 +25,43 @@ static class SimulateCommand
         var toGoal = new Option<bool>("--to-goal") { Description = "end each game when its goal is met: quicker win rates, but scores and stars then leave out the bonus of the moves left" };
         var stars = new Option<bool>("--stars") { Description = "also print the star thresholds the games suggest for each level (STARS lines for the level files)" };
         var bands = new Option<bool>("--bands") { Description = "judge each level against the bot's win-rate band in Levels/bands.txt (greedy and casual have one); exit 1 when one is clearly outside" };
+        var analytics = new Option<string?>("--analytics") { Description = "send each game's level events (entered, won, lost) to the analytics of the Gumbrella server at this address, every game as a player of its own" };
         var chart = new Option<string?>("--chart") { Description = "also draw the win rate of each bot over the levels, with their bands, as a PNG to FILE" };
         var command = new Command("simulate", "Play levels headless with a bot and report win rate, stars, limit left, score, moves and time per game.")
         {
-            levels, runs, seed, bot, json, threads, bands, stars, toGoal, chart,
+            levels, runs, seed, bot, json, threads, bands, stars, toGoal, chart, analytics,
         };
         command.SetAction(parse =>
         {
             var chartFile = parse.GetValue(chart);
             var botText = parse.GetValue(bot) ?? (chartFile != null ? string.Join(',', LevelBands.Bots) : "greedy");
-            return Run(
+            return WithAnalytics(parse.GetValue(analytics), Console.Error, () => Run(
                 parse.GetValue(levels) ?? Array.Empty<string>(), parse.GetValue(runs), parse.GetValue(seed), botText.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries),
-                parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), parse.GetValue(stars), parse.GetValue(toGoal), chartFile, Console.Out, Console.Error);
+                parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), parse.GetValue(stars), parse.GetValue(toGoal), chartFile, Console.Out, Console.Error));
         });
         return command;
+    }
+
+    /// <summary>Runs the simulation with its games' analytics going to a server (see <see cref="Simulator.AnalyticsServerKey"/>).</summary>
+    static int WithAnalytics(string? server, TextWriter errors, Func<int> run)
+    {
+        if (server is null) return run();
+        if (!Uri.TryCreate(server, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            errors.WriteLine($"simulate: --analytics needs an http:// or https:// address, not '{server}'");
+            return 64;
+        }
+        AppContext.SetData(Simulator.AnalyticsServerKey, address.AbsoluteUri);
+        try { return run(); }
+        finally { AppContext.SetData(Simulator.AnalyticsServerKey, null); }
     }
 
     public static int Run(string[] levelArgs, int runs, int seed, string[] bots, bool json, int threads, bool judge, bool suggestStars, bool toGoal, string? chartFile,
         TextWriter output, TextWriter errors)
     {
-        if (!TryLevels(levelArgs, out var levels, out var bad))
+        if (!TryLevels(levelArgs, out var levels, out var files, out var bad))
         {
-            errors.WriteLine($"simulate: '{bad}' is not a shipped level, a range of them or 'all'");
+            errors.WriteLine($"simulate: {bad}");
             return 64;
         }
         if (runs < 1) { errors.WriteLine("simulate: --runs must be at least 1"); return 64; }
@@ -65,7 +80,7 @@ static class SimulateCommand
             catch (FormatException ex) { errors.WriteLine("simulate: " + ex.Message); return 1; }
         }
 
-        var jobs = bots.SelectMany(bot => Simulator.Jobs(levels, runs, seed, bot, toGoal)).ToList();
+        var jobs = bots.SelectMany(bot => Simulator.Jobs(levels, runs, seed, bot, toGoal).Concat(Simulator.Jobs(files, runs, seed, bot, toGoal))).ToList();
         var progress = new ProgressBar(errors, jobs.Count);
         var gcBefore = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());
         var cpuBefore = Environment.CpuUsage.TotalTime;
@@ -88,7 +103,7 @@ static class SimulateCommand
             {
                 foreach (var r in report.Levels)
                 {
-                    if (!bandTable.TryGetValue(r.Level, out var row) || row.For(report.Bot) is not { } band) continue;
+                    if (r.File is not null || !bandTable.TryGetValue(r.Level, out var row) || row.For(report.Bot) is not { } band) continue;
                     var v = LevelBands.Judge(r, band);
                     report.Verdicts[r.Level] = v;
                     if (v == BandVerdict.Outside) outside++;
@@ -123,15 +138,22 @@ static class SimulateCommand
             output.WriteLine($"star thresholds the {reports[0].Bot} games suggest:");
             foreach (var r in reports[0].Levels)
             {
-                var (goal, star1) = GoalAndFirstStar(r.Level);
+                var (goal, star1) = GoalAndFirstStar(r);
                 var (a, b, c) = StarSuggestion.For(r, goal, star1);
-                output.WriteLine(string.Create(Inv, $"{r.Level,5}  STARS {a}/{b}/{c}"));
+                output.WriteLine(string.Create(Inv, $"{r.Name,5}  STARS {a}/{b}/{c}"));
             }
         }
         if (chartFile != null)
         {
-            var lines = reports.Select(b => new WinRateChart.Line(b.Bot, b.Levels.Select(r => (r.Level, r.WinRate)).ToList(),
-                bandTable == null ? null : b.Levels.Where(r => bandTable.ContainsKey(r.Level)).Select(r => (r.Level, bandTable[r.Level].For(b.Bot))).Where(x => x.Item2 != null).Select(x => (x.Level, x.Item2!.Value)).ToList())).ToList();
+            // The chart is of the shipped levels; level files have no place on its axis.
+            var lines = reports.Select(b =>
+            {
+                var shippedLevels = b.Levels.Where(r => r.File is null).ToList();
+                var bandsOf = new List<(int, WinBand)>();
+                foreach (var r in shippedLevels)
+                    if (bandTable != null && bandTable.TryGetValue(r.Level, out var row) && row.For(b.Bot) is { } band) bandsOf.Add((r.Level, band));
+                return new WinRateChart.Line(b.Bot, shippedLevels.Select(r => (r.Level, r.WinRate)).ToList(), bandsOf);
+            }).ToList();
             string title = string.Create(Inv, $"win rate per level, {runs} games each, seed {seed}{(toGoal ? ", to the goal" : "")}");
             try { File.WriteAllBytes(chartFile, WinRateChart.Draw(title, lines)); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -152,20 +174,22 @@ static class SimulateCommand
 
     static int[] Suggested(LevelReport r)
     {
-        var (goal, star1) = GoalAndFirstStar(r.Level);
+        var (goal, star1) = GoalAndFirstStar(r);
         var (a, b, c) = StarSuggestion.For(r, goal, star1);
         return new[] { a, b, c };
     }
 
-    static (Target goal, int star1) GoalAndFirstStar(int level)
+    static (Target goal, int star1) GoalAndFirstStar(LevelReport r)
     {
         var lm = new LevelManager();
-        return lm.TryLoadLevelText(ShippedLevels.Text(level) ?? "", "Levels/" + level, out _) ? (lm.target, lm.star1) : (Target.SCORE, 0);
+        return lm.TryLoadLevelText(r.Text, r.Name, out _) ? (lm.target, lm.star1) : (Target.SCORE, 0);
     }
 
-    static bool TryLevels(string[] args, out List<int> levels, out string bad)
+    /// <summary>Shipped levels by number, range or 'all', and level files by path; false with a one-line reason on a bad one.</summary>
+    static bool TryLevels(string[] args, out List<int> levels, out List<LevelFile> files, out string bad)
     {
         levels = new List<int>();
+        files = new List<LevelFile>();
         bad = "";
         int shipped = 0;
         while (ShippedLevels.Text(shipped + 1) is not null) shipped++;
@@ -189,14 +213,26 @@ static class SimulateCommand
                 for (int n = from; n <= to; n++) levels.Add(n);
                 continue;
             }
+            if (LooksLikeFile(arg))
+            {
+                if (!LevelFiles.TryRead(arg, out var file, out bad)) return false;
+                files.Add(file);
+                continue;
+            }
+            bad = $"'{arg}' is not a shipped level, a range of them, 'all' or a level file";
             return false;
         }
         levels = levels.Distinct().Order().ToList();
-        return levels.Count > 0;
+        return levels.Count + files.Count > 0;
     }
 
-    static string Mark(BotReport report, int level) =>
-        report.Verdicts.TryGetValue(level, out var v) ? v switch { BandVerdict.Inside => " ", BandVerdict.Near => "~", _ => "!" } : "?";
+    // What is not a shipped level, a range or 'all' is a file when it exists or has a path's look.
+    static bool LooksLikeFile(string arg) => File.Exists(arg) || arg.Contains('/') || arg.Contains('.');
+
+    static string Mark(BotReport report, LevelReport r) =>
+        r.File is null && report.Verdicts.TryGetValue(r.Level, out var v) ? v switch { BandVerdict.Inside => " ", BandVerdict.Near => "~", _ => "!" } : "?";
+
+    static LevelBand? BandOf(Dictionary<int, LevelBand>? bands, LevelReport r) => r.File is null && bands != null && bands.TryGetValue(r.Level, out var b) ? b : null;
 
     static string Left(LevelReport r) => r.Wins > 0 ? r.LimitLeftOnWins.ToString("0.#", Inv) + (r.LimitType == LIMIT.TIME ? "s" : "m") : "-";
 
@@ -208,18 +244,18 @@ static class SimulateCommand
         o.WriteLine($"level  goal                  limit  win%  {bandHead}  0*  1*  2*  3*   left   score(med)  moves  stuck  no-move  ms/game");
         foreach (var r in report.Levels)
         {
-            var (goal, limit) = LevelSummary.Describe(ShippedLevels.Text(r.Level) ?? "");
+            var (goal, limit) = LevelSummary.Describe(r.Text);
             string band = "";
             if (bands != null)
-                band = bands.TryGetValue(r.Level, out var b) && b.For(report.Bot) is { } wb ? $"  {wb,-9}{Mark(report, r.Level)} " : "  (none)    ";
+                band = BandOf(bands, r)?.For(report.Bot) is { } wb ? $"  {wb,-9}{Mark(report, r)} " : "  (none)    ";
             o.WriteLine(string.Create(Inv,
-                $"{r.Level,5}  {Trim(goal, 20),-20}  {limit,5}  {100 * r.WinRate,4:0}{band}  {r.Stars[0],3} {r.Stars[1],3} {r.Stars[2],3} {r.Stars[3],3}  {Left(r),6}  {r.MedianScore,10:0}  {r.MedianMoves,5:0.#}  {r.Stuck,5}  {r.FirstBoardWithoutMove,7}  {r.MillisecondsPerGame,7:0}"));
+                $"{r.Name,5}  {Trim(goal, 20),-20}  {limit,5}  {100 * r.WinRate,4:0}{band}  {r.Stars[0],3} {r.Stars[1],3} {r.Stars[2],3} {r.Stars[3],3}  {Left(r),6}  {r.MedianScore,10:0}  {r.MedianMoves,5:0.#}  {r.Stuck,5}  {r.FirstBoardWithoutMove,7}  {r.MillisecondsPerGame,7:0}"));
         }
         o.WriteLine();
         var reports = report.Levels;
         int errors = reports.Sum(r => r.Errors);
         if (errors > 0) o.WriteLine($"the game logged {errors} error lines; first: {reports.Select(r => r.FirstNote).FirstOrDefault(n => n != null)}");
-        var never = reports.Where(r => r.Wins == 0).Select(r => r.Level).ToList();
+        var never = reports.Where(r => r.Wins == 0).Select(r => r.Name).ToList();
         if (never.Count > 0) o.WriteLine("never won: " + string.Join(", ", never));
         if (bands != null)
         {
@@ -245,13 +281,13 @@ static class SimulateCommand
         o.WriteLine("|" + string.Concat(head.Select((_, i) => i < 3 || i == head.Count - 1 && bands != null ? " --- |" : " ---: |")));
         foreach (var first in reports[0].Levels)
         {
-            var (goal, limit) = LevelSummary.Describe(ShippedLevels.Text(first.Level) ?? "");
-            var cells = new List<string> { first.Level.ToString(Inv), goal, limit };
-            LevelBand? row = bands != null && bands.TryGetValue(first.Level, out var lb) ? lb : null;
+            var (goal, limit) = LevelSummary.Describe(first.Text);
+            var cells = new List<string> { first.Name, goal, limit };
+            var row = BandOf(bands, first);
             foreach (var b in reports)
             {
-                var r = b.Levels.First(x => x.Level == first.Level);
-                string mark = Mark(b, r.Level).Trim();
+                var r = b.Levels.First(x => x.Name == first.Name);
+                string mark = Mark(b, r).Trim();
                 cells.Add(string.Create(Inv, $"{100 * r.WinRate:0}{(mark == "!" ? " !" : mark == "~" ? " ~" : "")}"));
                 if (bands != null) cells.Add(row?.For(b.Bot) is { } wb ? string.Create(Inv, $"{100 * wb.Low:0}–{100 * wb.High:0}") : "");
                 cells.Add(Left(r));
@@ -273,11 +309,12 @@ static class SimulateCommand
         gamesPerMinutePerCore = Math.Round(perMinutePerCore, 1),
         levels = report.Levels.Select(r =>
         {
-            var (goal, limit) = LevelSummary.Describe(ShippedLevels.Text(r.Level) ?? "");
-            WinBand? band = bands != null && bands.TryGetValue(r.Level, out var b) ? b.For(report.Bot) : null;
+            var (goal, limit) = LevelSummary.Describe(r.Text);
+            WinBand? band = BandOf(bands, r)?.For(report.Bot);
             return new
             {
-                level = r.Level,
+                level = r.File is null ? r.Level : (int?)null,
+                file = r.File?.Name,
                 goal,
                 limit,
                 games = r.Games,
@@ -285,7 +322,7 @@ static class SimulateCommand
                 winRate = Math.Round(r.WinRate, 4),
                 winRate95 = new[] { Math.Round(r.WinRateInterval.low, 4), Math.Round(r.WinRateInterval.high, 4) },
                 band = band is { } bb ? new[] { bb.Low, bb.High } : null,
-                verdict = report.Verdicts.TryGetValue(r.Level, out var v) ? v.ToString().ToLowerInvariant() : null,
+                verdict = r.File is null && report.Verdicts.TryGetValue(r.Level, out var v) ? v.ToString().ToLowerInvariant() : null,
                 stars = r.Stars,
                 limitLeftOnWins = r.LimitLeftOnWins,
                 limitType = r.LimitType == LIMIT.TIME ? "seconds" : "moves",

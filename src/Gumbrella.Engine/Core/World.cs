@@ -277,6 +277,9 @@ public sealed class World : IDisposable
     /// Runs the first half of a frame: starts, fixed steps catching up with game time, updates,
     /// sequences, animations and tweens, late updates. The host draws after it.
     /// </summary>
+    /// <summary>More fixed steps than this in one frame means the fixed time was left far behind.</summary>
+    const int MaxFixedStepsPerFrame = 1000;
+
     public void Update(float realDelta)
     {
         current = this;
@@ -292,8 +295,17 @@ public sealed class World : IDisposable
         if (runListsChanged) SweepRunLists();
         else if (animatedIdleSeen) SweepAnimated();
         RunStarts();
+        int steps = 0;
         while (clock.FixedTime + Clock.FixedStep <= clock.Time + 1e-7)
         {
+            // A frame is at most a third of a second, a few dozen steps even when time runs fast:
+            // a fixed time left far behind (a clock set from outside) skips ahead instead of
+            // catching up step by step, and a step too small to change a huge time cannot spin.
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                clock.FixedTime = clock.Time;
+                break;
+            }
             clock.FixedTime += Clock.FixedStep;
             clock.FixedStepCount++;
             clock.InFixedStep = true;
@@ -503,10 +515,39 @@ public sealed class World : IDisposable
         Settings.Save();
     }
 
+    bool disposed;
+
+    /// <summary>
+    /// Ends the world: its scene is torn down the way a scene change tears it down (every
+    /// component switched off and destroyed, so none stays subscribed to a class-wide event that
+    /// would keep the whole world reachable), then the log is closed.
+    /// </summary>
     public void Dispose()
     {
-        Log.Dispose();
-        if (current == this) current = null;
+        if (disposed) return;
+        disposed = true;
+        var previous = current;
+        current = this;
+        try
+        {
+            for (int i = roots.Count - 1; i >= 0; i--)
+            {
+                if (i >= roots.Count) continue;
+                var root = roots[i];
+                if (Options.StrictErrors) root.DestroyNow();
+                else
+                {
+                    try { root.DestroyNow(); }
+                    catch (Exception ex) { Log.Error(ex.ToString()); }
+                }
+            }
+            destroyQueue.Clear();
+        }
+        finally
+        {
+            Log.Dispose();
+            current = previous == this ? null : previous;
+        }
     }
 }
 

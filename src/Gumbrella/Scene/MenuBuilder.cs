@@ -91,25 +91,27 @@ static class MenuBuilder
 
     static void BuildSettings(Transform root)
     {
-        var (_, panel, m) = Ui.Menu(root, "Settings", 560, 640, "Settings");
-        SoundSwitches(panel, m, 110);
-        MotionSwitch(panel, m, -50);
-        Ui.Button(panel, "Ok", 0, -210, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
-        Ui.IconButton(panel, "Close", 240, 280, 84, "icon_close", m.CloseMenu, "button_red");
+        var (_, panel, m) = Ui.Menu(root, "Settings", 560, 760, "Settings");
+        SoundSwitches(panel, m, 170);
+        TickSwitch(panel, "Motion", "Reduced motion", 20, m.MotionSwitch);
+        TickSwitch(panel, "Analytics", "Share play statistics", -100, m.AnalyticsSwitch);
+        Ui.Button(panel, "Ok", 0, -265, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
+        Ui.IconButton(panel, "Close", 240, 340, 84, "icon_close", m.CloseMenu, "button_red");
     }
 
-    /// <summary>The "Reduced motion" switch: a wide button with its name and a box that is ticked while it is on.</summary>
-    static void MotionSwitch(Transform panel, AnimationManager m, float y)
+    /// <summary>A switch: a wide button with its name and a box that is ticked while it is on.</summary>
+    static void TickSwitch(Transform panel, string name, string label, float y, Action<GameObject> pressed)
     {
-        var motion = Ui.Button(panel, "Motion", 0, y, 460, 100, "button_blue", "", () => { });
-        Ui.TextAt(motion.transform, "Label", "Reduced motion", -40, 0, 340, 80, 38).raycastTarget = false;
-        var box = Ui.At(motion.transform, "Box", 170, 0, 72, 72);
+        var button = Ui.Button(panel, name, 0, y, 460, 100, "button_blue", "", () => { });
+        var text = Ui.TextAt(button.transform, "Label", label, -40, 0, 340, 80, 38);
+        text.raycastTarget = false;
+        var box = Ui.At(button.transform, "Box", 170, 0, 72, 72);
         Ui.Picture(box, "panel_dark", sliced: true).raycastTarget = false;
         var check = Ui.At(box.transform, "Check", 0, 0, 60, 60);
         Ui.Picture(check, "icon_check").raycastTarget = false;
         check.SetActive(false);
-        motion.onClick.RemoveAllListeners();
-        motion.onClick.AddListener(() => m.MotionSwitch(check));
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(() => pressed(check));
     }
 
     static void BuildMenuComplete(Transform root, World world)

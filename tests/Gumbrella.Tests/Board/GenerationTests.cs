@@ -12,7 +12,7 @@ public class GenerationTests
 
     static void AssertSettledWithoutLines(LevelHost h)
     {
-        Assert.Empty(h.Level.GetMatches(FindSeparating.NONE, 3));
+        Assert.Empty(ReferenceLines.Of(h.Level));
         foreach (var cell in h.Level.squaresArray)
         {
             Assert.Equal(cell!.CanGoInto(), cell.item != null);

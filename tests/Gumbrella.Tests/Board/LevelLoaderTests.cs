@@ -50,6 +50,7 @@ public class LevelLoaderTests
     [InlineData("SIZE 8/9", 8, 9)]
     [InlineData("SIZE  3 / 7 /99", 3, 7)]
     [InlineData("SIZE 4//6", 4, 6)]
+    [InlineData("SIZE 30/30", 30, 30)]
     public void The_size_line_gives_columns_first(string line, int cols, int rows)
     {
         using var h = new LevelHost();
@@ -180,14 +181,24 @@ public class LevelLoaderTests
         { "SIZE 8", "line 1: SIZE needs 2 numbers separated by '/': \"SIZE 8\"" },
         { "SIZE 0/5", "line 1: the number of columns must be 1 to 30: \"SIZE 0/5\"" },
         { "SIZE 5/-1", "line 1: the number of rows must be 1 to 30: \"SIZE 5/-1\"" },
+        { "SIZE 31/5", "line 1: the number of columns must be 1 to 30: \"SIZE 31/5\"" },
+        { "SIZE 5/31", "line 1: the number of rows must be 1 to 30: \"SIZE 5/31\"" },
+        { "SIZE x/5", "line 1: \"x\" is not a whole number: \"SIZE x/5\"" },
         { "LIMIT 0", "line 1: LIMIT needs 2 numbers separated by '/': \"LIMIT 0\"" },
         { "LIMIT 0/2.5", "line 1: \"2.5\" is not a whole number: \"LIMIT 0/2.5\"" },
+        { "LIMIT x/20", "line 1: \"x\" is not a whole number: \"LIMIT x/20\"" },
+        { "COLOR LIMIT x", "line 1: \"x\" is not a whole number: \"COLOR LIMIT x\"" },
+        { "STARS x/200/300", "line 1: \"x\" is not a whole number: \"STARS x/200/300\"" },
         { "COLOR LIMIT 1", "line 1: the colour count must be 2 to 6: \"COLOR LIMIT 1\"" },
         { "COLOR LIMIT 7", "line 1: the colour count must be 2 to 6: \"COLOR LIMIT 7\"" },
         { "STARS 100/200", "line 1: STARS needs 3 numbers separated by '/': \"STARS 100/200\"" },
         { "BOMTIMER 2", "line 1: BOMTIMER needs 2 numbers separated by '/': \"BOMTIMER 2\"" },
+        { "BOMTIMER x/9", "line 1: \"x\" is not a whole number: \"BOMTIMER x/9\"" },
+        { "COLLECT COUNT x/1", "line 1: \"x\" is not a whole number: \"COLLECT COUNT x/1\"" },
         { "COLLECT COUNT 1/2/3", "line 1: a level has at most two goal counts: \"COLLECT COUNT 1/2/3\"" },
         { "MODE 1\nCOLLECT ITEMS 1/2/3", "line 2: a level has at most two goal items: \"COLLECT ITEMS 1/2/3\"" },
+        { "MODE 1\nCOLLECT ITEMS 1/x", "line 2: \"x\" is not a whole number: \"COLLECT ITEMS 1/x\"" },
+        { "MODE 2\nCOLLECT ITEMS x/1", "line 2: \"x\" is not a whole number: \"COLLECT ITEMS x/1\"" },
         { "SIZE 2/1\nx 1", "line 2: the cell \"x\" does not start with a digit: \"x 1\"" },
         { "SIZE 2/1\n1 1x", "line 2: the obstacle of the cell \"1x\" is not a number: \"1 1x\"" },
         { "SIZE 2/1\n1 1x3", "line 2: the obstacle of the cell \"1x3\" is not a number: \"1 1x3\"" },

@@ -263,9 +263,7 @@ public class MatchDetectionTests
 
     static (string lines, string counted, int count) Snapshot(LevelManager level, FindSeparating separating, bool reference)
     {
-        level.SearchAroundEveryCell = reference;
-        var lines = level.GetMatches(separating, 3);
-        level.SearchAroundEveryCell = false;
+        var lines = reference ? ReferenceLines.Of(level, separating) : level.GetMatches(separating, 3);
         string Id(Item p) => $"{p.square!.col},{p.square.row}";
         var pieces = level.squaresArray.Where(s => s?.item != null).Select(s => s!.item!).ToList();
         return (string.Join(" | ", lines.Select(l => string.Join(" ", l.Select(Id)))),

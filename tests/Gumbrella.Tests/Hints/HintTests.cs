@@ -1,4 +1,5 @@
 using Gumbrella.Engine;
+using Gumbrella.Tests.Board;
 using Gumbrella.Tests.Combinations;
 using Gumbrella.Tests.Moves;
 
@@ -277,7 +278,39 @@ public class HintTests
         Assert.DoesNotContain(plain, p => p != null);
         Assert.Equal(36, now.Count);
         Assert.Equal(36 - specials.Count, now.Count(p => p.currentType == ItemsTypes.NONE));
-        Assert.Empty(m.Level.GetMatches(FindSeparating.NONE, 3));
+        Assert.Empty(ReferenceLines.Of(m.Level));
+    }
+
+    [Fact]
+    public void A_special_piece_recoloured_by_the_rebuild_keeps_its_kind_and_shows_it_in_its_new_colour()
+    {
+        using var m = new MoveHost();
+        // Two colours: the new plain pieces make lines through the special pieces, which the rebuild recolours.
+        m.StartBoard("""
+            r  G|  r  g  R-
+            g  r   R+ r  g
+            G! r   g  r  G*
+            r  R|  r  g  r
+            """, colors: 2);
+        var specials = m.Pieces().Where(p => p.currentType != ItemsTypes.NONE).ToDictionary(p => p, p => (p.currentType, p.COLOR));
+        m.Level.gameStatus = GameState.Playing;
+        m.Level.NoMatches();
+        m.Host.RunUntil(() => m.Level.gameStatus == GameState.Playing, 5, "play resuming on the new board");
+
+        Assert.Contains(specials, e => e.Key.COLOR != e.Value.COLOR);
+        foreach (var (piece, (kind, _)) in specials)
+        {
+            Assert.Equal(kind, piece.currentType);
+            var expected = kind switch
+            {
+                ItemsTypes.VERTICAL_STRIPPED => piece.stripedItems[piece.COLOR].vertical,
+                ItemsTypes.HORIZONTAL_STRIPPED => piece.stripedItems[piece.COLOR].horizontal,
+                ItemsTypes.PACKAGE => piece.packageItems[piece.COLOR],
+                ItemsTypes.DoublePackage => piece.doublePackageItems[piece.COLOR],
+                _ => piece.bombTimerItem[piece.COLOR],
+            };
+            Assert.Same(expected, piece.sprRenderer!.sprite);
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Gumbrella.Engine;
+using Gumbrella.Tests.Moves;
 
 namespace Gumbrella.Tests.Level;
 
@@ -20,57 +21,88 @@ public class TargetsTests
 
     static string TextOf(LevelGame game, string root, string path) => game.Find(root, path)!.GetComponent<Text>()!.text;
 
-    [Fact]
-    public void Two_collect_goals_of_one_colour_show_one_panel_with_their_sum()
+    /// <summary>Plays level 1 with the whole of its file replaced by another level text, read by the game's loader.</summary>
+    static LevelGame PlayText(string levelText) =>
+        PlayWith(lm => Assert.True(lm.TryLoadLevelText(levelText, "test level", out var error), error));
+
+    // Ingredients are pictures 1 and 2; colour ItemN is picture N + 2.
+    [Theory]
+    [InlineData(2, "2/1", "1/2", "2", 1, "1", 2)]
+    [InlineData(2, "2/3", "2/2", "5", 2, null, 0)]
+    [InlineData(1, "10/5", "3/5", "10", 5, "5", 7)]
+    [InlineData(1, "10/5", "4/4", "15", 6, null, 0)]
+    public void Two_goals_show_a_panel_each_with_their_own_picture_and_two_of_one_kind_show_one_with_their_sum(
+        int mode, string counts, string items, string first, int firstPicture, string? second, int secondPicture)
     {
-        using var game = PlayWith(lm =>
-        {
-            lm.target = Target.COLLECT;
-            lm.ingrCountTarget[0] = 10;
-            lm.ingrCountTarget[1] = 5;
-            lm.collectItems[0] = lm.collectItems[1] = CollectItems.Item1;
-        });
+        using var game = PlayText($"""
+            MODE {mode}
+            SIZE 6/6
+            LIMIT 0/20
+            COLOR LIMIT 6
+            STARS 100/200/300
+            COLLECT COUNT {counts}
+            COLLECT ITEMS {items}
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            1 1 1 1 1 1
+            """);
         var lm = game.LM;
-        Assert.Equal(15, lm.ingrCountTarget[0]);
-        Assert.Equal(0, lm.ingrCountTarget[1]);
-        Assert.Equal(CollectItems.None, lm.collectItems[1]);
+        game.Host.Frame();
         var ingr1 = lm.ingrObject!.transform.Find("Ingr1")!;
-        Assert.True(ingr1.gameObject.activeSelf);
-        Assert.Equal(0, ingr1.localPosition.X);
-        Assert.False(lm.ingrObject.transform.Find("Ingr2")!.gameObject.activeSelf);
+        var ingr2 = lm.ingrObject.transform.Find("Ingr2")!;
         Assert.False(lm.scoreTargetObject!.activeSelf);
-        Assert.Equal("15", ingr1.Find("TargetIngr1")!.gameObject.GetComponent<Text>()!.text);
-        Assert.Same(lm.ingrediendSprites[3], ingr1.gameObject.GetComponent<Image>()!.sprite);
+        Assert.True(ingr1.gameObject.activeSelf);
+        Assert.Equal(first, ingr1.Find("TargetIngr1")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Same(lm.ingrediendSprites[firstPicture], ingr1.gameObject.GetComponent<Image>()!.sprite);
+        Assert.Equal(second != null, ingr2.gameObject.activeSelf);
+        if (second == null)
+        {
+            // One kind: one panel, in the middle, holding the sum; the second goal is gone.
+            Assert.Equal(0, ingr1.localPosition.X);
+            Assert.Equal(0, lm.ingrCountTarget[1]);
+            Assert.Equal(CollectItems.None, lm.collectItems[1]);
+            Assert.Equal(Ingredients.None, lm.ingrTarget[1]);
+            return;
+        }
+        Assert.Equal(-105.2f, ingr1.localPosition.X, 3);
+        Assert.Equal(33.5f, ingr2.localPosition.X, 3);
+        Assert.Equal(second, ingr2.Find("TargetIngr2")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Same(lm.ingrediendSprites[secondPicture], ingr2.gameObject.GetComponent<Image>()!.sprite);
     }
 
-    [Fact]
-    public void A_collected_piece_counts_when_its_copy_lands_and_a_striped_piece_of_the_colour_never_counts()
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(1, 0)] // two copies fly for the last piece; the second finds the goal met
+    public void A_move_counts_each_collected_piece_when_its_copy_lands_and_a_striped_piece_of_the_colour_never_counts(int goal, int left)
     {
-        using var game = PlayWith(lm =>
-        {
-            lm.target = Target.COLLECT;
-            lm.ingrCountTarget[0] = 3;
-            lm.collectItems[0] = CollectItems.Item1;
-        });
-        var lm = game.LM;
-        var pieces = game.World.Tags.All("Item").Select(g => g.GetComponent<Item>()!).ToList();
-        var plain = pieces.Where(p => p.currentType == ItemsTypes.NONE).Take(2).ToList();
-        foreach (var p in plain) p.COLOR = 0;
-        var striped = pieces.First(p => !plain.Contains(p));
-        striped.COLOR = 0;
-        striped.currentType = ItemsTypes.VERTICAL_STRIPPED;
-
-        lm.CheckCollectedTarget(striped.gameObject);
-        Assert.False(lm.ingredientFly);
-        lm.CheckCollectedTarget(plain[0].gameObject);
-        lm.CheckCollectedTarget(plain[1].gameObject);
-        Assert.True(lm.ingredientFly);
-        Assert.Equal(3, lm.ingrCountTarget[0]);
-        game.Host.RunUntil(() => lm.ingrCountTarget[0] < 3, 3, "the first copy landing");
+        using var m = new MoveHost();
+        // r R| r in the top row once the swap is made: two plain reds and a red stripe, whose
+        // column blast takes no red.
+        m.StartBoard("""
+            16 16 16 16
+            r  R| g  y
+            b  g  r  p
+            y  p  o  b
+            """);
+        var lm = m.Level;
+        lm.target = Target.COLLECT;
+        lm.ingrCountTarget[0] = goal;
+        lm.collectItems[0] = CollectItems.Item1;
+        lm.star1 = 10;
+        m.Drag(2, 2, 'U');
+        m.Host.RunUntil(() => lm.ingredientFly, 3, "the copies taking off");
+        Assert.Equal(goal, lm.ingrCountTarget[0]);
+        m.Host.RunUntil(() => lm.ingrCountTarget[0] < goal, 3, "the first copy landing");
         // The first landing ends the flying flag even while another copy is still on its way.
         Assert.False(lm.ingredientFly);
-        game.Host.RunUntil(() => lm.ingrCountTarget[0] == 1, 3, "the second copy landing");
-        Assert.DoesNotContain(game.World.Roots, r => r.name == "GoalFlyer" && !r.IsDestroyed);
+        m.Host.RunUntil(() => !m.World.Roots.Any(r => r.name == "GoalFlyer" && !r.IsDestroyed), 3, "the second copy landing");
+        Assert.Equal(left, lm.ingrCountTarget[0]);
+        if (goal == 1) m.Host.RunUntil(() => lm.gameStatus == GameState.PreWinAnimations, 10, "the win");
+        else m.WaitStill();
+        Assert.Equal(left, lm.ingrCountTarget[0]);
     }
 
     [Theory]
@@ -105,20 +137,39 @@ public class TargetsTests
     }
 
     [Fact]
-    public void Jumping_past_two_thresholds_lights_both_stars_with_a_sound_for_each()
+    public void A_move_past_two_thresholds_lights_both_stars_with_a_sound_for_each_and_the_next_move_lights_the_third()
     {
-        using var game = new LevelGame();
-        game.PlayThroughMenu(1);
-        var lm = game.LM;
-        int sounds = game.Count(SoundBase.Instance!.getStarIngr);
-        lm.PopupScore(lm.star2, Vector3Zero, 0, false);
+        using var m = new MoveHost();
+        // Two boards apart, a line of three to make on each; nothing refills under the blockers.
+        m.StartBoard("""
+            16 16 16 # 16 16 16
+            r  g  b  # r  g  b
+            y  b  b  # y  b  b
+            b  g  p  # b  g  p
+            """);
+        var lm = m.Level;
+        // A goal out of reach, so the level plays on after the stars.
+        lm.target = Target.COLLECT;
+        lm.ingrCountTarget[0] = 99;
+        lm.collectItems[0] = CollectItems.Item6;
+        (lm.star1, lm.star2, lm.star3) = (10, 30, 60);
+        int sounds = 0;
+        m.World.Audio.ClipStarted += (_, clip) => sounds += clip.name == SoundBase.Instance!.getStarIngr.name ? 1 : 0;
+
+        m.Move(0, 3, 'U');
+        Assert.Equal(30, LevelManager.Score);
         Assert.Equal(2, lm.stars);
         Assert.True(lm.star1Anim!.activeSelf);
         Assert.True(lm.star2Anim!.activeSelf);
         Assert.False(lm.star3Anim!.activeSelf);
-        Assert.Equal(sounds + 2, game.Count(SoundBase.Instance.getStarIngr));
-        lm.PopupScore(1, Vector3Zero, 0, false);
-        Assert.Equal(sounds + 2, game.Count(SoundBase.Instance.getStarIngr));
+        Assert.Equal(2, sounds);
+
+        m.Move(4, 3, 'U');
+        Assert.Equal(60, LevelManager.Score);
+        Assert.Equal(3, lm.stars);
+        Assert.True(lm.star3Anim.activeSelf);
+        Assert.Equal(3, sounds);
+        Assert.Equal(GameState.Playing, lm.gameStatus);
     }
 
     [Fact]

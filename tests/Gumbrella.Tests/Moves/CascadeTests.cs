@@ -57,19 +57,27 @@ public class CascadeTests
     }
 
     [Fact]
-    public void An_ingredient_that_reaches_the_bottom_row_leaves_the_board_with_10000()
+    public void An_ingredient_that_reaches_the_bottom_row_leaves_the_board_with_10000_and_lowers_its_goal_by_one()
     {
         using var m = new MoveHost();
         m.StartBoard("""
+            16 16 16 16
             g  b  g  o
             b  i1 o  y
             p  y  p  p
             """);
-        var ingredient = m.Piece(1, 1)!;
-        m.Move(0, 2, 'R');
+        m.Level.target = Target.INGREDIENT;
+        m.Level.ingrTarget[0] = Ingredients.Ingredient1;
+        m.Level.ingrCountTarget[0] = 2;
+        var ingredient = m.Piece(1, 2)!;
+        m.Move(0, 3, 'R');
         Assert.True(ingredient.destroying);
-        Assert.True(LevelManager.Score >= 10030);
+        // The line of three and the ingredient; nothing refills under the blockers.
+        Assert.Equal(10030, LevelManager.Score);
         Assert.DoesNotContain(m.Pieces(), p => p.currentType == ItemsTypes.INGREDIENT);
+        m.Host.RunUntil(() => !m.Level.ingredientFly, 3, "the ingredient reaching the goal panel");
+        Assert.Equal(1, m.Level.ingrCountTarget[0]);
+        Assert.Equal(GameState.Playing, m.Level.gameStatus);
     }
 
     [Fact]
@@ -110,18 +118,20 @@ public class CascadeTests
     {
         using var m = new MoveHost();
         m.StartBoard("""
+            16 16 16 16
             r  g  b  y
             r  b  y  g
             r  r  r  p
             g  y  p  b
             """);
-        var corner = m.Piece(0, 2)!;
+        var corner = m.Piece(0, 3)!;
         m.Level.FindMatches();
         m.RunFor(0.15f);
         Assert.Equal(ItemsTypes.PACKAGE, corner.currentType);
         m.WaitForPiece(ItemsTypes.DoublePackage, R);
         m.WaitStill();
-        Assert.True(LevelManager.Score >= 500);
+        // Four pieces and the package in the L, three pieces in its first blast, two and itself in its second.
+        Assert.Equal(40 + 500 + 30 + 30, LevelManager.Score);
         Assert.DoesNotContain(m.Pieces(), p => p.currentType == ItemsTypes.DoublePackage);
     }
 

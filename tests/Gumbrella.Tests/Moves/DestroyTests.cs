@@ -52,22 +52,44 @@ public class DestroyTests
         Assert.Single(m.Pieces(), p => p.square == m.Cell(1, 1));
     }
 
-    [Fact]
-    public void A_horizontal_stripe_in_a_row_blast_fires_its_column_and_a_vertical_stripe_fires_its_own_column()
+    public static TheoryData<string, string> StripesInABlast => new()
     {
-        using var m = new MoveHost();
-        m.StartBoard("""
+        // A row blast: the horizontal stripe lying along it fires its column, the vertical one its own.
+        {
+            """
             b  y  p  g  y
             R- g  G- B| o
             y  p  b  y  g
             p  b  y  p  b
-            """);
+            """,
+            "0,1 1,1 2,1 3,1 4,1 2,0 2,2 2,3 3,0 3,2 3,3"
+        },
+        // A column blast: the vertical stripe lying along it fires its row, the horizontal one its own.
+        {
+            """
+            b  R| y  p
+            y  g  p  b
+            p  G| b  y
+            g  B- y  p
+            y  o  g  b
+            """,
+            "1,0 1,1 1,2 1,3 1,4 0,2 2,2 3,2 0,3 2,3 3,3"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(StripesInABlast))]
+    public void A_stripe_lying_along_a_blast_fires_across_it_and_one_lying_across_fires_its_own_line(string fixture, string hitCells)
+    {
+        using var m = new MoveHost();
+        m.StartBoard(fixture);
         var before = new Dictionary<(int, int), Item>();
-        for (int row = 0; row < 4; row++)
-            for (int col = 0; col < 5; col++) before[(col, row)] = m.Piece(col, row)!;
-        before[(0, 1)].DestroyItem(true);
+        for (int row = 0; row < m.Level.maxRows; row++)
+            for (int col = 0; col < m.Level.maxCols; col++) before[(col, row)] = m.Piece(col, row)!;
+        // The first cell listed holds the stripe that starts it.
+        var hit = Cells(hitCells);
+        before[hit[0]].DestroyItem(true);
         m.RunFor(1f);
-        var hit = Cells("0,1 1,1 2,1 3,1 4,1 2,0 2,2 2,3 3,0 3,2 3,3");
         foreach (var (cell, piece) in before)
             Assert.True(hit.Contains(cell) == piece.destroying, $"piece at {cell} {(piece.destroying ? "was" : "was not")} destroyed");
     }
@@ -99,7 +121,8 @@ public class DestroyTests
         Assert.Null(m.Piece(5, 0));
         Assert.Null(m.Piece(5, 2));
         Assert.Null(m.Piece(4, 2));
-        Assert.True(LevelManager.Score >= 500);
+        // The stripe and the package with the four pieces of its blast; the bomb is only armed.
+        Assert.Equal(10 + 500 + 40, LevelManager.Score);
     }
 
     [Fact]
@@ -128,14 +151,14 @@ public class DestroyTests
     {
         using var m = new MoveHost();
         m.StartBoard("""
+            16 16 16 16
             g  r  p  y
             b  R+ g  p
             r  y  b  g
             p  b  y  b
             """);
-        m.Drag(0, 2, 'R');
+        m.Drag(0, 3, 'R');
         var second = m.WaitForPiece(ItemsTypes.DoublePackage, R);
-        Assert.True(LevelManager.Score >= 500);
         m.Host.RunUntil(() => second.destroying, 10, "the double package firing");
         // It went off by its own blast (which leaves it plain), on a board at rest.
         Assert.Equal(ItemsTypes.NONE, second.currentType);
@@ -146,6 +169,9 @@ public class DestroyTests
         // It left as a plain piece, after its destroy animation, and left nothing behind.
         Assert.Equal(ItemsTypes.NONE, second.currentType);
         Assert.True(second.animationFinished && second == null);
+        // Two pieces and the package in the line, six pieces in its blast; then five pieces that
+        // fell and slid around the double package, and the double package itself.
+        Assert.Equal(20 + 500 + 60 + 50 + 10, LevelManager.Score);
     }
 
     [Fact]
@@ -222,6 +248,28 @@ public class DestroyTests
         Assert.True(bomb.light != null && bomb.light.activeSelf);
         Assert.True(m.World.Log.Contains("Game over Bomb Fail"));
         m.Host.RunUntil(() => m.Level.gameStatus == GameState.GameOver, 5, "the failure flight ending");
+    }
+
+    [Fact]
+    public void A_timer_bomb_laid_by_a_fixture_is_set_up_as_the_games_own_and_ends_the_level_when_it_runs_out()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("""
+            r  g  p  y  p  y
+            y  b  b  g  o  B!2
+            b  r  g  o  r  g
+            """);
+        var bomb = m.Piece(5, 1)!;
+        Assert.Equal("2", bomb.timerText?.text);
+        Assert.NotNull(bomb.GetComponent<StripesWrappEffect>());
+        Assert.NotNull(bomb.transform.Find("WickBurning(Clone)") ?? bomb.transform.Find("WickBurning"));
+
+        m.Move(0, 2, 'U');
+        Assert.Equal(1, bomb.bombTimer);
+        Assert.Contains("B!1", m.Print());
+        var swap = BoardChecks.Swaps(m.Level).lines.First(s => s.Col < 4);
+        m.Drag(swap.Col, swap.Row, swap.Dir);
+        m.Host.RunUntil(() => m.Level.gameStatus == GameState.GameOver, 15, "the bomb running out");
     }
 
     [Fact]

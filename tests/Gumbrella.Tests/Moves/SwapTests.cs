@@ -127,9 +127,10 @@ public class SwapTests
         m.WaitStill();
     }
 
+    // Blockers along the top: nothing refills, so the score is the line's alone.
     [Theory]
-    [InlineData("r g b\ny b b\nb g p", 0, 2, 'U')] // the dragged piece makes three
-    [InlineData("b g g\ng y p\np r y", 0, 0, 'D')] // only the partner makes three
+    [InlineData("16 16 16\nr g b\ny b b\nb g p", 0, 3, 'U')] // the dragged piece makes three
+    [InlineData("16 16 16\nb g g\ng y p\np r y", 0, 1, 'D')] // only the partner makes three
     public void A_swap_that_makes_a_line_of_three_at_either_cell_stands_and_spends_a_move(string fixture, int col, int row, char dir)
     {
         using var m = new MoveHost();
@@ -137,7 +138,7 @@ public class SwapTests
         m.Move(col, row, dir);
         Assert.Equal(1, m.Level.moveID);
         Assert.Equal(19, m.Level.Limit);
-        Assert.True(LevelManager.Score >= 30);
+        Assert.Equal(30, LevelManager.Score);
         Assert.DoesNotContain(m.Pieces(), p => p.currentType != ItemsTypes.NONE);
     }
 

@@ -76,21 +76,49 @@ public class EndOfMoveTests
                 if (m.Cell(col, row).type == SquareTypes.THRIVING) Assert.Null(m.Piece(col, row));
     }
 
-    [Fact]
-    public void A_growing_block_spreads_only_after_a_move_that_did_not_hit_one()
+    // Blockers along the top: nothing refills, so each move plays out exactly.
+    public static TheoryData<string, int, int, char, int, int> Spreads => new()
     {
-        using var m = new MoveHost(seed: 5);
-        // The line of the move runs beside the left growing block only.
-        m.StartBoard("""
-            16 16 16 16 16 16
-            17 r  g  r  b  17
-            y  g  r  b  y  o
-            b  p  o  y  p  b
-            """);
-        m.Move(2, 2, 'U');
-        Assert.Equal(SquareTypes.EMPTY, m.Cell(0, 1).type);
-        Assert.Equal(1, ObstacleBoards.Count(m, SquareTypes.THRIVING));
+        // The line runs over one growing block, which breaks: none of the other five spreads.
+        {
+            """
+            16 16 16 16 16
+            r  r  b  r  g
+            y  17 p  o  y
+            17 o  17 y  17
+            p  17 g  17 b
+            """,
+            2, 1, 'R', 5, 30 + 100
+        },
+        // The line touches none of the five: one of them takes a neighbour.
+        {
+            """
+            16 16 16 16 16
+            r  r  b  r  g
+            y  g  p  o  y
+            17 o  17 y  17
+            p  17 g  17 b
+            """,
+            2, 1, 'R', 6, 30
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spreads))]
+    public void A_growing_block_spreads_by_one_cell_after_a_move_that_hit_none_and_not_after_one_that_hit_one(string fixture, int col, int row, char dir, int growing, int score)
+    {
+        using var m = new MoveHost(seed: 4);
+        m.StartBoard(fixture);
+        int pieces = m.Pieces().Count;
+        bool spreads = growing > ObstacleBoards.Count(m, SquareTypes.THRIVING);
+        m.Move(col, row, dir);
+        m.WaitQuiet();
+        Assert.Equal(growing, ObstacleBoards.Count(m, SquareTypes.THRIVING));
+        // The piece in a taken cell goes without score.
+        Assert.Equal(score, LevelManager.Score);
+        Assert.Equal(pieces - 3 - (spreads ? 1 : 0), m.Pieces().Count);
         Assert.True(m.Level.thrivingBlockDestroyed && m.Level.seedBlockDestroyed, "growth is spent for the rest of the move");
+        Assert.Empty(BoardChecks.Problems(m));
     }
 
     [Fact]
@@ -154,18 +182,20 @@ public class EndOfMoveTests
         Assert.Equal(m.Cell(0, 0).transform.position.X, piece.transform.position.X, 3);
     }
 
-    [Fact]
-    public void A_basket_whose_piece_is_destroyed_fills_drains_at_the_end_of_each_move_and_opens_again_two_moves_later()
+    [Theory]
+    [InlineData("114")]
+    [InlineData("214")]   // laid over a block, the basket drains just the same
+    public void A_basket_whose_piece_is_destroyed_fills_drains_at_the_end_of_each_move_and_opens_again_two_moves_later(string cell)
     {
         using var m = new MoveHost(seed: 2);
-        m.StartBoard("""
-            r  r  114~0:b y  g
+        m.StartBoard($"""
+            r  r  {cell}~0:b y  g
             p  o  r       g  b
             y  g  b       o  p
             o  b  y       p  y
             """);
         var basket = m.Cell(2, 0);
-        var layer = basket.block[0].GetComponent<Square>()!;
+        var layer = basket.LeafBasket()!;
         m.Move(2, 0, 'D');
         Assert.Equal(2, layer.strength);
         Assert.Null(basket.item);

@@ -40,6 +40,31 @@ public class ObstacleHitTests
     }
 
     [Fact]
+    public void A_vertical_stripe_fired_by_a_move_hits_the_solids_of_its_column_and_none_of_its_row()
+    {
+        using var m = new MoveHost();
+        // The drag makes r R| r down the middle column; the solid at its foot, below an
+        // indestructible block, is reached by the blast alone, and the solids at the ends of the
+        // stripe's row stand two cells from anything destroyed.
+        m.StartBoard("""
+            16 16 16 16 16
+            y  b  r  g  p
+            14 g  R| b  14
+            o  p  y  r  y
+            p  y  16 g  b
+            b  o  14 p  o
+            """);
+        m.Move(3, 3, 'L');
+        m.WaitQuiet();
+        Assert.Equal("14", ObstacleBoards.Token(m, 0, 2));
+        Assert.Equal("14", ObstacleBoards.Token(m, 4, 2));
+        Assert.Equal(SquareTypes.EMPTY, m.Cell(2, 5).type);
+        Assert.Empty(m.Cell(2, 5).block);
+        // Three pieces and the one solid layer.
+        Assert.Equal(130, LevelManager.Score);
+    }
+
+    [Fact]
     public void A_basket_that_a_new_piece_entered_while_the_old_one_burst_stays_open()
     {
         using var m = new MoveHost();

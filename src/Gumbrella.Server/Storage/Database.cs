@@ -1,0 +1,144 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Gumbrella.Server.Storage;
+
+public enum SqlDialect { Sqlite, PostgreSQL }
+
+/// <summary>
+/// The one database of the server: an SQLite file in the data folder, or a PostgreSQL database
+/// that several instances share. Every module reads and writes through here, so a request never
+/// sees which of the two is behind it.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    readonly string sqliteConnectionString = "";
+    readonly NpgsqlDataSource? postgres;
+    // SQLite takes one writer at a time; queueing writers here keeps them off SQLite's busy
+    // retry loop, whose sleeps would cost every waiting request its latency.
+    readonly SemaphoreSlim sqliteWriter = new(1, 1);
+
+    public SqlDialect Dialect { get; }
+
+    /// <summary>Where the data is, fit for a log line: the file, or the host and database without the password.</summary>
+    public string Description { get; }
+
+    Database(SqlDialect dialect, string description, string sqlite, NpgsqlDataSource? postgres)
+    {
+        Dialect = dialect;
+        Description = description;
+        sqliteConnectionString = sqlite;
+        this.postgres = postgres;
+    }
+
+    /// <summary>An SQLite file, created with its folder when missing.</summary>
+    public static Database OpenSqlite(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        return new Database(SqlDialect.Sqlite, "SQLite " + Path.GetFullPath(file), builder.ToString(), null);
+    }
+
+    /// <summary>A PostgreSQL database given by an Npgsql connection string.</summary>
+    public static Database OpenPostgreSQL(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
+        return new Database(SqlDialect.PostgreSQL, description, "", NpgsqlDataSource.Create(builder));
+    }
+
+    /// <summary>PostgreSQL when the text looks like a connection string, else an SQLite file in the data folder.</summary>
+    public static Database Open(string? connectionString, string dataDir) =>
+        string.IsNullOrWhiteSpace(connectionString)
+            ? OpenSqlite(Path.Combine(dataDir, "gumbrella.db"))
+            : OpenPostgreSQL(connectionString);
+
+    public async Task<DbConnection> OpenConnectionAsync(CancellationToken cancel = default)
+    {
+        if (postgres != null)
+            return await postgres.OpenConnectionAsync(cancel);
+        var connection = new SqliteConnection(sqliteConnectionString);
+        await connection.OpenAsync(cancel);
+        using var pragma = connection.CreateCommand();
+        // WAL lets readers go on while one writes; NORMAL syncs at checkpoints, which keeps every
+        // committed change across a killed process (only a power cut can lose the last few).
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+        await pragma.ExecuteNonQueryAsync(cancel);
+        return connection;
+    }
+
+    /// <summary>Runs a read on a connection of its own.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancel);
+        return await read(connection);
+    }
+
+    /// <summary>
+    /// Runs a change in one transaction: all of it is stored, or none of it. The change returns
+    /// false to roll back (a refused request writes nothing).
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<(bool commit, T result)>> change, CancellationToken cancel = default)
+    {
+        if (Dialect == SqlDialect.Sqlite)
+            await sqliteWriter.WaitAsync(cancel);
+        try
+        {
+            for (int attempt = 1; ; attempt++)
+            {
+                await using var connection = await OpenConnectionAsync(cancel);
+                await using var transaction = await connection.BeginTransactionAsync(cancel);
+                try
+                {
+                    var (commit, result) = await change(connection, transaction);
+                    if (commit)
+                        await transaction.CommitAsync(cancel);
+                    else
+                        await transaction.RollbackAsync(cancel);
+                    return result;
+                }
+                catch (PostgresException ex) when (attempt < 5 && ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+                {
+                    // Two instances changed the same rows at once; the loser tries again from the start.
+                    await Task.Delay(Random.Shared.Next(1, 5 * attempt), cancel);
+                }
+            }
+        }
+        finally
+        {
+            if (Dialect == SqlDialect.Sqlite)
+                sqliteWriter.Release();
+        }
+    }
+
+    /// <summary>A change that always commits.</summary>
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> change, CancellationToken cancel = default) =>
+        WriteAsync<bool>(async (c, t) => { await change(c, t); return (true, true); }, cancel);
+
+    /// <summary>"column IN list" for a list parameter: SQLite spells it out, PostgreSQL takes the list as one array.</summary>
+    public string In(string column, string parameter) =>
+        Dialect == SqlDialect.PostgreSQL ? $"{column} = ANY({parameter})" : $"{column} IN {parameter}";
+
+    /// <summary>True when the error is a unique key that was already taken.</summary>
+    public static bool IsUniqueViolation(Exception ex) => ex switch
+    {
+        SqliteException s => s.SqliteErrorCode == 19 && s.SqliteExtendedErrorCode is 2067 or 1555,
+        PostgresException p => p.SqlState == PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        if (postgres != null)
+            await postgres.DisposeAsync();
+        sqliteWriter.Dispose();
+    }
+}

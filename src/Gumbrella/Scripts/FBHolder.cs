@@ -1,0 +1,18 @@
+namespace Gumbrella;
+
+/// <summary>
+/// The social buttons' component: it sits on the social menu's buttons and the holders of the
+/// online menus, and forwards their presses to the profile. Each area of the online game keeps
+/// its buttons in its own part of this class (FBHolder.*.cs).
+/// </summary>
+public partial class FBHolder : Component
+{
+    /// <summary>The last holder created.</summary>
+    public static FBHolder? Instance;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        RegisterChanel();
+    }
+}
