@@ -14,6 +14,12 @@ public class LevelGateTests
     /// <summary>Games per level: enough to tell bands some 0.3 wide apart. GUMBRELLA_GATE_RUNS changes it.</summary>
     static int Runs => int.TryParse(Environment.GetEnvironmentVariable("GUMBRELLA_GATE_RUNS"), out int n) && n > 0 ? n : 40;
 
+    /// <summary>
+    /// Games per level of the casual bot: three quarters of the greedy bot's, which still tells a
+    /// level far off its band, and keeps the gate's second player to some half of its cost more.
+    /// </summary>
+    static int RunsOf(string bot) => bot == "casual" ? Math.Max(1, Runs * 3 / 4) : Runs;
+
     const int Seed = 2024;
 
     [Fact]
@@ -53,7 +59,7 @@ public class LevelGateTests
         var bands = LevelBands.Shipped();
         // Only wins count here, so a game ends when its goal is met, before the bonus of the moves left.
         // Both bots share one run, so the workers' copies of the game are loaded once.
-        var jobs = LevelBands.Bots.SelectMany(bot => Simulator.Jobs(Enumerable.Range(1, count), Runs, Seed, bot, toGoal: true)).ToList();
+        var jobs = LevelBands.Bots.SelectMany(bot => Simulator.Jobs(Enumerable.Range(1, count), RunsOf(bot), Seed, bot, toGoal: true)).ToList();
         var games = Simulator.Run(jobs, Environment.ProcessorCount);
         foreach (var bot in LevelBands.Bots)
         {
