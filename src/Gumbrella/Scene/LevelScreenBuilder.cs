@@ -246,9 +246,7 @@ static class LevelScreenBuilder
         Ui.Picture(panel, "panel", sliced: true);
         var header = Ui.At(panel.transform, "Header", 0, 150, 440, 90);
         Ui.Picture(header, "panel_header", sliced: true);
-        Ui.TextAt(header.transform, "Title", "Level", -40, 0, 200, 80, 52);
-        var number = Ui.TextAt(header.transform, "Level", "1", 90, 0, 120, 80, 52, Ui.Gold);
-        number.gameObject.AddComponent<Counter_>();
+        MenuBuilder.LevelTitle(header.transform, 52);
         var description = Ui.TextAt(panel.transform, "TargetDescription1", "", 0, 50, 540, 60, 36);
         description.gameObject.AddComponent<Counter_>();
         var (ingr, blocks, score) = BuildGoalPanels(panel.transform, -70);

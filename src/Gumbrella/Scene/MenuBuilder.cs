@@ -58,11 +58,7 @@ static class MenuBuilder
     static void BuildMenuPlay(Transform root)
     {
         var (_, panel, m) = Ui.Menu(root, "MenuPlay", 620, 820, "");
-        var title = panel.Find("Header/Title")!.gameObject.GetComponent<Text>()!;
-        title.text = "Level";
-        title.transform.anchoredPosition = new Vector2(-50, 0);
-        var number = Ui.TextAt(panel.Find("Header")!, "Level", "1", 100, 0, 120, 90, 56, Ui.Gold);
-        number.gameObject.AddComponent<Counter_>();
+        LevelTitle(panel.Find("Header")!, 56);
         Stars(panel, 220);
         var goal = Ui.TextAt(panel, "TargetDescription1", "", 0, 90, 560, 60, 36);
         goal.gameObject.AddComponent<Counter_>();
@@ -79,6 +75,15 @@ static class MenuBuilder
         }
         Ui.Button(panel, "Play", 0, -300, 320, 110, "button_green", "Play", m.Play, 52);
         Ui.IconButton(panel, "Close", 270, 370, 90, "icon_close", m.CloseMenu, "button_red");
+    }
+
+    /// <summary>A header's title that reads as one, "Level 12": the level counter writes the whole of it.</summary>
+    public static void LevelTitle(Transform header, float size)
+    {
+        header.Find("Title")?.gameObject.SetActive(false);
+        var title = Ui.Label(Ui.Fill(header, "Level"), "Level 1", size);
+        title.raycastTarget = false;
+        title.gameObject.AddComponent<Counter_>().prefix = "Level ";
     }
 
     static void BuildMenuPause(Transform root)
@@ -128,13 +133,17 @@ static class MenuBuilder
     static void BuildMenuFailed(Transform root)
     {
         var (_, panel, m) = Ui.Menu(root, "MenuFailed", 620, 760, "Level failed");
-        Ui.TextAt(panel, "Subtitle", "So close! The goal was:", 0, 200, 540, 60, 34, Ui.Ink).outlineWidth = 0;
+        // The headline is chosen as the menu opens, by how far the level came.
+        Ui.TextAt(panel, "Subtitle", "So close! The goal was:", 0, 220, 540, 60, 34, Ui.Body).outlineWidth = 0;
         var goal = Ui.TextAt(panel, "TargetDescription1", "", -40, 100, 440, 80, 34);
         goal.gameObject.AddComponent<Counter_>();
         goal.wrap = true;
         Ui.TextAt(panel, "ScoreRow", "Score for one star:", -80, -10, 360, 60, 34);
         var target = Ui.TextAt(panel, "TargetScore", "0", 140, -10, 120, 60, 36, Ui.Gold);
         target.gameObject.AddComponent<Counter_>();
+        Ui.TextAt(panel, "YourScoreRow", "Your score:", -80, -100, 360, 60, 34);
+        var score = Ui.TextAt(panel, "Score", "0", 140, -100, 160, 60, 36, Ui.Gold);
+        score.gameObject.AddComponent<Counter_>();
         for (int row = 1; row <= 2; row++)
         {
             float y = row == 1 ? 100 : -10;

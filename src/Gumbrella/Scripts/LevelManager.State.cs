@@ -136,6 +136,7 @@ public partial class LevelManager
                 break;
             case GameState.WaitForPopup:
                 InitLevel();
+                NoteGoalAtStart();
                 OnLevelLoaded?.Invoke();
                 break;
             case GameState.PreFailed:
