@@ -1,3 +1,4 @@
+using Gumbrella.Art;
 using Gumbrella.Simulation;
 
 namespace Gumbrella.Scene;
@@ -39,20 +40,28 @@ static class MenuBuilder
         }
     }
 
-    static void SoundSwitches(Transform panel, AnimationManager m, float y)
+    static void SoundSwitches(Transform panel, AnimationManager m, float y, float soundX = -90, float musicX = 90)
     {
-        var sound = Ui.IconButton(panel, "Sound", -90, y, 130, "icon_sound", () => { }, "button_blue");
+        // The markers say whether a switch is off; the switch shows it with its own off picture.
+        var sound = Ui.IconButton(panel, "Sound", soundX, y, 130, "icon_sound", () => { }, "button_blue");
+        FollowSwitch(sound, "icon_sound", music: false);
         var soundOff = Ui.At(sound.transform, "SoundOff", 0, 0, 110, 110);
-        Ui.Picture(soundOff, "icon_close", Color.Hex("#FF3B3B")).raycastTarget = false;
         soundOff.SetActive(false);
         sound.onClick.RemoveAllListeners();
         sound.onClick.AddListener(() => m.SoundOff(soundOff));
-        var music = Ui.IconButton(panel, "Music", 90, y, 130, "icon_music", () => { }, "button_blue");
+        var music = Ui.IconButton(panel, "Music", musicX, y, 130, "icon_music", () => { }, "button_blue");
+        FollowSwitch(music, "icon_music", music: true);
         var musicOff = Ui.At(music.transform, "MusicOff", 0, 0, 110, 110);
-        Ui.Picture(musicOff, "icon_close", Color.Hex("#FF3B3B")).raycastTarget = false;
         musicOff.SetActive(false);
         music.onClick.RemoveAllListeners();
         music.onClick.AddListener(() => m.MusicOff(musicOff));
+    }
+
+    /// <summary>Gives a round button's icon the on and off pictures of the sound or music switch.</summary>
+    public static void FollowSwitch(Button button, string icon, bool music)
+    {
+        var follow = button.transform.Find("Icon")!.gameObject.AddComponent<SwitchIcon>();
+        (follow.on, follow.off, follow.music) = (GameArt.Get(icon), GameArt.Get(icon + "_off"), music);
     }
 
     static void BuildMenuPlay(Transform root)
@@ -89,7 +98,9 @@ static class MenuBuilder
     static void BuildMenuPause(Transform root)
     {
         var (_, panel, m) = Ui.Menu(root, "MenuPause", 560, 640, "Paused");
-        SoundSwitches(panel, m, 110);
+        SoundSwitches(panel, m, 110, -150, 0);
+        var events = panel.gameObject.AddComponent<GUIEvents>();
+        Ui.IconButton(panel, "Settings", 150, 110, 130, "icon_settings", events.Settings, "button_blue");
         Ui.Button(panel, "Play", 0, -60, 340, 110, "button_green", "Resume", m.Play, 48);
         Ui.Button(panel, "Back", 0, -200, 340, 100, "button_orange", "Map", m.BackToMap, 44);
     }
@@ -218,7 +229,8 @@ static class MenuBuilder
         loading.gameObject.SetActive(false);
         // The game plays itself until the player touches the screen.
         Ui.Button(go.transform, "Demo", 0, -230, 260, 96, "button_purple", "Demo", () => DemoPlayer.Toggle(go.World), 44);
-        Ui.IconButton(go.transform, "Settings", 0, -380, 110, "icon_sound", events.Settings, "button_blue");
+        // The speaker opens the settings, and shows whether sound is on.
+        FollowSwitch(Ui.IconButton(go.transform, "Settings", 0, -380, 110, "icon_sound", events.Settings, "button_blue"), "icon_sound", music: false);
     }
 
     static void BuildMenuExitGame(Transform root)

@@ -90,7 +90,7 @@ public class HudLayoutTests
     {
         using var game = new LevelGame(width, height);
         game.LeaveMainMenu();
-        var counters = new[] { "Lifes", "Gems", "SpinWheelRewards" }
+        var counters = new[] { "Lifes", "Gems", "SpinWheelRewards", "Settings" }
             .Select(n => (n, r: ScreenRect(game.World.FindIncludingInactive("LevelsMap/CanvasMap/" + n)!.transform))).ToArray();
         foreach (var (name, r) in counters)
             Assert.True(Inside(r, width, height), $"{name} {r} off a {width}x{height} window");
