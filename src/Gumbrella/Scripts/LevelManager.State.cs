@@ -126,6 +126,8 @@ public partial class LevelManager
                 StartCoroutine(PreWinAnimationsCor());
                 break;
             case GameState.Win:
+                // A hurried bonus ends here: the win menu opens at the normal pace.
+                Time.timeScale = 1;
                 OnMenuComplete?.Invoke();
                 SceneObjects.Open("CanvasGlobal", "MenuComplete");
                 Sounds.Play(SoundBase.Instance?.complete, 1);
@@ -134,6 +136,7 @@ public partial class LevelManager
                 break;
             case GameState.WaitForPopup:
                 InitLevel();
+                NoteGoalAtStart();
                 OnLevelLoaded?.Invoke();
                 break;
             case GameState.PreFailed:
