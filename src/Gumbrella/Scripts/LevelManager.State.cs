@@ -128,6 +128,8 @@ public partial class LevelManager
                 StartCoroutine(PreWinAnimationsCor());
                 break;
             case GameState.Win:
+                // A hurried bonus ends here: the win menu opens at the normal pace.
+                Time.timeScale = 1;
                 OnMenuComplete?.Invoke();
                 SceneObjects.Open("CanvasGlobal", "MenuComplete");
                 Sounds.Play(SoundBase.Instance?.complete, 1);
@@ -136,6 +138,7 @@ public partial class LevelManager
                 break;
             case GameState.WaitForPopup:
                 InitLevel();
+                NoteGoalAtStart();
                 OnLevelLoaded?.Invoke();
                 break;
             case GameState.PreFailed:
