@@ -20,8 +20,8 @@ static class SocialBuilder
     };
 
     static readonly Color Pale = Color.Hex("#F1E8FB");
-    /// <summary>Where the map's social buttons hang from the top right corner, one under the other.</summary>
-    const float ColumnX = -86, FirstY = -220, Step = 126;
+    /// <summary>Where the map's social buttons hang from the top right corner, one under the other, below the gems and the settings.</summary>
+    const float ColumnX = -90, FirstY = -354, Step = 126;
 
     public static void Build(World world)
     {
