@@ -11,7 +11,8 @@ namespace Gumbrella.Scene;
 /// </summary>
 static class LeaderboardBuilder
 {
-    static readonly Color Pale = Color.Hex("#F1E8FB");
+    // Body text on the violet panels is white: the pale violet does not stand out enough.
+    static readonly Color Body = Color.white;
     const float RowWidth = 124, RowHeight = 158, StripWidth = 680, StripHeight = 206;
 
     public static void Build(World world)
@@ -49,7 +50,7 @@ static class LeaderboardBuilder
     {
         const float w = 640, h = 940;
         var (_, panel, m) = Ui.Menu(root, "Leaderboard", w, h, "Friends");
-        var note = Ui.TextAt(panel, "Note", "Who has got furthest", 0, 345, 540, 50, 30, Pale);
+        var note = Ui.TextAt(panel, "Note", "Who has got furthest", 0, 345, 540, 50, 30, Body);
         note.outlineWidth = 0;
         holder.LeaderboardScrollList = SocialBuilder.ScrollList(panel, 0, -45, 584, 730);
         holder.LeaderboardPanel = new Prefab("LeaderboardPanel", BuildFriendsRow);
@@ -86,7 +87,7 @@ static class LeaderboardBuilder
         var strip = Ui.At(menu, "LevelLeaderboard", 0, below, StripWidth, StripHeight);
         var back = Ui.Picture(strip, "panel", sliced: true);
         back.raycastTarget = false;
-        var title = Ui.TextAt(strip.transform, "Title", "Friends on this level", 0, StripHeight / 2 - 22, StripWidth - 40, 36, 24, Pale);
+        var title = Ui.TextAt(strip.transform, "Title", "Friends on this level", 0, StripHeight / 2 - 22, StripWidth - 40, 36, 24, Body);
         title.outlineWidth = 0;
         var view = Ui.At(strip.transform, "ScrollViewLeaderboardPanel", 0, -18, StripWidth - 24, RowHeight);
         view.AddComponent<RectMask>();

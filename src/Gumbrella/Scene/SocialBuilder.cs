@@ -19,7 +19,8 @@ static class SocialBuilder
         "Colour Bomb", "Hand booster", "Paint Brush booster", "Life",
     };
 
-    static readonly Color Pale = Color.Hex("#F1E8FB");
+    // Body text on the violet panels is white: the pale violet does not stand out enough.
+    static readonly Color Body = Color.white;
     /// <summary>Where the map's social buttons hang from the top right corner, one under the other, below the gems and the settings.</summary>
     const float ColumnX = -90, FirstY = -354, Step = 126;
 
@@ -119,7 +120,7 @@ static class SocialBuilder
         var (_, panel, m) = Ui.Menu(root, "Messenger", w, h, "Requests");
         holder.FriendRequestScrollList = ScrollList(panel, 0, -20, 584, 690);
         holder.FriendRequestPanel = new Prefab("FriendRequestPanel", BuildRequestRow);
-        var empty = Ui.TextAt(panel, "Empty", "", 0, 80, 520, 140, 32, Pale);
+        var empty = Ui.TextAt(panel, "Empty", "", 0, 80, 520, 140, 32, Body);
         empty.wrap = true;
         empty.outlineWidth = 0;
         var ask = Ui.Button(panel, "AskLife", 0, -70, 330, 100, "button_orange", "", () => holder.AskOneLife(8));
@@ -194,7 +195,7 @@ static class SocialBuilder
 
         holder.FriendInviteScrollList = ScrollList(panel, 0, -30, 584, 600);
         holder.FriendInvitePanel = new Prefab("FriendInvitePanel", BuildInviteRow);
-        var empty = Ui.TextAt(panel, "Empty", "No friends to invite just now.", 0, 0, 520, 120, 32, Pale);
+        var empty = Ui.TextAt(panel, "Empty", "No friends to invite just now.", 0, 0, 520, 120, 32, Body);
         empty.wrap = true;
         empty.outlineWidth = 0;
         empty.gameObject.SetActive(false);
@@ -240,7 +241,7 @@ static class SocialBuilder
         var infoText = Ui.TextAt(info.transform, "ShareInfoText", "", 0, 0, 520, 110, 38, Ui.Gold);
         infoText.wrap = true;
         infoText.outlineColor = Ui.Ink;
-        Ui.TextAt(panel, "MessageLabel", "Your message", 0, 75, 500, 44, 28, Pale).alignment = TextAnchor.MiddleLeft;
+        Ui.TextAt(panel, "MessageLabel", "Your message", 0, 75, 500, 44, 28, Body).alignment = TextAnchor.MiddleLeft;
         var message = OnlineBuilder.Field(panel, "TextMessenger", 15, "say something", 200, password: false);
         message.text = "Come and play Gumbrella with me!";
         Ui.Button(panel, "Share", 0, -115, 360, 104, "button_green", "Post", () => FBHolder.Social?.ShareToFacebook(), 46);
@@ -258,7 +259,7 @@ static class SocialBuilder
         var (menu, panel, _) = Ui.Menu(root, SocialLoginPanel.MenuName, w, h, "Sign in");
         var login = menu.AddComponent<SocialLoginPanel>();
         login.title = panel.Find("Header/Title")?.gameObject.GetComponent<Text>();
-        var permissions = Ui.TextAt(panel, "Permissions", "", 0, 270, 540, 170, 30, Pale);
+        var permissions = Ui.TextAt(panel, "Permissions", "", 0, 270, 540, 170, 30, Body);
         permissions.wrap = true;
         permissions.outlineWidth = 0;
         permissions.alignment = TextAnchor.MiddleLeft;
@@ -276,7 +277,7 @@ static class SocialBuilder
 
         login.continueButton = Ui.Button(panel, "Continue", 0, -195, 340, 104, "button_green", "Continue", login.Continue_Bttn, 44).gameObject;
         Ui.Button(panel, "Cancel", 0, -315, 300, 90, "button_orange", "Cancel", login.Cancel_Bttn, 40);
-        var status = Ui.TextAt(panel, "Status", "", 0, -400, 540, 70, 26, Pale);
+        var status = Ui.TextAt(panel, "Status", "", 0, -400, 540, 70, 26, Body);
         status.wrap = true;
         status.outlineWidth = 0;
         login.statusText = status;
@@ -357,7 +358,7 @@ static class SocialBuilder
         var panel = root.Find("LiveShop/Image");
         if (panel is null) return;
         var ask = Ui.IconButton(panel, "AskFriend", 205, 170, 96, "icon_facebook_like", () => FBHolder.Social?.AskOneLife(8), "button_orange");
-        var label = Ui.TextAt(ask.transform, "Label", "Ask friends", 0, -66, 170, 40, 26, Pale);
+        var label = Ui.TextAt(ask.transform, "Label", "Ask friends", 0, -66, 170, 40, 26, Body);
         label.outlineWidth = 0;
         label.raycastTarget = false;
     }
