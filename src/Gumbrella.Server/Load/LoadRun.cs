@@ -42,7 +42,8 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
                 social = true;
             }
             var where = options.Targets.Length > 0 ? string.Join(", ", targets)
-                : $"{options.Instances} instance{(options.Instances > 1 ? "s" : "")} on {(string.IsNullOrEmpty(options.Database) ? "SQLite" : "PostgreSQL")}";
+                : $"{options.Instances} instance{(options.Instances > 1 ? "s" : "")} on {(string.IsNullOrEmpty(options.Database) ? "SQLite" : "PostgreSQL")}"
+                  + (options.CoresPerInstance > 0 ? $", {options.CoresPerInstance} processors each" : "");
             output.WriteLine($"load: {options.Players} players, {options.Seconds} s measured after {options.Warmup} s of warm-up, "
                 + (options.Rate > 0 ? $"at most {options.Rate} requests/s each, " : "each as fast as answered, ") + where);
 
@@ -160,6 +161,15 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
         {
             int port = FreePort();
             var info = new ProcessStartInfo(entry) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (options.CoresPerInstance > 0)
+            {
+                // Each instance stands for a machine of its own size: its processors and no others.
+                int last = Environment.ProcessorCount - 1 - i * options.CoresPerInstance;
+                info.FileName = "taskset";
+                info.ArgumentList.Add("-c");
+                info.ArgumentList.Add($"{last - options.CoresPerInstance + 1}-{last}");
+                info.ArgumentList.Add(entry);
+            }
             if (Path.GetFileNameWithoutExtension(entry) == "dotnet")
                 info.ArgumentList.Add(dll);
             foreach (var arg in new[]
