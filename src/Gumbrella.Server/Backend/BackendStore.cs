@@ -201,14 +201,17 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
         }, cancel);
 
     /// <summary>
-    /// The statistic of the player and of the players linked to the given social accounts, best
+    /// The statistic of the player and of the players linked to the given social accounts (found
+    /// by their keys first, so the cost follows the number of friends, not of players), best
     /// first (ties by id, so the order is stable), with 0-based positions.
     /// </summary>
     public async Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string name, string playerId, List<string> friendSocialIds, CancellationToken cancel = default)
     {
         var rows = await database.ReadAsync(c => c.QueryAsync<(string id, string? display_name, int value)>($"""
-            SELECT p.id, p.display_name, s.value FROM backend_statistics s JOIN backend_players p ON p.id = s.player_id
-            WHERE s.name = @name AND (p.id = @playerId OR {database.In("p.social_id", "@friendSocialIds")}) ORDER BY s.value DESC, p.id
+            SELECT p.id, p.display_name, s.value
+            FROM backend_players p JOIN backend_statistics s ON s.player_id = p.id AND s.name = @name
+            WHERE p.id = @playerId OR {database.In("p.social_id", "@friendSocialIds")}
+            ORDER BY s.value DESC, p.id
             """, new { name, playerId, friendSocialIds }), cancel);
         return rows.Select((r, i) => new PlayerLeaderboardEntry(r.id, r.display_name, r.value, i)).ToList();
     }

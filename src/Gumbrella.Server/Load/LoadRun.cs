@@ -23,6 +23,8 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
 
     public async Task<int> RunAsync(CancellationToken cancel)
     {
+        // Stopped from outside, the tool still takes its servers with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopServers();
         try
         {
             var run = Convert.ToHexStringLower(BitConverter.GetBytes(Environment.TickCount64 ^ Environment.ProcessId))[..6];
@@ -115,15 +117,28 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
         }
         finally
         {
-            foreach (var server in servers)
-            {
-                if (!server.HasExited)
-                    server.Kill(entireProcessTree: true);
-                server.WaitForExit(10_000);
-                server.Dispose();
-            }
+            StopServers();
             if (dataDir != null)
                 try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    void StopServers()
+    {
+        lock (servers)
+        {
+            foreach (var server in servers)
+            {
+                try
+                {
+                    if (!server.HasExited)
+                        server.Kill(entireProcessTree: true);
+                    server.WaitForExit(10_000);
+                }
+                catch (InvalidOperationException) { }
+                server.Dispose();
+            }
+            servers.Clear();
         }
     }
 
