@@ -28,6 +28,8 @@ public sealed class DesktopOptions
           --menu NAME            open a popup once the game (or the --level) is on screen,
                                  e.g. LiveShop, Tutorial:3, BoostShop:Stripes (for screenshots)
           --power N              put N into the power bar when play begins (for screenshots)
+          --server URL           play online against the Gumbrella server at URL (remembered
+                                 for later starts); --server off plays offline again
           -h, --help             show this help
 
         Keys: mouse = touch, Escape = back, F11 or Alt+Enter = fullscreen.
@@ -47,6 +49,8 @@ public sealed class DesktopOptions
     public string? Menu { get; private set; }
     public int? Power { get; private set; }
     public string? RecordPath { get; private set; }
+    /// <summary>The server to remember (an absolute http or https address), "off" to forget it; null leaves the setting alone.</summary>
+    public string? Server { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -76,7 +80,7 @@ public sealed class DesktopOptions
                 case "--autoplay":
                     o.AutoPlay = true;
                     continue;
-                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile" or "--menu" or "--power" or "--record":
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile" or "--menu" or "--power" or "--record" or "--server":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -103,9 +107,10 @@ public sealed class DesktopOptions
                     o.Seed = seed;
                     break;
                 case "--level":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+                    int levels = ShippedLevels.Count;
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 || level > levels)
                     {
-                        error = $"--level needs a level number from 1 up, not '{value}'";
+                        error = $"--level needs a level number from 1 to {levels}, not '{value}'";
                         return null;
                     }
                     o.Level = level;
@@ -126,9 +131,18 @@ public sealed class DesktopOptions
                     }
                     o.Power = power;
                     break;
+                case "--server":
+                    if (value is not "off" && !ServerConnection.TryParseAddress(value, out _, out var notAnAddress))
+                    {
+                        error = "--server needs an http:// or https:// address, or off: " + notAnAddress;
+                        return null;
+                    }
+                    o.Server = value == "off" ? "off" : value.Trim();
+                    break;
                 case "--record":
                     if (value.Length == 0) { error = "--record needs a file name"; return null; }
                     o.RecordPath = Path.GetFullPath(value);
+                    if (!CanWrite(o.RecordPath, out var why)) { error = $"--record cannot write {value}: {why}"; return null; }
                     break;
                 case "--screenshot":
                     if (value.Length == 0) { error = "--screenshot needs a file name"; return null; }
@@ -156,6 +170,33 @@ public sealed class DesktopOptions
             return null;
         }
         return o;
+    }
+
+    /// <summary>
+    /// Whether a file can be written at the path, tried the way it will be written (a temporary
+    /// file beside it, renamed over it), so that a bad path is said before play and not lost after it.
+    /// </summary>
+    static bool CanWrite(string path, out string reason)
+    {
+        reason = "";
+        var temp = path + ".tmp";
+        try
+        {
+            if (Directory.Exists(path)) { reason = "it is a folder"; return false; }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (File.Create(temp)) { }
+            File.Delete(temp);
+            if (File.Exists(path))
+            {
+                using var existing = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = ex.Message;
+            return false;
+        }
     }
 
     /// <summary>The user's data folder: XDG_DATA_HOME on Linux, the application-data folder elsewhere.</summary>

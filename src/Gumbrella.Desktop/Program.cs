@@ -7,9 +7,12 @@ static class Program
     const int Usage = 64;
     const int NoWindow = 2;
     const int Software = 70;
+    const int FolderInUse = 75;
 
     static int Main(string[] args)
     {
+        // The game started again by a notification timer, with no window.
+        if (Notifications.NotificationRunner.IsCommand(args)) return Notifications.NotificationRunner.Run(args);
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -27,6 +30,14 @@ static class Program
             return NoWindow;
         }
 
+        // Two copies on one folder would each save over the other's progress when they quit.
+        var taken = DataFolderLock.TryTake(options.DataDirectory, out var folderLock, out _);
+        if (taken == DataFolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine($"Gumbrella is already running on the data folder {options.DataDirectory}");
+            return FolderInUse;
+        }
+        using var held = folderLock;
         using var world = new World(new WorldOptions
         {
             DataDirectory = options.DataDirectory,
@@ -34,7 +45,24 @@ static class Program
             ScreenWidth = GumbrellaGame.DefaultWidth,
             ScreenHeight = GumbrellaGame.DefaultHeight,
         });
+        // --server is remembered in the settings store: later starts go online without it.
+        if (options.Server is not null) OnlineSettings.TrySetServer(world.Settings, options.Server, out _);
         GumbrellaGame? game = null;
+        // Screenshots and the gallery are not a player leaving the game.
+        var notifications = OperatingSystem.IsLinux() && options.ScreenshotPath is null && options.GalleryPath is null
+            ? Notifications.DesktopNotifications.ForThisSession(options.DataDirectory, world.Log)
+            : null;
+        if (notifications is not null) InitScript.Notifications = notifications;
+        // Events wait in the data folder until a server is set for them (see docs/notifications-and-analytics.md).
+        using var analytics = options.ScreenshotPath is null && options.GalleryPath is null
+            ? new AnalyticsService(Path.Combine(options.DataDirectory, AnalyticsService.QueueFileName), world.Log.Info)
+            : null;
+        if (analytics is not null)
+        {
+            Analytics.Service = analytics;
+            // Analytics go to the server the online game uses.
+            analytics.Server = OnlineSettings.Server(world.Settings);
+        }
         try
         {
             game = new GumbrellaGame(world, options);
@@ -58,12 +86,17 @@ static class Program
         catch (Exception ex)
         {
             world.Log.Error(ex.ToString());
-            Console.Error.WriteLine($"Gumbrella stopped on an error: {ex.Message}");
+            try { Console.Error.WriteLine($"Gumbrella stopped on an error: {ex.Message}"); }
+            catch (IOException) { }
             return Software;
         }
         finally
         {
             DisposeQuietly(game);
+            // What leaving the game scheduled is handed over before the process ends.
+            notifications?.Dispose();
+            // The last level's events get a short chance to leave; what stays goes at the next start.
+            if (analytics?.Server is not null) analytics.Flush(TimeSpan.FromSeconds(2));
         }
     }
 

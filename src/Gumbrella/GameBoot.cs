@@ -5,6 +5,12 @@ public sealed class GameBootOptions
 {
     /// <summary>Opens this level directly once scene 1 stands (the desktop's --level).</summary>
     public int? StartLevel { get; init; }
+    /// <summary>
+    /// The text of a level file to play in the place of level <see cref="StartLevel"/>'s own (the
+    /// level lab trying a level that is not numbered yet); <see cref="LevelSource"/> names it in errors.
+    /// </summary>
+    public string? LevelText { get; init; }
+    public string? LevelSource { get; init; }
     /// <summary>Goes straight to scene 1 without the three-second loading screen (tests, the lab).</summary>
     public bool SkipLoadingScreen { get; init; }
     /// <summary>Space, W, L and P act as the developer keys (rebuild the board, win, one move left, print the board).</summary>
@@ -13,6 +19,10 @@ public sealed class GameBootOptions
     public string? OpenMenu { get; init; }
     /// <summary>Power put into the power bar as soon as play begins.</summary>
     public int? PowerFill { get; init; }
+    /// <summary>The ad networks, over an ad server; when none is given, those of the server the game plays online with (none offline: then no ad is ever ready).</summary>
+    public AdNetworks? Ads { get; init; }
+    /// <summary>Off for a run that shows no ads even online (tests of other parts of the online game).</summary>
+    public bool PlayAds { get; init; } = true;
 }
 
 /// <summary>Starts the game in a world: the loading scene first, then scene 1.</summary>

@@ -20,6 +20,21 @@ public class DesktopOptionsTests
         Assert.Equal("/tmp/r.txt", o.RecordPath);
         Assert.False(o.ShowHelp);
         Assert.Equal("/tmp/all.png", DesktopOptions.Parse(["--gallery", "/tmp/all.png"], out _)!.GalleryPath);
+        Assert.Equal("http://127.0.0.1:5180", DesktopOptions.Parse(["--server=http://127.0.0.1:5180"], out _)!.Server);
+        Assert.Equal("off", DesktopOptions.Parse(["--server", "off"], out _)!.Server);
+    }
+
+    [Fact]
+    public void the_server_given_is_remembered_for_later_starts_and_off_forgets_it()
+    {
+        var store = new SettingsStore(null);
+        Assert.True(OnlineSettings.TrySetServer(store, "http://127.0.0.1:5180", out _));
+        Assert.Equal(new Uri("http://127.0.0.1:5180/"), OnlineSettings.Server(store));
+        Assert.Equal(OnlineSettings.DefaultTitleId, OnlineSettings.TitleId(store));
+        Assert.True(OnlineSettings.TrySetServer(store, "off", out _));
+        Assert.Null(OnlineSettings.Server(store));
+        store.SetString(OnlineSettings.ServerKey, "ftp://elsewhere");
+        Assert.Null(OnlineSettings.Server(store));
     }
 
     [Fact]
@@ -45,9 +60,11 @@ public class DesktopOptionsTests
     [InlineData("--seed needs a value", "--seed")]
     [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("--seed needs a whole number, not '99999999999'", "--seed", "99999999999")]
-    [InlineData("--level needs a level number from 1 up, not '0'", "--level", "0")]
-    [InlineData("--level needs a level number from 1 up, not '-3'", "--level", "-3")]
-    [InlineData("--level needs a level number from 1 up, not 'x'", "--level=x")]
+    [InlineData("--level needs a level number from 1 to 100, not '0'", "--level", "0")]
+    [InlineData("--level needs a level number from 1 to 100, not '-3'", "--level", "-3")]
+    [InlineData("--level needs a level number from 1 to 100, not 'x'", "--level=x")]
+    [InlineData("--level needs a level number from 1 to 100, not '99999'", "--level", "99999")]
+    [InlineData("--level needs a level number from 1 to 100, not '101'", "--level", "101")]
     [InlineData("--after needs a number of seconds, not '-1'", "--screenshot", "a.png", "--after", "-1")]
     [InlineData("--after needs a number of seconds, not 'NaN'", "--screenshot", "a.png", "--after", "NaN")]
     [InlineData("--after only goes with --screenshot", "--after", "3")]
@@ -56,10 +73,21 @@ public class DesktopOptionsTests
     [InlineData("--gallery needs a file name", "--gallery=")]
     [InlineData("--profile needs a file name", "--profile=")]
     [InlineData("--record needs a file name", "--record", "")]
+    [InlineData("--server needs an http:// or https:// address, or off: 'gumbrella.example' is no http:// or https:// address", "--server", "gumbrella.example")]
+    [InlineData("--server needs an http:// or https:// address, or off: 'http://h/?a=1' should be the server's address alone, without a query or a user name", "--server=http://h/?a=1")]
     public void a_bad_argument_is_refused_with_a_reason_naming_it(string reason, params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
         Assert.Equal(reason, error);
+    }
+
+    [Theory]
+    [InlineData("/proc/gumbrella/replay.txt")]
+    [InlineData("/tmp")]
+    public void a_recording_that_cannot_be_written_is_a_bad_option_before_play(string path)
+    {
+        Assert.Null(DesktopOptions.Parse(["--record", path], out var error));
+        Assert.StartsWith($"--record cannot write {path}: ", error);
     }
 
     [Theory]

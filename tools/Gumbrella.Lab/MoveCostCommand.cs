@@ -13,7 +13,7 @@ static class MoveCostCommand
 {
     public static Command Create()
     {
-        var level = new Argument<int>("LEVEL") { Description = "a shipped level number" };
+        var level = new Argument<string>("LEVEL") { Description = "a shipped level number, or the path of a level file" };
         var moves = new Option<int>("--moves") { Description = "moves to measure", DefaultValueFactory = _ => 300 };
         var seed = new Option<int>("--seed") { Description = "seed of the first game", DefaultValueFactory = _ => 1 };
         var types = new Option<bool>("--alloc-types") { Description = "also list the types allocated most (sampled by the runtime every ~100 KB)" };
@@ -24,16 +24,32 @@ static class MoveCostCommand
         };
         command.SetAction(r =>
         {
-            if (!r.GetValue(types)) return Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed), r.GetValue(frames));
+            if (!TryLevel(r.GetValue(level) ?? "", out int number, out var file)) return 64;
+            if (!r.GetValue(types)) return Run(number, file, r.GetValue(moves), r.GetValue(seed), r.GetValue(frames));
             using var sampler = new AllocationSampler();
-            int code = Run(r.GetValue(level), r.GetValue(moves), r.GetValue(seed), r.GetValue(frames));
+            int code = Run(number, file, r.GetValue(moves), r.GetValue(seed), r.GetValue(frames));
             sampler.Print(25);
             return code;
         });
         return command;
     }
 
-    static int Run(int levelNumber, int count, int seed, bool frameTimes)
+    // A shipped level's number, or a level file's path.
+    static bool TryLevel(string arg, out int number, out Gumbrella.Simulation.LevelFile? file)
+    {
+        file = null;
+        if (int.TryParse(arg, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number) && ShippedLevels.Text(number) is not null) return true;
+        if (File.Exists(arg) || arg.Contains('/') || arg.Contains('.'))
+        {
+            if (LevelFiles.TryRead(arg, out var read, out var problem)) { file = read; return true; }
+            Console.Error.WriteLine("movecost: " + problem);
+            return false;
+        }
+        Console.Error.WriteLine($"movecost: '{arg}' is not a shipped level or a level file");
+        return false;
+    }
+
+    static int Run(int levelNumber, Gumbrella.Simulation.LevelFile? file, int count, int seed, bool frameTimes)
     {
         var times = new List<double>();
         var bytes = new List<long>();
@@ -51,7 +67,8 @@ static class MoveCostCommand
             using var host = new HeadlessHost(new WorldOptions { Seed = seed + game++, LogToConsole = false });
             var level = LevelSession.BuildScene(host.World);
             host.Frame();
-            if (!LevelSession.Begin(level, levelNumber)) { Console.Error.WriteLine($"movecost: level {levelNumber} did not read"); return 1; }
+            bool read = file is null ? LevelSession.Begin(level, levelNumber) : LevelSession.Begin(level, file.Text, file.Name);
+            if (!read) { Console.Error.WriteLine($"movecost: level {file?.Name ?? levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)} did not read: {level.LastLoadError}"); return 1; }
             host.RunUntil(() => LevelSession.IsReady(level), 30);
             // A measuring game never ends: its limit and its first star stay out of reach.
             level.Limit = int.MaxValue / 2;
@@ -95,7 +112,7 @@ static class MoveCostCommand
             warm = true;
         }
         if (frameTicks.Count > 0) PrintFrames(frameTicks);
-        Console.WriteLine($"level {levelNumber}: {times.Count} moves over {game - 1} games (after one warm-up game)");
+        Console.WriteLine($"level {file?.Name ?? levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {times.Count} moves over {game - 1} games (after one warm-up game)");
         Console.WriteLine($"time per move   median {Median(times):F2} ms  p90 {Percentile(times, 0.9):F2} ms  mean {times.Average():F2} ms");
         Console.WriteLine($"bytes per move  median {Median(bytes.ConvertAll(b => (double)b)) / 1024:F1} KiB  p90 {Percentile(bytes.ConvertAll(b => (double)b), 0.9) / 1024:F1} KiB  mean {bytes.Average() / 1024:F1} KiB");
         Console.WriteLine($"at rest         {(double)idleBytes / Math.Max(1, idleFrames):F1} bytes and {1000 * idleMs / Math.Max(1, idleFrames):F2} µs per frame");

@@ -6,11 +6,11 @@ namespace Gumbrella.Lab;
 /// <summary><c>lab replay --file REPLAY</c>: plays a game recorded in the window back headless and compares its end.</summary>
 static class RecordedGame
 {
-    /// <summary>0 when the playback ends as the recording says, 1 when it ends otherwise, 2 when the file cannot be read.</summary>
+    /// <summary>0 when the playback ends as the recording says, 1 when it ends otherwise, 2 when the file cannot be read or is no recording the game can play (one line says why).</summary>
     public static int Run(string path, TextWriter output, TextWriter errors)
     {
         InputRecording recording;
-        try { recording = InputRecording.Parse(File.ReadAllText(path)); }
+        try { recording = InputRecording.Read(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
             errors.WriteLine($"replay: cannot read {path}: {ex.Message}");

@@ -95,7 +95,7 @@ static class ReplayCommand
             LevelSession.Drag(host, levelManager, col, row, dir);
             if (!host.TryRunUntil(() => LevelSession.IsSettled(levelManager) || levelManager.gameStatus != GameState.Playing, MoveTimeout))
             {
-                output.WriteLine($"{name}: the board did not come to rest within {MoveTimeout} s");
+                output.WriteLine($"{name}: the board did not come to rest within {MoveTimeout} s ({levelManager.movePasses} cascade passes)");
                 status = 1;
                 break;
             }

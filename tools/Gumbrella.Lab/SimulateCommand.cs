@@ -16,7 +16,7 @@ static class SimulateCommand
 
     public static Command Create()
     {
-        var levels = new Argument<string[]>("LEVEL") { Description = "level numbers, ranges like 1-20, or 'all' for every shipped level", Arity = ArgumentArity.OneOrMore };
+        var levels = new Argument<string[]>("LEVEL") { Description = "level numbers, ranges like 1-20, 'all' for every shipped level, or paths of level files", Arity = ArgumentArity.OneOrMore };
         var runs = new Option<int>("--runs") { Description = "games per level", DefaultValueFactory = _ => 20 };
         var seed = new Option<int>("--seed") { Description = "seed the games' seeds are derived from; the same seed gives the same report", DefaultValueFactory = _ => 1 };
         var bot = new Option<string>("--bot") { Description = "who plays: " + string.Join(", ", Bots.Names), DefaultValueFactory = _ => "greedy" };
@@ -25,21 +25,36 @@ static class SimulateCommand
         var toGoal = new Option<bool>("--to-goal") { Description = "end each game when its goal is met: quicker win rates, but scores and stars then leave out the bonus of the moves left" };
         var stars = new Option<bool>("--stars") { Description = "also print the star thresholds the games suggest for each level (STARS lines for the level files)" };
         var bands = new Option<bool>("--bands") { Description = "judge each level against its win-rate band in Levels/bands.txt; exit 1 when one is clearly outside" };
+        var analytics = new Option<string?>("--analytics") { Description = "send each game's level events (entered, won, lost) to the analytics of the Gumbrella server at this address, every game as a player of its own" };
         var command = new Command("simulate", "Play levels headless with a bot and report win rate, stars, limit left, score, moves and time per game.")
         {
-            levels, runs, seed, bot, json, threads, bands, stars, toGoal,
+            levels, runs, seed, bot, json, threads, bands, stars, toGoal, analytics,
         };
-        command.SetAction(parse => Run(
+        command.SetAction(parse => WithAnalytics(parse.GetValue(analytics), Console.Error, () => Run(
             parse.GetValue(levels) ?? Array.Empty<string>(), parse.GetValue(runs), parse.GetValue(seed), parse.GetValue(bot) ?? "greedy",
-            parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), parse.GetValue(stars), parse.GetValue(toGoal), Console.Out, Console.Error));
+            parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), parse.GetValue(stars), parse.GetValue(toGoal), Console.Out, Console.Error)));
         return command;
+    }
+
+    /// <summary>Runs the simulation with its games' analytics going to a server (see <see cref="Simulator.AnalyticsServerKey"/>).</summary>
+    static int WithAnalytics(string? server, TextWriter errors, Func<int> run)
+    {
+        if (server is null) return run();
+        if (!Uri.TryCreate(server, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            errors.WriteLine($"simulate: --analytics needs an http:// or https:// address, not '{server}'");
+            return 64;
+        }
+        AppContext.SetData(Simulator.AnalyticsServerKey, address.AbsoluteUri);
+        try { return run(); }
+        finally { AppContext.SetData(Simulator.AnalyticsServerKey, null); }
     }
 
     public static int Run(string[] levelArgs, int runs, int seed, string bot, bool json, int threads, bool judge, bool suggestStars, bool toGoal, TextWriter output, TextWriter errors)
     {
-        if (!TryLevels(levelArgs, out var levels, out var bad))
+        if (!TryLevels(levelArgs, out var levels, out var files, out var bad))
         {
-            errors.WriteLine($"simulate: '{bad}' is not a shipped level, a range of them or 'all'");
+            errors.WriteLine($"simulate: {bad}");
             return 64;
         }
         if (runs < 1) { errors.WriteLine("simulate: --runs must be at least 1"); return 64; }
@@ -53,6 +68,7 @@ static class SimulateCommand
         }
 
         var jobs = Simulator.Jobs(levels, runs, seed, bot, toGoal);
+        jobs.AddRange(Simulator.Jobs(files, runs, seed, bot, toGoal));
         var progress = new ProgressBar(errors, jobs.Count);
         var gcBefore = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());
         var cpuBefore = Environment.CpuUsage.TotalTime;
@@ -74,7 +90,7 @@ static class SimulateCommand
         {
             foreach (var r in reports)
             {
-                if (!bandTable.TryGetValue(r.Level, out var band)) continue;
+                if (r.File is not null || !bandTable.TryGetValue(r.Level, out var band)) continue;
                 var v = LevelBands.Judge(r, band);
                 verdicts[r.Level] = v;
                 if (v == BandVerdict.Outside) outside++;
@@ -88,9 +104,9 @@ static class SimulateCommand
             output.WriteLine("star thresholds the games suggest:");
             foreach (var r in reports)
             {
-                var (goal, star1) = GoalAndFirstStar(r.Level);
+                var (goal, star1) = GoalAndFirstStar(r);
                 var (a, b, c) = StarSuggestion.For(r, goal, star1);
-                output.WriteLine(string.Create(Inv, $"{r.Level,5}  STARS {a}/{b}/{c}"));
+                output.WriteLine(string.Create(Inv, $"{r.Name,5}  STARS {a}/{b}/{c}"));
             }
         }
         return outside > 0 ? 1 : 0;
@@ -98,20 +114,22 @@ static class SimulateCommand
 
     static int[] Suggested(LevelReport r)
     {
-        var (goal, star1) = GoalAndFirstStar(r.Level);
+        var (goal, star1) = GoalAndFirstStar(r);
         var (a, b, c) = StarSuggestion.For(r, goal, star1);
         return new[] { a, b, c };
     }
 
-    static (Target goal, int star1) GoalAndFirstStar(int level)
+    static (Target goal, int star1) GoalAndFirstStar(LevelReport r)
     {
         var lm = new LevelManager();
-        return lm.TryLoadLevelText(ShippedLevels.Text(level) ?? "", "Levels/" + level, out _) ? (lm.target, lm.star1) : (Target.SCORE, 0);
+        return lm.TryLoadLevelText(r.Text, r.Name, out _) ? (lm.target, lm.star1) : (Target.SCORE, 0);
     }
 
-    static bool TryLevels(string[] args, out List<int> levels, out string bad)
+    /// <summary>Shipped levels by number, range or 'all', and level files by path; false with a one-line reason on a bad one.</summary>
+    static bool TryLevels(string[] args, out List<int> levels, out List<LevelFile> files, out string bad)
     {
         levels = new List<int>();
+        files = new List<LevelFile>();
         bad = "";
         int shipped = 0;
         while (ShippedLevels.Text(shipped + 1) is not null) shipped++;
@@ -135,11 +153,21 @@ static class SimulateCommand
                 for (int n = from; n <= to; n++) levels.Add(n);
                 continue;
             }
+            if (LooksLikeFile(arg))
+            {
+                if (!LevelFiles.TryRead(arg, out var file, out bad)) return false;
+                files.Add(file);
+                continue;
+            }
+            bad = $"'{arg}' is not a shipped level, a range of them, 'all' or a level file";
             return false;
         }
         levels = levels.Distinct().Order().ToList();
-        return levels.Count > 0;
+        return levels.Count + files.Count > 0;
     }
+
+    // What is not a shipped level, a range or 'all' is a file when it exists or has a path's look.
+    static bool LooksLikeFile(string arg) => File.Exists(arg) || arg.Contains('/') || arg.Contains('.');
 
     static void WriteTable(TextWriter o, List<LevelReport> reports, Dictionary<int, WinBand>? bands, Dictionary<int, BandVerdict> verdicts,
         int seed, int runs, string bot, double seconds, int threads, double perMinutePerCore)
@@ -150,23 +178,23 @@ static class SimulateCommand
         o.WriteLine($"level  goal                  limit  win%  {bandHead}  0*  1*  2*  3*   left   score(med)  moves  stuck  no-move  ms/game");
         foreach (var r in reports)
         {
-            var (goal, limit) = LevelSummary.Describe(ShippedLevels.Text(r.Level) ?? "");
+            var (goal, limit) = LevelSummary.Describe(r.Text);
             string band = "";
             if (bands != null)
             {
-                string mark = verdicts.TryGetValue(r.Level, out var v) ? v switch { BandVerdict.Inside => " ", BandVerdict.Near => "~", _ => "!" } : "?";
-                band = bands.TryGetValue(r.Level, out var b) ? $"  {b,-9}{mark} " : "  (none)    ";
+                string mark = r.File is null && verdicts.TryGetValue(r.Level, out var v) ? v switch { BandVerdict.Inside => " ", BandVerdict.Near => "~", _ => "!" } : "?";
+                band = r.File is null && bands.TryGetValue(r.Level, out var b) ? $"  {b,-9}{mark} " : "  (none)    ";
             }
             string left = r.Wins > 0 ? r.LimitLeftOnWins.ToString("0.#", Inv) + (r.LimitType == LIMIT.TIME ? "s" : "m") : "-";
             o.WriteLine(string.Create(Inv,
-                $"{r.Level,5}  {Trim(goal, 20),-20}  {limit,5}  {100 * r.WinRate,4:0}{band}  {r.Stars[0],3} {r.Stars[1],3} {r.Stars[2],3} {r.Stars[3],3}  {left,6}  {r.MedianScore,10:0}  {r.MedianMoves,5:0.#}  {r.Stuck,5}  {r.FirstBoardWithoutMove,7}  {r.MillisecondsPerGame,7:0}"));
+                $"{r.Name,5}  {Trim(goal, 20),-20}  {limit,5}  {100 * r.WinRate,4:0}{band}  {r.Stars[0],3} {r.Stars[1],3} {r.Stars[2],3} {r.Stars[3],3}  {left,6}  {r.MedianScore,10:0}  {r.MedianMoves,5:0.#}  {r.Stuck,5}  {r.FirstBoardWithoutMove,7}  {r.MillisecondsPerGame,7:0}"));
         }
         o.WriteLine();
         int games = reports.Sum(r => r.Games);
         o.WriteLine(string.Create(Inv, $"{games} games in {seconds:0.0} s on {threads} threads: {perMinutePerCore:0} games per minute per core"));
         int errors = reports.Sum(r => r.Errors);
         if (errors > 0) o.WriteLine($"the game logged {errors} error lines; first: {reports.Select(r => r.FirstNote).FirstOrDefault(n => n != null)}");
-        var never = reports.Where(r => r.Wins == 0).Select(r => r.Level).ToList();
+        var never = reports.Where(r => r.Wins == 0).Select(r => r.Name).ToList();
         if (never.Count > 0) o.WriteLine("never won: " + string.Join(", ", never));
         if (bands != null)
         {
@@ -192,11 +220,12 @@ static class SimulateCommand
             gamesPerMinutePerCore = Math.Round(perMinutePerCore, 1),
             levels = reports.Select(r =>
             {
-                var (goal, limit) = LevelSummary.Describe(ShippedLevels.Text(r.Level) ?? "");
-                WinBand? band = bands != null && bands.TryGetValue(r.Level, out var b) ? b : null;
+                var (goal, limit) = LevelSummary.Describe(r.Text);
+                WinBand? band = r.File is null && bands != null && bands.TryGetValue(r.Level, out var b) ? b : null;
                 return new
                 {
-                    level = r.Level,
+                    level = r.File is null ? r.Level : (int?)null,
+                    file = r.File?.Name,
                     goal,
                     limit,
                     games = r.Games,
@@ -204,7 +233,7 @@ static class SimulateCommand
                     winRate = Math.Round(r.WinRate, 4),
                     winRate95 = new[] { Math.Round(r.WinRateInterval.low, 4), Math.Round(r.WinRateInterval.high, 4) },
                     band = band is { } bb ? new[] { bb.Low, bb.High } : null,
-                    verdict = verdicts.TryGetValue(r.Level, out var v) ? v.ToString().ToLowerInvariant() : null,
+                    verdict = r.File is null && verdicts.TryGetValue(r.Level, out var v) ? v.ToString().ToLowerInvariant() : null,
                     stars = r.Stars,
                     limitLeftOnWins = r.LimitLeftOnWins,
                     limitType = r.LimitType == LIMIT.TIME ? "seconds" : "moves",

@@ -36,13 +36,36 @@ public readonly record struct ClockReading(double Time, double FixedTime, double
         RealTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture), FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture),
         FixedStepCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>Game time a reading may show: over thirty years of play, where a fixed step still changes the time.</summary>
+    public const double MaxSeconds = 1e9;
+
+    /// <summary>Reads a reading written by <see cref="ToString"/>; throws <see cref="FormatException"/> on one that no clock could show.</summary>
     public static ClockReading Parse(string text)
     {
         var f = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (f.Length != 5) throw new FormatException($"a clock reading has five numbers, not '{text}'");
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return new ClockReading(double.Parse(f[0], inv), double.Parse(f[1], inv), double.Parse(f[2], inv), long.Parse(f[3], inv), long.Parse(f[4], inv));
+        if (f.Length != 5) throw new FormatException($"a clock reading has five numbers, not '{Cut(text)}'");
+        double time = Seconds(f[0]), fixedTime = Seconds(f[1]), real = Seconds(f[2]);
+        // The fixed steps keep within one step of the game time (a frame runs the steps it is due).
+        if (fixedTime > time + Clock.FixedStep || fixedTime < time - Clock.MaxFrame - Clock.FixedStep)
+            throw new FormatException($"the clock's fixed time {f[1]} is not within a frame of its time {f[0]}");
+        return new ClockReading(time, fixedTime, real, Count(f[3]), Count(f[4]));
     }
+
+    static double Seconds(string s)
+    {
+        if (!double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) || !(v >= 0 && v <= MaxSeconds))
+            throw new FormatException($"a clock time is 0 to {MaxSeconds:0e0} s, not '{Cut(s)}'");
+        return v;
+    }
+
+    static long Count(string s)
+    {
+        if (!long.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long v) || v > (long)(MaxSeconds * 1000))
+            throw new FormatException($"a clock count is a whole number from 0 up, not '{Cut(s)}'");
+        return v;
+    }
+
+    static string Cut(string s) => s.Length <= 40 ? s : s[..40] + "…";
 }
 
 /// <summary>Class-wide view of the running world's clock, in the style game code reads it.</summary>

@@ -41,6 +41,8 @@ public sealed class World : IDisposable
     Action<World>? pendingScene;
     int componentsRemoved;
     bool quitting;
+    // Work handed over by other threads (answers of the network), run between frames.
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
 
     public World(WorldOptions? options = null)
     {
@@ -121,6 +123,20 @@ public sealed class World : IDisposable
         SceneName = sceneName;
         pendingScene = build;
     }
+
+    /// <summary>
+    /// Hands work to the main thread from any thread: it runs as the next frame begins, before
+    /// anything else of that frame, so game code sees every answer of the network on the main
+    /// thread and no frame waits for one.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        posted.Enqueue(work);
+    }
+
+    /// <summary>Work handed over and not run yet.</summary>
+    public int PostedCount => posted.Count;
 
     /// <summary>Makes this world the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
@@ -277,6 +293,9 @@ public sealed class World : IDisposable
     /// Runs the first half of a frame: starts, fixed steps catching up with game time, updates,
     /// sequences, animations and tweens, late updates. The host draws after it.
     /// </summary>
+    /// <summary>More fixed steps than this in one frame means the fixed time was left far behind.</summary>
+    const int MaxFixedStepsPerFrame = 1000;
+
     public void Update(float realDelta)
     {
         current = this;
@@ -289,11 +308,21 @@ public sealed class World : IDisposable
         clock.DeltaTime = unscaled * clock.TimeScale;
         clock.Time += clock.DeltaTime;
 
+        if (!posted.IsEmpty) RunPosted();
         if (runListsChanged) SweepRunLists();
         else if (animatedIdleSeen) SweepAnimated();
         RunStarts();
+        int steps = 0;
         while (clock.FixedTime + Clock.FixedStep <= clock.Time + 1e-7)
         {
+            // A frame is at most a third of a second, a few dozen steps even when time runs fast:
+            // a fixed time left far behind (a clock set from outside) skips ahead instead of
+            // catching up step by step, and a step too small to change a huge time cannot spin.
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                clock.FixedTime = clock.Time;
+                break;
+            }
             clock.FixedTime += Clock.FixedStep;
             clock.FixedStepCount++;
             clock.InFixedStep = true;
@@ -307,6 +336,7 @@ public sealed class World : IDisposable
         }
 
         Ui.ProcessPointer();
+        Ui.ProcessKeys();
         RunList(updaters, RunHooks.Update);
         GuardSequences(static r => r.ResumeUpdate());
         RunAnimated();
@@ -357,6 +387,13 @@ public sealed class World : IDisposable
     {
         Update(delta);
         EndFrame();
+    }
+
+    void RunPosted()
+    {
+        // Only what was there when the frame began: work that posts more waits for the next frame.
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var work); n--)
+            Guard(work, static w => w());
     }
 
     void RunStarts()
@@ -503,10 +540,39 @@ public sealed class World : IDisposable
         Settings.Save();
     }
 
+    bool disposed;
+
+    /// <summary>
+    /// Ends the world: its scene is torn down the way a scene change tears it down (every
+    /// component switched off and destroyed, so none stays subscribed to a class-wide event that
+    /// would keep the whole world reachable), then the log is closed.
+    /// </summary>
     public void Dispose()
     {
-        Log.Dispose();
-        if (current == this) current = null;
+        if (disposed) return;
+        disposed = true;
+        var previous = current;
+        current = this;
+        try
+        {
+            for (int i = roots.Count - 1; i >= 0; i--)
+            {
+                if (i >= roots.Count) continue;
+                var root = roots[i];
+                if (Options.StrictErrors) root.DestroyNow();
+                else
+                {
+                    try { root.DestroyNow(); }
+                    catch (Exception ex) { Log.Error(ex.ToString()); }
+                }
+            }
+            destroyQueue.Clear();
+        }
+        finally
+        {
+            Log.Dispose();
+            current = previous == this ? null : previous;
+        }
     }
 }
 

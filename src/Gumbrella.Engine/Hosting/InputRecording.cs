@@ -115,9 +115,36 @@ public sealed class InputRecording
         return w.ToString();
     }
 
-    /// <summary>Reads the text form; a malformed recording throws <see cref="FormatException"/> naming its line.</summary>
+    /// <summary>A recording file larger than this is refused unread (an hour of play takes about a megabyte).</summary>
+    public const int MaxFileBytes = 16 << 20;
+    /// <summary>The most frames a recording holds: over four and a half hours at 60 frames a second.</summary>
+    public const int MaxFrames = 1_000_000;
+    /// <summary>The longest frame a host feeds (the desktop's frame loop gives at most half a second).</summary>
+    public const float MaxDelta = 1f;
+    /// <summary>Screen points lie within this distance of the origin.</summary>
+    const float MaxCoordinate = 1e6f;
+    /// <summary>The largest screen side.</summary>
+    const int MaxScreenSide = 16384;
+
+    /// <summary>Reads a recording file of at most <see cref="MaxFileBytes"/>; throws <see cref="FormatException"/> or <see cref="IOException"/>.</summary>
+    public static InputRecording Read(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new byte[MaxFileBytes + 1];
+        int length = 0;
+        for (int n; length < bytes.Length && (n = stream.Read(bytes, length, bytes.Length - length)) > 0;) length += n;
+        if (length > MaxFileBytes) throw new FormatException($"the file is larger than {MaxFileBytes >> 20} MB, more than any recording");
+        return Parse(Encoding.UTF8.GetString(bytes, 0, length));
+    }
+
+    /// <summary>
+    /// Reads the text form; a malformed recording throws <see cref="FormatException"/> naming its
+    /// line. Every number has a range: frames and their count up to <see cref="MaxFrames"/>, deltas
+    /// from 0 to <see cref="MaxDelta"/>, screen points and sizes that a screen has, keys by name.
+    /// </summary>
     public static InputRecording Parse(string text)
     {
+        if (text.Length > MaxFileBytes) throw new FormatException($"the recording is larger than {MaxFileBytes >> 20} MB, more than any recording");
         var r = new InputRecording();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         if (lines.Length == 0 || lines[0].Trim() != Magic) throw new FormatException("not a Gumbrella replay (its first line must be '" + Magic + "')");
@@ -134,7 +161,8 @@ public sealed class InputRecording
             {
                 if (t[0] == "frames")
                 {
-                    int total = int.Parse(t[1], NumberStyles.None, Inv);
+                    if (t.Length != 2) throw new FormatException("the frame count is one number");
+                    int total = FrameNumber(t[1], "the frame count");
                     if (total < r.Frames.Count) throw new FormatException("the frame count is below the last frame listed");
                     while (r.Frames.Count < total) r.Frames.Add(new RecordedFrame { Delta = delta });
                     count = total;
@@ -142,39 +170,46 @@ public sealed class InputRecording
                 else if (t[0][0] == '@')
                 {
                     inFrames = true;
-                    int index = int.Parse(t[0].AsSpan(1), NumberStyles.None, Inv);
+                    int index = FrameNumber(t[0][1..], "a frame's number");
                     if (index < r.Frames.Count) throw new FormatException("frames must come in order");
                     while (r.Frames.Count < index) r.Frames.Add(new RecordedFrame { Delta = delta });
                     var frame = new RecordedFrame();
                     int i = 1;
-                    if (i < t.Length && t[i] == "dt") { delta = Number(t[i + 1]); i += 2; }
-                    if (!float.IsFinite(delta) || delta < 0) throw new FormatException("a frame's delta is a number of seconds, 0 or more");
+                    if (i < t.Length && t[i] == "dt")
+                    {
+                        delta = Delta(Arg(t, i + 1));
+                        i += 2;
+                    }
                     frame.Delta = delta;
                     while (i < t.Length)
                     {
                         string k = t[i++];
                         switch (k)
                         {
-                            case "P": frame.Events.Add(new InputEvent(InputEventKind.Press, Number(t[i]), Number(t[i + 1]))); i += 2; break;
-                            case "M": frame.Events.Add(new InputEvent(InputEventKind.Move, Number(t[i]), Number(t[i + 1]))); i += 2; break;
-                            case "R": frame.Events.Add(new InputEvent(InputEventKind.Release, Number(t[i]), Number(t[i + 1]))); i += 2; break;
-                            case "S": frame.Events.Add(new InputEvent(InputEventKind.Resize, Number(t[i]), Number(t[i + 1]))); i += 2; break;
-                            case "K": frame.Events.Add(new InputEvent(InputEventKind.KeyDown, Key: Enum.Parse<Key>(t[i++]))); break;
-                            case "U": frame.Events.Add(new InputEvent(InputEventKind.KeyUp, Key: Enum.Parse<Key>(t[i++]))); break;
+                            case "P": frame.Events.Add(new InputEvent(InputEventKind.Press, Coordinate(Arg(t, i)), Coordinate(Arg(t, i + 1)))); i += 2; break;
+                            case "M": frame.Events.Add(new InputEvent(InputEventKind.Move, Coordinate(Arg(t, i)), Coordinate(Arg(t, i + 1)))); i += 2; break;
+                            case "R": frame.Events.Add(new InputEvent(InputEventKind.Release, Coordinate(Arg(t, i)), Coordinate(Arg(t, i + 1)))); i += 2; break;
+                            case "S": frame.Events.Add(new InputEvent(InputEventKind.Resize, ScreenSide(Arg(t, i)), ScreenSide(Arg(t, i + 1)))); i += 2; break;
+                            case "K": frame.Events.Add(new InputEvent(InputEventKind.KeyDown, Key: KeyName(Arg(t, i++)))); break;
+                            case "U": frame.Events.Add(new InputEvent(InputEventKind.KeyUp, Key: KeyName(Arg(t, i++)))); break;
                             case "Z": frame.Events.Add(new InputEvent(InputEventKind.Pause)); break;
                             case "A": frame.Events.Add(new InputEvent(InputEventKind.Resume)); break;
-                            default: throw new FormatException($"unknown event '{k}'");
+                            default: throw new FormatException($"unknown event '{Shown(k)}'");
                         }
                     }
+                    if (r.Frames.Count >= MaxFrames) throw new FormatException($"a recording holds at most {MaxFrames} frames");
                     r.Frames.Add(frame);
                 }
                 else if (!inFrames)
                 {
-                    r.Header.Add(new(t[0], line[t[0].Length..].Trim()));
+                    var key = t[0];
+                    var value = line[key.Length..].Trim();
+                    CheckHeader(key, value);
+                    r.Header.Add(new(key, value));
                 }
-                else throw new FormatException($"unexpected '{t[0]}' among the frames");
+                else throw new FormatException($"unexpected '{Shown(t[0])}' among the frames");
             }
-            catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or OverflowException or FormatException)
+            catch (FormatException ex)
             {
                 throw new FormatException($"replay line {n + 1}: {ex.Message}", ex);
             }
@@ -183,12 +218,94 @@ public sealed class InputRecording
         return r;
     }
 
-    static float Number(string s)
+    /// <summary>The header values the recorder writes, each read back as it will be used.</summary>
+    static void CheckHeader(string key, string value)
     {
-        var v = float.Parse(s, NumberStyles.Float, Inv);
-        if (!float.IsFinite(v)) throw new FormatException($"'{s}' is not a finite number");
+        var f = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        switch (key)
+        {
+            case "screen":
+                if (f.Length != 2) throw new FormatException("the screen is a width and a height");
+                ScreenSide(f[0]);
+                ScreenSide(f[1]);
+                break;
+            case "pointer":
+                if (f.Length != 2) throw new FormatException("the pointer is two numbers");
+                Coordinate(f[0]);
+                Coordinate(f[1]);
+                break;
+            case "start-dt":
+                if (f.Length != 1) throw new FormatException("start-dt is one number");
+                Delta(f[0]);
+                break;
+        }
+    }
+
+    /// <summary>Reads the screen size of a header value checked by the parser.</summary>
+    public static (int Width, int Height)? ScreenOf(string? value)
+    {
+        if (value is null) return null;
+        var f = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return ((int)ScreenSide(f[0]), (int)ScreenSide(f[1]));
+    }
+
+    /// <summary>Reads a point of a header value checked by the parser.</summary>
+    public static Vector2? PointOf(string? value)
+    {
+        if (value is null) return null;
+        var f = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return new Vector2(Coordinate(f[0]), Coordinate(f[1]));
+    }
+
+    /// <summary>Reads a frame delta of a header value checked by the parser.</summary>
+    public static float? DeltaOf(string? value) => value is null ? null : Delta(value.Trim());
+
+    static string Arg(string[] t, int i) => i < t.Length ? t[i] : throw new FormatException("a number is missing at the end of the line");
+
+    static int FrameNumber(string s, string what)
+    {
+        if (!int.TryParse(s, NumberStyles.None, Inv, out int v) || v > MaxFrames)
+            throw new FormatException($"{what} is a whole number from 0 to {MaxFrames}, not '{Shown(s)}'");
         return v;
     }
+
+    static float Delta(string s)
+    {
+        var v = Number(s);
+        if (v < 0 || v > MaxDelta) throw new FormatException($"a frame's delta is 0 to {MaxDelta} s, not '{Shown(s)}'");
+        return v;
+    }
+
+    static float Coordinate(string s)
+    {
+        var v = Number(s);
+        if (MathF.Abs(v) > MaxCoordinate) throw new FormatException($"'{Shown(s)}' is no point of a screen");
+        return v;
+    }
+
+    static float ScreenSide(string s)
+    {
+        if (!int.TryParse(s, NumberStyles.None, Inv, out int v) || v < 1 || v > MaxScreenSide)
+            throw new FormatException($"a screen side is a whole number from 1 to {MaxScreenSide}, not '{Shown(s)}'");
+        return v;
+    }
+
+    static Key KeyName(string s)
+    {
+        // By name only: a number would parse as a key that does not exist.
+        if (s.Length == 0 || !char.IsAsciiLetter(s[0]) || !Enum.TryParse<Key>(s, ignoreCase: false, out var key) || !Enum.IsDefined(key))
+            throw new FormatException($"'{Shown(s)}' is not a key ({string.Join(", ", Enum.GetNames<Key>())})");
+        return key;
+    }
+
+    static float Number(string s)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, Inv, out var v) || !float.IsFinite(v)) throw new FormatException($"'{Shown(s)}' is not a finite number");
+        return v;
+    }
+
+    // A value as an error line shows it: cut short, so a huge token makes no huge message.
+    static string Shown(string s) => s.Length <= 40 ? s : s[..40] + "…";
 }
 
 /// <summary>
@@ -255,6 +372,12 @@ public sealed class InputRecorder : IDisposable
     {
         lastDelta = delta;
         if (!IsRecording) return;
+        // A recording past the size its reader takes would be refused as a whole: it ends there.
+        if (Recording.Frames.Count >= InputRecording.MaxFrames)
+        {
+            IsRecording = false;
+            return;
+        }
         var frame = new RecordedFrame { Delta = delta };
         // The host sizes the screen before it feeds input, so a new size comes first.
         if (world.Screen.Width != width || world.Screen.Height != height)

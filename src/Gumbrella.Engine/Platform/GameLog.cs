@@ -8,12 +8,17 @@ public sealed class GameLog : IDisposable
 {
     const int KeptLines = 512;
     readonly Queue<LogLine> recent = new();
-    readonly StreamWriter? file;
+    StreamWriter? file;
     readonly bool toConsole;
+    bool consoleFailed;
 
-    public GameLog(string? directory, bool toConsole)
+    // Where a log that cannot write its file says so: standard error, or a test's writer.
+    readonly TextWriter? reports;
+
+    public GameLog(string? directory, bool toConsole, TextWriter? reports = null)
     {
         this.toConsole = toConsole;
+        this.reports = reports;
         if (directory is null) return;
         try
         {
@@ -22,7 +27,7 @@ public sealed class GameLog : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cannot open the log file: {ex.Message}");
+            Report($"cannot open the log file: {ex.Message}");
         }
     }
 
@@ -49,16 +54,48 @@ public sealed class GameLog : IDisposable
     {
         if (recent.Count == KeptLines) recent.Dequeue();
         recent.Enqueue(line);
-        if (toConsole)
+        if (toConsole && !consoleFailed)
         {
-            if (line.IsError) Console.Error.WriteLine(line.Text);
-            else Console.WriteLine(line.Text);
+            try
+            {
+                if (line.IsError) Console.Error.WriteLine(line.Text);
+                else Console.WriteLine(line.Text);
+            }
+            catch (IOException)
+            {
+                // A console redirected to a full disk: the log file still has the line.
+                consoleFailed = true;
+            }
         }
-        file?.WriteLine((line.IsError ? "ERROR " : "") + line.Text);
+        if (file is not null)
+        {
+            try { file.WriteLine((line.IsError ? "ERROR " : "") + line.Text); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // A full disk refuses every later line too: said once, and the game goes on without the file.
+                DropFile();
+                Report($"cannot write the log file any more: {ex.Message}; the game goes on without it");
+            }
+        }
         LineWritten?.Invoke(line);
     }
 
-    public void Dispose() => file?.Dispose();
+    void DropFile()
+    {
+        var f = file;
+        file = null;
+        // Closing flushes what is buffered, which the disk refuses again.
+        try { f?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    void Report(string text)
+    {
+        try { (reports ?? Console.Error).WriteLine(text); }
+        catch (IOException) { }
+    }
+
+    public void Dispose() => DropFile();
 }
 
 /// <summary>Class-wide debug log of the running world.</summary>

@@ -67,14 +67,18 @@ public sealed class SettingsStore
         Version++;
     }
 
-    /// <summary>Flushes the store to its file. Returns false (and logs) when the disk refused.</summary>
+    /// <summary>
+    /// Flushes the store to its file. Returns false when the disk refused; the first of a run of
+    /// refused flushes is logged, the rest are not (a full disk refuses every one of them).
+    /// </summary>
     public bool Save()
     {
         if (FilePath is null || !dirty) return true;
         var temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            Directory.CreateDirectory(folder);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 var bytes = Serialize();
@@ -83,15 +87,28 @@ public sealed class SettingsStore
             }
             BeforeRename?.Invoke();
             File.Move(temp, FilePath, overwrite: true);
+            // The rename lives in the folder: until the folder is on disk too, a power cut can undo it.
+            FolderSync.Sync(folder);
             dirty = false;
+            if (refusing)
+            {
+                refusing = false;
+                log?.Info("the settings are saved again");
+            }
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log?.Error($"cannot save the settings: {ex.Message}");
+            try { File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            if (!refusing) log?.Error($"cannot save the settings: {ex.Message}; they are kept in memory and saved at the next flush that succeeds");
+            refusing = true;
             return false;
         }
     }
+
+    // True from a refused flush until one succeeds.
+    bool refusing;
 
     /// <summary>Every value on one line of JSON, as the file holds them (a replay keeps the profile it began with).</summary>
     public string Snapshot() => Encoding.UTF8.GetString(Serialize(indented: false));
@@ -100,8 +117,8 @@ public sealed class SettingsStore
     public void Restore(string snapshot)
     {
         var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        try { Parse(Encoding.UTF8.GetBytes(snapshot), read); }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        try { Parse(Encoding.UTF8.GetBytes(snapshot ?? ""), read); }
+        catch (Exception ex) when (ex is JsonException or FormatException)
         {
             throw new FormatException("the settings snapshot is not readable: " + ex.Message, ex);
         }
@@ -134,18 +151,57 @@ public sealed class SettingsStore
         return ms.ToArray();
     }
 
+    // Any content either reads or fails here with a FormatException or JsonException naming what
+    // is wrong: a value of the wrong JSON type is a damaged file like a cut one.
     static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    {
+        // Names and texts are decoded as they are read: bytes that are no UTF-8 fail there.
+        try { ParseDocument(bytes, into); }
+        catch (InvalidOperationException ex) { throw new FormatException(ex.Message, ex); }
+    }
+
+    static void ParseDocument(byte[] bytes, Dictionary<string, Entry> into)
     {
         using var doc = JsonDocument.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             var v = p.Value;
-            if (v.TryGetProperty("i", out var i)) into[p.Name] = new Entry(Kind.Int, i.GetInt32(), 0, null);
-            else if (v.TryGetProperty("f", out var f)) into[p.Name] = new Entry(Kind.Float, 0, float.Parse(f.GetString()!, CultureInfo.InvariantCulture), null);
-            else if (v.TryGetProperty("s", out var s)) into[p.Name] = new Entry(Kind.String, 0, 0, s.GetString() ?? "");
+            if (v.ValueKind != JsonValueKind.Object) throw new FormatException($"key '{p.Name}' is not an object");
+            if (v.TryGetProperty("i", out var i))
+            {
+                if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out int n)) throw new FormatException($"key '{p.Name}' has no whole number");
+                into[p.Name] = new Entry(Kind.Int, n, 0, null);
+            }
+            else if (v.TryGetProperty("f", out var f))
+            {
+                if (f.ValueKind != JsonValueKind.String || !float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float x))
+                    throw new FormatException($"key '{p.Name}' has no number");
+                into[p.Name] = new Entry(Kind.Float, 0, x, null);
+            }
+            else if (v.TryGetProperty("s", out var s))
+            {
+                if (s.ValueKind != JsonValueKind.String) throw new FormatException($"key '{p.Name}' has no text");
+                into[p.Name] = new Entry(Kind.String, 0, 0, s.GetString() ?? "");
+            }
             else throw new FormatException($"key '{p.Name}' has no value");
         }
+    }
+
+    /// <summary>A store larger than this is no store the game wrote: it is set aside like a damaged one.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    static byte[] ReadLimited(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        for (int n; (n = fs.Read(chunk, 0, chunk.Length)) > 0;)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > MaxFileBytes) throw new FormatException($"it is larger than {MaxFileBytes >> 20} MB");
+        }
+        return buffer.ToArray();
     }
 
     void Load()
@@ -157,9 +213,9 @@ public sealed class SettingsStore
         if (!File.Exists(path)) return;
         try
         {
-            Parse(File.ReadAllBytes(path), values);
+            Parse(ReadLimited(path), values);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
@@ -168,6 +224,31 @@ public sealed class SettingsStore
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
             log?.Error($"the settings file was damaged ({ex.Message}); it was set aside as {Path.GetFileName(aside)} and the game starts with fresh settings");
         }
+    }
+}
+
+/// <summary>Makes a rename durable: the folder that holds the renamed file is flushed to disk (Linux).</summary>
+public static class FolderSync
+{
+    const int ReadOnly = 0;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    static extern int Fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    static extern int Close(int fd);
+
+    /// <summary>True when the folder was flushed; false where that cannot be done (another system, a folder that will not open).</summary>
+    public static bool Sync(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        int fd = Open(folder, ReadOnly);
+        if (fd < 0) return false;
+        try { return Fsync(fd) == 0; }
+        finally { Close(fd); }
     }
 }
 

@@ -32,6 +32,8 @@ public sealed class LevelRecorder : IDisposable
 
     public InputRecording Recording => recorder.Recording;
     public bool Finished => finished;
+    /// <summary>True when the last write of the recording was refused by the disk.</summary>
+    public bool SaveFailed { get; private set; }
 
     void OnEnterGame()
     {
@@ -91,11 +93,13 @@ public sealed class LevelRecorder : IDisposable
                 recorder.Recording.Write(w);
             File.Move(temp, full, overwrite: true);
             saved = true;
+            SaveFailed = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             world.Log.Error($"cannot write the recording {path}: {ex.Message}");
+            SaveFailed = true;
             return false;
         }
     }

@@ -23,28 +23,37 @@ public static class LevelReplay
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>
+    /// Plays a recording back. A recording whose header the game cannot start from (no level or
+    /// seed, a level that is not shipped, a clock no game shows, a profile that does not read)
+    /// throws <see cref="FormatException"/> before anything is played.
+    /// </summary>
     public static ReplayOutcome Play(InputRecording recording, Action<int, LevelManager>? afterFrame = null)
     {
         int level = Int(recording, "level") ?? throw new FormatException("the recording names no level");
+        int levels = ShippedLevels.Count;
+        if (level < 1 || level > levels) throw new FormatException($"the recording's level {level} is not a shipped level (1 to {levels})");
         int seed = Int(recording, "seed") ?? throw new FormatException("the recording names no seed");
-        var (width, height) = Screen(recording);
-        float startDelta = recording["start-dt"] is { } sd ? float.Parse(sd, NumberStyles.Float, Inv) : 1f / 60f;
+        var (width, height) = InputRecording.ScreenOf(recording["screen"]) ?? (720, 1280);
+        float startDelta = InputRecording.DeltaOf(recording["start-dt"]) ?? 1f / 60f;
+        if (!(startDelta > 0)) throw new FormatException("start-dt must be above 0: the level would never be reached");
+        var clock = recording["clock"] is { } clockText ? ClockReading.Parse(clockText) : (ClockReading?)null;
+        if (recording["developer-keys"] is { } keys && keys != "on" && keys != "off") throw new FormatException($"developer-keys is on or off, not '{keys}'");
+        // Read once into a store of its own, so a profile that does not read fails before a world is made.
+        if (recording["profile"] is { } profile) new SettingsStore(null).Restore(profile);
+        int? recordedScore = Int(recording, "end-score"), recordedMoves = Int(recording, "end-moves");
 
         var host = new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, ScreenWidth = width, ScreenHeight = height });
         var world = host.World;
-        if (recording["profile"] is { } profile) world.Settings.Restore(profile);
-        if (recording["pointer"] is { } pointer)
-        {
-            var p = pointer.Split(' ');
-            world.Input.MovePointer(new System.Numerics.Vector2(float.Parse(p[0], Inv), float.Parse(p[1], Inv)));
-        }
+        if (recording["profile"] is { } snapshot) world.Settings.Restore(snapshot);
+        if (InputRecording.PointOf(recording["pointer"]) is { } pointer) world.Input.MovePointer(pointer);
         bool entered = false;
         void OnEnter()
         {
             if (entered || World.Current != world) return;
             entered = true;
             world.Random.Reseed(seed);
-            if (recording["clock"] is { } clock) world.AlignClock(ClockReading.Parse(clock));
+            if (clock is { } reading) world.AlignClock(reading);
         }
         LevelManager.OnEnterGame += OnEnter;
         try
@@ -53,7 +62,7 @@ public static class LevelReplay
             host.FrameTime = startDelta;
             for (int guard = 0; !entered; guard++)
             {
-                if (guard > 60 * 60) throw new InvalidOperationException($"level {level} was never entered");
+                if (guard > 60 * 60) throw new FormatException($"level {level} was never entered");
                 host.Frame();
             }
             int played = 0;
@@ -68,7 +77,7 @@ public static class LevelReplay
             var lm = LevelManager.THIS;
             return new ReplayOutcome(level, seed, played, lm.GameStatus, LevelManager.Score, lm.moveID, lm.Limit,
                 lm.GameStatus == GameState.Win ? lm.stars : 0,
-                recording["end-state"], Int(recording, "end-score"), Int(recording, "end-moves"));
+                recording["end-state"], recordedScore, recordedMoves);
         }
         finally
         {
@@ -77,13 +86,11 @@ public static class LevelReplay
         }
     }
 
-    static int? Int(InputRecording r, string key) =>
-        r[key] is { } v && int.TryParse(v, NumberStyles.AllowLeadingSign, Inv, out int n) ? n : null;
-
-    static (int, int) Screen(InputRecording r)
+    // An absent value is null; a present one that is no whole number makes the recording unreadable.
+    static int? Int(InputRecording r, string key)
     {
-        var s = r["screen"]?.Split(' ');
-        if (s is { Length: 2 } && int.TryParse(s[0], Inv, out int w) && int.TryParse(s[1], Inv, out int h) && w > 0 && h > 0) return (w, h);
-        return (720, 1280);
+        if (r[key] is not { } v) return null;
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, Inv, out int n)) throw new FormatException($"{key} is a whole number, not '{(v.Length <= 40 ? v : v[..40] + "…")}'");
+        return n;
     }
 }

@@ -72,7 +72,7 @@ static class LevelScreenBuilder
         var top = new GameObject(canvas.gameObject.World, "Panel", canvas);
         Ui.Picture(top, "panel_header", sliced: true);
         var topLayout = Adapt(top,
-            new RectPreset(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, LevelFraming.HudTop)),
+            new RectPreset(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, LevelLayout.HudTop)),
             new RectPreset(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(20, 0), new(340, 600)));
         topLayout.portraitSprite = GameArt.Get("panel_header");
         topLayout.landscapeSprite = GameArt.Get("panel");

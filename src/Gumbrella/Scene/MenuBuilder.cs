@@ -91,25 +91,43 @@ static class MenuBuilder
 
     static void BuildSettings(Transform root)
     {
-        var (_, panel, m) = Ui.Menu(root, "Settings", 560, 640, "Settings");
-        SoundSwitches(panel, m, 110);
-        MotionSwitch(panel, m, -50);
-        Ui.Button(panel, "Ok", 0, -210, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
-        Ui.IconButton(panel, "Close", 240, 280, 84, "icon_close", m.CloseMenu, "button_red");
+        // With a server set, a row more: the online account.
+        bool online = OnlineSettings.Server(root.gameObject.World.Settings) is not null;
+        float lift = online ? 60 : 0;
+        var (menu, panel, m) = Ui.Menu(root, "Settings", 560, 760 + 2 * lift, "Settings");
+        SoundSwitches(panel, m, 170 + lift);
+        TickSwitch(panel, "Motion", "Reduced motion", 20 + lift, m.MotionSwitch);
+        TickSwitch(panel, "Analytics", "Share play statistics", -100 + lift, m.AnalyticsSwitch);
+        if (online) AccountButton(panel, menu, -220 + lift);
+        Ui.Button(panel, "Ok", 0, -265 - lift, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
+        Ui.IconButton(panel, "Close", 240, 340 + lift, 84, "icon_close", m.CloseMenu, "button_red");
     }
 
-    /// <summary>The "Reduced motion" switch: a wide button with its name and a box that is ticked while it is on.</summary>
-    static void MotionSwitch(Transform panel, AnimationManager m, float y)
+    /// <summary>"Online account": Settings gives way to the user-name sign-in panel.</summary>
+    static void AccountButton(Transform panel, GameObject settings, float y)
     {
-        var motion = Ui.Button(panel, "Motion", 0, y, 460, 100, "button_blue", "", () => { });
-        Ui.TextAt(motion.transform, "Label", "Reduced motion", -40, 0, 340, 80, 38).raycastTarget = false;
-        var box = Ui.At(motion.transform, "Box", 170, 0, 72, 72);
+        var account = Ui.Button(panel, "Account", 0, y, 460, 100, "button_purple", "", () =>
+        {
+            settings.SetActive(false);
+            FBHolder.LoginPanel?.ShowGameSpacksLoginMenu();
+        });
+        Ui.Picture(Ui.At(account.transform, "Icon", -170, 0, 76, 76), "icon_account").raycastTarget = false;
+        Ui.TextAt(account.transform, "Label", "Online account", 40, 0, 340, 80, 38).raycastTarget = false;
+    }
+
+    /// <summary>A switch: a wide button with its name and a box that is ticked while it is on.</summary>
+    static void TickSwitch(Transform panel, string name, string label, float y, Action<GameObject> pressed)
+    {
+        var button = Ui.Button(panel, name, 0, y, 460, 100, "button_blue", "", () => { });
+        var text = Ui.TextAt(button.transform, "Label", label, -40, 0, 340, 80, 38);
+        text.raycastTarget = false;
+        var box = Ui.At(button.transform, "Box", 170, 0, 72, 72);
         Ui.Picture(box, "panel_dark", sliced: true).raycastTarget = false;
         var check = Ui.At(box.transform, "Check", 0, 0, 60, 60);
         Ui.Picture(check, "icon_check").raycastTarget = false;
         check.SetActive(false);
-        motion.onClick.RemoveAllListeners();
-        motion.onClick.AddListener(() => m.MotionSwitch(check));
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(() => pressed(check));
     }
 
     static void BuildMenuComplete(Transform root, World world)

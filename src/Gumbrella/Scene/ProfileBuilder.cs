@@ -9,10 +9,13 @@ public static class ProfileBuilder
     public static void Build(World world)
     {
         WheelBuilder.Build(world);
+        // The notification channels are registered before the profile takes back what the last visit scheduled.
+        new GameObject(world, "FBHolder", null).AddComponent<FBHolder>();
         var holder = new GameObject(world, "InitScript", null);
         holder.SetActive(false);
         var profile = holder.AddComponent<InitScript>();
         profile.GiftRewardIcon = ScenePaths.Under("LevelsMap", "CanvasMap/SpinWheelRewards");
+        profile.adsEvents = AdEvents.Shipped();
         holder.SetActive(true);
     }
 }

@@ -99,6 +99,8 @@ public static class BoardFixture
         piece.bombTimer = wanted.BombTimer;
         piece.justCreatedItem = wanted.JustCreated;
         piece.ShowCurrentPicture();
+        // A fixture's timer bomb is set up as the game's own are: counter, wick, arrows, light.
+        if (wanted.Kind == ItemsTypes.BombTimer) piece.SetupBomb(wanted.BombTimer);
     }
 
     /// <summary>Writes the board as a fixture, columns aligned.</summary>

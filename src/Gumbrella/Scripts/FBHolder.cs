@@ -13,5 +13,14 @@ public partial class FBHolder : Component
     protected override void Awake()
     {
         Instance = this;
+        RegisterChanel();
     }
+
+    protected override void Start()
+    {
+        StartTerms();
+    }
+
+    /// <summary>The terms dialog at first start (FBHolder.Ads.cs).</summary>
+    partial void StartTerms();
 }

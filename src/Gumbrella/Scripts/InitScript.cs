@@ -60,13 +60,14 @@ public partial class InitScript : Component
     protected override void Awake()
     {
         Instance = this;
-        RestLifeTimer = Prefs.GetFloat("RestLifeTimer");
-        RestRewardTimer = Prefs.GetFloat("RestRewardTimer");
+        // A timer runs down from its period, and the game itself leaves it at most a little below zero.
+        RestLifeTimer = StoredTimer("RestLifeTimer", TotalTimeForRestLifeHours, TotalTimeForRestLifeMin, TotalTimeForRestLifeSec);
+        RestRewardTimer = StoredTimer("RestRewardTimer", TotalTimeForRestRewardHours, TotalTimeForRestRewardMin, TotalTimeForRestRewardSec);
         DateOfExit = Prefs.GetString("DateOfExit", "");
         DateOfExitReward = Prefs.GetString("DateOfExitReward", "");
-        Gems = Prefs.GetInt("Gems");
-        Lifes = Prefs.GetInt("Lifes");
-        SpinRewards = Prefs.GetInt("SpinReward");
+        Gems = StoredCount("Gems");
+        Lifes = StoredCount("Lifes");
+        SpinRewards = StoredCount("SpinReward");
         if (Prefs.GetInt("Lauched") == 0)
         {
             Lifes = CapOfLife;
@@ -90,12 +91,31 @@ public partial class InitScript : Component
         // The map's level taps are only taken once the social network says it is ready.
         enabled = false;
         SocialNetwork.Initialise(OnSocialNetworkReady, OnSocialNetworkFailed);
-        if (Prefs.GetInt("Notification") == 1)
-        {
-            Notifications.CancelAll();
-            Prefs.SetInt("Notification", 0);
-            Prefs.Save();
-        }
+        FBHolder.CancelOnReturn();
+    }
+
+    /// <summary>
+    /// A stored timer, or 0 (not running) with a logged line when the store holds no number of
+    /// seconds that the timer could have reached: not finite, or far outside its period.
+    /// </summary>
+    static float StoredTimer(string key, float hours, float minutes, float seconds)
+    {
+        float value = Prefs.GetFloat(key);
+        float period = hours * 3600 + minutes * 60 + seconds;
+        if (float.IsFinite(value) && value >= -period && value <= period) return value;
+        Debug.LogError($"the stored {key} {value.ToString(CultureInfo.InvariantCulture)} is no time the timer could show; it starts again from 0");
+        Prefs.SetFloat(key, 0);
+        return 0;
+    }
+
+    /// <summary>A stored count of lives, gems or spins, or 0 with a logged line when the store holds a negative one.</summary>
+    static int StoredCount(string key)
+    {
+        int value = Prefs.GetInt(key);
+        if (value >= 0) return value;
+        Debug.LogError($"the stored {key} {value.ToString(CultureInfo.InvariantCulture)} is below 0; it reads as 0");
+        Prefs.SetInt(key, 0);
+        return 0;
     }
 
     void ApplyVolumes()
@@ -113,6 +133,8 @@ public partial class InitScript : Component
     {
         if (Instance != this || IsDestroyed) return;
         enabled = true;
+        // No social sign-in: the account this device registered with a user name signs in again.
+        if (!SocialNetwork.IsLoggedIn) NetworkManager.THIS?.LoginWithStoredAccount();
     }
 
     void OnSocialNetworkFailed(string error) => Debug.Log(error);
@@ -313,16 +335,22 @@ public partial class InitScript : Component
         if (paused)
         {
             StoreForLeaving(timersAlways: false);
-            Notifications.CancelAll();
-            Notifications.ScheduleOnLeave();
-            Prefs.SetInt("Notification", 1);
-            Prefs.Save();
+            FBHolder.Instance?.ScheduleOnLeave();
+            return;
         }
-        else if (SocialNetwork.IsInitialized) SocialNetwork.ActivateApp();
+        // On the desktop the game goes on behind other windows: once it has the focus again the
+        // player is back, and what was scheduled for the time away is taken back as at a start.
+        FBHolder.CancelOnReturn();
+        if (SocialNetwork.IsInitialized) SocialNetwork.ActivateApp();
         else SocialNetwork.Initialise(OnSocialNetworkReady, OnSocialNetworkFailed);
     }
 
-    protected override void OnApplicationQuit() => StoreForLeaving(timersAlways: false);
+    /// <summary>Closing the window is leaving the game: the player is called back as after a pause.</summary>
+    protected override void OnApplicationQuit()
+    {
+        StoreForLeaving(timersAlways: false);
+        FBHolder.Instance?.ScheduleOnLeave();
+    }
 
     protected override void OnDisable()
     {

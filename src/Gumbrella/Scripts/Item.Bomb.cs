@@ -9,8 +9,11 @@ public partial class Item
     // The count last written to the counter, so the text is only rebuilt when it changes.
     int shownBombTimer = int.MinValue;
 
-    /// <summary>Gives a new timer bomb its counter, its count, its burning wick and its warning arrows and light.</summary>
-    public void SetupBomb()
+    /// <summary>Gives a new timer bomb its counter, the level's count, its burning wick and its warning arrows and light.</summary>
+    public void SetupBomb() => SetupBomb(Level.bombTimer);
+
+    /// <summary>The same with a count of its own (a bomb laid by a board fixture).</summary>
+    public void SetupBomb(int moves)
     {
         anim?.SetBool("package_idle", true);
         var counterTemplate = timerTextPrefab ?? Resources.Load("Prefabs/BombTimerText");
@@ -22,7 +25,7 @@ public partial class Item
             counter.transform.localScale = Vector3.One;
             timerText = counter.transform.childCount > 0 ? counter.transform.GetChild(0).gameObject.GetComponent<Text>() : null;
         }
-        bombTimer = Level.bombTimer;
+        bombTimer = moves;
         shownBombTimer = int.MinValue;
         var wickTemplate = wickBurningPrefab ?? Resources.Load("Prefabs/WickBurning");
         if (wickTemplate != null)

@@ -18,14 +18,14 @@ public partial class Item
         {
             case ItemsTypes.NONE:
             case ItemsTypes.BombTimer:
-                level.StartCoroutine(level.DestroyColorCor(item2.COLOR, item1));
+                level.StartBoardSequence(level.DestroyColorCor(item2.COLOR, item1));
                 break;
             case ItemsTypes.VERTICAL_STRIPPED:
             case ItemsTypes.HORIZONTAL_STRIPPED:
-                level.StartCoroutine(level.DestroyBombColor(item2.COLOR, ItemsTypes.HORIZONTAL_STRIPPED, item1));
+                level.StartBoardSequence(level.DestroyBombColor(item2.COLOR, ItemsTypes.HORIZONTAL_STRIPPED, item1));
                 break;
             case ItemsTypes.PACKAGE:
-                level.StartCoroutine(level.DestroyBombColor(item2.COLOR, ItemsTypes.PACKAGE, item1));
+                level.StartBoardSequence(level.DestroyBombColor(item2.COLOR, ItemsTypes.PACKAGE, item1));
                 break;
             case ItemsTypes.BOMB:
                 // One colour goes now; the other bomb, armed, takes its own colour at the end of the move.
@@ -43,7 +43,7 @@ public partial class Item
     public void NewCheckPackageAndStripes(Item item1, Item item2)
     {
         var level = Level;
-        level.StartCoroutine(level.DestroyPackageAndStripesCor(item1, item2));
+        level.StartBoardSequence(level.DestroyPackageAndStripesCor(item1, item2));
     }
 
     /// <summary>

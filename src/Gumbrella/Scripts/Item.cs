@@ -266,6 +266,16 @@ public partial class Item : Component
             return;
         }
 
+        // A special piece drawing a new colour (the rebuild recolours the pieces of every line and
+        // keeps special ones) stays of its kind and shows it in that colour; colour bombs have none.
+        if (currentType != ItemsTypes.NONE && currentType != ItemsTypes.INGREDIENT)
+        {
+            if (currentType is not (ItemsTypes.BOMB or ItemsTypes.BombActive)) COLOR = c;
+            ShowCurrentPicture();
+            FallIntoCell();
+            return;
+        }
+
         for (int slot = 0; slot < 2; slot++)
         {
             if (!IngredientDrawFalls(level, slot, onlyNONEType)) continue;
@@ -278,6 +288,9 @@ public partial class Item : Component
             return;
         }
 
+        // A redraw can land on a piece that an earlier draw made an ingredient (a piece on two
+        // crossing lines of the start board is recoloured twice): a plain colour makes it plain again.
+        if (currentType == ItemsTypes.INGREDIENT) currentType = ItemsTypes.NONE;
         COLOR = c;
         FallIntoCell();
     }

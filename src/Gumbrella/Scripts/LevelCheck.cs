@@ -56,6 +56,64 @@ public static class LevelCheck
     }
 }
 
+/// <summary>What a few moves of a level played headless show that its file alone does not.</summary>
+public static class LevelPlayCheck
+{
+    /// <summary>Game time a move may take to come to rest; a move that hits the cascade's pass limit takes a few minutes.</summary>
+    const float SettleTimeout = 900;
+
+    /// <summary>
+    /// Plays <paramref name="moves"/> random moves that make lines and reports a level on which the
+    /// game cannot go on: a move whose cascade never settles (refills that keep making lines), a
+    /// board that never comes into play or to rest, an error the game logs. Empty when all is well
+    /// or the level does not load (the file check reports that).
+    /// </summary>
+    public static List<string> Problems(string text, string source, int moves = 3, int seed = 1)
+    {
+        var problems = new List<string>();
+        using var host = new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false });
+        string? firstError = null;
+        host.World.Log.LineWritten += line => { if (line.IsError) firstError ??= line.Text; };
+        var level = LevelSession.BuildScene(host.World);
+        host.Frame();
+        if (!LevelSession.Begin(level, text, source)) return problems;
+        if (!host.TryRunUntil(() => LevelSession.IsReady(level), 60))
+        {
+            problems.Add("the level does not come into play");
+            return problems;
+        }
+        var board = new Simulation.BoardView();
+        var legal = new List<Simulation.BoardMove>();
+        var pick = new Random(seed);
+        for (int i = 0; i < moves && level.gameStatus == GameState.Playing; i++)
+        {
+            board.Read(level);
+            if (board.LegalMoves(legal).Count == 0)
+            {
+                // The game rebuilds a board without a move; give it the time it takes.
+                host.RunFor(5);
+                board.Read(level);
+                if (board.LegalMoves(legal).Count == 0) break;
+            }
+            var move = legal[pick.Next(legal.Count)];
+            LevelSession.Drag(host, level, move.Col, move.Row, move.Dir);
+            bool settled = host.TryRunUntil(() => LevelSession.IsSettled(level), SettleTimeout);
+            if (level.movePasses >= LevelManager.MaxPassesPerMove)
+            {
+                problems.Add($"move {i + 1} ({move}) does not settle: its cascade ran {LevelManager.MaxPassesPerMove} passes, the refills keep making lines (too few colours for the board?)");
+                return problems;
+            }
+            if (!settled)
+            {
+                problems.Add($"move {i + 1} ({move}) does not come to rest within {SettleTimeout} s of game time");
+                return problems;
+            }
+        }
+        if (firstError is not null) problems.Add("the game logged an error: " + firstError);
+        return problems;
+    }
+}
+
 /// <summary>The levels shipped inside the game.</summary>
 public static class ShippedLevels
 {

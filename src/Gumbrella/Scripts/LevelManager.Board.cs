@@ -136,8 +136,14 @@ public partial class LevelManager
     /// <summary>Every cell whose lowest obstacle object is a grille.</summary>
     public List<Square> GetAllGrilleSquare() => CellsWithFirstLayer(SquareTypes.GRILLE);
 
-    /// <summary>Every cell whose lowest obstacle object is a leaf basket.</summary>
-    public List<Square> GetAllLeafBasketSquare() => CellsWithFirstLayer(SquareTypes.LEAFBASKET);
+    /// <summary>Every cell that holds a leaf basket, on its own or laid over a block (<see cref="Square.LeafBasket"/>).</summary>
+    public List<Square> GetAllLeafBasketSquare()
+    {
+        var list = new List<Square>();
+        foreach (var cell in squaresArray)
+            if (cell != null && cell.LeafBasket() != null) list.Add(cell);
+        return list;
+    }
 
     List<Square> CellsWithFirstLayer(SquareTypes kind)
     {

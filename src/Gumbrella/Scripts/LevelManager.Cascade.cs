@@ -12,6 +12,17 @@ public partial class LevelManager
     /// <summary>Passes of the current move that destroyed lines.</summary>
     public int combo;
 
+    /// <summary>
+    /// A move whose cascade has run this many passes ends with the lines it still finds left on
+    /// the board: on a level of too few colours the refills make new lines for ever. The longest
+    /// chains of the shipped levels take about half of this (78 passes in 4,000 simulated games).
+    /// </summary>
+    public const int MaxPassesPerMove = 150;
+
+    /// <summary>Passes run so far by the cascade runs of the current move.</summary>
+    public int movePasses;
+    bool passLimitReported;
+
     /// <summary>The lines found in the current pass.</summary>
     public List<List<Item>> combinedItems = new();
     /// <summary>The other piece of the last kept swap.</summary>
@@ -48,15 +59,58 @@ public partial class LevelManager
     /// <summary>Where a swap counts the lines it makes.</summary>
     internal readonly List<Item> swapScratch = new();
 
+    // Everything started to work on the board: the cascade runs, colour-bomb sweeps and other
+    // combinations, refills, the obstacles' turn, the rebuild of a board without a move.
+    readonly List<Sequence> boardSequences = new();
+
+    /// <summary>Starts a sequence that works on the board; it stops when the board is taken down.</summary>
+    public Sequence StartBoardSequence(IEnumerator routine)
+    {
+        for (int i = boardSequences.Count - 1; i >= 0; i--)
+            if (boardSequences[i].IsFinished) boardSequences.RemoveAt(i);
+        var sequence = StartCoroutine(routine);
+        if (!sequence.IsFinished) boardSequences.Add(sequence);
+        return sequence;
+    }
+
+    /// <summary>
+    /// Stops every sequence still working on the board, as the level is left: with the board's
+    /// objects switched off they would go on breaking pieces that can no longer run anything. The
+    /// flags they hold for the move are put back as a still board has them.
+    /// </summary>
+    public void StopBoardSequences()
+    {
+        if (boardSequences.Count == 0) return;
+        // Stopping one can end others (a run waiting for another): a copy is walked.
+        var running = boardSequences.ToArray();
+        boardSequences.Clear();
+        foreach (var sequence in running) sequence.Stop();
+        BombDestroyColor.Clear();
+        bonusReleasing = false;
+        onlyFalling = false;
+        isBomb = false;
+        waitfallItem = false;
+        combo = 0;
+        movePasses = 0;
+        finishFallOut = true;
+    }
+
     /// <summary>Starts a new run of the cascade.</summary>
     public void FindMatches()
     {
-        var run = StartCoroutine(FallingDown());
+        // A run that starts while none is running starts a move's cascade; one started by a run
+        // (a colour bomb set off, a package's second blast) carries on the same move.
+        if (RunningCascades == 0)
+        {
+            movePasses = 0;
+            passLimitReported = false;
+        }
+        var run = StartBoardSequence(FallingDown());
         if (!run.IsFinished) runs.Add(run);
     }
 
     /// <summary>Starts the cascade 0.2 s from now, after a combination has begun its own sequence.</summary>
-    public void FindMatchDelayCor() => StartCoroutine(FindMatchDelay());
+    public void FindMatchDelayCor() => StartBoardSequence(FindMatchDelay());
 
     public IEnumerator FindMatchDelay()
     {
@@ -179,11 +233,18 @@ public partial class LevelManager
                     yield return WaitForFallingItem();
                     yield return WaitForBursts();
                     GenerateNewItems(true);
-                    StartCoroutine(RegenMatches(true));
+                    StartBoardSequence(RegenMatches(true));
                     yield return Wait.Seconds(0.1f);
                 }
                 // 16
                 if (GetMatches(FindSeparating.NONE, 3).Count == 0 && !nearEmptySquareDetected) break;
+                if (++movePasses >= MaxPassesPerMove && !nearEmptySquareDetected && destroyAnyway.Count == 0)
+                {
+                    if (!passLimitReported)
+                        Debug.LogError($"Level {currentLevel}: the cascade of move {moveID} did not settle within {MaxPassesPerMove} passes; the move ends with lines left on the board");
+                    passLimitReported = true;
+                    break;
+                }
             }
 
             // 17
@@ -219,6 +280,10 @@ public partial class LevelManager
             if (!finishFallOut || BombDestroyColor.Count > 0 || CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0 || CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
                 yield break;
 
+            // A move whose board comes to rest under the pause menu ends when play resumes, as if
+            // there had been no pause: the obstacles' turn, the win or the failure and the bombs'
+            // count all come then, and a last move cannot leave a free one behind it.
+            while (GameStatus == GameState.Pause) yield return Wait.FixedStep;
             // 21
             if (gameStatus == GameState.Playing) ShowPraise(combo);
             combo = 0;
@@ -229,7 +294,7 @@ public partial class LevelManager
             if (IsObstacleTurnRunning) yield break;
             if (haveMoveFinish && gameStatus == GameState.Playing)
             {
-                obstacleTurn = StartCoroutine(ObstacleTurn());
+                obstacleTurn = StartBoardSequence(ObstacleTurn());
                 yield return obstacleTurn;
             }
             // 24

@@ -138,7 +138,7 @@ public partial class LevelManager
     }
 
     /// <summary>Hides the rays 0.3 s from now, fading them meanwhile.</summary>
-    public void DestroyChocoLines() => StartCoroutine(ClearLine());
+    public void DestroyChocoLines() => StartBoardSequence(ClearLine());
 
     IEnumerator ClearLine()
     {

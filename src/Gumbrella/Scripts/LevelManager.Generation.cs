@@ -44,7 +44,20 @@ public partial class LevelManager
                 chess = !chess;
             }
         }
-        AnimateField(new Vector3(-cols / 2.75f, rows / 2.75f, -10));
+        var at = FieldPosition(cols, rows);
+        AnimateField(new Vector3(at.X, at.Y, -10));
+    }
+
+    /// <summary>Where the field comes to rest for a board of that size: a 9 × 9 board stands in the middle of the world.</summary>
+    public static Vector2 FieldPosition(int cols, int rows) => new(-cols / 2.75f, rows / 2.75f);
+
+    /// <summary>The world rectangle the cells of a board of that size cover once the field has come to rest.</summary>
+    public static RectF BoardRect(int cols, int rows)
+    {
+        float cell = 1.2f * BoardTemplates.FieldScale;
+        var at = FieldPosition(cols, rows);
+        float left = at.X - cell / 2, top = at.Y + cell / 2;
+        return new RectF(left, top - rows * cell, cols * cell, rows * cell);
     }
 
     /// <summary>Builds one cell and what the level file lays on it.</summary>
@@ -251,7 +264,7 @@ public partial class LevelManager
     {
         DragBlocked = true;
         if (gameStatus != GameState.Playing) DestroyItems(gameStatus == GameState.RegenLevel);
-        StartCoroutine(RegenMatches(false));
+        StartBoardSequence(RegenMatches(false));
         RaiseLevelLoaded();
     }
 

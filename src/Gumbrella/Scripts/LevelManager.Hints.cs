@@ -16,7 +16,7 @@ public partial class LevelManager
     }
 
     /// <summary>The board has no move left: the banner shows and the plain pieces are replaced.</summary>
-    public void NoMatches() => StartCoroutine(NoMatchesCor());
+    public void NoMatches() => StartBoardSequence(NoMatchesCor());
 
     public IEnumerator NoMatchesCor()
     {

@@ -41,6 +41,8 @@ public partial class LevelManager
     /// <summary>Loads the embedded level "Levels/n". False when the load failed; the error is logged.</summary>
     public bool LoadDataFromLocal(int currentLevel)
     {
+        if (GameBoot.Options.LevelText is { } own && GameBoot.Options.StartLevel == currentLevel)
+            return ReadLevelText(own, GameBoot.Options.LevelSource ?? $"Level {currentLevel}");
         string name = "Levels/" + currentLevel;
         // A resource that cannot be read is tried once more before the level is given up.
         string? text = LevelText.ReadResource(name) ?? LevelText.ReadResource(name);
@@ -71,15 +73,33 @@ public partial class LevelManager
         LastLoadError = null;
         bombsCollect = 0;
         bombTimer = 0;
-        int row = 0, position = 0, lineNumber = 0;
-        while (LevelText.NextLine(mapText, ref position, ref lineNumber, out string line))
+        sizeRead = false;
+        if (mapText.Length > LevelText.MaxFileBytes)
         {
-            if (ReadLine(line, ref row, out string problem)) continue;
-            Fail($"{source}, line {lineNumber}: {problem}: {LevelText.Quote(line)}");
+            Fail($"{source}: {LevelText.TooLarge}");
             return false;
         }
-        return true;
+        int row = 0, position = 0, lineNumber = 0;
+        try
+        {
+            while (LevelText.NextLine(mapText, ref position, ref lineNumber, out string line))
+            {
+                if (ReadLine(line, ref row, out string problem)) continue;
+                Fail($"{source}, line {lineNumber}: {problem}: {LevelText.Quote(line)}");
+                return false;
+            }
+            return true;
+        }
+        finally
+        {
+            // The size read last decides the board, stopped by an error or not.
+            if (sizeRead) MakeBoardArrays();
+        }
     }
+
+    // A SIZE line read whose board arrays are not made yet: they are made once, at the first
+    // board row or at the end, so a file of many SIZE lines does not build a board for each.
+    bool sizeRead;
 
     void Fail(string error)
     {
@@ -104,7 +124,7 @@ public partial class LevelManager
             maxCols = v;
             if (!SizeField(f, 1, "rows", out v, out problem)) return false;
             maxRows = v;
-            MakeBoardArrays();
+            sizeRead = true;
             return true;
         }
         if (line.StartsWith("LIMIT", StringComparison.Ordinal))
@@ -208,6 +228,11 @@ public partial class LevelManager
     /// </summary>
     bool ReadGridRow(string line, ref int row, out string problem)
     {
+        if (sizeRead)
+        {
+            sizeRead = false;
+            MakeBoardArrays();
+        }
         var tokens = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         for (int j = 0; j < tokens.Length; j++)
         {

@@ -100,7 +100,7 @@ public partial class LevelManager
                 }
                 if (passLevelCounter >= 1 && profile is not null && profile.ShowRateEvery >= 1
                     && passLevelCounter % profile.ShowRateEvery == 0 && Prefs.GetInt("Rated") == 0)
-                    SceneObjects.Open("CanvasGlobal", "Rate");
+                    profile.ShowRate();
                 profile?.ReadMessage();
                 break;
             case GameState.PrepareGame:
@@ -151,6 +151,7 @@ public partial class LevelManager
         ActivatedBoost = null;
         Score = 0;
         stars = 0;
+        openedNextLevel = false;
         moveID = 0;
         bombsCollect = 0;
         bombTimer = 0;
@@ -210,6 +211,8 @@ public partial class LevelManager
     /// <summary>Shows the map (true) or the level screen (false) and fits the camera to either.</summary>
     public void EnableMap(bool enable)
     {
+        // Either way the board is taken down: what worked on it stops with it.
+        StopBoardSequences();
         var camera = Camera.main;
         if (enable)
         {
@@ -255,16 +258,18 @@ public partial class LevelManager
     void FitToScreen(bool map)
     {
         double ratio = Math.Round((double)Screen.height / Screen.width, 2, MidpointRounding.ToEven);
-        var fit = AspectFit.For(ratio);
         World.Log.Info((map ? "aspect ratio: " : "aspect ration: ") + ratio.ToString(CultureInfo.InvariantCulture));
-        SetMatch("CanvasGlobal", fit.CanvasMatch);
-        SetMatch("CanvasMain", fit.CanvasMatch);
-        SetMatch("LevelsMap/CanvasMap", fit.CanvasMatch);
-        SetMatch("CanvasMap", fit.CanvasMatch);
-        SetMatch("Canvas", fit.CanvasMatch);
-        SetMatch("Level/CanvasBack", fit.BackMatch);
+        // The canvases keep their whole reference size on screen, so no HUD part or menu is cut off.
+        float match = LevelLayout.CanvasMatch(Screen.width, Screen.height);
+        SetMatch("CanvasGlobal", match);
+        SetMatch("CanvasMain", match);
+        SetMatch("LevelsMap/CanvasMap", match);
+        SetMatch("CanvasMap", match);
+        SetMatch("Canvas", match);
+        SetMatch("Level/CanvasBack", 1 - match);
         var camera = Camera.main;
-        if (camera is not null) camera.orthographicSize = map ? fit.MapSize : fit.GameSize;
+        if (camera is not null)
+            camera.orthographicSize = map ? AspectFit.MapSize(ratio) : LevelLayout.For(Screen.width, Screen.height, maxCols, maxRows).CameraSize;
         fittedScreenVersion = World.Screen.Version;
     }
 
@@ -370,6 +375,20 @@ public partial class LevelManager
         yield return Wait.Seconds(3);
         SceneObjects.Show("Canvas", "PreCompleteBanner", false);
 
+        StoreWin(profile);
+
+        yield return Wait.Seconds(0.25f);
+        gameStatus = GameState.Win;
+    }
+
+    /// <summary>True when the last win opened the level after it (it was locked before): the map then walks on to it.</summary>
+    public bool openedNextLevel;
+
+    // The win is stored before its menu shows, and flushed: the best score, the next level
+    // ("MaxLevel") and the stars that open it. Closing or killing the game on the win menu
+    // then loses nothing, whichever way the menu is left.
+    void StoreWin(InitScript? profile)
+    {
         string bestKey = "Score" + currentLevel.ToString(CultureInfo.InvariantCulture);
         if (Score > Prefs.GetInt(bestKey)) Prefs.SetInt(bestKey, Score);
         if (currentLevel >= Prefs.GetInt("MaxLevel"))
@@ -377,11 +396,13 @@ public partial class LevelManager
             Prefs.SetInt("MaxLevel", currentLevel + 1);
             profile?.SetScore(currentLevel + 1);
         }
+        openedNextLevel = Gumbrella.LevelsMap.IsLevelLocked(currentLevel + 1);
+        // A level opened straight from the command line or the lab may still be locked on the map: it keeps no stars.
+        if (!Gumbrella.LevelsMap.IsLevelLocked(currentLevel))
+            Gumbrella.LevelsMap.StoreLevelStars(currentLevel, Gumbrella.LevelsMap.IsStarsEnabled() ? stars : 1);
+        Prefs.Save();
         NetworkDataManager.SetPlayerScore(currentLevel, Score);
         NetworkDataManager.SetPlayerLevel(currentLevel + 1);
-
-        yield return Wait.Seconds(0.25f);
-        gameStatus = GameState.Win;
     }
 
     // ---- events raised for others ----
@@ -462,19 +483,19 @@ public partial class LevelManager
     }
 }
 
-/// <summary>One row of the aspect table: the camera sizes and the canvases' match factors.</summary>
-public readonly record struct AspectFit(float MapSize, float GameSize, float CanvasMatch, float BackMatch)
+/// <summary>The map camera's size by the window's height ÷ width, rounded to two decimals.</summary>
+public static class AspectFit
 {
     /// <summary>Rows are tried top to bottom; the first rows compare the rounded ratio exactly.</summary>
-    public static AspectFit For(double r)
+    public static float MapSize(double r)
     {
-        if (r == 1.6) return new(6.25f, 6.25f, 0, 1);
-        if (r == 1.78) return new(7, 7, 0, 1);
-        if (r == 1.5) return new(5.9f, 5.9f, 0, 1);
-        if (r == 1.25) return new(4.9f, 4.9f, 0, 1);
-        if (r > 1.7 && r < 1.78) return new(7.5f, 8, 0, 1);
-        if (r > 1.78 && r < 2) return new(7.5f, 7.5f, 0, 1);
-        if (r > 1.2) return new(8, 8, 0, 1);
-        return new(4, 4, 1, 0);
+        if (r == 1.6) return 6.25f;
+        if (r == 1.78) return 7;
+        if (r == 1.5) return 5.9f;
+        if (r == 1.25) return 4.9f;
+        if (r > 1.7 && r < 1.78) return 7.5f;
+        if (r > 1.78 && r < 2) return 7.5f;
+        if (r > 1.2) return 8;
+        return 4;
     }
 }

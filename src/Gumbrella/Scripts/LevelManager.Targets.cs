@@ -36,7 +36,7 @@ public partial class LevelManager
     public void InitTargets()
     {
         GoalPanel.Layout(this, ingrObject, blocksObject, scoreTargetObject, -105.2f, 33.5f);
-        if (bombsCollect > 0) StartCoroutine(InitBombs());
+        if (bombsCollect > 0) StartBoardSequence(InitBombs());
     }
 
     /// <summary>A destroyed piece or block layer: when it counts toward the goal, a copy flies to the goal panel.</summary>

@@ -7,12 +7,53 @@ namespace Gumbrella;
 /// share: the embedded level texts, lines, keyword values, slash lists and numbers.
 /// Every reader reports a problem as text instead of throwing, so a bad file never stops the game.
 /// </summary>
-static class LevelText
+public static class LevelText
 {
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // The game's files never change while it runs: each is read once per process.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> read = new(StringComparer.Ordinal);
+
+    /// <summary>A level file larger than this is refused unread: the largest board fits in a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    public const string TooLarge = "the file is larger than 1 MB, more than any level needs";
+
+    /// <summary>
+    /// Reads a level file from disk, at most <see cref="MaxFileBytes"/> of it: a larger or endless
+    /// file (a device) is refused with a problem instead of being read until memory runs out.
+    /// </summary>
+    public static bool TryReadFile(string path, out string text, out string problem)
+    {
+        text = "";
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var bytes = new byte[MaxFileBytes + 1];
+            int length = 0;
+            for (int n; length < bytes.Length && (n = stream.Read(bytes, length, bytes.Length - length)) > 0;) length += n;
+            if (length > MaxFileBytes)
+            {
+                problem = TooLarge;
+                return false;
+            }
+            text = Decode(bytes.AsSpan(0, length));
+            problem = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = "cannot read it: " + ex.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The text of a file's bytes as a text editor shows it: UTF-8 (a byte-order mark dropped), bytes that are no UTF-8 shown as U+FFFD.</summary>
+    public static string Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
+    }
 
     /// <summary>The text of one of the game's embedded files (a level, the bands), or null when there is none or it does not read.</summary>
     public static string? ReadResource(string name) => read.GetOrAdd(name, Read);

@@ -60,10 +60,10 @@ public partial class Square
         }
 
         var top = block[^1];
-        var topRecord = top == null ? null : top.GetComponent<Square>();
-        if (topRecord != null && topRecord.type == SquareTypes.LEAFBASKET && LeafDestroy)
+        var basket = LeafBasket();
+        if (basket != null && LeafDestroy)
         {
-            FillBasket(topRecord);
+            FillBasket(basket);
             return;
         }
         if (type is not (SquareTypes.BLOCK or SquareTypes.GRILLE or SquareTypes.LEAFBASKET) && top != null) FlyOff(top);
@@ -100,7 +100,10 @@ public partial class Square
 
     // ---- leaf baskets ----
 
-    /// <summary>The basket layer of this cell, or none.</summary>
+    /// <summary>
+    /// The basket layer of this cell, or none: the one rule for where a cell's basket is. It is
+    /// the cell's only layer, or lies on top of a block (level tokens such as 214 and 514).
+    /// </summary>
     public Square? LeafBasket()
     {
         foreach (var layer in block)
@@ -111,11 +114,11 @@ public partial class Square
         return null;
     }
 
-    /// <summary>Fills and closes the basket on top of this cell, if there is one; a piece in it is going.</summary>
+    /// <summary>Fills and closes this cell's basket, if it has one; a piece in it is going.</summary>
     public void FillLeafBasket()
     {
-        if (block.Count == 0 || block[^1] == null) return;
-        if (block[^1].GetComponent<Square>() is { type: SquareTypes.LEAFBASKET } basket) FillBasket(basket);
+        var basket = LeafBasket();
+        if (basket != null) FillBasket(basket);
     }
 
     // A piece destroyed in the basket fills it to the brim, which closes it. When another piece

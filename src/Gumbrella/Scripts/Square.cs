@@ -113,16 +113,8 @@ public partial class Square : Component
         return false;
     }
 
-    // The basket is normally the first layer; over a block it lies on top, and its fill still decides.
-    int BasketStrength()
-    {
-        foreach (var layer in block)
-        {
-            var record = layer == null ? null : layer.GetComponent<Square>();
-            if (record != null && record.type == SquareTypes.LEAFBASKET) return record.strength;
-        }
-        return 0;
-    }
+    // The basket's fill decides, wherever in the stack it lies.
+    int BasketStrength() => LeafBasket()?.strength ?? 0;
 
     // ---- neighbours ----
 

@@ -79,6 +79,8 @@ public sealed class DemoPlayer
         // The copy is the whole store as it stands; the player's own stays in memory, untouched, until the demo ends.
         var copy = new SettingsStore(null, world.Log);
         copy.Restore(world.Settings.Snapshot());
+        // The bot's games are not the player's: they are left out of the analytics.
+        copy.SetInt(Analytics.OffKey, 1);
         playerStore = world.SwapSettings(copy);
     }
 

@@ -69,9 +69,10 @@ public sealed class GameSession : IDisposable
     public double PlayStartedAt { get; private set; }
 
     /// <summary>Boots the game in a new world with the seed and opens the level; <see cref="End"/> says when it never came into play.</summary>
-    public static GameSession Start(int level, int seed, bool strictErrors = false) =>
+    /// <remarks>With <paramref name="levelText"/> that text is played in the place of level <paramref name="level"/>'s own file.</remarks>
+    public static GameSession Start(int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null) =>
         Boot(new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors }), level,
-            new GameBootOptions { SkipLoadingScreen = true, StartLevel = level });
+            new GameBootOptions { SkipLoadingScreen = true, StartLevel = level, LevelText = levelText, LevelSource = levelSource });
 
     /// <summary>Boots the game in the host's world with the options given (they should open the level) and waits for play.</summary>
     public static GameSession Boot(HeadlessHost host, int level, GameBootOptions options)
@@ -245,14 +246,9 @@ public sealed class GameSession : IDisposable
     public void Dispose() => Close(Host);
 
     /// <summary>
-    /// Ends a headless world the way quitting ends the game: every object is switched off first,
-    /// so components let go of class-wide events (the profile listens to the map's level taps);
-    /// a world dropped without that stays reachable through them, and thousands of games run out of memory.
+    /// Ends a headless world: disposing it tears its scene down, so components let go of
+    /// class-wide events (the profile listens to the map's level taps); a world dropped without
+    /// that stays reachable through them, and thousands of games run out of memory.
     /// </summary>
-    public static void Close(HeadlessHost host)
-    {
-        host.World.MakeCurrent();
-        foreach (var root in host.World.Roots.ToList()) root.SetActive(false);
-        host.Dispose();
-    }
+    public static void Close(HeadlessHost host) => host.Dispose();
 }

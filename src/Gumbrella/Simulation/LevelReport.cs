@@ -4,6 +4,12 @@ namespace Gumbrella.Simulation;
 public sealed class LevelReport
 {
     public int Level { get; init; }
+    /// <summary>The level file played, for a level that is not one of the shipped ones.</summary>
+    public LevelFile? File { get; private set; }
+    /// <summary>What the report names the level by: its number, or its file's name.</summary>
+    public string Name => File?.Name ?? Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The level's text: its file's, or the shipped level's.</summary>
+    public string Text => File?.Text ?? ShippedLevels.Text(Level) ?? "";
     public string Bot { get; init; } = "";
     public LIMIT LimitType { get; init; }
     public int Games { get; init; }
@@ -55,8 +61,13 @@ public sealed class LevelReport
     public static List<LevelReport> From(IEnumerable<PlayedGame> games)
     {
         var reports = new List<LevelReport>();
-        foreach (var group in games.GroupBy(g => g.Job.Level).OrderBy(g => g.Key))
-            reports.Add(Of(group.Key, group.ToList()));
+        // Shipped levels in level order, then level files in the order given.
+        foreach (var group in games.GroupBy(g => (g.Job.File, g.Job.Level)).OrderBy(g => g.Key.File is null ? 0 : 1).ThenBy(g => g.Key.File is null ? g.Key.Level : 0))
+        {
+            var report = Of(group.Key.Level, group.ToList());
+            report.File = group.Key.File;
+            reports.Add(report);
+        }
         return reports;
     }
 

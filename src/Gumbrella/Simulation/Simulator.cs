@@ -5,8 +5,19 @@ using System.Runtime.Loader;
 
 namespace Gumbrella.Simulation;
 
-/// <summary>One game to play: a level, its seed and the bot; with <see cref="ToGoal"/> it ends as won when the goal is met, before the bonus.</summary>
-public readonly record struct GameJob(int Level, int Run, int Seed, string Bot, bool ToGoal = false);
+/// <summary>
+/// One game to play: a level, its seed and the bot; with <see cref="ToGoal"/> it ends as won when
+/// the goal is met, before the bonus. A job with a <see cref="File"/> plays that level file in the
+/// place of level <see cref="Level"/>.
+/// </summary>
+public readonly record struct GameJob(int Level, int Run, int Seed, string Bot, bool ToGoal = false, LevelFile? File = null);
+
+/// <summary>A level file given by its path: its name in reports and its text.</summary>
+public sealed record LevelFile(string Name, string Text)
+{
+    /// <summary>A file plays in the place of the first level.</summary>
+    public const int Slot = 1;
+}
 
 /// <summary>A played game and the real time it took.</summary>
 public readonly record struct PlayedGame(GameJob Job, GameResult Result, double RealMilliseconds);
@@ -37,17 +48,47 @@ public static class Simulator
         return jobs;
     }
 
+    /// <summary>The jobs of <paramref name="runs"/> games of each level file; file k's seeds are those of a level numbered 1000 + k.</summary>
+    public static List<GameJob> Jobs(IReadOnlyList<LevelFile> files, int runs, int seed, string bot, bool toGoal = false)
+    {
+        var jobs = new List<GameJob>();
+        for (int k = 0; k < files.Count; k++)
+            for (int run = 0; run < runs; run++) jobs.Add(new GameJob(LevelFile.Slot, run, GameSeed(seed, 1000 + k, run), bot, toGoal, files[k]));
+        return jobs;
+    }
+
+    /// <summary>
+    /// The process-wide setting (an app-context key, seen by every copy of the game) that sends
+    /// each game's analytics events to this server, every game as a player of its own.
+    /// </summary>
+    public const string AnalyticsServerKey = "Gumbrella.Simulation.AnalyticsServer";
+
+    /// <summary>How long a game's events may take to reach the analytics server.</summary>
+    static readonly TimeSpan AnalyticsFlush = TimeSpan.FromSeconds(30);
+
     /// <summary>Plays one game in this thread's copy of the game (the caller's own statics).</summary>
     public static GameResult PlayHere(GameJob job)
     {
         var bot = Bots.Create(job.Bot, job.Seed ^ 0x5EED) ?? throw new ArgumentException($"no bot named '{job.Bot}'");
-        using var session = GameSession.Start(job.Level, job.Seed);
-        return session.PlayOut(bot, stopAtGoal: job.ToGoal);
+        using var analytics = AppContext.GetData(AnalyticsServerKey) is string server ? new AnalyticsService(null, static _ => { }) { Server = new Uri(server) } : null;
+        if (analytics is not null) Analytics.Service = analytics;
+        try
+        {
+            GameResult result;
+            using (var session = GameSession.Start(job.Level, job.Seed, levelText: job.File?.Text, levelSource: job.File?.Name)) result = session.PlayOut(bot, stopAtGoal: job.ToGoal);
+            if (analytics is not null && !analytics.Flush(AnalyticsFlush))
+                throw new InvalidOperationException($"the analytics server {analytics.Server} did not take the events of level {job.Level}, run {job.Run}");
+            return result;
+        }
+        finally
+        {
+            if (analytics is not null) Analytics.Service = new NoAnalytics();
+        }
     }
 
     /// <summary>The entry point a worker's copy of the game is called through: a job in, a result line out.</summary>
-    public static string PlayEncoded(int level, int run, int seed, string bot, bool toGoal) =>
-        Encode(PlayHere(new GameJob(level, run, seed, bot, toGoal)));
+    public static string PlayEncoded(int level, int run, int seed, string bot, bool toGoal, string? fileName, string? fileText) =>
+        Encode(PlayHere(new GameJob(level, run, seed, bot, toGoal, fileName is null ? null : new LevelFile(fileName, fileText ?? ""))));
 
     /// <summary>
     /// Plays every job on <paramref name="threads"/> workers; results come back in job order,
@@ -124,7 +165,7 @@ public static class Simulator
     sealed class IsolatedGame
     {
         readonly GameContext context;
-        readonly Func<int, int, int, string, bool, string> play;
+        readonly Func<int, int, int, string, bool, string?, string?, string> play;
 
         public IsolatedGame()
         {
@@ -133,10 +174,10 @@ public static class Simulator
             var assembly = context.LoadFromAssemblyPath(home);
             var type = assembly.GetType(typeof(Simulator).FullName!, throwOnError: true)!;
             var method = type.GetMethod(nameof(PlayEncoded), BindingFlags.Public | BindingFlags.Static)!;
-            play = method.CreateDelegate<Func<int, int, int, string, bool, string>>();
+            play = method.CreateDelegate<Func<int, int, int, string, bool, string?, string?, string>>();
         }
 
-        public string Play(GameJob job) => play(job.Level, job.Run, job.Seed, job.Bot, job.ToGoal);
+        public string Play(GameJob job) => play(job.Level, job.Run, job.Seed, job.Bot, job.ToGoal, job.File?.Name, job.File?.Text);
     }
 
     /// <summary>Loads the game and its engine from their folder; everything else is shared with the host.</summary>

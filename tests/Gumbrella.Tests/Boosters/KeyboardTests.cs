@@ -35,12 +35,12 @@ public class KeyboardTests
         game.Host.RunFor(0.5f);
         var keys = game.World.FindIncludingInactive("Keyboard")!.GetComponent<KeyboardPlay>()!;
         var order = new List<string>();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 7; i++)
         {
             game.Host.PressKey(Key.Tab);
             order.Add(keys.Focused!.name);
         }
-        Assert.Equal(new[] { "Close", "Sound", "Music", "Motion", "Help", "Ok" }, order);
+        Assert.Equal(new[] { "Close", "Sound", "Music", "Motion", "Analytics", "Help", "Ok" }, order);
         game.Host.PressKey(Key.Enter);
         Assert.False(game.IsOpen("CanvasGlobal", "Settings"));
     }

@@ -282,6 +282,38 @@ public class HintTests
     }
 
     [Fact]
+    public void A_special_piece_recoloured_by_the_rebuild_keeps_its_kind_and_shows_it_in_its_new_colour()
+    {
+        using var m = new MoveHost();
+        // Two colours: the new plain pieces make lines through the special pieces, which the rebuild recolours.
+        m.StartBoard("""
+            r  G|  r  g  R-
+            g  r   R+ r  g
+            G! r   g  r  G*
+            r  R|  r  g  r
+            """, colors: 2);
+        var specials = m.Pieces().Where(p => p.currentType != ItemsTypes.NONE).ToDictionary(p => p, p => (p.currentType, p.COLOR));
+        m.Level.gameStatus = GameState.Playing;
+        m.Level.NoMatches();
+        m.Host.RunUntil(() => m.Level.gameStatus == GameState.Playing, 5, "play resuming on the new board");
+
+        Assert.Contains(specials, e => e.Key.COLOR != e.Value.COLOR);
+        foreach (var (piece, (kind, _)) in specials)
+        {
+            Assert.Equal(kind, piece.currentType);
+            var expected = kind switch
+            {
+                ItemsTypes.VERTICAL_STRIPPED => piece.stripedItems[piece.COLOR].vertical,
+                ItemsTypes.HORIZONTAL_STRIPPED => piece.stripedItems[piece.COLOR].horizontal,
+                ItemsTypes.PACKAGE => piece.packageItems[piece.COLOR],
+                ItemsTypes.DoublePackage => piece.doublePackageItems[piece.COLOR],
+                _ => piece.bombTimerItem[piece.COLOR],
+            };
+            Assert.Same(expected, piece.sprRenderer!.sprite);
+        }
+    }
+
+    [Fact]
     public void The_no_move_sequence_does_nothing_outside_play()
     {
         using var m = new MoveHost();

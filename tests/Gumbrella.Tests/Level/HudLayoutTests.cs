@@ -3,35 +3,102 @@ using Gumbrella.Engine;
 
 namespace Gumbrella.Tests.Level;
 
-/// <summary>The HUD on tall and wide screens: on the screen, and clear of the board.</summary>
+/// <summary>
+/// The level screen, the map and the menus on windows of every shape from 9:21 standing to 21:9
+/// lying, square included: everything on the window, nothing over the board, buttons of a size
+/// a player can hit.
+/// </summary>
 public class HudLayoutTests
 {
     static readonly string[] HudParts = { "Panel/Panel", "Panel/LimitBox", "Panel/ScoreBar", "TargetPanel", "Pause", "Boosts", "PowerBar" };
 
+    public static readonly TheoryData<int, int> Windows = new()
+    {
+        { 720, 1680 },   // 9:21
+        { 720, 1440 },
+        { 720, 1280 },   // 9:16, the default
+        { 800, 1280 },
+        { 900, 1200 },
+        { 1000, 1250 },
+        { 1280, 1400 },  // fullscreen on a 1280 × 1400 screen
+        { 1000, 1000 },
+        { 1200, 1000 },
+        { 1280, 1024 },  // 5:4
+        { 1600, 1200 },
+        { 1024, 768 },   // 4:3
+        { 1280, 800 },
+        { 1280, 720 },   // 16:9
+        { 1920, 1080 },
+        { 2520, 1080 },  // 21:9
+    };
+
     [Theory]
-    [InlineData(720, 1280)]
-    [InlineData(720, 1440)]
-    [InlineData(800, 1280)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1600, 1200)]
-    public void The_hud_stays_on_the_screen_and_off_the_board(int width, int height)
+    [MemberData(nameof(Windows))]
+    public void The_level_screen_keeps_the_board_and_the_hud_on_the_window_and_apart(int width, int height)
     {
         using var game = new LevelGame(width, height, startLevel: 3);
         game.RunUntilState(GameState.Playing, 10);
         game.Host.RunFor(0.5f);
         var board = BoardRect(game.LM);
-        Assert.True(board.X >= 0 && board.XMax <= width && board.Y >= 0 && board.YMax <= height, $"board {board} off a {width}x{height} screen");
+        Assert.True(Inside(board, width, height), $"board {board} off a {width}x{height} window");
+        // The board fills most of the room the HUD leaves it: at least 40% of the window's short side.
+        Assert.True(Math.Min(board.Width, board.Height) >= 0.4f * Math.Min(width, height), $"board {board} small on {width}x{height}");
         foreach (var path in HudParts)
         {
-            var part = game.Find("Canvas", path)!;
-            var r = ScreenRect(part.transform);
-            Assert.True(r.X >= -1 && r.XMax <= width + 1 && r.Y >= -1 && r.YMax <= height + 1, $"{path} {r} off a {width}x{height} screen");
+            var r = ScreenRect(game.Find("Canvas", path)!.transform);
+            Assert.True(Inside(r, width, height), $"{path} {r} off a {width}x{height} window");
             Assert.False(Overlap(r, board), $"{path} {r} covers the board {board} on {width}x{height}");
         }
-        bool wide = (float)height / width <= 1.2f;
+        foreach (var icon in game.LM.InGameBoosts)
+        {
+            if (icon is null || !icon.gameObject.activeInHierarchy) continue;
+            var r = ScreenRect(icon.transform);
+            Assert.True(Math.Min(r.Width, r.Height) >= 56, $"booster {icon.name} {r} too small on {width}x{height}");
+        }
+        bool wide = LevelLayout.IsWide(width, height);
         Assert.Equal(wide ? "panel" : "panel_header", game.Find("Canvas", "Panel")!.GetComponent<Image>()!.sprite!.name);
     }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_map_keeps_its_counters_on_the_window_apart_and_the_current_level_in_view(int width, int height)
+    {
+        using var game = new LevelGame(width, height);
+        game.LeaveMainMenu();
+        var counters = new[] { "Lifes", "Gems", "SpinWheelRewards" }
+            .Select(n => (n, r: ScreenRect(game.World.FindIncludingInactive("LevelsMap/CanvasMap/" + n)!.transform))).ToArray();
+        foreach (var (name, r) in counters)
+            Assert.True(Inside(r, width, height), $"{name} {r} off a {width}x{height} window");
+        for (int i = 0; i < counters.Length; i++)
+            for (int j = i + 1; j < counters.Length; j++)
+                Assert.False(Overlap(counters[i].r, counters[j].r), $"{counters[i].n} and {counters[j].n} overlap on {width}x{height}");
+        var level = game.World.FindIncludingInactive("LevelsMap/Levels/" + MapLevel.ObjectName(1))!;
+        var at = Camera.main!.WorldToScreenPoint(level.transform.position);
+        Assert.True(at.X > 0 && at.X < width && at.Y > 0 && at.Y < height, $"level 1 at {at} out of view on {width}x{height}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_menu_fits_on_the_window(int width, int height)
+    {
+        using var game = new LevelGame(width, height);
+        var global = game.World.FindIncludingInactive("CanvasGlobal")!.transform;
+        int menus = 0;
+        for (int i = 0; i < global.childCount; i++)
+        {
+            var panel = global.GetChild(i).Find("Image");
+            if (panel is null) continue;
+            menus++;
+            foreach (var part in new[] { panel }.Concat(Enumerable.Range(0, panel.childCount).Select(panel.GetChild)))
+            {
+                var r = ScreenRect(part);
+                Assert.True(Inside(r, width, height), $"{global.GetChild(i).name}/{part.name} {r} off a {width}x{height} window");
+            }
+        }
+        Assert.True(menus >= 10);
+    }
+
+    static bool Inside(RectF r, int width, int height) => r.X >= -1 && r.XMax <= width + 1 && r.Y >= -1 && r.YMax <= height + 1;
 
     static RectF BoardRect(LevelManager lm)
     {

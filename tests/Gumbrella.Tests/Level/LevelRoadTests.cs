@@ -163,4 +163,66 @@ public class LevelRoadTests
         Assert.True(game.IsOpen("CanvasGlobal", "MenuFailed"));
         Assert.Equal(lives - 1, InitScript.Lifes);
     }
+
+    [Fact]
+    public void Closing_the_pre_level_menu_opened_by_retry_leads_back_to_the_map_and_retry_still_plays()
+    {
+        using var game = new LevelGame();
+        game.LeaveMainMenu();
+        void FailLevel()
+        {
+            game.PlayFromMap(1);
+            game.Host.PressKey(Key.L);
+            game.Move();
+            game.Host.RunFor(1f);
+            game.Click("CanvasGlobal", "PreFailed/Banner/GiveUp");
+            game.RunUntilState(GameState.GameOver, 3);
+            game.Host.RunFor(1f);
+        }
+
+        FailLevel();
+        game.Click("CanvasGlobal", "MenuFailed/Image/Again");
+        Assert.True(game.IsOpen("CanvasGlobal", "MenuPlay"));
+        game.Host.RunFor(0.5f);
+        game.Click("CanvasGlobal", "MenuPlay/Image/Close");
+        Assert.Equal(GameState.Map, game.State);
+        Assert.False(game.IsOpen("CanvasGlobal", "MenuPlay"));
+        Assert.True(game.LM.LevelsMap!.activeSelf);
+        Assert.False(game.LM.Level!.activeSelf);
+        Assert.False(game.LM.haveMenu);
+
+        // From there the map works as ever, and retry's own play button starts the level again.
+        FailLevel();
+        game.Click("CanvasGlobal", "MenuFailed/Image/Again");
+        game.Host.RunFor(0.5f);
+        game.Click("CanvasGlobal", "MenuPlay/Image/Play");
+        game.RunUntilState(GameState.Playing, 10);
+    }
+
+    [Theory]
+    [InlineData(false, GameState.PreFailed)]
+    [InlineData(true, GameState.PreWinAnimations)]
+    public void A_last_move_that_comes_to_rest_under_the_pause_menu_ends_the_level_on_resume(bool winningMove, GameState end)
+    {
+        using var game = new LevelGame();
+        game.LeaveMainMenu();
+        game.PlayFromMap(1);
+        game.Host.PressKey(Key.L);
+        if (winningMove) LevelManager.Score = game.LM.star1 - 1;
+        else game.LM.star1 = 1_000_000;
+
+        Assert.True(game.MakeAMove());
+        game.Host.RunUntil(() => game.LM.dragBlocked, 2, "the swap starting");
+        game.Click("Canvas", "Pause");
+        game.RunUntilState(GameState.Pause, 2);
+        Assert.Equal(0, game.LM.Limit);
+        // The cascade settles behind the menu; the move's end waits for play to resume.
+        game.Host.RunUntil(() => game.LM.finishFallOut && game.LM.IsAllItemsFallDown(), 20, "the cascade settling");
+        game.Host.RunFor(3f);
+        Assert.Equal(GameState.Pause, game.State);
+
+        game.Click("CanvasGlobal", "MenuPause/Image/Play");
+        game.RunUntilState(end, 5);
+        Assert.Equal(0, game.LM.Limit);
+    }
 }

@@ -167,6 +167,20 @@ public class LevelStateTests
     }
 
     [Fact]
+    public void A_level_won_while_still_locked_on_the_map_stores_its_best_score_and_no_stars()
+    {
+        using var game = new LevelGame(startLevel: 4);
+        game.RunUntilState(GameState.Playing, 5);
+        game.WaitStill();
+        LevelManager.Score = game.LM.star1;
+        game.LM.gameStatus = GameState.PreWinAnimations;
+        game.RunUntilState(GameState.Win, 60);
+        Assert.Equal(LevelManager.Score, Prefs.GetInt(InitScript.GetScoreKey(4)));
+        Assert.Equal(0, Prefs.GetInt(InitScript.GetLevelKey(4)));
+        Assert.DoesNotContain(game.World.Log.Recent, l => l.IsError);
+    }
+
+    [Fact]
     public void A_level_that_does_not_read_takes_the_player_back_to_the_map()
     {
         using var game = new LevelGame();

@@ -18,6 +18,7 @@ static class BoardChecks
             if (go.GetComponent<Item>() is { } p) pieces.Add(p);
         foreach (var p in pieces)
         {
+            if (PieceIdentity(p, level.colorLimit) is { } wrong) problems.Add($"piece {Name(p)}: {wrong}");
             if (p.falling || p.destroying) problems.Add($"piece {Name(p)} is still {(p.falling ? "falling" : "being destroyed")}");
             if (p.square == null) { problems.Add($"piece {Name(p)} belongs to no cell"); continue; }
             if (p.square.item != p) problems.Add($"piece {Name(p)}: its cell ({p.square.col}, {p.square.row}) holds another piece");
@@ -45,6 +46,21 @@ static class BoardChecks
         }
         if (held != pieces.Count) problems.Add($"{pieces.Count} live pieces but {held} held by cells");
         return problems;
+    }
+
+    /// <summary>
+    /// What is wrong with a piece's kind and colour, or null: an ingredient has an ingredient's
+    /// colour, a colour bomb the bomb's, and every other piece one of the level's colours.
+    /// </summary>
+    public static string? PieceIdentity(Item p, int colorLimit)
+    {
+        bool ingredientColor = p.COLOR is Item.IngredientColorBase + 1 or Item.IngredientColorBase + 2;
+        return p.currentType switch
+        {
+            ItemsTypes.INGREDIENT => ingredientColor ? null : $"an ingredient of colour {p.COLOR}",
+            ItemsTypes.BOMB or ItemsTypes.BombActive => p.COLOR == Item.ColorBombColor ? null : $"a {p.currentType} of colour {p.COLOR}",
+            _ => p.COLOR >= 0 && p.COLOR < colorLimit ? null : $"a {p.currentType} piece of colour {p.COLOR}",
+        };
     }
 
     /// <summary>The swaps that pair two special pieces, or a colour bomb with any piece but an ingredient.</summary>

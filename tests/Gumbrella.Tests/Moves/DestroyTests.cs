@@ -251,6 +251,28 @@ public class DestroyTests
     }
 
     [Fact]
+    public void A_timer_bomb_laid_by_a_fixture_is_set_up_as_the_games_own_and_ends_the_level_when_it_runs_out()
+    {
+        using var m = new MoveHost();
+        m.StartBoard("""
+            r  g  p  y  p  y
+            y  b  b  g  o  B!2
+            b  r  g  o  r  g
+            """);
+        var bomb = m.Piece(5, 1)!;
+        Assert.Equal("2", bomb.timerText?.text);
+        Assert.NotNull(bomb.GetComponent<StripesWrappEffect>());
+        Assert.NotNull(bomb.transform.Find("WickBurning(Clone)") ?? bomb.transform.Find("WickBurning"));
+
+        m.Move(0, 2, 'U');
+        Assert.Equal(1, bomb.bombTimer);
+        Assert.Contains("B!1", m.Print());
+        var swap = BoardChecks.Swaps(m.Level).lines.First(s => s.Col < 4);
+        m.Drag(swap.Col, swap.Row, swap.Dir);
+        m.Host.RunUntil(() => m.Level.gameStatus == GameState.GameOver, 15, "the bomb running out");
+    }
+
+    [Fact]
     public void A_timer_bomb_that_runs_out_outside_play_does_nothing()
     {
         using var m = new MoveHost();

@@ -182,18 +182,20 @@ public class EndOfMoveTests
         Assert.Equal(m.Cell(0, 0).transform.position.X, piece.transform.position.X, 3);
     }
 
-    [Fact]
-    public void A_basket_whose_piece_is_destroyed_fills_drains_at_the_end_of_each_move_and_opens_again_two_moves_later()
+    [Theory]
+    [InlineData("114")]
+    [InlineData("214")]   // laid over a block, the basket drains just the same
+    public void A_basket_whose_piece_is_destroyed_fills_drains_at_the_end_of_each_move_and_opens_again_two_moves_later(string cell)
     {
         using var m = new MoveHost(seed: 2);
-        m.StartBoard("""
-            r  r  114~0:b y  g
+        m.StartBoard($"""
+            r  r  {cell}~0:b y  g
             p  o  r       g  b
             y  g  b       o  p
             o  b  y       p  y
             """);
         var basket = m.Cell(2, 0);
-        var layer = basket.block[0].GetComponent<Square>()!;
+        var layer = basket.LeafBasket()!;
         m.Move(2, 0, 'D');
         Assert.Equal(2, layer.strength);
         Assert.Null(basket.item);

@@ -30,6 +30,8 @@ public class CloseAnywhereTests
             DriveInto(game, moment);
             if (quit) game.World.NotifyQuit();
             livesAtClose = InitScript.Lifes;
+            // A kill writes nothing more: the scene torn down after it writes to a store that never reaches the disk.
+            if (!quit) game.World.SwapSettings(new SettingsStore(null));
         }
         finally { game.Dispose(); }
 
@@ -49,6 +51,36 @@ public class CloseAnywhereTests
         Assert.Equal(0, Prefs.GetInt(InitScript.GetLevelKey(1)));
         Assert.Equal(maxLevelBefore, Prefs.GetInt("MaxLevel"));
         Assert.DoesNotContain(again.World.Log.Recent, l => l.IsError);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_closed_or_killed_on_the_win_menu_keeps_the_win(bool quit)
+    {
+        using var folder = new TempDataFolder();
+        int stars, score;
+        var game = new LevelGame(dataDirectory: folder.Path);
+        try
+        {
+            game.LeaveMainMenu();
+            game.PlayFromMap(1);
+            LevelManager.Score = game.LM.star1 - 1;
+            game.Move();
+            game.RunUntilState(GameState.Win, 60);
+            Assert.True(game.IsOpen("CanvasGlobal", "MenuComplete"));
+            (stars, score) = (game.LM.stars, LevelManager.Score);
+            if (quit) game.World.NotifyQuit();
+        }
+        finally { game.Dispose(); }
+
+        using var again = new LevelGame(dataDirectory: folder.Path);
+        again.Host.RunFor(1);
+        Assert.InRange(stars, 1, 3);
+        Assert.Equal(stars, Prefs.GetInt(InitScript.GetLevelKey(1)));
+        Assert.Equal(score, Prefs.GetInt(InitScript.GetScoreKey(1)));
+        Assert.False(LevelsMap.IsLevelLocked(2));
+        Assert.Equal(2, Prefs.GetInt("MaxLevel"));
     }
 
     static void DriveInto(LevelGame game, Moment moment)

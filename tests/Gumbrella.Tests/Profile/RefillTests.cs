@@ -223,4 +223,42 @@ public class RefillTests
         Assert.Equal(960 - 60 - 0.25f, InitScript.RestLifeTimer, 2);
         Assert.Equal("14:59", Label(LifeCounter(run)));
     }
+
+    [Theory]
+    [InlineData(0.25f, 240)]   // the desktop: frames go on while the window has no focus
+    [InlineData(1f, 60)]       // a host that slows its frames down (each counts at most 1/3 s)
+    [InlineData(0f, 0)]        // a phone: no frame until the app comes back
+    public void A_minute_away_counts_once_on_the_refill_timers_whichever_way_the_host_runs_meanwhile(float frameTime, int frames)
+    {
+        using var folder = new TempDataFolder();
+        using var clock = new TestClock(Noon);
+        using var run = GameRun.Start(folder);
+        run.Host.Frame();
+        InitScript.Lifes = 3;
+        InitScript.RestLifeTimer = 500;
+        InitScript.DateOfExit = GameClock.NowText();
+        InitScript.SpinRewards = 0;
+        InitScript.RestRewardTimer = 50;
+        InitScript.DateOfExitReward = GameClock.NowText();
+        run.Host.FrameTime = 0;
+        run.Host.Frame();
+        Assert.True(LifeCounter(run).startTimer && SpinCounter(run).startTimer);
+
+        run.World.NotifyPause(true);
+        if (frames == 0) clock.Advance(60);
+        run.Host.FrameTime = frameTime;
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Advance(frameTime);
+            run.Host.Frame();
+        }
+        run.World.NotifyPause(false);
+        run.Host.FrameTime = 0;
+        run.Host.Frame();
+
+        Assert.Equal(3, InitScript.Lifes);
+        Assert.Equal(440f, InitScript.RestLifeTimer, 2);
+        // The spin timer (a one-minute period) brought its one reward and started again.
+        Assert.Equal(1, InitScript.SpinRewards);
+    }
 }

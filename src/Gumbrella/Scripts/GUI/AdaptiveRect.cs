@@ -35,8 +35,8 @@ public sealed class AdaptiveRect : Component
     /// <summary>Half the width of the widest board (9 cells of 1.2 units at the field's scale), in world units.</summary>
     public const float BoardHalfWidth = 9 * 1.2f * BoardTemplates.FieldScale / 2;
 
-    /// <summary>The screens on which the camera fits the board to the height (the aspect table's last row).</summary>
-    public static bool IsWide => (float)Screen.height / Screen.width <= 1.2f;
+    /// <summary>The windows on which the HUD stands beside the board (<see cref="LevelLayout.IsWide"/>).</summary>
+    public static bool IsWide => LevelLayout.IsWide(Screen.width, Screen.height);
 
     protected override void OnEnable()
     {

@@ -47,6 +47,7 @@ public partial class AnimationManager : Component
                 SceneObjects.ShowChild(gameObject, "Image/Sound/SoundOff", Prefs.GetInt("Sound") == 0);
                 SceneObjects.ShowChild(gameObject, "Image/Music/MusicOff", Prefs.GetInt("Music") == 0);
                 SceneObjects.ShowChild(gameObject, "Image/Motion/Box/Check", Motion.Reduced);
+                SceneObjects.ShowChild(gameObject, "Image/Analytics/Box/Check", Analytics.Enabled);
                 break;
             case "MenuComplete":
                 for (int i = 1; i <= 3; i++) ShowStar(i, false);
@@ -112,6 +113,10 @@ public partial class AnimationManager : Component
             gameObject.SetActive(false);
         }
         if (name == "MenuComplete" && lm is not null) lm.gameStatus = GameState.Map;
+        // The pre-level menu belongs to the map: opened over a finished level (play again) and
+        // closed without playing, it takes the player back to the map instead of leaving the
+        // dead level on screen with nothing left to press.
+        if (name == "MenuPlay" && lm is not null && lm.GameStatus is GameState.GameOver or GameState.Win) lm.gameStatus = GameState.Map;
         if (World.SceneName == "game" && lm is not null && lm.gameStatus == GameState.Pause) lm.gameStatus = GameState.WaitAfterClose;
         if (name == "SpinWheel") CloseSpinWheel();
         OnCloseShops();
@@ -155,7 +160,7 @@ public partial class AnimationManager : Component
         }
     }
 
-    /// <summary>The win menu's next-level button: back to the map, on to the next level, and the stars stored.</summary>
+    /// <summary>The win menu's next-level button: back to the map and on to the next level (the win is stored already).</summary>
     public void Next()
     {
         SceneObjects.Show("CanvasGlobal", "MenuComplete", false);
@@ -165,7 +170,8 @@ public partial class AnimationManager : Component
         lm.gameStatus = GameState.Map;
         Sounds.Play(SoundBase.Instance?.swish, 1);
         int level = lm.currentLevel;
-        if (level == Prefs.GetInt("MaxLevel", 1)) LevelsMap.GoToNextLevel(level + 1);
+        // A win that opened the next level walks the marker on to it; any other goes to the top level.
+        if (lm.openedNextLevel) LevelsMap.GoToNextLevel(level + 1);
         else LevelsMap.GoToLastLevel(Prefs.GetInt("MaxLevel", level + 1));
         if (LevelsMap.IsStarsEnabled()) LevelsMap.CompleteLevel(level, lm.stars);
         else LevelsMap.CompleteLevel(level);
@@ -259,6 +265,14 @@ public partial class AnimationManager : Component
         bool reduce = !check.activeSelf;
         check.SetActive(reduce);
         Motion.Set(reduce);
+    }
+
+    /// <summary>The analytics switch; its tick shows while play statistics are shared.</summary>
+    public void AnalyticsSwitch(GameObject check)
+    {
+        bool on = !check.activeSelf;
+        check.SetActive(on);
+        Analytics.Set(on);
     }
 
     public void GoRate()

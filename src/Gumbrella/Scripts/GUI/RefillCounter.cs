@@ -18,6 +18,13 @@ public abstract class RefillCounter : Component
 
     static string? lastUnreadableStamp;
 
+    // The stamp made when the app was paused, and the frame time this counter has ticked since.
+    // A host may go on running frames while it is away (the desktop does when the window loses
+    // focus) or stop them (a phone does); on resume the catch-up counts only the part of the
+    // time away the frames did not, so every second counts once either way.
+    string? pauseStamp;
+    double tickedSincePause;
+
     protected abstract float Period { get; set; }
     protected abstract float Timer { get; set; }
     protected abstract string ExitDate { get; set; }
@@ -88,19 +95,37 @@ public abstract class RefillCounter : Component
     {
         if (Profile is null) return;
         float dt = Time.deltaTime;
+        bool ticked = startTimer;
         if (startTimer) TimeCount(dt);
         else if (Count < Cap && CheckPassedTime())
         {
             startTimer = true;
+            ticked = true;
             TimeCount(dt);
         }
+        if (ticked && pauseStamp is not null) tickedSincePause += dt;
         if (text is not null) ShowLabel();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) ExitDate = GameClock.NowText();
-        else startTimer = false;
+        if (paused)
+        {
+            ExitDate = pauseStamp = GameClock.NowText();
+            tickedSincePause = 0;
+            return;
+        }
+        // The stamp moves on by the time the frames counted while away (never past now); a stamp
+        // that a catch-up or a menu has replaced meanwhile is left as it is.
+        if (pauseStamp is not null && ExitDate == pauseStamp && tickedSincePause > 0 && GameClock.TryParse(pauseStamp, out var stamp))
+        {
+            var counted = stamp.AddSeconds(tickedSincePause);
+            var now = GameClock.Now();
+            ExitDate = GameClock.ToText(counted < now ? counted : now);
+        }
+        pauseStamp = null;
+        tickedSincePause = 0;
+        startTimer = false;
     }
 
     protected override void OnApplicationQuit() => ExitDate = GameClock.NowText();

@@ -17,36 +17,35 @@ public sealed class OfflineProfileBackend : IProfileBackend
     public void SetBoosterData() { }
 }
 
-/// <summary>Local notifications that call the player back when lives are full or a free spin waits.</summary>
+/// <summary>
+/// The device's local notifications, in channels: what the game schedules for the moment the
+/// player is away, and takes back when the player returns. Scheduling is best effort: a service
+/// that cannot show or schedule says so in the log and the game goes on.
+/// </summary>
 public interface ILocalNotifications
 {
-    void CancelAll();
-    /// <summary>Schedules the free-reward and lives-full notifications when the player leaves.</summary>
-    void ScheduleOnLeave();
+    /// <summary>Registers a channel; registering an id again replaces its settings.</summary>
+    void RegisterChannel(NotificationChannel channel);
+    void Schedule(LocalNotification notification, string channelId);
+    void CancelAllScheduled();
+    /// <summary>Removes the game's notifications that are already on screen.</summary>
+    void CancelAllShown();
 }
 
+/// <summary>A build without local notifications.</summary>
 public sealed class NoLocalNotifications : ILocalNotifications
 {
-    public void CancelAll() { }
-    public void ScheduleOnLeave() { }
+    public void RegisterChannel(NotificationChannel channel) { }
+    public void Schedule(LocalNotification notification, string channelId) { }
+    public void CancelAllScheduled() { }
+    public void CancelAllShown() { }
 }
 
-/// <summary>The ad networks as the game sees them: rewarded videos and interstitials.</summary>
-public interface IAds
+/// <summary>A channel of notifications; <see cref="Importance"/> 3 is the service's default.</summary>
+public sealed record NotificationChannel(string Id, string Name, string Description, int Importance = NotificationChannel.DefaultImportance)
 {
-    bool RewardedVideoReady { get; }
-    void Start();
-    void LoadRewardedVideo();
-    void ShowRewardedVideo();
-    void ShowInterstitial();
+    public const int DefaultImportance = 3;
 }
 
-/// <summary>A build without ad networks: no video is ever ready and nothing is shown.</summary>
-public sealed class NoAds : IAds
-{
-    public bool RewardedVideoReady => false;
-    public void Start() { }
-    public void LoadRewardedVideo() { }
-    public void ShowRewardedVideo() { }
-    public void ShowInterstitial() { }
-}
+/// <summary>One notification: a title, a text and the local time at which it is shown.</summary>
+public sealed record LocalNotification(string Title, string Text, DateTime FireTime);

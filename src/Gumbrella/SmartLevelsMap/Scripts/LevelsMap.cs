@@ -85,19 +85,28 @@ public sealed class LevelsMap : Component
 
     public static void CompleteLevel(int number, int starsCount)
     {
+        if (StoreLevelStars(number, starsCount)) _instance?.Refresh();
+    }
+
+    /// <summary>
+    /// Stores a level's stars (the larger of the stored and the new count) without touching the
+    /// map, which may be hidden behind the level that was just won; false when refused.
+    /// </summary>
+    public static bool StoreLevelStars(int number, int starsCount)
+    {
         if (IsLevelLocked(number))
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, "Can't complete locked level {0}.", number));
-            return;
+            return false;
         }
         if (starsCount < 1 || starsCount > 3)
         {
             Debug.LogError(string.Format(CultureInfo.InvariantCulture, "Can't complete level {0}. Invalid stars count {1}.", number, starsCount));
-            return;
+            return false;
         }
         int stored = _mapProgressManager.LoadLevelStarsCount(number);
         _mapProgressManager.SaveLevelStarsCount(number, Math.Max(stored, starsCount));
-        _instance?.Refresh();
+        return true;
     }
 
     /// <summary>Refreshes the buttons, the marker and the camera of the map (after stars came from elsewhere).</summary>
@@ -217,17 +226,19 @@ public sealed class LevelsMap : Component
         Walk(number, null);
     }
 
+    // The walk to a level just opened starts on the level below it, the one that was won, even
+    // when the map has already put the marker on the new level.
     void WalkToNext(int number)
     {
         MoveFocusTo(number);
-        Walk(number, OfferLevel);
+        Walk(number, OfferLevel, FindLevel(number - 1));
     }
 
-    void Walk(int number, Action<int>? then)
+    void Walk(int number, Action<int>? then, MapLevel? start = null)
     {
         var target = FindLevel(number);
         if (target is null || WaypointsMover is null) return;
-        var from = CharacterLevel?.PathPivot ?? target.PathPivot;
+        var from = start?.PathPivot ?? CharacterLevel?.PathPivot ?? target.PathPivot;
         if (from is null || target.PathPivot is null) return;
         WaypointsMover.Move(from.transform, target.PathPivot.transform, () =>
         {
