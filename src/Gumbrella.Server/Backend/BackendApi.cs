@@ -78,14 +78,7 @@ public sealed class BackendApi(BackendStore store, Sessions sessions, Passwords 
         if (player == null)
             throw new BackendError(400, BackendErrors.AccountNotFound, "no player is linked to this social account, and CreateAccount was not set");
         log.LogInformation("player {PlayerId} signed in with the social network{New}", player.Id, created ? " (new account)" : "");
-        return BackendResults.Ok(new LoginResult
-        {
-            SessionTicket = ticket!,
-            PlayFabId = player.Id,
-            NewlyCreated = created,
-            LastLoginTime = player.LastLogin,
-            InfoResultPayload = request.InfoRequestParameters?.GetUserAccountInfo == true ? AccountInfo(player) : null,
-        });
+        return SignedInAnswer(player, ticket!, created, request.InfoRequestParameters);
     }
 
     async Task<IResult> LoginWithPlayFab(LoginWithPlayFabRequest request, CancellationToken cancel)
@@ -98,15 +91,18 @@ public sealed class BackendApi(BackendStore store, Sessions sessions, Passwords 
             throw new BackendError(400, BackendErrors.InvalidUsernameOrPassword, "the user name or the password is wrong");
         var ticket = await store.SignInAsync(player.Id, cancel);
         log.LogInformation("player {PlayerId} signed in with a user name", player.Id);
-        return BackendResults.Ok(new LoginResult
+        return SignedInAnswer(player, ticket, created: false, request.InfoRequestParameters);
+    }
+
+    static IResult SignedInAnswer(BackendPlayer player, string ticket, bool created, GetPlayerCombinedInfoRequestParams? info) =>
+        BackendResults.Ok(new LoginResult
         {
             SessionTicket = ticket,
             PlayFabId = player.Id,
-            NewlyCreated = false,
+            NewlyCreated = created,
             LastLoginTime = player.LastLogin,
-            InfoResultPayload = request.InfoRequestParameters?.GetUserAccountInfo == true ? AccountInfo(player) : null,
+            InfoResultPayload = info?.GetUserAccountInfo == true ? AccountInfo(player) : null,
         });
-    }
 
     async Task<IResult> Register(RegisterPlayFabUserRequest request, CancellationToken cancel)
     {
