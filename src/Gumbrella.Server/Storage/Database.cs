@@ -147,5 +147,11 @@ public sealed class Database : IAsyncDisposable
         if (postgres != null)
             await postgres.DisposeAsync();
         sqliteWriter?.Dispose();
+        // Close the pooled connections too: the last one to close checkpoints the journal into the file.
+        if (Dialect == SqlDialect.Sqlite)
+        {
+            using var any = new SqliteConnection(sqliteConnectionString);
+            SqliteConnection.ClearPool(any);
+        }
     }
 }
