@@ -110,13 +110,16 @@ static class MenuBuilder
         // With a server set, a row more: the online account.
         bool online = OnlineSettings.Server(root.gameObject.World.Settings) is not null;
         float lift = online ? 60 : 0;
-        var (menu, panel, m) = Ui.Menu(root, "Settings", 560, 760 + 2 * lift, "Settings");
-        SoundSwitches(panel, m, 170 + lift);
-        TickSwitch(panel, "Motion", "Reduced motion", 20 + lift, m.MotionSwitch);
-        TickSwitch(panel, "Analytics", "Share play statistics", -100 + lift, m.AnalyticsSwitch);
-        if (online) AccountButton(panel, menu, -220 + lift);
-        Ui.Button(panel, "Ok", 0, -265 - lift, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
-        Ui.IconButton(panel, "Close", 240, 340 + lift, 84, "icon_close", m.CloseMenu, "button_red");
+        // The panel reaches further below the Ok button, room for the privacy link the ads put there;
+        // the rows stand where they would without it, seen from the panel's top.
+        float foot = 25;
+        var (menu, panel, m) = Ui.Menu(root, "Settings", 560, 760 + 2 * lift + 2 * foot, "Settings");
+        SoundSwitches(panel, m, 170 + lift + foot);
+        TickSwitch(panel, "Motion", "Reduced motion", 20 + lift + foot, m.MotionSwitch);
+        TickSwitch(panel, "Analytics", "Share play statistics", -100 + lift + foot, m.AnalyticsSwitch);
+        if (online) AccountButton(panel, menu, -220 + lift + foot);
+        Ui.Button(panel, "Ok", 0, -265 - lift + foot, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
+        Ui.IconButton(panel, "Close", 240, 340 + lift + foot, 84, "icon_close", m.CloseMenu, "button_red");
     }
 
     /// <summary>"Online account": Settings gives way to the user-name sign-in panel.</summary>
