@@ -172,6 +172,8 @@ sealed class OnlineGame : IDisposable
             Host.Click(play);
             Host.RunUntil(() => World.FindIncludingInactive("CanvasMain/MainMenu") is not { activeSelf: true }, 5, "the main menu to close");
         }
+        // The map takes level taps once the social network has started; online it reads its stored token first.
+        RunUntil(() => InitScript.Instance is { enabled: true }, "the social network to start");
     }
 
     public static OnlineGame Start(string dataDir, Uri? server, Action<SettingsStore>? prepare = null) => new(dataDir, server, prepare);

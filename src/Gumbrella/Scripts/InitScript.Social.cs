@@ -505,7 +505,8 @@ public partial class InitScript
         if (popup is null || reward is null) return;
         reward.SetIconSprite(icon);
         reward.boosttype = 14;
-        if (reward.label is { } text) text.text = label ?? (count > 0 ? "+" + count.ToString(CultureInfo.InvariantCulture) + " " + text.text : text.text);
+        // "+3 Stripes"; one of a kind keeps the popup's own word ("A life").
+        if (reward.label is { } text) text.text = label ?? (count > 1 ? "+" + count.ToString(CultureInfo.InvariantCulture) + " " + text.text : text.text);
         popup.transform.SetAsLastSibling();
         popup.SetActive(true);
     }
