@@ -45,6 +45,12 @@ sealed class FrameProfile
 
     public void DrawStarting() => drawStart = Stopwatch.GetTimestamp();
 
+    /// <summary>What the window holds in memory at the end, for the summary (see <see cref="MemoryReport"/>).</summary>
+    public Func<string>? Memory { get; set; }
+
+    /// <summary>Seconds from the process's start to the first frame on screen, once it was shown.</summary>
+    public double? FirstFrameSeconds { get; set; }
+
     public void DrawDone()
     {
         long now = Stopwatch.GetTimestamp();
@@ -84,8 +90,13 @@ sealed class FrameProfile
         double fps = seconds > 0 ? (count - 1) / seconds : 0;
         Array.Sort(updates);
         Array.Sort(draws);
+        int over1 = 0;
+        foreach (var u in updates) if (u > 1f) over1++;
+        var cpu = Environment.CpuUsage;
         string summary = string.Create(CultureInfo.InvariantCulture,
-            $"# {count} frames in {seconds:F1} s ({fps:F1} fps): update median {Pick(updates, 0.5):F3} ms p99 {Pick(updates, 0.99):F3} ms, draw median {Pick(draws, 0.5):F3} ms p99 {Pick(draws, 0.99):F3} ms, {bytes} bytes allocated in {allocating} frames, collections gen0 {g0} gen1 {g1} gen2 {g2}");
+            $"# {count} frames in {seconds:F1} s ({fps:F1} fps): update median {Pick(updates, 0.5):F3} ms p99 {Pick(updates, 0.99):F3} ms ({over1} frames over 1 ms), draw median {Pick(draws, 0.5):F3} ms p99 {Pick(draws, 0.99):F3} ms, {bytes} bytes allocated in {allocating} frames, collections gen0 {g0} gen1 {g1} gen2 {g2}; processor {cpu.UserTime.TotalSeconds:F1} s user + {cpu.PrivilegedTime.TotalSeconds:F1} s system");
+        if (FirstFrameSeconds is double first) summary += string.Create(CultureInfo.InvariantCulture, $"; first frame on screen {first:F2} s after start");
+        if (Memory is not null) summary += "; " + Memory();
         text.Append(summary).Append('\n');
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text.ToString());

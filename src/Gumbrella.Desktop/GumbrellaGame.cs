@@ -34,6 +34,7 @@ sealed class GumbrellaGame : Game
     bool paused;
     bool resizing;
     bool screenshotTaken;
+    bool firstFrameShown;
     volatile bool quitRequested;
     Gumbrella.Replays.LevelRecorder? recorder;
     int windowedWidth, windowedHeight;
@@ -64,7 +65,8 @@ sealed class GumbrellaGame : Game
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
         stats = FrameStats.FromEnvironment(world.Log);
-        if (options.ProfilePath is not null) profile = new FrameProfile(options.ProfilePath);
+        if (options.ProfilePath is not null)
+            profile = new FrameProfile(options.ProfilePath) { Memory = () => MemoryReport.Describe(renderer?.Textures, renderer?.Texts) };
         demoPending = options.AutoPlay;
 
         var platform = new DesktopPlatform(world.Log, () => quitRequested = true);
@@ -153,6 +155,17 @@ sealed class GumbrellaGame : Game
         base.Draw(gameTime);
         stats?.DrawDone(started);
         profile?.DrawDone();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (firstFrameShown) return;
+        // From the process's start to the first picture presented: what a player waits for before the window shows anything.
+        firstFrameShown = true;
+        double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame on screen {seconds:F2} s after start"));
+        if (profile is not null) profile.FirstFrameSeconds = seconds;
     }
 
     protected override void OnActivated(object sender, EventArgs args)

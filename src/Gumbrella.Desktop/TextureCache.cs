@@ -25,6 +25,28 @@ sealed class TextureCache : IDisposable
 
     public int Count => uploaded.Count;
 
+    /// <summary>The bytes of the GPU copies (four a pixel).</summary>
+    public long GpuBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var u in uploaded) if (!u.Gpu.IsDisposed) sum += (long)u.Gpu.Width * u.Gpu.Height * 4;
+            return sum;
+        }
+    }
+
+    /// <summary>The bytes of pixels the uploaded textures still hold in memory.</summary>
+    public long HeldPixelBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var u in uploaded) if (u.Source.TryGetTarget(out var t)) sum += t.Pixels.Length;
+            return sum;
+        }
+    }
+
     public Texture2D Get(Texture texture)
     {
         if (texture.HostHandle is Uploaded u && !u.Gpu.IsDisposed)
