@@ -160,6 +160,7 @@ sealed class GumbrellaGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        world.NotifyFrameShown();
         if (firstFrameShown) return;
         // From the process's start to the first picture presented: what a player waits for before the window shows anything.
         firstFrameShown = true;

@@ -46,10 +46,20 @@ public sealed class LoadingScene : Component
         // A small device gets smaller textures, so the map and board fit its memory.
         if (Application.systemMemorySize <= 1024 && Application.processorCount == 1)
             World.Platform.TextureMipReduction = 1;
-        // The pictures are drawn while the title shows, so scene 1 opens without a stall.
+        StartCoroutine(PrepareOnceShown());
+        StartCoroutine(LoadSceneOne());
+    }
+
+    /// <summary>
+    /// The pictures and sounds are made while the title shows, so scene 1 opens without a stall.
+    /// They take every core, so they wait for the title to be on screen: started with the loading
+    /// scene, they held the window's first picture back by half a second.
+    /// </summary>
+    IEnumerator PrepareOnceShown()
+    {
+        yield return new WaitUntil(() => World.FramesShown > 0);
         System.Threading.Tasks.Task.Run(Art.GameArt.Preload);
         _ = Audio.SoundLibrary.WarmUp();
-        StartCoroutine(LoadSceneOne());
     }
 
     IEnumerator LoadSceneOne()
