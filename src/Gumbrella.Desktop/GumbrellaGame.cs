@@ -165,7 +165,8 @@ sealed class GumbrellaGame : Game
         // From the process's start to the first picture presented: what a player waits for before the window shows anything.
         firstFrameShown = true;
         double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-        world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame on screen {seconds:F2} s after start"));
+        double cpu = Environment.CpuUsage.TotalTime.TotalSeconds;
+        world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame on screen {seconds:F2} s after start (processor {cpu:F2} s)"));
         if (profile is not null) profile.FirstFrameSeconds = seconds;
     }
 
