@@ -42,7 +42,7 @@ sealed class TextureCache : IDisposable
         get
         {
             long sum = 0;
-            foreach (var u in uploaded) if (u.Source.TryGetTarget(out var t)) sum += t.Pixels.Length;
+            foreach (var u in uploaded) if (u.Source.TryGetTarget(out var t) && t.HoldsPixels) sum += t.Pixels.Length;
             return sum;
         }
     }
@@ -61,6 +61,8 @@ sealed class TextureCache : IDisposable
         // Engine pixels are RGBA bytes, premultiplied, row 0 on top: exactly SurfaceFormat.Color.
         var gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
         gpu.SetData(texture.Pixels);
+        // The GPU holds the picture now; a texture that can make its pixels again lets them go.
+        texture.ReleasePixels();
         var entry = new Uploaded { Gpu = gpu, Source = new WeakReference<Texture>(texture), Version = texture.Version };
         texture.HostHandle = entry;
         uploaded.Add(entry);
