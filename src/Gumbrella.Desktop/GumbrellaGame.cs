@@ -95,6 +95,7 @@ sealed class GumbrellaGame : Game
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, ReadFont());
+        if (world.Platform is DesktopPlatform desktop) desktop.Upload = texture => renderer.Textures.Get(texture);
         if (options.GalleryPath is not null)
         {
             WriteGallery(options.GalleryPath);

@@ -53,13 +53,21 @@ public sealed class LoadingScene : Component
     /// <summary>
     /// The pictures and sounds are made while the title shows, so scene 1 opens without a stall.
     /// They take every core, so they wait for the title to be on screen: started with the loading
-    /// scene, they held the window's first picture back by half a second.
+    /// scene, they held the window's first picture back by half a second. The pictures go to the
+    /// GPU as soon as they are drawn (no frame of play pays for an upload, and their copies in
+    /// memory can go), and the memory each step used is handed back before the next begins, while
+    /// a still title hides the pauses: side by side, the two steps' buffers made the game's peak.
     /// </summary>
     IEnumerator PrepareOnceShown()
     {
         yield return new WaitUntil(() => World.FramesShown > 0);
-        System.Threading.Tasks.Task.Run(Art.GameArt.Preload);
-        _ = Audio.SoundLibrary.WarmUp();
+        var pictures = System.Threading.Tasks.Task.Run(Art.GameArt.Preload);
+        yield return new WaitUntil(() => pictures.IsCompleted);
+        if (pictures.IsCompletedSuccessfully) World.Platform.PrepareTextures(Art.GameArt.Textures());
+        World.Platform.ReleaseStartupMemory();
+        var sounds = Audio.SoundLibrary.WarmUp();
+        yield return new WaitUntil(() => sounds.IsCompleted);
+        World.Platform.ReleaseStartupMemory();
     }
 
     IEnumerator LoadSceneOne()

@@ -12,6 +12,10 @@ public interface IPlatformServices
     int TextureMipReduction { get; set; }
     int TargetFrameRate { get; set; }
     bool KeepScreenOn { get; set; }
+    /// <summary>Puts pictures on the GPU now, ahead of their first use (while a loading screen shows); a host that draws nothing ignores it.</summary>
+    void PrepareTextures(IReadOnlyList<Texture> textures);
+    /// <summary>Hands back to the system the memory start-up used and no longer needs (a moment when a pause does not show).</summary>
+    void ReleaseStartupMemory();
 }
 
 /// <summary>The platform of a headless run: it records what the game asked for and does nothing else.</summary>
@@ -26,6 +30,9 @@ public sealed class NullPlatformServices : IPlatformServices
     public int TextureMipReduction { get; set; }
     public int TargetFrameRate { get; set; } = 60;
     public bool KeepScreenOn { get; set; }
+    public int TexturesPrepared { get; private set; }
+    public void PrepareTextures(IReadOnlyList<Texture> textures) => TexturesPrepared += textures.Count;
+    public void ReleaseStartupMemory() { }
 }
 
 /// <summary>Size of the game's screen in pixels.</summary>

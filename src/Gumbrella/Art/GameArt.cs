@@ -54,6 +54,9 @@ public static class GameArt
         Raster.DropBuffers();
     }
 
+    /// <summary>The textures of every catalogued picture (drawn now if they were not yet), in catalogue order.</summary>
+    public static IReadOnlyList<Texture> Textures() => catalog.ConvertAll(e => Get(e.Name).texture);
+
     /// <summary>Draws the picture afresh, without the cache (what start-up pays for each one; the benchmarks).</summary>
     public static Sprite Draw(string name) => Create(name);
 

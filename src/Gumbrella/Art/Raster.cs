@@ -38,7 +38,6 @@ sealed class Raster
     const int LargestPooled = 1 << 22;
     static System.Buffers.ArrayPool<float> buffers = NewPool();
     float[] px;
-    readonly System.Buffers.ArrayPool<float> pool;
     readonly int length;
 
     public Raster(int width, int height)
@@ -46,8 +45,7 @@ sealed class Raster
         Width = width;
         Height = height;
         length = width * height * 4;
-        pool = buffers;
-        px = pool.Rent(length);
+        px = buffers.Rent(length);
         Array.Clear(px, 0, length);
     }
 
@@ -56,7 +54,8 @@ sealed class Raster
     {
         var buffer = px;
         px = Array.Empty<float>();
-        if (buffer.Length > 0) pool.Return(buffer);
+        // To the pool of now: a raster kept past the drop (the plain pieces) must not keep the old pool alive.
+        if (buffer.Length > 0) buffers.Return(buffer);
     }
 
     /// <summary>Lets the pool's buffers go (once every picture is drawn); a picture drawn later starts a new pool.</summary>
