@@ -2,7 +2,6 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
-using System.Runtime.InteropServices;
 
 namespace Gumbrella.Desktop;
 
@@ -66,7 +65,7 @@ sealed class DesktopPlatform : IPlatformServices
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The native side's heap (the GL driver's upload buffers) keeps what was freed unless asked.
-        if (OperatingSystem.IsLinux()) TrimNativeHeap();
+        NativeHeap.Trim();
         var info = GC.GetGCMemoryInfo();
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"start-up memory released in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms: managed heap {info.HeapSizeBytes / 1048576.0:F1} MB, {info.TotalCommittedBytes / 1048576.0:F1} MB committed"));
@@ -100,16 +99,6 @@ sealed class DesktopPlatform : IPlatformServices
             log.Error($"cannot open '{url}': {ex.Message}");
         }
     }
-
-    static void TrimNativeHeap()
-    {
-        try { _ = MallocTrim(0); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    // glibc's: gives the free memory at the top and inside the malloc heap back to the system.
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    static extern int MallocTrim(nuint pad);
 
     public static bool IsWebAddress(string? url) =>
         url is not null

@@ -95,7 +95,7 @@ public sealed class DrawList
         {
             float f = c.scaleFactor;
             var toScreen = Matrix3x2.CreateScale(f, -f) * Matrix3x2.CreateTranslation(0, screen.Height);
-            EmitUi(c.transform, c, toScreen, default);
+            EmitUi(c.transform, c, toScreen, default, Matrix3x2.Identity, c.size);
         }
     }
 
@@ -121,10 +121,10 @@ public sealed class DrawList
             switch (c)
             {
                 case Renderer r:
-                    world.Add(new WorldEntry { Layer = r.SortingLayerIndex, Order = r.sortingOrder, Depth = t.position.Z, Sequence = sequence++, Source = r, Clip = clip });
+                    world.Add(new WorldEntry { Layer = r.SortingLayerIndex, Order = r.sortingOrder, Depth = t.PositionZ, Sequence = sequence++, Source = r, Clip = clip });
                     break;
                 case Text text:
-                    world.Add(new WorldEntry { Layer = SortingLayers.IndexOf(text.sortingLayerName), Order = text.sortingOrder, Depth = t.position.Z, Sequence = sequence++, Source = text, Clip = clip });
+                    world.Add(new WorldEntry { Layer = SortingLayers.IndexOf(text.sortingLayerName), Order = text.sortingOrder, Depth = t.PositionZ, Sequence = sequence++, Source = text, Clip = clip });
                     break;
             }
         }
@@ -140,9 +140,19 @@ public sealed class DrawList
     {
         var m = Matrix3x2.Identity;
         for (var x = t; x is not null; x = x.parent)
-            m *= Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y)
+        {
+            var s = x.localScale;
+            // Most objects only move: a translation's product is the same sums without a sine and a cosine.
+            if (x.localRotation == 0 && s.X == 1 && s.Y == 1)
+            {
+                m.M31 += x.localPosition.X;
+                m.M32 += x.localPosition.Y;
+                continue;
+            }
+            m *= Matrix3x2.CreateScale(s.X, s.Y)
                  * Matrix3x2.CreateRotation(x.localRotation * MathF.PI / 180f)
                  * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
+        }
         return m;
     }
 
@@ -244,11 +254,15 @@ public sealed class DrawList
         _ = unitToPixels;
     }
 
-    void EmitUi(Transform t, Canvas canvas, Matrix3x2 canvasToScreen, RectInt clip)
+    // The element's frame comes down from its parent's (toCanvas and size, as UiLayout finds them):
+    // asking UiLayout for each element walked back up to the canvas, twice, for every one.
+    void EmitUi(Transform t, Canvas canvas, Matrix3x2 canvasToScreen, RectInt clip, Matrix3x2 toCanvas, Vector2 size)
     {
         var go = t.gameObject;
-        var m = UiLayout.LocalToCanvas(t, canvas) * canvasToScreen;
-        var rect = UiLayout.LocalRect(t, canvas);
+        var m = toCanvas * canvasToScreen;
+        var rect = t == canvas.transform
+            ? new RectF(0, 0, canvas.size.X, canvas.size.Y)
+            : new RectF(-size.X * t.pivot.X, -size.Y * t.pivot.Y, size.X, size.Y);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -273,7 +287,9 @@ public sealed class DrawList
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.gameObject.activeSelf) EmitUi(child, canvas, canvasToScreen, clip);
+            if (!child.gameObject.activeSelf) continue;
+            UiLayout.ChildFrame(child, canvas, toCanvas, size, out var childToCanvas, out var childSize);
+            EmitUi(child, canvas, canvasToScreen, clip, childToCanvas, childSize);
         }
     }
 
