@@ -4,6 +4,9 @@ namespace Gumbrella;
 public sealed class LoadingScene : Component
 {
     public const float Duration = 3f;
+    const float MaxExtraSeconds = 10f;
+
+    bool preparing;
 
     public static void Build(World world)
     {
@@ -61,18 +64,29 @@ public sealed class LoadingScene : Component
     IEnumerator PrepareOnceShown()
     {
         yield return new WaitUntil(() => World.FramesShown > 0);
-        var pictures = System.Threading.Tasks.Task.Run(Art.GameArt.Preload);
-        yield return new WaitUntil(() => pictures.IsCompleted);
-        if (pictures.IsCompletedSuccessfully) World.Platform.PrepareTextures(Art.GameArt.Textures());
-        World.Platform.ReleaseStartupMemory();
-        var sounds = Audio.SoundLibrary.WarmUp();
-        yield return new WaitUntil(() => sounds.IsCompleted);
-        World.Platform.ReleaseStartupMemory();
+        preparing = true;
+        try
+        {
+            var pictures = System.Threading.Tasks.Task.Run(Art.GameArt.Preload);
+            yield return new WaitUntil(() => pictures.IsCompleted);
+            if (pictures.IsCompletedSuccessfully) World.Platform.PrepareTextures(Art.GameArt.Textures());
+            World.Platform.ReleaseStartupMemory();
+            var sounds = Audio.SoundLibrary.WarmUp();
+            yield return new WaitUntil(() => sounds.IsCompleted);
+            World.Platform.ReleaseStartupMemory();
+        }
+        finally { preparing = false; }
     }
 
     IEnumerator LoadSceneOne()
     {
         yield return Wait.Seconds(Duration);
+        // On a slow or busy machine the title stays a little longer rather than leave the preparation half done.
+        if (preparing)
+        {
+            float giveUpAt = Time.time + MaxExtraSeconds;
+            yield return new WaitUntil(() => !preparing || Time.time >= giveUpAt);
+        }
         World.LoadScene("Scene1", SceneBuilder.Build);
     }
 }
