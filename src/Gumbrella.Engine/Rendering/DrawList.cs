@@ -62,6 +62,33 @@ public sealed class DrawList
         public RectInt Clip;
     }
 
+    // The world's order packed in one number per entry, sorted as plain numbers: layer (4 bits),
+    // order (16), depth farther first (32), sequence (12, which is also the entry's index). Sorting
+    // the entries themselves with the comparison was most of the draw list's time on the map.
+    const int SequenceBits = 12;
+    const ulong SequenceMask = (1UL << SequenceBits) - 1;
+    ulong[] keys = new ulong[256];
+
+    /// <summary>Sorts <see cref="keys"/> in the order <see cref="CompareEntries"/> gives, or says it cannot (an entry out of range).</summary>
+    bool SortByKeys()
+    {
+        int n = world.Count;
+        if (n > (int)SequenceMask + 1) return false;
+        if (keys.Length < n) keys = new ulong[Math.Max(n, keys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var e = world[i];
+            int order = e.Order + 32768;
+            if ((uint)e.Layer > 15 || (uint)order > 0xFFFF || float.IsNaN(e.Depth)) return false;
+            // Zero's two signs compare equal; a larger depth (farther) comes first.
+            uint bits = BitConverter.SingleToUInt32Bits(e.Depth == 0 ? 0f : e.Depth);
+            uint ascending = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+            keys[i] = ((ulong)e.Layer << 60) | ((ulong)order << 44) | ((ulong)~ascending << SequenceBits) | (uint)e.Sequence;
+        }
+        Array.Sort(keys, 0, n);
+        return true;
+    }
+
     static int CompareEntries(WorldEntry a, WorldEntry b)
     {
         if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
@@ -85,10 +112,21 @@ public sealed class DrawList
             for (int i = 0; i < roots.Count; i++)
             {
                 var r = roots[i];
-                if (r.activeSelf && !r.IsDestroyed && r.GetComponent<Canvas>() is null) CollectWorld(r.transform, toScreen, default);
+                if (r.activeSelf && !r.IsDestroyed) CollectWorld(r.transform, toScreen, default);
             }
-            world.Sort(compare);
-            foreach (var e in world) EmitWorld(e.Source, toScreen, camera, e.Clip);
+            if (SortByKeys())
+            {
+                for (int i = 0; i < world.Count; i++)
+                {
+                    var e = world[(int)(keys[i] & SequenceMask)];
+                    EmitWorld(e.Source, toScreen, camera, e.Clip);
+                }
+            }
+            else
+            {
+                world.Sort(compare);
+                foreach (var e in world) EmitWorld(e.Source, toScreen, camera, e.Clip);
+            }
         }
         var canvases = w.Ui.CollectCanvases();
         foreach (var c in canvases)
@@ -109,11 +147,16 @@ public sealed class DrawList
     void CollectWorld(Transform t, Matrix3x2 toScreen, RectInt clip)
     {
         var go = t.gameObject;
-        var comps = go.Components;
-        // The object's own clip covers its own drawings too, whatever the order of its components.
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is WorldClip { enabled: true } wc && !Overlap(ref clip, ScreenBounds(LocalToWorld(wc.frame ?? t) * toScreen, wc.rect)))
+        {
+            var c = comps[i];
+            // A canvas inside a world object is drawn with the canvases, not as world texts.
+            if (c is Canvas && !c.IsDestroyed) return;
+            // The object's own clip covers its own drawings too, whatever the order of its components.
+            if (c is WorldClip { enabled: true } wc && !Overlap(ref clip, ScreenBounds(LocalToWorld(wc.frame ?? t) * toScreen, wc.rect)))
                 return;
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -131,8 +174,7 @@ public sealed class DrawList
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            // A canvas inside a world object is drawn with the canvases, not as world texts.
-            if (child.gameObject.activeSelf && child.gameObject.GetComponent<Canvas>() is null) CollectWorld(child, toScreen, clip);
+            if (child.gameObject.activeSelf) CollectWorld(child, toScreen, clip);
         }
     }
 
@@ -263,7 +305,7 @@ public sealed class DrawList
         var rect = t == canvas.transform
             ? new RectF(0, 0, canvas.size.X, canvas.size.Y)
             : new RectF(-size.X * t.pivot.X, -size.Y * t.pivot.Y, size.X, size.Y);
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
