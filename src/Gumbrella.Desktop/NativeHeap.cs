@@ -8,22 +8,19 @@ namespace Gumbrella.Desktop;
 /// </summary>
 static class NativeHeap
 {
-    const int TrimThreshold = -1, MmapThreshold = -3;
+    const int TrimThreshold = -1;
 
     /// <summary>
-    /// Fixed thresholds instead of glibc's moving ones. The GL driver takes and frees a few megabytes
-    /// for every frame it shows; depending on what came before, the heap shrank and grew again
-    /// around that buffer each frame, faulting its pages in anew (half the game thread's time).
-    /// Buffers up to 32 MB come from the heap, whose top goes back to the system past 64 MB free.
+    /// A fixed trim threshold instead of glibc's moving one. The GL driver takes and frees a few
+    /// megabytes in small blocks for every frame it shows; depending on what came before, the
+    /// threshold stayed at its first 128 KB and the heap shrank and grew again around those blocks
+    /// each frame, faulting their pages in anew (half the game thread's time). The heap's top now
+    /// goes back to the system past 16 MB free (and when <see cref="Trim"/> asks).
     /// </summary>
     public static void Configure()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            _ = MallOpt(MmapThreshold, 32 << 20);
-            _ = MallOpt(TrimThreshold, 64 << 20);
-        }
+        try { _ = MallOpt(TrimThreshold, 16 << 20); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
