@@ -71,6 +71,23 @@ sealed class DesktopPlatform : IPlatformServices
             $"start-up memory released in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms: managed heap {info.HeapSizeBytes / 1048576.0:F1} MB, {info.TotalCommittedBytes / 1048576.0:F1} MB committed"));
     }
 
+    readonly List<Action<byte[]?>> captures = new();
+
+    /// <summary>The window takes the picture as it draws the frame (see <see cref="TakeCaptures"/>).</summary>
+    public void CaptureScreen(Action<byte[]?> done) => captures.Add(done);
+
+    /// <summary>True when the game asked for the screen since the last frame was drawn.</summary>
+    public bool CaptureWanted => captures.Count > 0;
+
+    /// <summary>Hands the frame just drawn (premultiplied RGBA, row 0 at the top) to every capture asked for, as an opaque PNG.</summary>
+    public void TakeCaptures(World world, int width, int height, byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        var png = PngWriter.Encode(width, height, rgba);
+        foreach (var done in captures) world.Post(() => done(png));
+        captures.Clear();
+    }
+
     /// <summary>
     /// Opens a web address in the browser. Only absolute http and https addresses are passed on,
     /// as one argument with no shell in between, so no address can run a command or a local file.

@@ -27,6 +27,8 @@ public partial class LevelManager
     public int stars;
     public bool ingredientFly;
     public bool haveMenu;
+    /// <summary>Hides the social sign-in and share buttons (a build without the social network).</summary>
+    public bool FacebookDisable;
 
     public readonly GameObject?[] flowersPool = new GameObject?[PoolSize];
     public readonly GameObject?[] powerItemsPool = new GameObject?[PoolSize];
@@ -126,6 +128,8 @@ public partial class LevelManager
                 StartCoroutine(PreWinAnimationsCor());
                 break;
             case GameState.Win:
+                // A hurried bonus ends here: the win menu opens at the normal pace.
+                Time.timeScale = 1;
                 OnMenuComplete?.Invoke();
                 SceneObjects.Open("CanvasGlobal", "MenuComplete");
                 Sounds.Play(SoundBase.Instance?.complete, 1);
@@ -134,6 +138,7 @@ public partial class LevelManager
                 break;
             case GameState.WaitForPopup:
                 InitLevel();
+                NoteGoalAtStart();
                 OnLevelLoaded?.Invoke();
                 break;
             case GameState.PreFailed:
