@@ -4,9 +4,6 @@ namespace Gumbrella;
 public sealed class LoadingScene : Component
 {
     public const float Duration = 3f;
-    const float MaxExtraSeconds = 10f;
-
-    bool preparing;
 
     public static void Build(World world)
     {
@@ -60,33 +57,25 @@ public sealed class LoadingScene : Component
     /// GPU as soon as they are drawn (no frame of play pays for an upload, and their copies in
     /// memory can go), and the memory each step used is handed back before the next begins, while
     /// a still title hides the pauses: side by side, the two steps' buffers made the game's peak.
+    /// The steps are handed to the main thread between frames rather than waited for here, so
+    /// that on a machine too busy to finish in three seconds they still run after scene 1 opens
+    /// (and scene 1 opens on time).
     /// </summary>
     IEnumerator PrepareOnceShown()
     {
         yield return new WaitUntil(() => World.FramesShown > 0);
-        preparing = true;
-        try
+        var world = World;
+        System.Threading.Tasks.Task.Run(Art.GameArt.Preload).ContinueWith(pictures => world.Post(() =>
         {
-            var pictures = System.Threading.Tasks.Task.Run(Art.GameArt.Preload);
-            yield return new WaitUntil(() => pictures.IsCompleted);
-            if (pictures.IsCompletedSuccessfully) World.Platform.PrepareTextures(Art.GameArt.Textures());
-            World.Platform.ReleaseStartupMemory();
-            var sounds = Audio.SoundLibrary.WarmUp();
-            yield return new WaitUntil(() => sounds.IsCompleted);
-            World.Platform.ReleaseStartupMemory();
-        }
-        finally { preparing = false; }
+            if (pictures.IsCompletedSuccessfully) world.Platform.PrepareTextures(Art.GameArt.Textures());
+            world.Platform.ReleaseStartupMemory();
+            Audio.SoundLibrary.WarmUp().ContinueWith(_ => world.Post(world.Platform.ReleaseStartupMemory), System.Threading.Tasks.TaskScheduler.Default);
+        }), System.Threading.Tasks.TaskScheduler.Default);
     }
 
     IEnumerator LoadSceneOne()
     {
         yield return Wait.Seconds(Duration);
-        // On a slow or busy machine the title stays a little longer rather than leave the preparation half done.
-        if (preparing)
-        {
-            float giveUpAt = Time.time + MaxExtraSeconds;
-            yield return new WaitUntil(() => !preparing || Time.time >= giveUpAt);
-        }
         World.LoadScene("Scene1", SceneBuilder.Build);
     }
 }
