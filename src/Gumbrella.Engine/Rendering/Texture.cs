@@ -70,7 +70,9 @@ public sealed class Texture
     /// <summary>Called after painting into <see cref="Pixels"/>: the host uploads them again, and they are kept from then on.</summary>
     public void MarkChanged()
     {
-        // What was painted cannot be made again from the recipe.
+        // What was painted cannot be made again from the recipe (and a texture whose pixels had
+        // gone is given them back first, so the upload finds some).
+        _ = Pixels;
         remake = null;
         Version++;
     }
