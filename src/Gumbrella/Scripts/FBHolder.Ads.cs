@@ -14,6 +14,12 @@ public partial class FBHolder
     partial void StartTerms()
     {
         if (InitScript.Instance?.AdNetworksInUse?.PrivacyPage is { Length: > 0 } page) privacyPolicyURL = page;
+        GreetWithTerms();
+    }
+
+    /// <summary>Opens the terms dialog while the player has not accepted them (at start, and when a demo hands the game back).</summary>
+    public void GreetWithTerms()
+    {
         // Only a start on the map greets the player: a run opened straight into a level (a
         // developer's, the lab's, a board of the tests) leaves the dialog for the next start.
         if (Prefs.GetInt(policyKey) == 1 || GameBoot.Options.StartLevel is not null || LevelManager.THIS is not { startsOnMap: true }) return;

@@ -81,6 +81,9 @@ public sealed class DemoPlayer
         copy.Restore(world.Settings.Snapshot());
         // The bot's games are not the player's: they are left out of the analytics.
         copy.SetInt(Analytics.OffKey, 1);
+        // The terms are the player's to accept: the bot plays past them, and they greet the
+        // player again when the demo hands the game back.
+        copy.SetInt(FBHolder.policyKey, 1);
         playerStore = world.SwapSettings(copy);
     }
 
@@ -132,6 +135,7 @@ public sealed class DemoPlayer
         Running = this;
         world.FrameStarting += onFrame;
         world.Input.EventFed += onInput;
+        if (ScenePaths.IsActive("CanvasGlobal", FBHolder.TermsMenu)) ScenePaths.SetActive("CanvasGlobal", FBHolder.TermsMenu, false);
         Find();
         world.Log.Info("demo on");
     }
@@ -158,6 +162,7 @@ public sealed class DemoPlayer
         finally
         {
             RestoreProfile();
+            FBHolder.Instance?.GreetWithTerms();
             current?.MakeCurrent();
         }
         world.Log.Info($"demo off after {LevelsPlayed} levels, {LevelsWon} won, {MovesMade} moves");

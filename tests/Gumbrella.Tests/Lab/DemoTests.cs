@@ -13,12 +13,12 @@ sealed class DemoGame : IDisposable
     public readonly List<GameState> States = new();
     readonly GameStateEvents onMap;
 
-    public DemoGame(int? startLevel = null)
+    public DemoGame(int? startLevel = null, bool termsAccepted = true)
     {
         InitScript.SocialNetwork = new LocalSocialNetwork();
         Host = new HeadlessHost(new WorldOptions { DataDirectory = Folder.Path, StrictErrors = true, LogToConsole = false, Seed = 11 });
         // A player who has seen the terms dialog before.
-        Host.World.Settings.SetInt(FBHolder.policyKey, 1);
+        if (termsAccepted) Host.World.Settings.SetInt(FBHolder.policyKey, 1);
         onMap = () => States.Add(GameState.Map);
         LevelManager.OnMapState += onMap;
         GameBoot.Start(Host.World, new GameBootOptions { SkipLoadingScreen = true, StartLevel = startLevel });
@@ -77,6 +77,24 @@ public class DemoTests
         // It came in through the map and the pre-level menu, as a player does.
         Assert.Equal(1, game.LM.currentLevel);
         game.Host.RunUntil(() => game.LM.moveID > 0, 5, "the demo's drag taken as a move");
+    }
+
+    [Fact]
+    public void A_demo_plays_past_a_new_players_terms_dialog_and_hands_it_back_unanswered()
+    {
+        using var game = new DemoGame(termsAccepted: false);
+        string terms = "CanvasGlobal/" + FBHolder.TermsMenu;
+        game.Host.Click(game.Find("CanvasMain/MainMenu/Play"));
+        game.Host.RunUntil(() => game.IsOpen(terms), 10, "the terms dialog on the map");
+
+        var demo = DemoPlayer.SwitchOn(game.World);
+        game.RunUntilPlaying();
+        Assert.False(game.IsOpen(terms));
+        demo.SwitchOff();
+        game.Host.RunFor(0.5f);
+
+        Assert.True(game.IsOpen(terms));
+        Assert.Equal(0, game.World.Settings.GetInt(FBHolder.policyKey));
     }
 
     [Fact]
