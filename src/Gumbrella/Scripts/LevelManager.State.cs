@@ -43,16 +43,82 @@ public partial class LevelManager
     /// <summary>Tests adjust a level here, after its file is read and before its board is built.</summary>
     internal static Action<LevelManager>? LevelLoadedHook;
 
-    /// <summary>Writing the state stores it, then runs that state's entry actions (also when it is the same state).</summary>
+    /// <summary>
+    /// Writing the state stores it, then runs that state's entry actions (also when it is the same
+    /// state). A change the table of <see cref="LevelStates"/> does not allow is logged, and
+    /// thrown where errors are strict.
+    /// </summary>
     public GameState gameStatus
     {
         get => GameStatus;
         set
         {
+            if (!LevelStates.Allows(GameStatus, value)) WrongChange(GameStatus, value);
             GameStatus = value;
             EnterState(value);
         }
     }
+
+    /// <summary>Tests go straight to a state, without the road of play that leads to it.</summary>
+    internal void JumpToState(GameState state)
+    {
+        GameStatus = state;
+        EnterState(state);
+    }
+
+    void WrongChange(GameState from, GameState to)
+    {
+        string text = $"The level cannot go from {from} to {to}";
+        if (World.Options.StrictErrors) throw new InvalidOperationException(text);
+        Debug.LogError(text);
+    }
+
+    // ---- what the menus ask of the level ----
+
+    /// <summary>Leaves the level (or what is on screen) for the map.</summary>
+    public void ShowMap() => gameStatus = GameState.Map;
+
+    /// <summary>The pre-level menu's play button: the level is prepared.</summary>
+    public void EnterLevel() => gameStatus = GameState.PrepareGame;
+
+    /// <summary>The goal banner has closed: the board is built and enters.</summary>
+    public void GoalBannerClosed() => gameStatus = GameState.WaitForPopup;
+
+    /// <summary>The pause menu opens over a level in play.</summary>
+    public void PauseLevel()
+    {
+        if (gameStatus == GameState.Playing) gameStatus = GameState.Pause;
+    }
+
+    /// <summary>The pause menu closes: play resumes with the menu's play button.</summary>
+    public void PauseMenuClosed()
+    {
+        if (gameStatus == GameState.Pause) gameStatus = GameState.WaitAfterClose;
+    }
+
+    /// <summary>Play goes on (the pause menu's or a tutorial's play button).</summary>
+    public void ResumePlay() => gameStatus = GameState.Playing;
+
+    /// <summary>The player gives the level up: it is lost.</summary>
+    public void GiveUp() => gameStatus = GameState.GameOver;
+
+    /// <summary>The continue offer has closed: without moves or seconds bought, the level is lost.</summary>
+    public void ContinueOfferClosed()
+    {
+        if (Limit <= 0) gameStatus = GameState.GameOver;
+    }
+
+    /// <summary>More moves or seconds were bought on the continue offer: play goes on with them.</summary>
+    public void ContinueWithMore()
+    {
+        if (limitType == LIMIT.MOVES) Limit += ExtraFailedMoves;
+        else Limit += ExtraFailedSecs;
+        gameStatus = GameState.Playing;
+        RestartTimer();
+    }
+
+    /// <summary>The last chance of a lost level was bought with gems.</summary>
+    public void LastChanceBought() => gameStatus = GameState.WaitAfterClose;
 
     /// <summary>Off for a controller that only hosts a board (tests, the level lab): it then never shows the map.</summary>
     public bool startsOnMap = true;

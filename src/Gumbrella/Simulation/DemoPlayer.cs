@@ -483,7 +483,7 @@ public sealed class DemoPlayer
         SceneObjects.Show("Canvas", "PrePlay", false);
         SceneObjects.Show("Canvas", "CompleteLabel", false);
         SceneObjects.Show("Canvas", "PreCompleteBanner", false);
-        level.gameStatus = GameState.Map;
+        level.ShowMap();
     }
 
     void RestoreProfile()

@@ -81,17 +81,17 @@ public partial class AnimationManager : Component
                 if (Prefs.GetInt("OpenLevel") >= 2 && Prefs.GetInt("BombisActive") != 1) StartCoroutine(UnlockBomb());
                 break;
             case "MenuPause":
-                if (lm is not null && lm.gameStatus == GameState.Playing) lm.gameStatus = GameState.Pause;
+                lm?.PauseLevel();
                 break;
             case "MenuFailed":
                 ShowGoalRows();
                 break;
             case "PrePlay":
                 CloseMenu();
-                if (lm is not null) lm.gameStatus = GameState.WaitForPopup;
+                lm?.GoalBannerClosed();
                 break;
             case "PreFailed":
-                if (lm is not null && lm.Limit <= 0) lm.gameStatus = GameState.GameOver;
+                lm?.ContinueOfferClosed();
                 CloseMenu();
                 break;
             default:
@@ -112,12 +112,12 @@ public partial class AnimationManager : Component
             SceneObjects.Open("Canvas", "MenuGameOver");
             gameObject.SetActive(false);
         }
-        if (name == "MenuComplete" && lm is not null) lm.gameStatus = GameState.Map;
+        if (name == "MenuComplete") lm?.ShowMap();
         // The pre-level menu belongs to the map: opened over a finished level (play again) and
         // closed without playing, it takes the player back to the map instead of leaving the
         // dead level on screen with nothing left to press.
-        if (name == "MenuPlay" && lm is not null && lm.GameStatus is GameState.GameOver or GameState.Win) lm.gameStatus = GameState.Map;
-        if (World.SceneName == "game" && lm is not null && lm.gameStatus == GameState.Pause) lm.gameStatus = GameState.WaitAfterClose;
+        if (name == "MenuPlay" && lm is not null && lm.GameStatus is GameState.GameOver or GameState.Win) lm.ShowMap();
+        if (World.SceneName == "game") lm?.PauseMenuClosed();
         if (name == "SpinWheel") CloseSpinWheel();
         OnCloseShops();
         if (name == "Reward") GrantReward();
@@ -136,23 +136,23 @@ public partial class AnimationManager : Component
                 if (InitScript.Lifes >= 1)
                 {
                     InitScript.Instance?.SpendLife(1);
-                    if (lm is not null) lm.gameStatus = GameState.PrepareGame;
+                    lm?.EnterLevel();
                     CloseMenu();
                 }
                 else BuyLifeShop();
                 break;
             case "MenuPause":
                 CloseMenu();
-                if (lm is not null) lm.gameStatus = GameState.Playing;
+                lm?.ResumePlay();
                 break;
             case "MenuFailed":
-                if (lm is not null) lm.gameStatus = GameState.Map;
+                lm?.ShowMap();
                 break;
             case "MenuPreGameOver":
                 if (InitScript.Gems >= 12)
                 {
                     InitScript.Instance?.SpendGems(12);
-                    if (lm is not null) lm.gameStatus = GameState.WaitAfterClose;
+                    lm?.LastChanceBought();
                     gameObject.SetActive(false);
                 }
                 else BuyGems();
@@ -167,7 +167,7 @@ public partial class AnimationManager : Component
         Sounds.Play(SoundBase.Instance?.click);
         var lm = LM;
         if (lm is null) return;
-        lm.gameStatus = GameState.Map;
+        lm.ShowMap();
         Sounds.Play(SoundBase.Instance?.swish, 1);
         int level = lm.currentLevel;
         // A win that opened the next level walks the marker on to it; any other goes to the top level.
@@ -195,7 +195,7 @@ public partial class AnimationManager : Component
     {
         Sounds.Play(SoundBase.Instance?.click);
         var lm = LM;
-        if (lm is not null) lm.gameStatus = GameState.Map;
+        lm?.ShowMap();
         Sounds.Play(SoundBase.Instance?.swish, 1);
         if (lm is not null) lm.haveMenu = false;
         gameObject.SetActive(false);
@@ -204,7 +204,7 @@ public partial class AnimationManager : Component
     public void BackToMap()
     {
         Time.timeScale = 1;
-        if (LM is { } lm) lm.gameStatus = GameState.GameOver;
+        LM?.GiveUp();
         CloseMenu();
     }
 
@@ -220,7 +220,7 @@ public partial class AnimationManager : Component
     public void PlayTutorial()
     {
         Sounds.Play(SoundBase.Instance?.click);
-        if (LM is { } lm) lm.gameStatus = GameState.Playing;
+        LM?.ResumePlay();
     }
 
     public void Info()
@@ -335,12 +335,9 @@ public partial class AnimationManager : Component
     {
         var lm = LM;
         if (lm is null) return;
-        if (lm.limitType == LIMIT.MOVES) lm.Limit += lm.ExtraFailedMoves;
-        else lm.Limit += lm.ExtraFailedSecs;
         var clip = FailedAnimation();
         if (clip is not null) clip.speed = 1;
-        lm.gameStatus = GameState.Playing;
-        lm.RestartTimer();
+        lm.ContinueWithMore();
     }
 
     // ---- the failure menu's goal rows ----
