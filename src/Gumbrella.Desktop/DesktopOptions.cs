@@ -28,6 +28,8 @@ public sealed class DesktopOptions
           --menu NAME            open a popup once the game (or the --level) is on screen,
                                  e.g. LiveShop, Tutorial:3, BoostShop:Stripes (for screenshots)
           --power N              put N into the power bar when play begins (for screenshots)
+          --server URL           play online against the Gumbrella server at URL (remembered
+                                 for later starts); --server off plays offline again
           -h, --help             show this help
 
         Keys: mouse = touch, Escape = back, F11 or Alt+Enter = fullscreen.
@@ -47,6 +49,8 @@ public sealed class DesktopOptions
     public string? Menu { get; private set; }
     public int? Power { get; private set; }
     public string? RecordPath { get; private set; }
+    /// <summary>The server to remember (an absolute http or https address), "off" to forget it; null leaves the setting alone.</summary>
+    public string? Server { get; private set; }
 
     /// <summary>Reads the arguments; on a bad one returns null and a one-line reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -76,7 +80,7 @@ public sealed class DesktopOptions
                 case "--autoplay":
                     o.AutoPlay = true;
                     continue;
-                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile" or "--menu" or "--power" or "--record":
+                case "--data-dir" or "--seed" or "--level" or "--screenshot" or "--after" or "--gallery" or "--profile" or "--menu" or "--power" or "--record" or "--server":
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
@@ -126,6 +130,14 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.Power = power;
+                    break;
+                case "--server":
+                    if (value is not "off" && !ServerConnection.TryParseAddress(value, out _, out var notAnAddress))
+                    {
+                        error = "--server needs an http:// or https:// address, or off: " + notAnAddress;
+                        return null;
+                    }
+                    o.Server = value == "off" ? "off" : value.Trim();
                     break;
                 case "--record":
                     if (value.Length == 0) { error = "--record needs a file name"; return null; }

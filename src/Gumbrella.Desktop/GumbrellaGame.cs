@@ -63,6 +63,8 @@ sealed class GumbrellaGame : Game
         // Key events rather than polled state: a tap shorter than a frame still counts.
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
+        // Typed characters as the keyboard's layout makes them, for text fields; Backspace and Delete come this way too, with their repeats.
+        Window.TextInput += OnTextInput;
         stats = FrameStats.FromEnvironment(world.Log);
         if (options.ProfilePath is not null) profile = new FrameProfile(options.ProfilePath);
         demoPending = options.AutoPlay;
@@ -277,6 +279,12 @@ sealed class GumbrellaGame : Game
         if (ToGameKey(key) is Key game) world.Input.ReleaseKey(game);
     }
 
+    void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        char c = e.Character;
+        if (c == '\b' || c == '\x7f' || !char.IsControl(c)) world.Input.TypeText(c.ToString());
+    }
+
     static Key? ToGameKey(Keys key) => key switch
     {
         Keys.Escape => Key.Escape,
@@ -292,6 +300,8 @@ sealed class GumbrellaGame : Game
         Keys.R => Key.R,
         Keys.P => Key.P,
         Keys.Tab => Key.Tab,
+        Keys.Home => Key.Home,
+        Keys.End => Key.End,
         _ => null,
     };
 

@@ -45,6 +45,8 @@ static class Program
             ScreenWidth = GumbrellaGame.DefaultWidth,
             ScreenHeight = GumbrellaGame.DefaultHeight,
         });
+        // --server is remembered in the settings store: later starts go online without it.
+        if (options.Server is not null) OnlineSettings.TrySetServer(world.Settings, options.Server, out _);
         GumbrellaGame? game = null;
         // Screenshots and the gallery are not a player leaving the game.
         var notifications = OperatingSystem.IsLinux() && options.ScreenshotPath is null && options.GalleryPath is null
@@ -58,7 +60,8 @@ static class Program
         if (analytics is not null)
         {
             Analytics.Service = analytics;
-            analytics.Server = AnalyticsServer(world.Settings);
+            // Analytics go to the server the online game uses.
+            analytics.Server = OnlineSettings.Server(world.Settings);
         }
         try
         {
@@ -96,15 +99,6 @@ static class Program
             if (analytics?.Server is not null) analytics.Flush(TimeSpan.FromSeconds(2));
         }
     }
-
-    /// <summary>
-    /// The server the online game uses ("Online.Server", which --server remembers), if it is an
-    /// http or https address: analytics go to the same server.
-    /// </summary>
-    static Uri? AnalyticsServer(SettingsStore settings) =>
-        Uri.TryCreate(settings.GetString("Online.Server"), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            ? uri
-            : null;
 
     static void DisposeQuietly(IDisposable? d)
     {

@@ -25,6 +25,7 @@ sealed class TextRenderer
     readonly Stack<Layout> spare = new();
     readonly List<LayoutKey> stale = new();
     readonly StringBuilder measure = new();
+    Texture2D? pixel;
     int frame;
 
     readonly record struct LayoutKey(string Text, int FontSize, int BoxWidth, int BoxHeight, int Inset, bool Wrap);
@@ -81,7 +82,11 @@ sealed class TextRenderer
     public void Draw(SpriteBatch batch, in DrawItem item)
     {
         var text = item.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text))
+        {
+            if (item.ShowCaret) DrawCaret(batch, item, fonts.GetFont(Math.Clamp((int)MathF.Round(item.FontSize), MinFontSize, MaxFontSize)), 0, 0);
+            return;
+        }
         int inset = (int)MathF.Ceiling(Math.Max(0, item.OutlineWidth));
         var key = new LayoutKey(text, Math.Clamp((int)MathF.Round(item.FontSize), 1, MaxFontSize),
             (int)MathF.Round(item.Size.X), (int)MathF.Round(item.Size.Y), inset, item.Wrap);
@@ -131,6 +136,47 @@ sealed class TextRenderer
             }
             DrawGlyphs(batch, layout, line, at, fill, cos, sin, item.Rotation);
         }
+        if (item.ShowCaret && layout.Lines.Count > 0)
+        {
+            var first = layout.Lines[0];
+            float x = item.Align switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => inset,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => boxW - inset - first.Width,
+                _ => (boxW - first.Width) / 2,
+            };
+            DrawCaret(batch, item, layout.Font, x + Measure(text, first.Start, Math.Min(item.CaretIndex, first.Length), layout.Font), top);
+        }
+    }
+
+    /// <summary>A text field's caret: an upright bar one line high in the text's colour, at x from the box's left.</summary>
+    void DrawCaret(SpriteBatch batch, in DrawItem item, DynamicSpriteFont font, float x, float top)
+    {
+        if (pixel is null)
+        {
+            pixel = new Texture2D(recorder.GraphicsDevice, 1, 1);
+            pixel.SetData(new[] { XnaColor.White });
+        }
+        float height = font.LineHeight, width = Math.Max(2f, item.FontSize * 0.07f);
+        if (string.IsNullOrEmpty(item.Text))
+        {
+            // An empty field: the caret stands where the first character would.
+            x = item.Align switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => item.Size.X - width,
+                _ => item.Size.X / 2,
+            };
+            top = item.Align switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+                TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => item.Size.Y - height,
+                _ => (item.Size.Y - height) / 2,
+            };
+        }
+        float cos = MathF.Cos(item.Rotation), sin = MathF.Sin(item.Rotation);
+        var at = new XnaVector2(item.Position.X + x * cos - top * sin, item.Position.Y + x * sin + top * cos);
+        batch.Draw(pixel, at, null, Colors.Premultiplied(item.Color), item.Rotation, XnaVector2.Zero, new XnaVector2(width, height), SpriteEffects.None, 0);
     }
 
     static void DrawGlyphs(SpriteBatch batch, Layout layout, in Line line, XnaVector2 at, XnaColor color, float cos, float sin, float rotation)

@@ -19,6 +19,10 @@ public sealed class GameBootOptions
     public string? OpenMenu { get; init; }
     /// <summary>Power put into the power bar as soon as play begins.</summary>
     public int? PowerFill { get; init; }
+    /// <summary>The ad networks, over an ad server; when none is given, those of the server the game plays online with (none offline: then no ad is ever ready).</summary>
+    public AdNetworks? Ads { get; init; }
+    /// <summary>Off for a run that shows no ads even online (tests of other parts of the online game).</summary>
+    public bool PlayAds { get; init; } = true;
 }
 
 /// <summary>Starts the game in a world: the loading scene first, then scene 1.</summary>

@@ -35,6 +35,9 @@ public static class SceneBuilder
         LevelScreenBuilder.Build(world);
         MenuBuilder.Build(world);
         ShopBuilder.Build(world);
+        AdsBuilder.Build(world);
+        // The online hub comes before the profile, which may sign in with the stored account as it starts.
+        OnlineBuilder.Build(world);
         // The profile comes after the menus it closes and the players whose volumes it sets.
         ProfileBuilder.Build(world);
         new GameObject(world, "EventsListener", null).AddComponent<EventsListener>();

@@ -20,6 +20,21 @@ public class DesktopOptionsTests
         Assert.Equal("/tmp/r.txt", o.RecordPath);
         Assert.False(o.ShowHelp);
         Assert.Equal("/tmp/all.png", DesktopOptions.Parse(["--gallery", "/tmp/all.png"], out _)!.GalleryPath);
+        Assert.Equal("http://127.0.0.1:5180", DesktopOptions.Parse(["--server=http://127.0.0.1:5180"], out _)!.Server);
+        Assert.Equal("off", DesktopOptions.Parse(["--server", "off"], out _)!.Server);
+    }
+
+    [Fact]
+    public void the_server_given_is_remembered_for_later_starts_and_off_forgets_it()
+    {
+        var store = new SettingsStore(null);
+        Assert.True(OnlineSettings.TrySetServer(store, "http://127.0.0.1:5180", out _));
+        Assert.Equal(new Uri("http://127.0.0.1:5180/"), OnlineSettings.Server(store));
+        Assert.Equal(OnlineSettings.DefaultTitleId, OnlineSettings.TitleId(store));
+        Assert.True(OnlineSettings.TrySetServer(store, "off", out _));
+        Assert.Null(OnlineSettings.Server(store));
+        store.SetString(OnlineSettings.ServerKey, "ftp://elsewhere");
+        Assert.Null(OnlineSettings.Server(store));
     }
 
     [Fact]
@@ -58,6 +73,8 @@ public class DesktopOptionsTests
     [InlineData("--gallery needs a file name", "--gallery=")]
     [InlineData("--profile needs a file name", "--profile=")]
     [InlineData("--record needs a file name", "--record", "")]
+    [InlineData("--server needs an http:// or https:// address, or off: 'gumbrella.example' is no http:// or https:// address", "--server", "gumbrella.example")]
+    [InlineData("--server needs an http:// or https:// address, or off: 'http://h/?a=1' should be the server's address alone, without a query or a user name", "--server=http://h/?a=1")]
     public void a_bad_argument_is_refused_with_a_reason_naming_it(string reason, params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

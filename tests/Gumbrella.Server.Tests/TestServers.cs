@@ -69,6 +69,14 @@ public sealed class PostgreSQLStore : TestStore
     {
         get
         {
+            lock (this)
+                return Create();
+        }
+    }
+
+    string? Create()
+    {
+        {
             if (connection != null || admin == null)
                 return connection;
             using (var c = new NpgsqlConnection(admin))

@@ -41,6 +41,8 @@ public sealed class World : IDisposable
     Action<World>? pendingScene;
     int componentsRemoved;
     bool quitting;
+    // Work handed over by other threads (answers of the network), run between frames.
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
 
     public World(WorldOptions? options = null)
     {
@@ -121,6 +123,20 @@ public sealed class World : IDisposable
         SceneName = sceneName;
         pendingScene = build;
     }
+
+    /// <summary>
+    /// Hands work to the main thread from any thread: it runs as the next frame begins, before
+    /// anything else of that frame, so game code sees every answer of the network on the main
+    /// thread and no frame waits for one.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        posted.Enqueue(work);
+    }
+
+    /// <summary>Work handed over and not run yet.</summary>
+    public int PostedCount => posted.Count;
 
     /// <summary>Makes this world the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
@@ -292,6 +308,7 @@ public sealed class World : IDisposable
         clock.DeltaTime = unscaled * clock.TimeScale;
         clock.Time += clock.DeltaTime;
 
+        if (!posted.IsEmpty) RunPosted();
         if (runListsChanged) SweepRunLists();
         else if (animatedIdleSeen) SweepAnimated();
         RunStarts();
@@ -319,6 +336,7 @@ public sealed class World : IDisposable
         }
 
         Ui.ProcessPointer();
+        Ui.ProcessKeys();
         RunList(updaters, RunHooks.Update);
         GuardSequences(static r => r.ResumeUpdate());
         RunAnimated();
@@ -369,6 +387,13 @@ public sealed class World : IDisposable
     {
         Update(delta);
         EndFrame();
+    }
+
+    void RunPosted()
+    {
+        // Only what was there when the frame began: work that posts more waits for the next frame.
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var work); n--)
+            Guard(work, static w => w());
     }
 
     void RunStarts()

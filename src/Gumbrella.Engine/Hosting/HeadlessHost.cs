@@ -105,5 +105,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void PressKey(Key key) { World.Input.PressKey(key); Frame(); World.Input.ReleaseKey(key); Frame(); }
 
+    /// <summary>Types text as the host's text events bring it ('\b' is a backspace), in one frame.</summary>
+    public void Type(string text) { World.Input.TypeText(text); Frame(); }
+
     public void Dispose() => World.Dispose();
 }

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Gumbrella.Engine;
 
-/// <summary>Keys the game reads: the back key, the keys of keyboard play and the developer keys.</summary>
-public enum Key { Escape, Space, W, L, Enter, F11, Left, Right, Up, Down, R, P, Tab }
+/// <summary>Keys the game reads: the back key, the keys of keyboard play, the developer keys and a text field's editing keys.</summary>
+public enum Key { Escape, Space, W, L, Enter, F11, Left, Right, Up, Down, R, P, Tab, Backspace, Delete, Home, End }
 
 /// <summary>
 /// Pointer and key state of one frame. The host (or a test script) reports presses, moves and
@@ -14,6 +14,9 @@ public sealed class InputState
     readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] up = new bool[Enum.GetValues<Key>().Length];
+    // Keys a text field took: they read as not held until they are let go.
+    readonly bool[] swallowed = new bool[Enum.GetValues<Key>().Length];
+    readonly System.Text.StringBuilder typed = new();
 
     /// <summary>Pointer position in screen pixels, origin bottom left, y up.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -60,8 +63,36 @@ public sealed class InputState
     public void ReleaseKey(Key key)
     {
         EventFed?.Invoke(new InputEvent(InputEventKind.KeyUp, Key: key));
-        if (held[(int)key]) up[(int)key] = true;
+        if (held[(int)key] && !swallowed[(int)key]) up[(int)key] = true;
         held[(int)key] = false;
+        swallowed[(int)key] = false;
+    }
+
+    /// <summary>
+    /// Text typed this frame, as the keyboard's layout made it (the host's text events): letters,
+    /// digits and signs, with '\b' for a backspace and '\x7f' for a delete. It is never recorded,
+    /// since it may be a password.
+    /// </summary>
+    public void TypeText(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) typed.Append(text);
+    }
+
+    /// <summary>True when text was typed this frame.</summary>
+    public bool HasTypedText => typed.Length > 0;
+
+    /// <summary>The text typed this frame.</summary>
+    public string TypedText => typed.Length == 0 ? "" : typed.ToString();
+
+    /// <summary>
+    /// Takes a key for the text field being typed in: nothing else sees it pressed, held or let
+    /// go until it is released. Escape in a field must not also close the menu behind it.
+    /// </summary>
+    public void Swallow(Key key)
+    {
+        if (!held[(int)key] && !down[(int)key]) return;
+        swallowed[(int)key] = true;
+        down[(int)key] = false;
     }
 
     /// <summary>
@@ -76,9 +107,11 @@ public sealed class InputState
         Array.Clear(held);
         Array.Clear(down);
         Array.Clear(up);
+        Array.Clear(swallowed);
+        typed.Clear();
     }
 
-    public bool GetKey(Key key) => held[(int)key];
+    public bool GetKey(Key key) => held[(int)key] && !swallowed[(int)key];
     public bool GetKeyDown(Key key) => down[(int)key];
     public bool GetKeyUp(Key key) => up[(int)key];
 
@@ -89,6 +122,7 @@ public sealed class InputState
         PressConsumedByUi = false;
         Array.Clear(down);
         Array.Clear(up);
+        typed.Clear();
     }
 }
 

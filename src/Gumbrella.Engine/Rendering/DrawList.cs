@@ -32,6 +32,9 @@ public struct DrawItem
     public Color OutlineColor;
     public float OutlineWidth;
     public bool Wrap;
+    /// <summary>A text field's caret is drawn before the character at <see cref="CaretIndex"/>.</summary>
+    public bool ShowCaret;
+    public int CaretIndex;
 }
 
 /// <summary>
@@ -225,7 +228,8 @@ public sealed class DrawList
 
     void AddText(Matrix3x2 m, RectF local, Text text, float unitToPixels, RectInt clip)
     {
-        if (string.IsNullOrEmpty(text.text) || text.color.a <= 0.001f) return;
+        bool caret = text.caretIndex >= 0;
+        if ((string.IsNullOrEmpty(text.text) && !caret) || text.color.a <= 0.001f) return;
         var topLeft = Vector2.Transform(new Vector2(local.X, local.YMax), m);
         var ux = new Vector2(m.M11, m.M12);
         float sx = ux.Length(), sy = new Vector2(m.M21, m.M22).Length();
@@ -235,6 +239,7 @@ public sealed class DrawList
             Size = new Vector2(local.Width * sx, local.Height * sy), FontSize = text.fontSize * sy,
             Rotation = MathF.Atan2(ux.Y, ux.X), Color = text.color * text.Tint, Align = text.alignment,
             OutlineColor = text.outlineColor, OutlineWidth = text.outlineWidth * sy, Wrap = text.wrap, Clip = clip,
+            ShowCaret = caret, CaretIndex = Math.Clamp(text.caretIndex, 0, text.text.Length),
         });
         _ = unitToPixels;
     }

@@ -100,6 +100,8 @@ public sealed class Text : Graphic
     public float outlineWidth { get; set; }
     public bool bold { get; set; }
     public bool wrap { get; set; }
+    /// <summary>Where a text field's caret stands (before that character); -1 shows none.</summary>
+    public int caretIndex { get; set; } = -1;
     /// <summary>World texts only: sorting like a sprite.</summary>
     public string sortingLayerName { get; set; } = "Default";
     public int sortingOrder { get; set; }

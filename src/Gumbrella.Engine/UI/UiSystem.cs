@@ -16,10 +16,37 @@ public sealed class UiSystem
     readonly List<Transform> pathA = new(), pathB = new();
     readonly List<Graphic> hitOrder = new();
     Selectable? pressed;
+    InputField? focusedField;
     ScrollRect? dragging;
     Vector2 lastPointer;
 
     internal UiSystem(World world) { this.world = world; }
+
+    /// <summary>The text field that has the keyboard, if any.</summary>
+    public InputField? FocusedField => focusedField;
+
+    /// <summary>Gives a text field the keyboard (none: takes it away).</summary>
+    public void Focus(InputField? field)
+    {
+        if (field == focusedField) return;
+        var old = focusedField;
+        focusedField = field;
+        if (old is not null && !old.IsDestroyed) old.FocusChanged(false);
+        field?.FocusChanged(true);
+    }
+
+    /// <summary>The focused text field takes this frame's keys and text, before any component reads them.</summary>
+    internal void ProcessKeys()
+    {
+        var field = focusedField;
+        if (field is null) return;
+        if (field.IsDestroyed || !field.isActiveAndEnabled || !field.interactable)
+        {
+            Focus(null);
+            return;
+        }
+        field.TakeKeys(world.Input);
+    }
 
     /// <summary>True when the pointer is over an active element that catches it.</summary>
     public bool IsPointerOverUi() => HitTest(world.Input.PointerPosition) is not null;
@@ -34,6 +61,8 @@ public sealed class UiSystem
             input.PressConsumedByUi = hit is not null;
             pressed = hit is null ? null : FindSelectable(hit.transform);
             if (pressed is not null && !pressed.interactable) pressed = null;
+            // A press on a text field gives it the keyboard; a press anywhere else takes it away.
+            Focus(pressed as InputField);
             if (pressed?.targetGraphic is { } tg) tg.Tint = new Color(0.8f, 0.8f, 0.8f);
             dragging = hit?.GetComponentInParent<ScrollRect>();
             if (dragging is not null) { dragging.Dragging = true; dragging.Velocity = Vector2.Zero; }

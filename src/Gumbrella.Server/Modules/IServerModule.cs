@@ -29,6 +29,7 @@ public static class ServerModules
     [
         new Social.SocialModule(),
         new Backend.BackendModule(),
+        new Ads.AdsModule(),
         new Analytics.AnalyticsModule(),
     ];
 }

@@ -15,9 +15,10 @@ public sealed class Database : IAsyncDisposable
 {
     readonly string sqliteConnectionString = "";
     readonly NpgsqlDataSource? postgres;
-    // SQLite takes one writer at a time; queueing writers here keeps them off SQLite's busy
-    // retry loop, whose sleeps would cost every waiting request its latency.
-    readonly SemaphoreSlim sqliteWriter = new(1, 1);
+    readonly SqliteWriter? sqliteWriter;
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> preparedSqlite = new();
+    static readonly object Prepared = new();
 
     public SqlDialect Dialect { get; }
 
@@ -30,6 +31,8 @@ public sealed class Database : IAsyncDisposable
         Description = description;
         sqliteConnectionString = sqlite;
         this.postgres = postgres;
+        if (dialect == SqlDialect.Sqlite)
+            sqliteWriter = new SqliteWriter(() => (SqliteConnection)OpenConnectionAsync().GetAwaiter().GetResult());
     }
 
     /// <summary>An SQLite file, created with its folder when missing.</summary>
@@ -51,6 +54,12 @@ public sealed class Database : IAsyncDisposable
     public static Database OpenPostgreSQL(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all day: let Npgsql prepare them once per connection, and
+        // keep them across the pool's reuse (the server keeps no session state on a connection).
+        if (!builder.ContainsKey("Max Auto Prepare"))
+            builder.MaxAutoPrepare = 64;
+        if (!builder.ContainsKey("No Reset On Close"))
+            builder.NoResetOnClose = true;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         return new Database(SqlDialect.PostgreSQL, description, "", NpgsqlDataSource.Create(builder));
     }
@@ -67,11 +76,16 @@ public sealed class Database : IAsyncDisposable
             return await postgres.OpenConnectionAsync(cancel);
         var connection = new SqliteConnection(sqliteConnectionString);
         await connection.OpenAsync(cancel);
-        using var pragma = connection.CreateCommand();
-        // WAL lets readers go on while one writes; NORMAL syncs at checkpoints, which keeps every
-        // committed change across a killed process (only a power cut can lose the last few).
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
-        await pragma.ExecuteNonQueryAsync(cancel);
+        // The pool hands the same native connection out again and again: set it up once.
+        if (!preparedSqlite.TryGetValue(connection.Handle!, out _))
+        {
+            using var pragma = connection.CreateCommand();
+            // WAL lets readers go on while one writes; NORMAL syncs at checkpoints, which keeps every
+            // committed change across a killed process (only a power cut can lose the last few).
+            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+            await pragma.ExecuteNonQueryAsync(cancel);
+            preparedSqlite.AddOrUpdate(connection.Handle!, Prepared);
+        }
         return connection;
     }
 
@@ -88,34 +102,26 @@ public sealed class Database : IAsyncDisposable
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<(bool commit, T result)>> change, CancellationToken cancel = default)
     {
-        if (Dialect == SqlDialect.Sqlite)
-            await sqliteWriter.WaitAsync(cancel);
-        try
+        if (sqliteWriter != null)
+            return await sqliteWriter.WriteAsync(change, cancel);
+        for (int attempt = 1; ; attempt++)
         {
-            for (int attempt = 1; ; attempt++)
+            await using var connection = await OpenConnectionAsync(cancel);
+            await using var transaction = await connection.BeginTransactionAsync(cancel);
+            try
             {
-                await using var connection = await OpenConnectionAsync(cancel);
-                await using var transaction = await connection.BeginTransactionAsync(cancel);
-                try
-                {
-                    var (commit, result) = await change(connection, transaction);
-                    if (commit)
-                        await transaction.CommitAsync(cancel);
-                    else
-                        await transaction.RollbackAsync(cancel);
-                    return result;
-                }
-                catch (PostgresException ex) when (attempt < 5 && ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
-                {
-                    // Two instances changed the same rows at once; the loser tries again from the start.
-                    await Task.Delay(Random.Shared.Next(1, 5 * attempt), cancel);
-                }
+                var (commit, result) = await change(connection, transaction);
+                if (commit)
+                    await transaction.CommitAsync(cancel);
+                else
+                    await transaction.RollbackAsync(cancel);
+                return result;
             }
-        }
-        finally
-        {
-            if (Dialect == SqlDialect.Sqlite)
-                sqliteWriter.Release();
+            catch (PostgresException ex) when (attempt < 5 && ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            {
+                // Two instances changed the same rows at once; the loser tries again from the start.
+                await Task.Delay(Random.Shared.Next(1, 5 * attempt), cancel);
+            }
         }
     }
 
@@ -139,6 +145,6 @@ public sealed class Database : IAsyncDisposable
     {
         if (postgres != null)
             await postgres.DisposeAsync();
-        sqliteWriter.Dispose();
+        sqliteWriter?.Dispose();
     }
 }

@@ -113,6 +113,7 @@ static class ArtCatalog
             ("icon_pause", IconArt.Pause), ("icon_close", IconArt.Close), ("icon_play", IconArt.Play),
             ("icon_plus", IconArt.Plus), ("icon_check", IconArt.Check), ("icon_facebook_like", IconArt.Friends),
             ("icon_video", IconArt.Video), ("icon_gift", IconArt.Gift), ("icon_trophy", IconArt.Trophy),
+            ("icon_account", IconArt.Account),
             // Boosters by their number: extra moves, packages, stripes, extra time, bomb, colour bomb, hand, random colour.
             ("boost_0", IconArt.ExtraMoves), ("boost_1", IconArt.Packages), ("boost_2", IconArt.Stripes),
             ("boost_3", IconArt.ExtraTime), ("boost_4", IconArt.Bomb), ("boost_5", IconArt.ColourBomb),

@@ -233,6 +233,17 @@ static class IconArt
         r.Fill(Shape.Star(64, 56, 5, 16, 7, 2), Rgba.Lighten(Gold, 0.6f), 0.9f);
     }
 
+    /// <summary>A player's badge: a white head and shoulders on a violet disc (an online account with no picture).</summary>
+    public static void Account(Raster r)
+    {
+        var badge = Shape.Circle(64, 64, 56);
+        Candy.Glossy(r, badge, Color.Hex("#7A5CFF"), 4, 4, 12, gloss: false);
+        var person = Shape.Circle(64, 48, 21) | Shape.Ellipse(64, 112, 42, 36);
+        r.Fill(person.Grow(3), Rgba.Darken(Color.Hex("#7A5CFF"), 0.55f), clip: badge);
+        r.Fill(person, Paint.Vertical(26, 120, Color.white, Color.Hex("#DCE2F2")), clip: badge);
+        Candy.Gloss(r, badge, 1, 0.5f);
+    }
+
     // ---- boosters ----
 
     /// <summary>"+5" in thick strokes on a green badge: five more moves.</summary>

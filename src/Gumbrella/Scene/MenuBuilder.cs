@@ -91,12 +91,28 @@ static class MenuBuilder
 
     static void BuildSettings(Transform root)
     {
-        var (_, panel, m) = Ui.Menu(root, "Settings", 560, 760, "Settings");
-        SoundSwitches(panel, m, 170);
-        TickSwitch(panel, "Motion", "Reduced motion", 20, m.MotionSwitch);
-        TickSwitch(panel, "Analytics", "Share play statistics", -100, m.AnalyticsSwitch);
-        Ui.Button(panel, "Ok", 0, -265, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
-        Ui.IconButton(panel, "Close", 240, 340, 84, "icon_close", m.CloseMenu, "button_red");
+        // With a server set, a row more: the online account.
+        bool online = OnlineSettings.Server(root.gameObject.World.Settings) is not null;
+        float lift = online ? 60 : 0;
+        var (menu, panel, m) = Ui.Menu(root, "Settings", 560, 760 + 2 * lift, "Settings");
+        SoundSwitches(panel, m, 170 + lift);
+        TickSwitch(panel, "Motion", "Reduced motion", 20 + lift, m.MotionSwitch);
+        TickSwitch(panel, "Analytics", "Share play statistics", -100 + lift, m.AnalyticsSwitch);
+        if (online) AccountButton(panel, menu, -220 + lift);
+        Ui.Button(panel, "Ok", 0, -265 - lift, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
+        Ui.IconButton(panel, "Close", 240, 340 + lift, 84, "icon_close", m.CloseMenu, "button_red");
+    }
+
+    /// <summary>"Online account": Settings gives way to the user-name sign-in panel.</summary>
+    static void AccountButton(Transform panel, GameObject settings, float y)
+    {
+        var account = Ui.Button(panel, "Account", 0, y, 460, 100, "button_purple", "", () =>
+        {
+            settings.SetActive(false);
+            FBHolder.LoginPanel?.ShowGameSpacksLoginMenu();
+        });
+        Ui.Picture(Ui.At(account.transform, "Icon", -170, 0, 76, 76), "icon_account").raycastTarget = false;
+        Ui.TextAt(account.transform, "Label", "Online account", 40, 0, 340, 80, 38).raycastTarget = false;
     }
 
     /// <summary>A switch: a wide button with its name and a box that is ticked while it is on.</summary>

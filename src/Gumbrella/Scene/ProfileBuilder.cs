@@ -15,6 +15,7 @@ public static class ProfileBuilder
         holder.SetActive(false);
         var profile = holder.AddComponent<InitScript>();
         profile.GiftRewardIcon = ScenePaths.Under("LevelsMap", "CanvasMap/SpinWheelRewards");
+        profile.adsEvents = AdEvents.Shipped();
         holder.SetActive(true);
     }
 }

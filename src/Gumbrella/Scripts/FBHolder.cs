@@ -15,4 +15,12 @@ public partial class FBHolder : Component
         Instance = this;
         RegisterChanel();
     }
+
+    protected override void Start()
+    {
+        StartTerms();
+    }
+
+    /// <summary>The terms dialog at first start (FBHolder.Ads.cs).</summary>
+    partial void StartTerms();
 }

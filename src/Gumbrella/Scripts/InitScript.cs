@@ -133,6 +133,8 @@ public partial class InitScript : Component
     {
         if (Instance != this || IsDestroyed) return;
         enabled = true;
+        // No social sign-in: the account this device registered with a user name signs in again.
+        if (!SocialNetwork.IsLoggedIn) NetworkManager.THIS?.LoginWithStoredAccount();
     }
 
     void OnSocialNetworkFailed(string error) => Debug.Log(error);

@@ -7,6 +7,13 @@ public partial class LevelManager
     {
         if (World.Screen.Version != fittedScreenVersion) FitToScreen(map: GameStatus == GameState.Map);
 
+        // Keys pressed while an ad covers the game are the ad's.
+        if (AdScreen.CoveredThisFrame)
+        {
+            HandleTouch();
+            return;
+        }
+
         if (GameBoot.Options.DeveloperKeys)
         {
             if (Input.GetKeyDown(Key.Space)) NoMatches();
@@ -22,6 +29,12 @@ public partial class LevelManager
 
     void BackKey()
     {
+        // The online account's panel sits over the main menu and the map: back closes it first.
+        if (SceneObjects.IsOpen("CanvasMain", FBHolder.LoginMenuName))
+        {
+            FBHolder.LoginPanel?.CancerLoginGameSpacksMenu();
+            return;
+        }
         if (GameStatus == GameState.Map)
         {
             if (SceneObjects.IsOpen("CanvasMain", "MainMenu"))

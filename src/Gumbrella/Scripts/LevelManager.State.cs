@@ -166,7 +166,7 @@ public partial class LevelManager
                 }
                 if (passLevelCounter >= 1 && profile is not null && profile.ShowRateEvery >= 1
                     && passLevelCounter % profile.ShowRateEvery == 0 && Prefs.GetInt("Rated") == 0)
-                    SceneObjects.Open("CanvasGlobal", "Rate");
+                    profile.ShowRate();
                 profile?.ReadMessage();
                 break;
             case GameState.PrepareGame:

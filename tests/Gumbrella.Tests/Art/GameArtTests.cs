@@ -36,7 +36,7 @@ public class GameArtTests
         foreach (var c in new[] { "green", "blue", "orange", "red", "purple" }) yield return ($"button_{c}", 160, 112, Ui);
         yield return ("button_round", 128, 128, Ui);
         foreach (var n in new[] { "life", "gem", "star", "star_empty", "lock", "moves", "time", "settings", "sound", "sound_off",
-                     "music", "music_off", "pause", "close", "play", "plus", "check", "facebook_like", "video", "gift", "trophy" })
+                     "music", "music_off", "pause", "close", "play", "plus", "check", "facebook_like", "video", "gift", "trophy", "account" })
             yield return ($"icon_{n}", 128, 128, Ui);
         for (int b = 0; b < 8; b++) yield return ($"boost_{b}", 128, 128, Ui);
         yield return ("progress_back", 112, 64, Ui);

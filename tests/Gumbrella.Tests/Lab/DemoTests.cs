@@ -17,6 +17,8 @@ sealed class DemoGame : IDisposable
     {
         InitScript.SocialNetwork = new LocalSocialNetwork();
         Host = new HeadlessHost(new WorldOptions { DataDirectory = Folder.Path, StrictErrors = true, LogToConsole = false, Seed = 11 });
+        // A player who has seen the terms dialog before.
+        Host.World.Settings.SetInt(FBHolder.policyKey, 1);
         onMap = () => States.Add(GameState.Map);
         LevelManager.OnMapState += onMap;
         GameBoot.Start(Host.World, new GameBootOptions { SkipLoadingScreen = true, StartLevel = startLevel });

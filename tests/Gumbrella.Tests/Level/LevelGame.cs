@@ -10,13 +10,15 @@ sealed class LevelGame : IDisposable
     public readonly List<string> Sounds = new();
     readonly List<(string name, GameStateEvents handler)> subscriptions = new();
 
-    public LevelGame(int width = 720, int height = 1280, int seed = 7, int? startLevel = null, Action<World>? beforeStart = null, string? dataDirectory = null)
+    public LevelGame(int width = 720, int height = 1280, int seed = 7, int? startLevel = null, Action<World>? beforeStart = null, string? dataDirectory = null, AdNetworks? ads = null)
     {
         Host = new HeadlessHost(new WorldOptions { StrictErrors = true, LogToConsole = false, ScreenWidth = width, ScreenHeight = height, Seed = seed, DataDirectory = dataDirectory });
+        // A player who has seen the terms dialog before; a test of the dialog takes the key away again.
+        Host.World.Settings.SetInt(FBHolder.policyKey, 1);
         beforeStart?.Invoke(Host.World);
         Host.World.Audio.ClipStarted += (_, clip) => Sounds.Add(clip.name);
         Subscribe();
-        GameBoot.Start(Host.World, new GameBootOptions { SkipLoadingScreen = true, DeveloperKeys = true, StartLevel = startLevel });
+        GameBoot.Start(Host.World, new GameBootOptions { SkipLoadingScreen = true, DeveloperKeys = true, StartLevel = startLevel, Ads = ads });
         Host.Frame();
         Host.Frame();
     }

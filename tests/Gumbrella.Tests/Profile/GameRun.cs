@@ -52,6 +52,8 @@ sealed class GameRun : IDisposable
     {
         InitScript.SocialNetwork = new LocalSocialNetwork();
         Host = new HeadlessHost(new WorldOptions { DataDirectory = dataDirectory, StrictErrors = true, LogToConsole = false, Seed = seed });
+        // A player who has seen the terms dialog before; a test of the dialog takes the key away again.
+        Host.World.Settings.SetInt(FBHolder.policyKey, 1);
         prepare?.Invoke(Host.World);
         GameBoot.Start(Host.World, new GameBootOptions { SkipLoadingScreen = true });
         Host.Frame();

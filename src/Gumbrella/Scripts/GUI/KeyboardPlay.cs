@@ -27,7 +27,8 @@ public sealed class KeyboardPlay : Component
     protected override void Update()
     {
         // No key pressed, no button framed and no frame on the board: nothing to follow or hide.
-        if (focused is null && !AnyKeyDown() && LevelManager.THIS is not { KeyFrameShown: true }) return;
+        var typing = World.Ui.FocusedField;
+        if (focused is null && typing is null && !AnyKeyDown() && LevelManager.THIS is not { KeyFrameShown: true }) return;
         var layer = TopLayer(out bool popup);
         if (layer != focusLayer)
         {
@@ -35,6 +36,8 @@ public sealed class KeyboardPlay : Component
             focusLayer = layer;
         }
         if (focused != null && !IsPressable(focused)) Unfocus();
+        // The frame follows the text field the player clicked into, so Tab goes on from there.
+        if (typing is not null && focused != typing) Frame(typing);
 
         var lm = LevelManager.THIS;
         bool onBoard = !popup && lm is not null && lm.GameStatus == GameState.Playing && lm.LevelCanvas is { activeSelf: true };
@@ -88,6 +91,8 @@ public sealed class KeyboardPlay : Component
         if (mainRoot == null) mainRoot = world.FindIncludingInactive("CanvasMain");
         if (mapCanvas == null) mapCanvas = world.FindIncludingInactive("LevelsMap/CanvasMap");
         popup = true;
+        // A full-screen ad takes the keys from everything under it.
+        if (AdScreen.CoversGame && AdScreen.Current?.FullScreenLayer is { } ad) return ad;
         var top = TopChild(globalRoot) ?? TopChild(mainRoot);
         if (top is not null) return top;
         popup = false;
@@ -146,6 +151,13 @@ public sealed class KeyboardPlay : Component
 
     void Focus(Selectable button)
     {
+        // Framing a text field gives it the keyboard.
+        if (button is InputField field) field.Select();
+        Frame(button);
+    }
+
+    void Frame(Selectable button)
+    {
         focused = button;
         if (frame == null)
         {
@@ -182,6 +194,7 @@ public sealed class KeyboardPlay : Component
         {
             case Button b: b.onClick.Invoke(); break;
             case Toggle t: t.isOn = !t.isOn; break;
+            case InputField f: f.Select(); break;
         }
     }
 

@@ -49,23 +49,3 @@ public sealed record NotificationChannel(string Id, string Name, string Descript
 
 /// <summary>One notification: a title, a text and the local time at which it is shown.</summary>
 public sealed record LocalNotification(string Title, string Text, DateTime FireTime);
-
-/// <summary>The ad networks as the game sees them: rewarded videos and interstitials.</summary>
-public interface IAds
-{
-    bool RewardedVideoReady { get; }
-    void Start();
-    void LoadRewardedVideo();
-    void ShowRewardedVideo();
-    void ShowInterstitial();
-}
-
-/// <summary>A build without ad networks: no video is ever ready and nothing is shown.</summary>
-public sealed class NoAds : IAds
-{
-    public bool RewardedVideoReady => false;
-    public void Start() { }
-    public void LoadRewardedVideo() { }
-    public void ShowRewardedVideo() { }
-    public void ShowInterstitial() { }
-}

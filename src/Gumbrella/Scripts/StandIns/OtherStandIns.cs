@@ -1,19 +1,9 @@
 namespace Gumbrella;
 
-// Stand-ins for the online data manager and the profile's social and banner calls until their
-// branches are merged.
-
-public static class NetworkDataManager
-{
-    public static void SetStars() { }
-    public static void SetPlayerScore(int level, int score) { }
-    public static void SetPlayerLevel(int level) { }
-}
+// Stand-ins for the profile's social calls until their branches are merged.
 
 public partial class InitScript
 {
     public void ReadMessage() { }
-    public void Show_Banner() { }
-    public void Hide_Banner() { }
     public void SetScore(int score) { }
 }

@@ -22,6 +22,7 @@ public sealed class AnalyticsService : IAnalytics, IDisposable
 
     readonly AnalyticsQueue queue;
     readonly HttpClient http;
+    readonly bool ownsHttp;
     readonly Action<string> log;
     readonly SemaphoreSlim wake = new(0);
     readonly SemaphoreSlim sending = new(1, 1);
@@ -33,13 +34,13 @@ public sealed class AnalyticsService : IAnalytics, IDisposable
     TimeSpan retry = FirstRetry;
 
     /// <param name="queueFile">The queue's file ("analytics.json" in the data folder); null keeps it in memory.</param>
-    /// <param name="handler">The HTTP handler to send through (tests); the usual one when null.</param>
+    /// <param name="handler">The HTTP handler to send through (tests); the process's one client when null.</param>
     public AnalyticsService(string? queueFile, Action<string> log, HttpMessageHandler? handler = null, int capacity = AnalyticsQueue.DefaultCapacity)
     {
         queue = new AnalyticsQueue(queueFile, capacity, lines.Enqueue);
         this.log = log;
-        http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        http.Timeout = RequestTimeout;
+        ownsHttp = handler is not null;
+        http = handler is null ? ServerConnection.Http : new HttpClient(handler, disposeHandler: false);
         loop = Task.Run(Loop);
     }
 
@@ -85,7 +86,7 @@ public sealed class AnalyticsService : IAnalytics, IDisposable
         stop.Cancel();
         try { loop.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }
-        http.Dispose();
+        if (ownsHttp) http.Dispose();
         FlushLog();
     }
 
@@ -130,7 +131,10 @@ public sealed class AnalyticsService : IAnalytics, IDisposable
         try
         {
             using var content = new StringContent(queue.BatchJson(batch), Encoding.UTF8, "application/json");
-            using var response = await http.PostAsync(new Uri(to, EndpointPath), content, cancel).ConfigureAwait(false);
+            // The shared client has no limit of its own: each request gets one.
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            limit.CancelAfter(RequestTimeout);
+            using var response = await http.PostAsync(new Uri(to, EndpointPath), content, limit.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
             {
                 queue.Acknowledge(batch.Id);
