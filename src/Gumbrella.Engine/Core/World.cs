@@ -38,6 +38,7 @@ public sealed class World : IDisposable
     bool runListsChanged;
     bool animatedIdleSeen;
     readonly HashSet<GameObject> keptAcrossScenes = new();
+    readonly Dictionary<Type, object> locals = new();
     Action<World>? pendingScene;
     int componentsRemoved;
     bool quitting;
@@ -113,6 +114,16 @@ public sealed class World : IDisposable
 
     /// <summary>Keeps a root object alive when another scene is loaded.</summary>
     public void DontDestroyOnLoad(GameObject go) => keptAcrossScenes.Add(go);
+
+    /// <summary>
+    /// The world's own instance of a class, made on first use: state that belongs to one game,
+    /// so that worlds running side by side in one process never share it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        if (!locals.TryGetValue(typeof(T), out var value)) locals.Add(typeof(T), value = new T());
+        return (T)value;
+    }
 
     /// <summary>
     /// Replaces the scene at the end of this frame: every root object not kept across scenes is

@@ -427,7 +427,7 @@ public partial class LevelManager
     List<Item> CollectPieces(ItemsTypes kind, List<Item> into)
     {
         into.Clear();
-        if (!Item.AnyPieceOfKind(kind)) return into;
+        if (!World.Local<PieceCounts>().AnyOfKind(kind)) return into;
         foreach (var go in World.Tags.Collect("Item", liveScratch))
         {
             var piece = go.GetComponent<Item>();
