@@ -4,6 +4,7 @@ namespace Gumbrella.Benchmarks;
 
 /// <summary>The hint controller's scan for a possible move on a full 9 × 9 board with six colours.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PossibleMoveScanBenchmarks
 {
     // No swap lines up three: colour (col + 2 × row) mod 6.

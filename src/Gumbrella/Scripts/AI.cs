@@ -206,13 +206,10 @@ public class AI : Component
                 if (item == null)
                 {
                     pieces[cell] = null;
-                    board.SetPiece(cell, BoardModel.NoPiece, BoardModel.NoPiece, ItemsTypes.NONE, BoardModel.NoPiece);
-                    board.SetMoves(cell, 0);
+                    board.SetScanCell(cell, BoardModel.NoPiece, 0);
                     continue;
                 }
                 pieces[cell] = item;
-                int color = item.COLOR;
-                board.SetPiece(cell, item.GetInstanceID(), color, item.currentType, item.MatchesColor(color, level.onlyFalling) ? color : BoardModel.NoPiece);
                 byte moves = 0;
                 // A wire holds its piece and is never the cell moved into.
                 if (square!.type != SquareTypes.WIREBLOCK)
@@ -223,7 +220,7 @@ public class AI : Component
                 // The cross asks the piece for its cell, which during a fall may not yet be this one.
                 var home = item.square;
                 if (home != null && home.type != SquareTypes.WIREBLOCK) moves |= BoardModel.HomeMayLeave;
-                board.SetMoves(cell, moves);
+                board.SetScanCell(cell, item.COLOR, moves);
             }
         }
         return board;

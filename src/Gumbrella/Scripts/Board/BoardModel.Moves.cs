@@ -47,6 +47,18 @@ public sealed partial class BoardModel
         masksFresh = false;
     }
 
+    /// <summary>
+    /// Lays what the scan reads into a cell: the colour of its piece (<see cref="NoPiece"/> for
+    /// none) and what the cell allows. The other arrays keep what they held; the line finder's
+    /// readers lay in what it reads before each search.
+    /// </summary>
+    public void SetScanCell(int cell, int color, byte moves)
+    {
+        Color[cell] = color;
+        Moves[cell] = moves;
+        masksFresh = false;
+    }
+
     /// <summary>Tells the scan that the arrays were written since it last ran.</summary>
     public void Changed() => masksFresh = false;
 
