@@ -176,6 +176,16 @@ sealed class OnlineGame : IDisposable
 
     public string DataDir { get; }
     public HeadlessHost Host { get; }
+
+    /// <summary>The profile's gems, read in this game's world: after an await the test may go on on another thread, where no world runs.</summary>
+    public int Gems
+    {
+        get
+        {
+            Host.World.MakeCurrent();
+            return InitScript.Gems;
+        }
+    }
     public World World => Host.World;
     public NetworkManager Hub => NetworkManager.THIS!;
     public FBHolder Panel => FBHolder.LoginPanel!;

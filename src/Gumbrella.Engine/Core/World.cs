@@ -38,7 +38,7 @@ public sealed class World : IDisposable
     bool runListsChanged;
     bool animatedIdleSeen;
     readonly HashSet<GameObject> keptAcrossScenes = new();
-    readonly Dictionary<Type, object> locals = new();
+    object?[] locals = new object?[16];
     Action<World>? pendingScene;
     int componentsRemoved;
     bool quitting;
@@ -121,8 +121,20 @@ public sealed class World : IDisposable
     /// </summary>
     public T Local<T>() where T : class, new()
     {
-        if (!locals.TryGetValue(typeof(T), out var value)) locals.Add(typeof(T), value = new T());
-        return (T)value;
+        int i = LocalSlot<T>.Index;
+        if (i >= locals.Length) Array.Resize(ref locals, Math.Max(i + 1, locals.Length * 2));
+        return (T)(locals[i] ??= new T());
+    }
+
+    /// <summary>The world's own instance of <typeparamref name="T"/> in the world running on this thread (see <see cref="Local{T}"/>); none when no world runs here.</summary>
+    public static T? CurrentLocal<T>() where T : class, new() => current?.Local<T>();
+
+    // Each class kept per world has a number of its own, its place in every world's table.
+    static int lastLocalSlot;
+
+    static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref lastLocalSlot) - 1;
     }
 
     /// <summary>

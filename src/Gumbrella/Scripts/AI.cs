@@ -8,7 +8,11 @@ namespace Gumbrella;
 public class AI : Component
 {
     /// <summary>The hint controller of the running level.</summary>
-    public static AI THIS = null!;
+    public static AI THIS
+    {
+        get => ClassWide<AI>.Get()!;
+        set => ClassWide<AI>.Set(value);
+    }
 
     /// <summary>Seconds from the start of a search to its scan.</summary>
     public const float SearchDelay = 2f;

@@ -9,19 +9,36 @@ namespace Gumbrella;
 /// </summary>
 public partial class InitScript : Component
 {
-    public static InitScript Instance = null!;
+    public static InitScript Instance
+    {
+        get => ClassWide<InitScript>.Get()!;
+        set => ClassWide<InitScript>.Set(value);
+    }
 
-    public static int Lifes;
-    public static int Gems;
-    public static int SpinRewards;
+    public static int Lifes { get => Wide?.Lifes ?? 0; set => WideToWrite.Lifes = value; }
+    public static int Gems { get => Wide?.Gems ?? 0; set => WideToWrite.Gems = value; }
+    public static int SpinRewards { get => Wide?.SpinRewards ?? 0; set => WideToWrite.SpinRewards = value; }
     /// <summary>Seconds left until the next life; 0 or below means the timer is not running.</summary>
-    public static float RestLifeTimer;
-    public static float RestRewardTimer;
+    public static float RestLifeTimer { get => Wide?.RestLifeTimer ?? 0; set => WideToWrite.RestLifeTimer = value; }
+    public static float RestRewardTimer { get => Wide?.RestRewardTimer ?? 0; set => WideToWrite.RestRewardTimer = value; }
     /// <summary>Stamp from which closed-app life refill is counted; "" for none.</summary>
-    public static string DateOfExit = "";
-    public static string DateOfExitReward = "";
-    public static bool sound;
-    public static bool music;
+    public static string DateOfExit { get => Wide?.DateOfExit ?? ""; set => WideToWrite.DateOfExit = value; }
+    public static string DateOfExitReward { get => Wide?.DateOfExitReward ?? ""; set => WideToWrite.DateOfExitReward = value; }
+    public static bool sound { get => Wide?.sound ?? false; set => WideToWrite.sound = value; }
+    public static bool music { get => Wide?.music ?? false; set => WideToWrite.music = value; }
+
+    // The profile's class-wide values, one set per world.
+    sealed class ProfileWide
+    {
+        public int Lifes, Gems, SpinRewards;
+        public float RestLifeTimer, RestRewardTimer;
+        public string DateOfExit = "", DateOfExitReward = "";
+        public bool sound, music;
+    }
+
+    static ProfileWide? Wide => World.CurrentLocal<ProfileWide>();
+
+    static ProfileWide WideToWrite => World.Require().Local<ProfileWide>();
 
     /// <summary>The social network; a local one that is ready at once until an online one is plugged in.</summary>
     public static ISocialNetwork SocialNetwork { get; set; } = new LocalSocialNetwork();

@@ -13,15 +13,51 @@ public partial class LevelManager
 {
     public const int PoolSize = 40;
 
-    public static event GameStateEvents? OnMapState;
-    public static event GameStateEvents? OnEnterGame;
-    public static event GameStateEvents? OnLevelLoaded;
-    public static event GameStateEvents? OnMenuPlay;
-    public static event GameStateEvents? OnMenuComplete;
-    public static event GameStateEvents? OnStartPlay;
-    public static event GameStateEvents? OnWin;
-    public static event GameStateEvents? OnLose;
-    public static event GameStateEvents? onMenuTutorial;
+    public static event GameStateEvents? OnMapState
+    {
+        add => WideToWrite.OnMapState += value;
+        remove => WideToWrite.OnMapState -= value;
+    }
+    public static event GameStateEvents? OnEnterGame
+    {
+        add => WideToWrite.OnEnterGame += value;
+        remove => WideToWrite.OnEnterGame -= value;
+    }
+    public static event GameStateEvents? OnLevelLoaded
+    {
+        add => WideToWrite.OnLevelLoaded += value;
+        remove => WideToWrite.OnLevelLoaded -= value;
+    }
+    public static event GameStateEvents? OnMenuPlay
+    {
+        add => WideToWrite.OnMenuPlay += value;
+        remove => WideToWrite.OnMenuPlay -= value;
+    }
+    public static event GameStateEvents? OnMenuComplete
+    {
+        add => WideToWrite.OnMenuComplete += value;
+        remove => WideToWrite.OnMenuComplete -= value;
+    }
+    public static event GameStateEvents? OnStartPlay
+    {
+        add => WideToWrite.OnStartPlay += value;
+        remove => WideToWrite.OnStartPlay -= value;
+    }
+    public static event GameStateEvents? OnWin
+    {
+        add => WideToWrite.OnWin += value;
+        remove => WideToWrite.OnWin -= value;
+    }
+    public static event GameStateEvents? OnLose
+    {
+        add => WideToWrite.OnLose += value;
+        remove => WideToWrite.OnLose -= value;
+    }
+    public static event GameStateEvents? onMenuTutorial
+    {
+        add => WideToWrite.onMenuTutorial += value;
+        remove => WideToWrite.onMenuTutorial -= value;
+    }
 
     public int passLevelCounter;
     public int stars;
@@ -41,7 +77,8 @@ public partial class LevelManager
     public GameObject? LevelCanvas;
 
     /// <summary>Tests adjust a level here, after its file is read and before its board is built.</summary>
-    internal static Action<LevelManager>? LevelLoadedHook;
+    // A test's own hook, set on its thread before it boots a game there.
+    [ThreadStatic] internal static Action<LevelManager>? LevelLoadedHook;
 
     /// <summary>
     /// Writing the state stores it, then runs that state's entry actions (also when it is the same
@@ -161,7 +198,7 @@ public partial class LevelManager
                 {
                     MusicBase.Instance?.PlayTrack(0);
                     EnableMap(true);
-                    OnMapState?.Invoke();
+                    Wide?.OnMapState?.Invoke();
                     profile?.Show_Banner();
                 }
                 if (passLevelCounter >= 1 && profile is not null && profile.ShowRateEvery >= 1
@@ -181,7 +218,7 @@ public partial class LevelManager
                 break;
             case GameState.GameOver:
                 SceneObjects.Open("CanvasGlobal", "MenuFailed");
-                OnLose?.Invoke();
+                Wide?.OnLose?.Invoke();
                 profile?.Show_Banner();
                 break;
             case GameState.Pause:
@@ -192,15 +229,15 @@ public partial class LevelManager
                 StartCoroutine(PreWinAnimationsCor());
                 break;
             case GameState.Win:
-                OnMenuComplete?.Invoke();
+                Wide?.OnMenuComplete?.Invoke();
                 SceneObjects.Open("CanvasGlobal", "MenuComplete");
                 Sounds.Play(SoundBase.Instance?.complete, 1);
-                OnWin?.Invoke();
+                Wide?.OnWin?.Invoke();
                 passLevelCounter++;
                 break;
             case GameState.WaitForPopup:
                 InitLevel();
-                OnLevelLoaded?.Invoke();
+                Wide?.OnLevelLoaded?.Invoke();
                 break;
             case GameState.PreFailed:
                 SceneObjects.Open("CanvasGlobal", "PreFailed");
@@ -260,7 +297,7 @@ public partial class LevelManager
             InGameBoosts[1]?.gameObject.SetActive(limitType == LIMIT.TIME);
         }
         ProgressBarScript.Instance?.ResetBar();
-        OnEnterGame?.Invoke();
+        Wide?.OnEnterGame?.Invoke();
     }
 
     public void InitLevel()
@@ -473,16 +510,16 @@ public partial class LevelManager
 
     // ---- events raised for others ----
 
-    public void MenuPlayEvent() => OnMenuPlay?.Invoke();
+    public void MenuPlayEvent() => Wide?.OnMenuPlay?.Invoke();
 
-    void RaiseStartPlay() => OnStartPlay?.Invoke();
+    void RaiseStartPlay() => Wide?.OnStartPlay?.Invoke();
 
     /// <summary>The board has been filled (also by a rebuild).</summary>
-    public static void RaiseLevelLoaded() => OnLevelLoaded?.Invoke();
+    public static void RaiseLevelLoaded() => Wide?.OnLevelLoaded?.Invoke();
 
     public void MenuTutorialEvent()
     {
-        onMenuTutorial?.Invoke();
+        Wide?.onMenuTutorial?.Invoke();
         InitScript.Instance?.CheckAdsEvents(GameState.Tutorial);
     }
 

@@ -11,7 +11,11 @@ public class MusicBase : Component
     public const int MapTrack = 0;
     public const int LevelTrack = 1;
 
-    public static MusicBase? Instance { get; private set; }
+    public static MusicBase? Instance
+    {
+        get => ClassWide<MusicBase>.Get();
+        private set => ClassWide<MusicBase>.Set(value);
+    }
 
     public AudioClip[] music = SoundLibrary.Shared.Tracks.ToArray();
 

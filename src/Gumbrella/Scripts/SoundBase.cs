@@ -9,7 +9,11 @@ namespace Gumbrella;
 /// </summary>
 public class SoundBase : Component
 {
-    public static SoundBase? Instance { get; private set; }
+    public static SoundBase? Instance
+    {
+        get => ClassWide<SoundBase>.Get();
+        private set => ClassWide<SoundBase>.Set(value);
+    }
 
     static SoundLibrary Library => SoundLibrary.Shared;
 

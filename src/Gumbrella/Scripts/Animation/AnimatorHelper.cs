@@ -7,7 +7,11 @@ namespace Gumbrella;
 /// </summary>
 public sealed class AnimatorHelper : Component
 {
-    public static AnimatorHelper? Instance;
+    public static AnimatorHelper? Instance
+    {
+        get => ClassWide<AnimatorHelper>.Get();
+        set => ClassWide<AnimatorHelper>.Set(value);
+    }
 
     /// <summary>Units per second of the fly-in, whatever speed the caller asks for.</summary>
     public const float FlySpeed = 10;

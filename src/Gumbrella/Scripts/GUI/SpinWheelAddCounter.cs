@@ -7,7 +7,11 @@ namespace Gumbrella;
 public sealed class SpinWheelAddCounter : RefillCounter
 {
     /// <summary>The last spin counter that started; the wheel restarts its timer after a turn.</summary>
-    public static SpinWheelAddCounter? Instance;
+    public static SpinWheelAddCounter? Instance
+    {
+        get => ClassWide<SpinWheelAddCounter>.Get();
+        set => ClassWide<SpinWheelAddCounter>.Set(value);
+    }
 
     /// <summary>The spin refill period in seconds, taken from the profile when the counter starts.</summary>
     public float TotalTimeForRestReward = 900;
