@@ -1,5 +1,34 @@
 namespace Gumbrella;
 
+/// <summary>
+/// One of the two long-lived audio players (the music, the sound effects): its source, its
+/// class-wide <c>Instance</c>, and its place on the main camera, kept across scene loads.
+/// </summary>
+public abstract class AudioPlayer<T> : Component where T : AudioPlayer<T>
+{
+    public static T? Instance
+    {
+        get => ClassWide<T>.Get();
+        private set => ClassWide<T>.Set(value);
+    }
+
+    /// <summary>The source that plays.</summary>
+    public AudioSource audioSource { get; private set; } = null!;
+
+    public bool IsOn => audioSource.volume > 0;
+
+    protected override void Awake()
+    {
+        audioSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        if (AudioPlayerHome.Settle(this, Instance)) Instance = (T)this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}
+
 /// <summary>Where the two long-lived audio players live: on the main camera, kept across scene loads.</summary>
 static class AudioPlayerHome
 {

@@ -102,7 +102,7 @@ public partial class InitScript : Component
         ApplyVolumes();
         Motion.Apply(World);
         StartAds();
-        var menus = World.FindIncludingInactive("CanvasGlobal");
+        var menus = World.FindIncludingInactive(SceneObjects.GlobalCanvas);
         if (menus is not null)
             for (int i = 0; i < menus.transform.childCount; i++) menus.transform.GetChild(i).gameObject.SetActive(false);
         // The map's level taps are only taken once the social network says it is ready.
@@ -140,7 +140,7 @@ public partial class InitScript : Component
         int musicOn = Prefs.GetInt("Music"), soundOn = Prefs.GetInt("Sound");
         music = musicOn == 1;
         sound = soundOn == 1;
-        var player = World.FindIncludingInactive("Music")?.GetComponent<AudioSource>();
+        var player = World.FindIncludingInactive(SceneObjects.MusicPlayer)?.GetComponent<AudioSource>();
         if (player is not null) player.volume = musicOn;
         var effects = SoundBase.Instance is { } sb ? sb.GetComponent<AudioSource>() : null;
         if (effects is not null) effects.volume = soundOn;
@@ -293,7 +293,7 @@ public partial class InitScript : Component
         {
             Prefs.SetInt(key + "isActive", 1);
             PlaySound(SoundBase.Instance?.click);
-            var popup = ScenePaths.Under("CanvasGlobal", "BoostUnlock");
+            var popup = SceneObjects.BoostUnlock.Find();
             if (popup is not null)
             {
                 popup.SetActive(true);
@@ -330,12 +330,12 @@ public partial class InitScript : Component
     {
         if (Instance != this || IsDestroyed) return;
         if (EventSystem.IsPointerOverGameObject()) return;
-        if (ScenePaths.IsActive("CanvasGlobal", "MenuPlay") || ScenePaths.IsActive("CanvasGlobal", "GemsShop")
-            || ScenePaths.IsActive("CanvasGlobal", "LiveShop")) return;
+        if (SceneObjects.MenuPlay.IsOpen() || SceneObjects.GemsShop.IsOpen()
+            || SceneObjects.LiveShop.IsOpen()) return;
         Write("OpenLevel", args.Number);
         Debug.Log("Open Level: " + args.Number.ToString(CultureInfo.InvariantCulture));
         LevelManager.THIS?.MenuPlayEvent();
-        ScenePaths.SetActive("CanvasGlobal", "MenuPlay", true);
+        SceneObjects.MenuPlay.Show(true);
     }
 
     /// <summary>Erases the whole store; the next start runs the first-start defaults again.</summary>

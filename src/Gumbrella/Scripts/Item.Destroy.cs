@@ -254,26 +254,8 @@ public partial class Item
     /// <summary>3 × 3 blast of a package. Packages inside it, this one too, are left standing and later leave double packages.</summary>
     public void DestroyPackage()
     {
-        var level = Level;
         if (square == null) return;
-        SoundBase.Instance?.Play(SoundBase.Instance.destroyPackage);
-        var around = ItemLists.Rent();
-        level.GetItemsAround(square, around);
-        foreach (var q in around)
-        {
-            if (q == null || q.destroying) continue;
-            if (q.currentType == ItemsTypes.PACKAGE) q.nextType = ItemsTypes.DoublePackage;
-            else if (q.currentType == ItemsTypes.BOMB)
-            {
-                q.nextType = ItemsTypes.BombActive;
-                q.ChangeType();
-                continue;
-            }
-            else if (q.currentType is ItemsTypes.INGREDIENT or ItemsTypes.DoublePackage or ItemsTypes.BombActive) continue;
-            if (q.nextType != ItemsTypes.DoublePackage) q.DestroyItem(true, "destroy_package", false, false, 120);
-        }
-        ItemLists.Return(around);
-        SoundBase.Instance?.Play(SoundBase.Instance.explosion);
+        BlastAround(second: false);
         nextType = ItemsTypes.DoublePackage;
         DestroyItem(true, "", false, false, 0);
     }
@@ -281,11 +263,23 @@ public partial class Item
     /// <summary>The second 3 × 3 blast, of a package that has gone off once.</summary>
     public void DestroyDoublePackage()
     {
-        var level = Level;
         if (square == null) return;
+        BlastAround(second: true);
+        // Now plain, the running sequence waits for the destroy animation before it ends. The
+        // mirror follows, or the per-frame check would turn the piece back into a double package.
+        currentType = ItemsTypes.NONE;
+        debugType = ItemsTypes.NONE;
+        DestroyItem(true, "", false, false, 0);
+    }
+
+    // The 3 × 3 blast around the piece: colour bombs in it are set off, packages marked to blast
+    // again, ingredients spared; the first blast also spares double packages and the packages it
+    // marks, which go with their own second blast.
+    void BlastAround(bool second)
+    {
         SoundBase.Instance?.Play(SoundBase.Instance.destroyPackage);
         var around = ItemLists.Rent();
-        level.GetItemsAround(square, around);
+        Level.GetItemsAround(square!, around);
         foreach (var q in around)
         {
             if (q == null || q.destroying) continue;
@@ -296,16 +290,12 @@ public partial class Item
                 q.ChangeType();
                 continue;
             }
-            else if (q.currentType is ItemsTypes.INGREDIENT or ItemsTypes.BombActive) continue;
-            q.DestroyItem(true, "destroy_package", false, false, 0);
+            else if (q.currentType is ItemsTypes.INGREDIENT or ItemsTypes.BombActive || (!second && q.currentType == ItemsTypes.DoublePackage)) continue;
+            if (second) q.DestroyItem(true, "destroy_package", false, false, 0);
+            else if (q.nextType != ItemsTypes.DoublePackage) q.DestroyItem(true, "destroy_package", false, false, 120);
         }
         ItemLists.Return(around);
         SoundBase.Instance?.Play(SoundBase.Instance.explosion);
-        // Now plain, the running sequence waits for the destroy animation before it ends. The
-        // mirror follows, or the per-frame check would turn the piece back into a double package.
-        currentType = ItemsTypes.NONE;
-        debugType = ItemsTypes.NONE;
-        DestroyItem(true, "", false, false, 0);
     }
 
     /// <summary>Marks the piece to become striped across the swap: a swap along a row gives a vertical stripe.</summary>

@@ -177,7 +177,7 @@ public partial class LevelManager
         {
             // Opened straight into a level (the desktop's --level): no menu, and no life spent.
             Prefs.SetInt("OpenLevel", level);
-            SceneObjects.Find("CanvasMain", "MainMenu")?.SetActive(false);
+            SceneObjects.MainMenu.Find()?.SetActive(false);
             gameStatus = GameState.PrepareGame;
         }
     }
@@ -217,7 +217,7 @@ public partial class LevelManager
                 CheckPossibleCombines();
                 break;
             case GameState.GameOver:
-                SceneObjects.Open("CanvasGlobal", "MenuFailed");
+                SceneObjects.MenuFailed.Open();
                 Wide?.OnLose?.Invoke();
                 profile?.Show_Banner();
                 break;
@@ -230,7 +230,7 @@ public partial class LevelManager
                 break;
             case GameState.Win:
                 Wide?.OnMenuComplete?.Invoke();
-                SceneObjects.Open("CanvasGlobal", "MenuComplete");
+                SceneObjects.MenuComplete.Open();
                 Sounds.Play(SoundBase.Instance?.complete, 1);
                 Wide?.OnWin?.Invoke();
                 passLevelCounter++;
@@ -240,7 +240,7 @@ public partial class LevelManager
                 Wide?.OnLevelLoaded?.Invoke();
                 break;
             case GameState.PreFailed:
-                SceneObjects.Open("CanvasGlobal", "PreFailed");
+                SceneObjects.PreFailed.Open();
                 break;
         }
         profile?.CheckAdsEvents(state);
@@ -290,7 +290,7 @@ public partial class LevelManager
             if (cell.block == SquareTypes.BLOCK) targetBlocks += 1;
             else if (cell.block == SquareTypes.DOUBLEBLOCK) targetBlocks += 2;
         }
-        SceneObjects.Open("Canvas", "PrePlay");
+        SceneObjects.PrePlay.Open();
         if (InGameBoosts.Length > 1)
         {
             InGameBoosts[0]?.gameObject.SetActive(limitType == LIMIT.MOVES);
@@ -424,7 +424,7 @@ public partial class LevelManager
         ForbidHints();
         var profile = InitScript.Instance;
         if (profile is not null && !profile.losingLifeEveryGame) profile.AddLife(1);
-        SceneObjects.Show("Canvas", "CompleteLabel", true);
+        SceneObjects.CompleteLabel.Show(true);
         yield return Wait.Seconds(1);
 
         var counter = GameObject.Find("Limit");
@@ -472,11 +472,11 @@ public partial class LevelManager
 
         while (dragBlocked || GetMatches(FindSeparating.NONE, 3).Count > 0 || !finishFallOut) yield return Wait.Seconds(1);
 
-        SceneObjects.Show("Canvas", "CompleteLabel", false);
+        SceneObjects.CompleteLabel.Show(false);
         Sounds.Play(SoundBase.Instance?.complete, 0);
-        SceneObjects.Show("Canvas", "PreCompleteBanner", true);
+        SceneObjects.PreCompleteBanner.Show(true);
         yield return Wait.Seconds(3);
-        SceneObjects.Show("Canvas", "PreCompleteBanner", false);
+        SceneObjects.PreCompleteBanner.Show(false);
 
         StoreWin(profile);
 
@@ -528,7 +528,7 @@ public partial class LevelManager
     /// <summary>Shows the main menu loading for a second, then its play button.</summary>
     public void ShowMainMenu()
     {
-        var menu = SceneObjects.Find("CanvasMain", "MainMenu");
+        var menu = SceneObjects.MainMenu.Find();
         if (menu is null) return;
         menu.SetActive(true);
         menu.transform.Find("Loading")?.gameObject.SetActive(true);

@@ -181,7 +181,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Presses the continue offer's give-up button once the banner waits for an answer.</summary>
     void DeclineContinue()
     {
-        if (ContinueOfferWaits(SceneObjects.Find("CanvasGlobal", "PreFailed"), out var giveUp))
+        if (ContinueOfferWaits(SceneObjects.PreFailed.Find(), out var giveUp))
         {
             Host.Click(giveUp);
             ContinuesDeclined++;

@@ -109,7 +109,7 @@ public partial class AnimationManager : Component
         if (name == "MenuPreGameOver")
         {
             Sounds.Play(SoundBase.Instance?.gameOver, 1);
-            SceneObjects.Open("Canvas", "MenuGameOver");
+            SceneObjects.MenuGameOver.Open();
             gameObject.SetActive(false);
         }
         if (name == "MenuComplete") lm?.ShowMap();
@@ -163,7 +163,7 @@ public partial class AnimationManager : Component
     /// <summary>The win menu's next-level button: back to the map and on to the next level (the win is stored already).</summary>
     public void Next()
     {
-        SceneObjects.Show("CanvasGlobal", "MenuComplete", false);
+        SceneObjects.MenuComplete.Show(false);
         Sounds.Play(SoundBase.Instance?.click);
         var lm = LM;
         if (lm is null) return;
@@ -185,7 +185,7 @@ public partial class AnimationManager : Component
         if (InitScript.Lifes >= 1)
         {
             CloseMenu();
-            SceneObjects.Open("CanvasGlobal", "MenuPlay");
+            SceneObjects.MenuPlay.Open();
         }
         else BuyLifeShop();
         LM?.MenuPlayEvent();
@@ -225,11 +225,11 @@ public partial class AnimationManager : Component
 
     public void Info()
     {
-        SceneObjects.Open("CanvasGlobal", "Tutorial");
+        SceneObjects.Tutorial.Open();
         CloseMenu();
     }
 
-    public void ShowInfo() => SceneObjects.Open("CanvasGlobal", "BoostInfo");
+    public void ShowInfo() => SceneObjects.BoostInfo.Open();
 
     public void PlaySoundButton() => Sounds.Play(SoundBase.Instance?.click);
 
@@ -251,7 +251,7 @@ public partial class AnimationManager : Component
     public void MusicOff(GameObject marker)
     {
         bool turnOn = marker.activeSelf;
-        var source = World.FindIncludingInactive("Music")?.GetComponent<AudioSource>();
+        var source = World.FindIncludingInactive(SceneObjects.MusicPlayer)?.GetComponent<AudioSource>();
         if (source is not null) source.volume = turnOn ? 1 : 0;
         InitScript.music = turnOn;
         marker.SetActive(!turnOn);
@@ -322,7 +322,7 @@ public partial class AnimationManager : Component
             if (b is not null) b.interactable = false;
             GoOnFailed();
         }
-        else SceneObjects.Open("CanvasGlobal", "GemsShop");
+        else SceneObjects.GemsShop.Open();
     }
 
     public void GiveUp()
@@ -450,7 +450,7 @@ public partial class AnimationManager : Component
         Prefs.SetInt("BombisActive", 1);
         Prefs.Save();
         Sounds.Play(SoundBase.Instance?.click);
-        var unlock = SceneObjects.Open("CanvasGlobal", "BoostUnlock");
+        var unlock = SceneObjects.BoostUnlock.Open();
         unlock?.SendMessage("SetBoostUnlock", BoostType.Bomb);
         for (int i = 1; i <= 3; i++) transform.Find("Image/Boost" + i)?.gameObject.SendMessage("ReUnlockBoost");
     }

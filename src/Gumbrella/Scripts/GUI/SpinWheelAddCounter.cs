@@ -55,10 +55,10 @@ public sealed class SpinWheelAddCounter : RefillCounter
         {
             ShowText("  CLAIM");
             if (icon is not null) icon.color = Color.white;
-            wheel ??= ScenePaths.Under("CanvasGlobal", "SpinWheel");
+            wheel ??= SceneObjects.SpinWheel.Find();
             if (wheel is not null && wheel.activeInHierarchy)
             {
-                wheelPlay ??= ScenePaths.Under("CanvasGlobal", "SpinWheel/Image/Play");
+                wheelPlay ??= SceneObjects.SpinWheelPlay.Find();
                 wheelPlay?.SetActive(true);
                 ShowText("");
             }

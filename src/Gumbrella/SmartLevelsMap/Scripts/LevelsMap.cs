@@ -296,13 +296,13 @@ public sealed class LevelsMap : Component
 
     static void OfferLevel(int number)
     {
-        if (ScenePaths.IsActive("CanvasGlobal", "MenuPlay") || ScenePaths.IsActive("CanvasGlobal", "GemsShop")
-            || ScenePaths.IsActive("CanvasGlobal", "LiveShop")) return;
+        if (SceneObjects.MenuPlay.IsOpen() || SceneObjects.GemsShop.IsOpen()
+            || SceneObjects.LiveShop.IsOpen()) return;
         Prefs.SetInt("OpenLevel", number);
         Prefs.Save();
         LevelManager.THIS?.LoadLevel();
         LevelManager.THIS?.MenuPlayEvent();
-        ScenePaths.SetActive("CanvasGlobal", "MenuPlay", true);
+        SceneObjects.MenuPlay.Show(true);
     }
 
     // ---- taps on the level buttons ----

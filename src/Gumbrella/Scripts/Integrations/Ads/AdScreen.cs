@@ -249,11 +249,11 @@ public sealed class AdScreen : Component
             case "GemsShop" or "BoostInfo":
                 SceneObjects.Open("CanvasGlobal", place);
                 break;
-            case "MenuPlay" when onMap && !SceneObjects.IsOpen("CanvasMain", "MainMenu"):
+            case "MenuPlay" when onMap && !SceneObjects.MainMenu.IsOpen():
                 Prefs.SetInt("OpenLevel", Math.Max(1, LevelsMap.GetLastestReachedLevel()));
                 Prefs.Save();
                 lm!.MenuPlayEvent();
-                SceneObjects.Open("CanvasGlobal", "MenuPlay");
+                SceneObjects.MenuPlay.Open();
                 break;
         }
     }
@@ -300,7 +300,7 @@ public sealed class AdScreen : Component
 
     static bool AnyPopupOpen()
     {
-        var global = World.Require().FindIncludingInactive("CanvasGlobal");
+        var global = World.Require().FindIncludingInactive(SceneObjects.GlobalCanvas);
         if (global is null) return false;
         for (int i = 0; i < global.transform.childCount; i++)
             if (global.transform.GetChild(i).gameObject.activeSelf) return true;
