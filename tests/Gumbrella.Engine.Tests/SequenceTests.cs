@@ -81,6 +81,57 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Time_running_three_times_faster_is_three_frames_of_the_hosts_length_each_ended_as_usual()
+    {
+        // Each world logs its frames and steps, a sequence waiting for the end of every frame, and
+        // the frame length the game sees; at three times the speed the game must play the very
+        // same frames as at the normal speed, only three to a host frame.
+        List<string> Play(float scale, int hostFrames)
+        {
+            using var host = TestWorld.Create();
+            var go = new GameObject("probe");
+            var probe = go.AddComponent<Probe>();
+            var runner = go.AddComponent<Runner>();
+            IEnumerator Ends()
+            {
+                while (true)
+                {
+                    yield return Wait.EndOfFrame;
+                    probe.Log.Add($"end {Time.frameCount} {Time.deltaTime:0.0000} {Time.timeAsDouble:0.0000}");
+                }
+            }
+            runner.Run(Ends());
+            host.FrameTime = 1f / 60;
+            Time.timeScale = scale;
+            for (int i = 0; i < hostFrames; i++) host.Frame();
+            return probe.Log;
+        }
+        var fast = Play(3, 20);
+        Assert.Equal(Play(1, 60), fast);
+        Assert.Contains("end 60 0.0167 1.0000", fast);
+    }
+
+    [Fact]
+    public void When_the_time_scale_drops_back_during_a_host_frame_its_remaining_fast_frames_are_not_run()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        IEnumerator SlowDown()
+        {
+            yield return null;
+            Time.timeScale = 1;
+        }
+        Time.timeScale = 4;
+        runner.Run(SlowDown());
+        host.Frame();
+        // The frame that resumes the sequence is the first of four; the other three are dropped.
+        Assert.Equal(2, Time.frameCount);
+        host.Frame();
+        Assert.Equal(3, Time.frameCount);
+    }
+
+    [Fact]
     public void Short_frames_run_no_fixed_step_until_a_step_of_game_time_has_passed()
     {
         using var host = TestWorld.Create();

@@ -21,7 +21,12 @@ public abstract class BackendApiTests : IAsyncLifetime
     {
         store = CreateStore();
         Skip.If(store.SkipReason != null, store.SkipReason);
-        server = new ServerUnderTest(store, new Dictionary<string, string?> { ["RateLimits:PerAddress"] = "100000", ["RateLimits:SignInsPerAddressPerMinute"] = "100000" });
+        server = new ServerUnderTest(store, new Dictionary<string, string?>
+        {
+            ["RateLimits:PerAddress"] = "100000", ["RateLimits:SignInsPerAddressPerMinute"] = "100000",
+            // Every line the server can write, so that the test of secrets reads them all.
+            ["Logging:LogLevel:Default"] = "Trace", ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
+        });
         api = server.Api();
         return Task.CompletedTask;
     }
@@ -272,6 +277,11 @@ public abstract class BackendApiTests : IAsyncLifetime
         await api.Call("LoginWithPlayFab", new { TitleId = Title, Username = "holly", Password = "wrong-password" });
         var login = await api.Call("LoginWithPlayFab", new { TitleId = Title, Username = "holly", Password = "hunter-22" });
         await api.Call("GetUserData", new { }, "forged-ticket-value");
+        var social = server.Services.GetRequiredService<SocialStore>();
+        await social.CreateAccountAsync("holly_s", server.Services.GetRequiredService<Passwords>().Hash("social-pass-9"), "Holly", "S");
+        var token = (await api.SocialSignIn("holly_s", "social-pass-9")).Json.GetProperty("access_token").GetString()!;
+        await api.Http.GetAsync("/graph/me?fields=id&access_token=" + token);
+        await api.Call("LoginWithFacebook", new { TitleId = Title, AccessToken = token, CreateAccount = true });
         var database = server.Services.GetRequiredService<Database>();
         var stored = await database.ReadAsync(c => c.QuerySingleAsync<string>("SELECT password_hash FROM backend_players WHERE id = @id", new { id }));
         Assert.DoesNotContain("hunter-22", stored);
@@ -280,7 +290,7 @@ public abstract class BackendApiTests : IAsyncLifetime
         Assert.DoesNotContain(ticket, sessions);
         Assert.Contains(Secrets.Hash(ticket), sessions);
 
-        var secrets = new[] { "hunter-22", "wrong-password", ticket, login.Data.GetProperty("SessionTicket").GetString()!, "forged-ticket-value" };
+        var secrets = new[] { "hunter-22", "wrong-password", ticket, login.Data.GetProperty("SessionTicket").GetString()!, "forged-ticket-value", "social-pass-9", token };
         Assert.NotEmpty(server.Logs.Lines);
         foreach (var line in server.Logs.Lines)
             foreach (var secret in secrets)

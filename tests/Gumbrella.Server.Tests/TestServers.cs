@@ -38,13 +38,18 @@ public sealed class LogCapture : ILoggerProvider
 /// <summary>Where a test's data lives: a fresh SQLite file, or a fresh database on the PostgreSQL that CI starts.</summary>
 public abstract class TestStore : IAsyncDisposable
 {
+    string? dataDir;
+
     public abstract string? ConnectionString { get; }
-    public string DataDir { get; } = Directory.CreateTempSubdirectory("gumbrella-server-test-").FullName;
+    /// <summary>Made at first use, so that a skipped test leaves no folder behind.</summary>
+    public string DataDir => dataDir ??= Directory.CreateTempSubdirectory("gumbrella-server-test-").FullName;
     public virtual string? SkipReason => null;
 
     public virtual ValueTask DisposeAsync()
     {
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        // A journal file can appear while the folder is emptied; the second try finds it.
+        for (int attempt = 0; dataDir != null && attempt < 3 && Directory.Exists(dataDir); attempt++)
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { Thread.Sleep(50); }
         return ValueTask.CompletedTask;
     }
 }

@@ -7,8 +7,8 @@ using Gumbrella.Simulation;
 namespace Gumbrella.Lab;
 
 /// <summary>
-/// <c>lab simulate LEVEL... [--runs N] [--seed S] [--bot NAME] [--json]</c>: plays each level many
-/// times headless through the real game with a bot, and reports per level how it went.
+/// <c>lab simulate LEVEL... [--runs N] [--seed S] [--bot NAME[,NAME]] [--json] [--chart FILE]</c>: plays each
+/// level many times headless through the real game with one bot or several, and reports per level how it went.
 /// </summary>
 static class SimulateCommand
 {
@@ -19,20 +19,26 @@ static class SimulateCommand
         var levels = new Argument<string[]>("LEVEL") { Description = "level numbers, ranges like 1-20, 'all' for every shipped level, or paths of level files", Arity = ArgumentArity.OneOrMore };
         var runs = new Option<int>("--runs") { Description = "games per level", DefaultValueFactory = _ => 20 };
         var seed = new Option<int>("--seed") { Description = "seed the games' seeds are derived from; the same seed gives the same report", DefaultValueFactory = _ => 1 };
-        var bot = new Option<string>("--bot") { Description = "who plays: " + string.Join(", ", Bots.Names), DefaultValueFactory = _ => "greedy" };
+        var bot = new Option<string>("--bot") { Description = "who plays: " + string.Join(", ", Bots.Names) + ", or several of them split by commas (default greedy; greedy,casual with --chart)" };
         var json = new Option<bool>("--json") { Description = "write the report as JSON instead of a table" };
         var threads = new Option<int>("--threads") { Description = "games played at once (default: one per processor)", DefaultValueFactory = _ => Environment.ProcessorCount };
         var toGoal = new Option<bool>("--to-goal") { Description = "end each game when its goal is met: quicker win rates, but scores and stars then leave out the bonus of the moves left" };
         var stars = new Option<bool>("--stars") { Description = "also print the star thresholds the games suggest for each level (STARS lines for the level files)" };
-        var bands = new Option<bool>("--bands") { Description = "judge each level against its win-rate band in Levels/bands.txt; exit 1 when one is clearly outside" };
+        var bands = new Option<bool>("--bands") { Description = "judge each level against the bot's win-rate band in Levels/bands.txt (greedy and casual have one); exit 1 when one is clearly outside" };
         var analytics = new Option<string?>("--analytics") { Description = "send each game's level events (entered, won, lost) to the analytics of the Gumbrella server at this address, every game as a player of its own" };
+        var chart = new Option<string?>("--chart") { Description = "also draw the win rate of each bot over the levels, with their bands, as a PNG to FILE" };
         var command = new Command("simulate", "Play levels headless with a bot and report win rate, stars, limit left, score, moves and time per game.")
         {
-            levels, runs, seed, bot, json, threads, bands, stars, toGoal, analytics,
+            levels, runs, seed, bot, json, threads, bands, stars, toGoal, chart, analytics,
         };
-        command.SetAction(parse => WithAnalytics(parse.GetValue(analytics), Console.Error, () => Run(
-            parse.GetValue(levels) ?? Array.Empty<string>(), parse.GetValue(runs), parse.GetValue(seed), parse.GetValue(bot) ?? "greedy",
-            parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), parse.GetValue(stars), parse.GetValue(toGoal), Console.Out, Console.Error)));
+        command.SetAction(parse =>
+        {
+            var chartFile = parse.GetValue(chart);
+            var botText = parse.GetValue(bot) ?? (chartFile != null ? string.Join(',', LevelBands.Bots) : "greedy");
+            return WithAnalytics(parse.GetValue(analytics), Console.Error, () => Run(
+                parse.GetValue(levels) ?? Array.Empty<string>(), parse.GetValue(runs), parse.GetValue(seed), botText.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries),
+                parse.GetValue(json), parse.GetValue(threads), parse.GetValue(bands), parse.GetValue(stars), parse.GetValue(toGoal), chartFile, Console.Out, Console.Error));
+        });
         return command;
     }
 
@@ -50,7 +56,8 @@ static class SimulateCommand
         finally { AppContext.SetData(Simulator.AnalyticsServerKey, null); }
     }
 
-    public static int Run(string[] levelArgs, int runs, int seed, string bot, bool json, int threads, bool judge, bool suggestStars, bool toGoal, TextWriter output, TextWriter errors)
+    public static int Run(string[] levelArgs, int runs, int seed, string[] bots, bool json, int threads, bool judge, bool suggestStars, bool toGoal, string? chartFile,
+        TextWriter output, TextWriter errors)
     {
         if (!TryLevels(levelArgs, out var levels, out var files, out var bad))
         {
@@ -58,17 +65,22 @@ static class SimulateCommand
             return 64;
         }
         if (runs < 1) { errors.WriteLine("simulate: --runs must be at least 1"); return 64; }
-        if (Bots.Create(bot, 0) is null) { errors.WriteLine($"simulate: no bot named '{bot}' (there are {string.Join(", ", Bots.Names)})"); return 64; }
+        bots = bots.Distinct().ToArray();
+        if (bots.Length == 0) { errors.WriteLine("simulate: --bot names no bot"); return 64; }
+        foreach (var bot in bots)
+        {
+            if (Bots.Create(bot, 0) is null) { errors.WriteLine($"simulate: no bot named '{bot}' (there are {string.Join(", ", Bots.Names)})"); return 64; }
+            if (judge && !LevelBands.Bots.Contains(bot)) { errors.WriteLine($"simulate: --bands judges {string.Join(" and ", LevelBands.Bots)}; {bot} has no band"); return 64; }
+        }
         threads = Math.Max(1, threads);
-        Dictionary<int, WinBand>? bandTable = null;
-        if (judge)
+        Dictionary<int, LevelBand>? bandTable = null;
+        if (judge || chartFile != null)
         {
             try { bandTable = LevelBands.Shipped(); }
             catch (FormatException ex) { errors.WriteLine("simulate: " + ex.Message); return 1; }
         }
 
-        var jobs = Simulator.Jobs(levels, runs, seed, bot, toGoal);
-        jobs.AddRange(Simulator.Jobs(files, runs, seed, bot, toGoal));
+        var jobs = bots.SelectMany(bot => Simulator.Jobs(levels, runs, seed, bot, toGoal).Concat(Simulator.Jobs(files, runs, seed, bot, toGoal))).ToList();
         var progress = new ProgressBar(errors, jobs.Count);
         var gcBefore = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());
         var cpuBefore = Environment.CpuUsage.TotalTime;
@@ -83,33 +95,81 @@ static class SimulateCommand
         int used = Math.Min(threads, jobs.Count);
         double perMinutePerCore = games.Count / Math.Max(1e-9, seconds / 60) / used;
 
-        var reports = LevelReport.From(games);
+        var reports = bots.Select(bot => new BotReport(bot, LevelReport.From(games.Where(g => g.Job.Bot == bot)))).ToList();
         int outside = 0;
-        var verdicts = new Dictionary<int, BandVerdict>();
-        if (bandTable != null)
+        if (judge && bandTable != null)
         {
-            foreach (var r in reports)
+            foreach (var report in reports)
             {
-                if (r.File is not null || !bandTable.TryGetValue(r.Level, out var band)) continue;
-                var v = LevelBands.Judge(r, band);
-                verdicts[r.Level] = v;
-                if (v == BandVerdict.Outside) outside++;
+                foreach (var r in report.Levels)
+                {
+                    if (r.File is not null || !bandTable.TryGetValue(r.Level, out var row) || row.For(report.Bot) is not { } band) continue;
+                    var v = LevelBands.Judge(r, band);
+                    report.Verdicts[r.Level] = v;
+                    if (v == BandVerdict.Outside) outside++;
+                }
             }
         }
-        if (json) WriteJson(output, reports, bandTable, verdicts, seed, runs, bot, seconds, used, perMinutePerCore);
-        else WriteTable(output, reports, bandTable, verdicts, seed, runs, bot, seconds, used, perMinutePerCore);
+        var judged = judge ? bandTable : null;
+        if (json)
+        {
+            var docs = reports.Select(b => JsonDocument(b, judged, seed, runs, seconds, used, perMinutePerCore)).ToList();
+            var options = new JsonSerializerOptions { WriteIndented = true };
+            output.WriteLine(docs.Count == 1 ? JsonSerializer.Serialize(docs[0], options) : JsonSerializer.Serialize(docs, options));
+        }
+        else
+        {
+            for (int i = 0; i < reports.Count; i++)
+            {
+                if (i > 0) output.WriteLine();
+                WriteTable(output, reports[i], judged, seed, runs);
+            }
+            if (reports.Count > 1)
+            {
+                output.WriteLine();
+                WriteSideBySide(output, reports, judged);
+            }
+            output.WriteLine();
+            output.WriteLine(string.Create(Inv, $"{games.Count} games in {seconds:0.0} s on {used} threads: {perMinutePerCore:0} games per minute per core"));
+        }
         if (suggestStars && !json)
         {
             output.WriteLine();
-            output.WriteLine("star thresholds the games suggest:");
-            foreach (var r in reports)
+            output.WriteLine($"star thresholds the {reports[0].Bot} games suggest:");
+            foreach (var r in reports[0].Levels)
             {
                 var (goal, star1) = GoalAndFirstStar(r);
                 var (a, b, c) = StarSuggestion.For(r, goal, star1);
                 output.WriteLine(string.Create(Inv, $"{r.Name,5}  STARS {a}/{b}/{c}"));
             }
         }
+        if (chartFile != null)
+        {
+            // The chart is of the shipped levels; level files have no place on its axis.
+            var lines = reports.Select(b =>
+            {
+                var shippedLevels = b.Levels.Where(r => r.File is null).ToList();
+                var bandsOf = new List<(int, WinBand)>();
+                foreach (var r in shippedLevels)
+                    if (bandTable != null && bandTable.TryGetValue(r.Level, out var row) && row.For(b.Bot) is { } band) bandsOf.Add((r.Level, band));
+                return new WinRateChart.Line(b.Bot, shippedLevels.Select(r => (r.Level, r.WinRate)).ToList(), bandsOf);
+            }).ToList();
+            string title = string.Create(Inv, $"win rate per level, {runs} games each, seed {seed}{(toGoal ? ", to the goal" : "")}");
+            try { File.WriteAllBytes(chartFile, WinRateChart.Draw(title, lines)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"simulate: cannot write the chart to {chartFile}: {ex.Message}");
+                return 1;
+            }
+            errors.WriteLine($"chart written to {chartFile}");
+        }
         return outside > 0 ? 1 : 0;
+    }
+
+    /// <summary>One bot's reports of every level, with their verdicts when judged.</summary>
+    sealed record BotReport(string Bot, List<LevelReport> Levels)
+    {
+        public Dictionary<int, BandVerdict> Verdicts { get; } = new();
     }
 
     static int[] Suggested(LevelReport r)
@@ -169,95 +229,122 @@ static class SimulateCommand
     // What is not a shipped level, a range or 'all' is a file when it exists or has a path's look.
     static bool LooksLikeFile(string arg) => File.Exists(arg) || arg.Contains('/') || arg.Contains('.');
 
-    static void WriteTable(TextWriter o, List<LevelReport> reports, Dictionary<int, WinBand>? bands, Dictionary<int, BandVerdict> verdicts,
-        int seed, int runs, string bot, double seconds, int threads, double perMinutePerCore)
+    static string Mark(BotReport report, LevelReport r) =>
+        r.File is null && report.Verdicts.TryGetValue(r.Level, out var v) ? v switch { BandVerdict.Inside => " ", BandVerdict.Near => "~", _ => "!" } : "?";
+
+    static LevelBand? BandOf(Dictionary<int, LevelBand>? bands, LevelReport r) => r.File is null && bands != null && bands.TryGetValue(r.Level, out var b) ? b : null;
+
+    static string Left(LevelReport r) => r.Wins > 0 ? r.LimitLeftOnWins.ToString("0.#", Inv) + (r.LimitType == LIMIT.TIME ? "s" : "m") : "-";
+
+    static void WriteTable(TextWriter o, BotReport report, Dictionary<int, LevelBand>? bands, int seed, int runs)
     {
-        o.WriteLine($"bot {bot}, {runs} games per level, seed {seed}");
+        o.WriteLine($"bot {report.Bot}, {runs} games per level, seed {seed}");
         o.WriteLine();
         string bandHead = bands != null ? "  band       " : "";
         o.WriteLine($"level  goal                  limit  win%  {bandHead}  0*  1*  2*  3*   left   score(med)  moves  stuck  no-move  ms/game");
-        foreach (var r in reports)
+        foreach (var r in report.Levels)
         {
             var (goal, limit) = LevelSummary.Describe(r.Text);
             string band = "";
             if (bands != null)
-            {
-                string mark = r.File is null && verdicts.TryGetValue(r.Level, out var v) ? v switch { BandVerdict.Inside => " ", BandVerdict.Near => "~", _ => "!" } : "?";
-                band = r.File is null && bands.TryGetValue(r.Level, out var b) ? $"  {b,-9}{mark} " : "  (none)    ";
-            }
-            string left = r.Wins > 0 ? r.LimitLeftOnWins.ToString("0.#", Inv) + (r.LimitType == LIMIT.TIME ? "s" : "m") : "-";
+                band = BandOf(bands, r)?.For(report.Bot) is { } wb ? $"  {wb,-9}{Mark(report, r)} " : "  (none)    ";
             o.WriteLine(string.Create(Inv,
-                $"{r.Name,5}  {Trim(goal, 20),-20}  {limit,5}  {100 * r.WinRate,4:0}{band}  {r.Stars[0],3} {r.Stars[1],3} {r.Stars[2],3} {r.Stars[3],3}  {left,6}  {r.MedianScore,10:0}  {r.MedianMoves,5:0.#}  {r.Stuck,5}  {r.FirstBoardWithoutMove,7}  {r.MillisecondsPerGame,7:0}"));
+                $"{r.Name,5}  {Trim(goal, 20),-20}  {limit,5}  {100 * r.WinRate,4:0}{band}  {r.Stars[0],3} {r.Stars[1],3} {r.Stars[2],3} {r.Stars[3],3}  {Left(r),6}  {r.MedianScore,10:0}  {r.MedianMoves,5:0.#}  {r.Stuck,5}  {r.FirstBoardWithoutMove,7}  {r.MillisecondsPerGame,7:0}"));
         }
         o.WriteLine();
-        int games = reports.Sum(r => r.Games);
-        o.WriteLine(string.Create(Inv, $"{games} games in {seconds:0.0} s on {threads} threads: {perMinutePerCore:0} games per minute per core"));
+        var reports = report.Levels;
         int errors = reports.Sum(r => r.Errors);
         if (errors > 0) o.WriteLine($"the game logged {errors} error lines; first: {reports.Select(r => r.FirstNote).FirstOrDefault(n => n != null)}");
         var never = reports.Where(r => r.Wins == 0).Select(r => r.Name).ToList();
         if (never.Count > 0) o.WriteLine("never won: " + string.Join(", ", never));
         if (bands != null)
         {
-            var outside = verdicts.Where(kv => kv.Value == BandVerdict.Outside).Select(kv => kv.Key).Order().ToList();
-            var near = verdicts.Where(kv => kv.Value == BandVerdict.Near).Select(kv => kv.Key).Order().ToList();
+            var outside = report.Verdicts.Where(kv => kv.Value == BandVerdict.Outside).Select(kv => kv.Key).Order().ToList();
+            var near = report.Verdicts.Where(kv => kv.Value == BandVerdict.Near).Select(kv => kv.Key).Order().ToList();
             o.WriteLine(outside.Count == 0 ? "every level is inside its band or within chance of it" : "outside their band: " + string.Join(", ", outside));
             if (near.Count > 0) o.WriteLine("outside by chance only (within the 95% interval): " + string.Join(", ", near));
         }
     }
 
+    /// <summary>The bots' win rates and limits left side by side, one row per level, as a Markdown table.</summary>
+    static void WriteSideBySide(TextWriter o, List<BotReport> reports, Dictionary<int, LevelBand>? bands)
+    {
+        var head = new List<string> { "level", "goal", "limit" };
+        foreach (var b in reports)
+        {
+            head.Add(b.Bot + " win %");
+            if (bands != null) head.Add(b.Bot + " band");
+            head.Add(b.Bot + " left");
+        }
+        if (bands != null) head.Add("what the level is about");
+        o.WriteLine("| " + string.Join(" | ", head) + " |");
+        o.WriteLine("|" + string.Concat(head.Select((_, i) => i < 3 || i == head.Count - 1 && bands != null ? " --- |" : " ---: |")));
+        foreach (var first in reports[0].Levels)
+        {
+            var (goal, limit) = LevelSummary.Describe(first.Text);
+            var cells = new List<string> { first.Name, goal, limit };
+            var row = BandOf(bands, first);
+            foreach (var b in reports)
+            {
+                var r = b.Levels.First(x => x.Name == first.Name);
+                string mark = Mark(b, r).Trim();
+                cells.Add(string.Create(Inv, $"{100 * r.WinRate:0}{(mark == "!" ? " !" : mark == "~" ? " ~" : "")}"));
+                if (bands != null) cells.Add(row?.For(b.Bot) is { } wb ? string.Create(Inv, $"{100 * wb.Low:0}–{100 * wb.High:0}") : "");
+                cells.Add(Left(r));
+            }
+            if (bands != null) cells.Add(row?.Note ?? "");
+            o.WriteLine("| " + string.Join(" | ", cells) + " |");
+        }
+    }
+
     static string Trim(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + "…";
 
-    static void WriteJson(TextWriter o, List<LevelReport> reports, Dictionary<int, WinBand>? bands, Dictionary<int, BandVerdict> verdicts,
-        int seed, int runs, string bot, double seconds, int threads, double perMinutePerCore)
+    static object JsonDocument(BotReport report, Dictionary<int, LevelBand>? bands, int seed, int runs, double seconds, int threads, double perMinutePerCore) => new
     {
-        var doc = new
+        bot = report.Bot,
+        seed,
+        runs,
+        seconds = Math.Round(seconds, 2),
+        threads,
+        gamesPerMinutePerCore = Math.Round(perMinutePerCore, 1),
+        levels = report.Levels.Select(r =>
         {
-            bot,
-            seed,
-            runs,
-            seconds = Math.Round(seconds, 2),
-            threads,
-            gamesPerMinutePerCore = Math.Round(perMinutePerCore, 1),
-            levels = reports.Select(r =>
+            var (goal, limit) = LevelSummary.Describe(r.Text);
+            WinBand? band = BandOf(bands, r)?.For(report.Bot);
+            return new
             {
-                var (goal, limit) = LevelSummary.Describe(r.Text);
-                WinBand? band = r.File is null && bands != null && bands.TryGetValue(r.Level, out var b) ? b : null;
-                return new
-                {
-                    level = r.File is null ? r.Level : (int?)null,
-                    file = r.File?.Name,
-                    goal,
-                    limit,
-                    games = r.Games,
-                    wins = r.Wins,
-                    winRate = Math.Round(r.WinRate, 4),
-                    winRate95 = new[] { Math.Round(r.WinRateInterval.low, 4), Math.Round(r.WinRateInterval.high, 4) },
-                    band = band is { } bb ? new[] { bb.Low, bb.High } : null,
-                    verdict = r.File is null && verdicts.TryGetValue(r.Level, out var v) ? v.ToString().ToLowerInvariant() : null,
-                    stars = r.Stars,
-                    limitLeftOnWins = r.LimitLeftOnWins,
-                    limitType = r.LimitType == LIMIT.TIME ? "seconds" : "moves",
-                    medianScore = r.MedianScore,
-                    medianWinScore = r.MedianWinScore,
-                    scoreP25 = r.ScoreP25,
-                    scoreP75 = r.ScoreP75,
-                    medianMoves = r.MedianMoves,
-                    winScoreP40 = r.WinScoreP40,
-                    winScoreP80 = r.WinScoreP80,
-                    goalScoreP10 = r.GoalScoreP10,
-                    suggestedStars = Suggested(r),
-                    stuck = r.Stuck,
-                    timedOut = r.TimedOut,
-                    firstBoardWithoutMove = r.FirstBoardWithoutMove,
-                    errors = r.Errors,
-                    note = r.FirstNote,
-                    medianGameSeconds = Math.Round(r.MedianGameSeconds, 2),
-                    millisecondsPerGame = Math.Round(r.MillisecondsPerGame, 1),
-                };
-            }),
-        };
-        o.WriteLine(JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
-    }
+                level = r.File is null ? r.Level : (int?)null,
+                file = r.File?.Name,
+                goal,
+                limit,
+                games = r.Games,
+                wins = r.Wins,
+                winRate = Math.Round(r.WinRate, 4),
+                winRate95 = new[] { Math.Round(r.WinRateInterval.low, 4), Math.Round(r.WinRateInterval.high, 4) },
+                band = band is { } bb ? new[] { bb.Low, bb.High } : null,
+                verdict = r.File is null && report.Verdicts.TryGetValue(r.Level, out var v) ? v.ToString().ToLowerInvariant() : null,
+                stars = r.Stars,
+                limitLeftOnWins = r.LimitLeftOnWins,
+                limitType = r.LimitType == LIMIT.TIME ? "seconds" : "moves",
+                medianScore = r.MedianScore,
+                medianWinScore = r.MedianWinScore,
+                scoreP25 = r.ScoreP25,
+                scoreP75 = r.ScoreP75,
+                medianMoves = r.MedianMoves,
+                winScoreP40 = r.WinScoreP40,
+                winScoreP80 = r.WinScoreP80,
+                goalScoreP10 = r.GoalScoreP10,
+                suggestedStars = Suggested(r),
+                stuck = r.Stuck,
+                timedOut = r.TimedOut,
+                firstBoardWithoutMove = r.FirstBoardWithoutMove,
+                errors = r.Errors,
+                note = r.FirstNote,
+                medianGameSeconds = Math.Round(r.MedianGameSeconds, 2),
+                millisecondsPerGame = Math.Round(r.MillisecondsPerGame, 1),
+            };
+        }),
+    };
 
     /// <summary>A bar on standard error that appears once a run has taken a second, and is wiped at the end.</summary>
     sealed class ProgressBar(TextWriter errors, int total)

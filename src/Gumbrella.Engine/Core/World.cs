@@ -312,23 +312,45 @@ public sealed class World : IDisposable
 
     // ---- the frame ----
 
+    /// <summary>More fixed steps than this in one frame means the fixed time was left far behind.</summary>
+    const int MaxFixedStepsPerFrame = 1000;
+
     /// <summary>
     /// Runs the first half of a frame: starts, fixed steps catching up with game time, updates,
     /// sequences, animations and tweens, late updates. The host draws after it.
     /// </summary>
-    /// <summary>More fixed steps than this in one frame means the fixed time was left far behind.</summary>
-    const int MaxFixedStepsPerFrame = 1000;
-
     public void Update(float realDelta)
     {
         current = this;
         FrameStarting?.Invoke(realDelta);
         var clock = Clock;
-        clock.FrameCount++;
         clock.RealTime += realDelta;
         float unscaled = Math.Clamp(realDelta, 0, Clock.MaxFrame);
+        // Time running faster is more frames, not longer ones: a frame's length changes how far
+        // a piece falls between two looks at the board, so longer frames would play a different
+        // game. Above 1 the scale runs whole frames one after another (each no longer than the
+        // host's), ending all but the last here, as they would have ended unseen between two drawings.
+        float scale = clock.TimeScale;
+        int frames = scale > 1 ? (int)MathF.Ceiling(scale - 1e-4f) : 1;
+        for (int i = 0; i < frames; i++)
+        {
+            if (i > 0)
+            {
+                // The scale may drop back during the frames: the rest of them are not run.
+                if (clock.TimeScale <= 1) break;
+                EndFrame();
+            }
+            RunFrame(unscaled, frames == 1 ? unscaled * scale : unscaled * scale / frames);
+        }
+        Audio.Advance(unscaled);
+    }
+
+    void RunFrame(float unscaled, float delta)
+    {
+        var clock = Clock;
+        clock.FrameCount++;
         clock.UnscaledDeltaTime = unscaled;
-        clock.DeltaTime = unscaled * clock.TimeScale;
+        clock.DeltaTime = delta;
         clock.Time += clock.DeltaTime;
 
         if (!posted.IsEmpty) RunPosted();
@@ -365,7 +387,6 @@ public sealed class World : IDisposable
         RunAnimated();
         Tweens.Advance(this);
         RunList(lateUpdaters, RunHooks.LateUpdate);
-        Audio.Advance(unscaled);
     }
 
     /// <summary>Runs the end of a frame after drawing: sequences waiting for it, then destroys.</summary>

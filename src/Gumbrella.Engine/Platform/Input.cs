@@ -115,6 +115,9 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => down[(int)key];
     public bool GetKeyUp(Key key) => up[(int)key];
 
+    /// <summary>Whether any key went down this frame.</summary>
+    public bool AnyKeyDown => Array.IndexOf(down, true) >= 0;
+
     internal void EndFrame()
     {
         PointerPressedThisFrame = false;
@@ -137,4 +140,5 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static bool anyKeyDown => S.AnyKeyDown;
 }

@@ -28,7 +28,7 @@ public sealed class AdsApi(AdStore store, Sessions sessions, IOptionsMonitor<AdS
         if (unit is null) return Error(404, AdsWire.UnknownUnit, "no ad unit is named " + body.Unit);
         if (unit.Format != body.Format) return Error(400, AdsWire.InvalidRequest, body.Unit + " serves " + unit.Format + " ads, not " + body.Format);
         var cancel = context.RequestAborted;
-        var player = await sessions.ResolveAsync(context.Request.Headers[Wire.AuthorizationHeader], cancel);
+        var player = (await sessions.ResolveAsync(context.Request.Headers[Wire.AuthorizationHeader], cancel))?.PlayerId;
         var id = Secrets.NewToken();
 
         if (unit.Fault == AdFault.Slow) await Task.Delay(TimeSpan.FromSeconds(Math.Clamp(options.SlowSeconds, 0, 120)), cancel);

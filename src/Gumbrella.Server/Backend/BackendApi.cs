@@ -15,20 +15,20 @@ public sealed class BackendApi(BackendStore store, Sessions sessions, Passwords 
 {
     public static readonly string[] SignInRequests = ["LoginWithFacebook", "LoginWithPlayFab", "RegisterPlayFabUser"];
 
-    delegate Task<IResult> Handler(BackendApi api, HttpContext context, byte[] body, string? playerId);
+    delegate Task<IResult> Handler(BackendApi api, HttpContext context, byte[] body, SignedIn? player);
 
     static readonly Dictionary<string, (bool signedIn, Handler run)> Requests = new(StringComparer.Ordinal)
     {
         ["LoginWithFacebook"] = (false, (a, c, b, _) => a.LoginWithFacebook(Read<LoginWithFacebookRequest>(b), c.RequestAborted)),
         ["LoginWithPlayFab"] = (false, (a, c, b, _) => a.LoginWithPlayFab(Read<LoginWithPlayFabRequest>(b), c.RequestAborted)),
         ["RegisterPlayFabUser"] = (false, (a, c, b, _) => a.Register(Read<RegisterPlayFabUserRequest>(b), c.RequestAborted)),
-        ["UpdateUserTitleDisplayName"] = (true, (a, c, b, p) => a.UpdateDisplayName(p!, Read<UpdateUserTitleDisplayNameRequest>(b), c.RequestAborted)),
-        ["UpdateUserData"] = (true, (a, c, b, p) => a.UpdateUserData(p!, Read<UpdateUserDataRequest>(b), c.RequestAborted)),
-        ["GetUserData"] = (true, (a, c, b, p) => a.GetUserData(p!, Read<GetUserDataRequest>(b), c.RequestAborted)),
-        ["UpdatePlayerStatistics"] = (true, (a, c, b, p) => a.UpdateStatistics(p!, Read<UpdatePlayerStatisticsRequest>(b), c.RequestAborted)),
-        ["GetPlayerStatistics"] = (true, (a, c, b, p) => a.GetStatistics(p!, Read<GetPlayerStatisticsRequest>(b), c.RequestAborted)),
-        ["AddUserVirtualCurrency"] = (true, (a, c, b, p) => a.AddCurrency(p!, Read<ModifyUserVirtualCurrencyRequest>(b), c.RequestAborted)),
-        ["SubtractUserVirtualCurrency"] = (true, (a, c, b, p) => a.SubtractCurrency(p!, Read<ModifyUserVirtualCurrencyRequest>(b), c.RequestAborted)),
+        ["UpdateUserTitleDisplayName"] = (true, (a, c, b, p) => a.UpdateDisplayName(p!.PlayerId, Read<UpdateUserTitleDisplayNameRequest>(b), c.RequestAborted)),
+        ["UpdateUserData"] = (true, (a, c, b, p) => a.UpdateUserData(p!.PlayerId, Read<UpdateUserDataRequest>(b), c.RequestAborted)),
+        ["GetUserData"] = (true, (a, c, b, p) => a.GetUserData(p!.PlayerId, Read<GetUserDataRequest>(b), c.RequestAborted)),
+        ["UpdatePlayerStatistics"] = (true, (a, c, b, p) => a.UpdateStatistics(p!.PlayerId, Read<UpdatePlayerStatisticsRequest>(b), c.RequestAborted)),
+        ["GetPlayerStatistics"] = (true, (a, c, b, p) => a.GetStatistics(p!.PlayerId, Read<GetPlayerStatisticsRequest>(b), c.RequestAborted)),
+        ["AddUserVirtualCurrency"] = (true, (a, c, b, p) => a.AddCurrency(p!.PlayerId, Read<ModifyUserVirtualCurrencyRequest>(b), c.RequestAborted)),
+        ["SubtractUserVirtualCurrency"] = (true, (a, c, b, p) => a.SubtractCurrency(p!.PlayerId, Read<ModifyUserVirtualCurrencyRequest>(b), c.RequestAborted)),
         ["GetFriendsList"] = (true, (a, c, b, p) => a.GetFriendsList(p!, Read<GetFriendsListRequest>(b), c.RequestAborted)),
         ["GetFriendLeaderboardAroundPlayer"] = (true, (a, c, b, p) => a.GetFriendLeaderboard(p!, Read<GetFriendLeaderboardAroundPlayerRequest>(b), c.RequestAborted)),
     };
@@ -39,16 +39,16 @@ public sealed class BackendApi(BackendStore store, Sessions sessions, Passwords 
         {
             if (!Requests.TryGetValue(name, out var request))
                 return BackendResults.Error(404, BackendErrors.APINotFound, $"this server has no request {Clip(name)}");
-            string? playerId = null;
+            SignedIn? player = null;
             if (request.signedIn)
             {
-                playerId = await sessions.ResolveAsync(context.Request.Headers[Wire.AuthorizationHeader], context.RequestAborted);
-                if (playerId == null)
+                player = await sessions.ResolveAsync(context.Request.Headers[Wire.AuthorizationHeader], context.RequestAborted);
+                if (player == null)
                     return BackendResults.Error(401, BackendErrors.NotAuthenticated,
                         $"this request needs the session ticket of a sign-in in the {Wire.AuthorizationHeader} header; it is missing, unknown or expired");
             }
             var body = await ReadBodyAsync(context.Request, limits.Value.MaxBodyBytes, context.RequestAborted);
-            return await request.run(this, context, body, playerId);
+            return await request.run(this, context, body, player);
         }
         catch (BackendError error)
         {
@@ -78,14 +78,7 @@ public sealed class BackendApi(BackendStore store, Sessions sessions, Passwords 
         if (player == null)
             throw new BackendError(400, BackendErrors.AccountNotFound, "no player is linked to this social account, and CreateAccount was not set");
         log.LogInformation("player {PlayerId} signed in with the social network{New}", player.Id, created ? " (new account)" : "");
-        return BackendResults.Ok(new LoginResult
-        {
-            SessionTicket = ticket!,
-            PlayFabId = player.Id,
-            NewlyCreated = created,
-            LastLoginTime = player.LastLogin,
-            InfoResultPayload = request.InfoRequestParameters?.GetUserAccountInfo == true ? AccountInfo(player) : null,
-        });
+        return SignedInAnswer(player, ticket!, created, request.InfoRequestParameters);
     }
 
     async Task<IResult> LoginWithPlayFab(LoginWithPlayFabRequest request, CancellationToken cancel)
@@ -98,15 +91,18 @@ public sealed class BackendApi(BackendStore store, Sessions sessions, Passwords 
             throw new BackendError(400, BackendErrors.InvalidUsernameOrPassword, "the user name or the password is wrong");
         var ticket = await store.SignInAsync(player.Id, cancel);
         log.LogInformation("player {PlayerId} signed in with a user name", player.Id);
-        return BackendResults.Ok(new LoginResult
+        return SignedInAnswer(player, ticket, created: false, request.InfoRequestParameters);
+    }
+
+    static IResult SignedInAnswer(BackendPlayer player, string ticket, bool created, GetPlayerCombinedInfoRequestParams? info) =>
+        BackendResults.Ok(new LoginResult
         {
             SessionTicket = ticket,
             PlayFabId = player.Id,
-            NewlyCreated = false,
+            NewlyCreated = created,
             LastLoginTime = player.LastLogin,
-            InfoResultPayload = request.InfoRequestParameters?.GetUserAccountInfo == true ? AccountInfo(player) : null,
+            InfoResultPayload = info?.GetUserAccountInfo == true ? AccountInfo(player) : null,
         });
-    }
 
     async Task<IResult> Register(RegisterPlayFabUserRequest request, CancellationToken cancel)
     {
@@ -239,37 +235,38 @@ public sealed class BackendApi(BackendStore store, Sessions sessions, Passwords 
 
     // ---- friends ----
 
-    async Task<IResult> GetFriendsList(string playerId, GetFriendsListRequest request, CancellationToken cancel)
+    async Task<IResult> GetFriendsList(SignedIn player, GetFriendsListRequest request, CancellationToken cancel)
     {
-        var friends = request.IncludeFacebookFriends ? await FriendsOf(playerId, cancel) : [];
+        var friends = request.IncludeFacebookFriends ? await FriendsOf(player, cancel) : [];
         return BackendResults.Ok(new GetFriendsListResult(friends.Select(f =>
             new FriendInfo(f.Player.Id, f.Player.DisplayName, f.Player.Username, new UserFacebookInfo(f.Social.Id, f.Social.FullName))).ToList()));
     }
 
-    async Task<IResult> GetFriendLeaderboard(string playerId, GetFriendLeaderboardAroundPlayerRequest request, CancellationToken cancel)
+    async Task<IResult> GetFriendLeaderboard(SignedIn player, GetFriendLeaderboardAroundPlayerRequest request, CancellationToken cancel)
     {
         CheckStatisticName(request.StatisticName);
         int count = request.MaxResultsCount ?? 10;
         if (count is < 1 or > 100)
             throw BackendError.Invalid("MaxResultsCount is from 1 to 100");
-        var friends = request.IncludeFacebookFriends ? await FriendsOf(playerId, cancel) : [];
-        var ids = friends.Select(f => f.Player.Id).Append(playerId).ToList();
-        var centre = request.PlayFabId ?? playerId;
-        if (!ids.Contains(centre))
+        var friends = request.IncludeFacebookFriends && player.SocialId != null
+            ? (await social.FriendsAsync(player.SocialId, cancel)).Select(f => f.Id).ToList()
+            : [];
+        var centre = request.PlayFabId ?? player.PlayerId;
+        // Centring on a friend needs to know who the friends are; centring on oneself does not.
+        if (centre != player.PlayerId && !(await store.FindBySocialIdsAsync(friends, cancel)).Any(p => p.Id == centre))
             throw new BackendError(403, BackendErrors.NotAuthorized, "the leaderboard may centre only on the player or one of the player's friends");
-        var rows = await store.LeaderboardAsync(request.StatisticName, ids, cancel);
+        var rows = await store.LeaderboardAsync(request.StatisticName, player.PlayerId, friends, cancel);
         int at = rows.FindIndex(r => r.PlayFabId == centre);
         int start = at < 0 ? 0 : Math.Clamp(at - count / 2, 0, Math.Max(0, rows.Count - count));
         var window = rows.Skip(start).Take(count).ToList();
         return BackendResults.Ok(new GetFriendLeaderboardAroundPlayerResult(window, 0));
     }
 
-    async Task<List<(BackendPlayer Player, SocialIdentity Social)>> FriendsOf(string playerId, CancellationToken cancel)
+    async Task<List<(BackendPlayer Player, SocialIdentity Social)>> FriendsOf(SignedIn player, CancellationToken cancel)
     {
-        var me = await store.FindByIdAsync(playerId, cancel);
-        if (me?.SocialId == null)
+        if (player.SocialId == null)
             return [];
-        var socialFriends = await social.FriendsAsync(me.SocialId, cancel);
+        var socialFriends = await social.FriendsAsync(player.SocialId, cancel);
         if (socialFriends.Count == 0)
             return [];
         var players = await store.FindBySocialIdsAsync(socialFriends.Select(f => f.Id).ToList(), cancel);

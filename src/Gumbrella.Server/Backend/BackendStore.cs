@@ -106,11 +106,21 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
             if (removes.Count > 0)
                 await c.ExecuteAsync($"DELETE FROM backend_user_data WHERE player_id = @playerId AND {database.In("data_key", "@removes")}", new { playerId, removes }, t);
             if (sets.Count > 0)
-                await c.ExecuteAsync("""
-                    INSERT INTO backend_user_data (player_id, data_key, data_value, permission, updated_at)
-                    VALUES (@playerId, @key, @value, @permission, @now)
+            {
+                // One statement for all the keys: a request of a hundred keys costs one round trip.
+                var values = new DynamicParameters(new { playerId, permission, now });
+                var rows = new List<string>();
+                for (int i = 0; i < sets.Count; i++)
+                {
+                    values.Add("k" + i, sets[i].key);
+                    values.Add("v" + i, sets[i].value);
+                    rows.Add($"(@playerId, @k{i}, @v{i}, @permission, @now)");
+                }
+                await c.ExecuteAsync($"""
+                    INSERT INTO backend_user_data (player_id, data_key, data_value, permission, updated_at) VALUES {string.Join(", ", rows)}
                     ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at
-                    """, sets.Select(s => new { playerId, s.key, s.value, permission, now }), t);
+                    """, values, t);
+            }
             if (sets.Count > 0 && await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM backend_user_data WHERE player_id = @playerId", new { playerId }, t) > maxKeys)
                 return (false, null);
             var version = await c.ExecuteScalarAsync<long>(
@@ -139,10 +149,18 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
                 var keep = group.Key == StatisticAggregation.Max
                     ? "CASE WHEN excluded.value > backend_statistics.value THEN excluded.value ELSE backend_statistics.value END"
                     : "excluded.value";
+                var values = new DynamicParameters(new { playerId, now });
+                var rows = new List<string>();
+                foreach (var (u, i) in group.Select((u, i) => (u, i)))
+                {
+                    values.Add("n" + i, u.name);
+                    values.Add("v" + i, u.value);
+                    rows.Add($"(@playerId, @n{i}, @v{i}, @now)");
+                }
                 await c.ExecuteAsync($"""
-                    INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES (@playerId, @name, @value, @now)
+                    INSERT INTO backend_statistics (player_id, name, value, updated_at) VALUES {string.Join(", ", rows)}
                     ON CONFLICT (player_id, name) DO UPDATE SET value = {keep}, updated_at = excluded.updated_at
-                    """, group.Select(u => new { playerId, u.name, u.value, now }), t);
+                    """, values, t);
             }
         }, cancel);
 
@@ -182,13 +200,19 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
             return balance == null ? (false, null) : (true, (int)balance.Value);
         }, cancel);
 
-    /// <summary>The statistic of the given players, best first (ties by id, so the order is stable), with 0-based positions.</summary>
-    public async Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string name, List<string> playerIds, CancellationToken cancel = default)
+    /// <summary>
+    /// The statistic of the player and of the players linked to the given social accounts (found
+    /// by their keys first, so the cost follows the number of friends, not of players), best
+    /// first (ties by id, so the order is stable), with 0-based positions.
+    /// </summary>
+    public async Task<List<PlayerLeaderboardEntry>> LeaderboardAsync(string name, string playerId, List<string> friendSocialIds, CancellationToken cancel = default)
     {
         var rows = await database.ReadAsync(c => c.QueryAsync<(string id, string? display_name, int value)>($"""
-            SELECT p.id, p.display_name, s.value FROM backend_statistics s JOIN backend_players p ON p.id = s.player_id
-            WHERE s.name = @name AND {database.In("s.player_id", "@playerIds")} ORDER BY s.value DESC, p.id
-            """, new { name, playerIds }), cancel);
+            SELECT p.id, p.display_name, s.value
+            FROM backend_players p JOIN backend_statistics s ON s.player_id = p.id AND s.name = @name
+            WHERE p.id = @playerId OR {database.In("p.social_id", "@friendSocialIds")}
+            ORDER BY s.value DESC, p.id
+            """, new { name, playerId, friendSocialIds }), cancel);
         return rows.Select((r, i) => new PlayerLeaderboardEntry(r.id, r.display_name, r.value, i)).ToList();
     }
 }

@@ -6,6 +6,9 @@ using Microsoft.Extensions.Options;
 
 namespace Gumbrella.Server.Backend;
 
+/// <summary>The player a request acts for, and the social account linked to them.</summary>
+public sealed record SignedIn(string PlayerId, string? SocialId);
+
 /// <summary>
 /// Session tickets: random, stored only as their hash, valid for a day after their last use.
 /// A ticket that is unknown or expired signs nobody in.
@@ -32,13 +35,14 @@ public sealed class Sessions(Database database, TimeProvider time, IOptions<Limi
     }
 
     /// <summary>The player a ticket belongs to, or null; a ticket in use has its expiry moved on.</summary>
-    public async Task<string?> ResolveAsync(string? ticket, CancellationToken cancel = default)
+    public async Task<SignedIn?> ResolveAsync(string? ticket, CancellationToken cancel = default)
     {
         if (string.IsNullOrEmpty(ticket) || ticket.Length > 200)
             return null;
         var hash = Secrets.Hash(ticket);
-        var row = await database.ReadAsync(c => c.QuerySingleOrDefaultAsync<(string player_id, long expires_at, long renewed_at)?>(
-            "SELECT player_id, expires_at, renewed_at FROM backend_sessions WHERE token_hash = @hash", new { hash }), cancel);
+        var row = await database.ReadAsync(c => c.QuerySingleOrDefaultAsync<(string player_id, long expires_at, long renewed_at, string? social_id)?>(
+            "SELECT s.player_id, s.expires_at, s.renewed_at, p.social_id FROM backend_sessions s JOIN backend_players p ON p.id = s.player_id WHERE s.token_hash = @hash",
+            new { hash }), cancel);
         if (row is not { } session)
             return null;
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -51,7 +55,7 @@ public sealed class Sessions(Database database, TimeProvider time, IOptions<Limi
             await database.WriteAsync((c, t) => c.ExecuteAsync(
                 "UPDATE backend_sessions SET expires_at = @expires, renewed_at = @now WHERE token_hash = @hash",
                 new { hash, expires = now + Lifetime, now }, t), cancel);
-        return session.player_id;
+        return new SignedIn(session.player_id, session.social_id);
     }
 
     /// <summary>Ends every sign-in of the player (after a password reset).</summary>

@@ -15,12 +15,13 @@ static class LoadCommand
         var instances = new Option<int>("--instances") { Description = "servers to start when no --target is given (1-8, default 1; more than one needs --database)", DefaultValueFactory = _ => 1 };
         var database = new Option<string?>("--database") { Description = "a PostgreSQL connection string for the servers it starts (default: a fresh SQLite file)" };
         var maxRequests = new Option<long>("--max-requests") { Description = "stop after this many requests in all (default 20,000,000)", DefaultValueFactory = _ => 20_000_000 };
+        var cores = new Option<int>("--cores-per-instance") { Description = "pin each server it starts to this many processors of its own (taskset), the last ones first; 0 (default) pins nothing" };
         var watch = new Option<int[]>("--watch-pid") { Description = "also count the processor time of this process and its children (the database server, say)" };
         var command = new Command("load", """
             Simulated players sign in (social network, then backend) and play: level statistics, stars and
             boosters as user data, gems, friends and friends' leaderboards, as the game sends them. Prints
             requests a second, latency percentiles, errors and the processor time of each side.
-            """) { players, seconds, warmup, rate, targets, instances, database, maxRequests, watch };
+            """) { players, seconds, warmup, rate, targets, instances, database, maxRequests, cores, watch };
         command.SetAction(async (parse, cancel) =>
         {
             var options = new LoadOptions
@@ -34,6 +35,7 @@ static class LoadCommand
                 Database = parse.GetValue(database),
                 MaxRequests = parse.GetValue(maxRequests),
                 WatchPids = parse.GetValue(watch) ?? [],
+                CoresPerInstance = parse.GetValue(cores),
             };
             if (options.Check() is { } problem)
             {
@@ -57,6 +59,7 @@ sealed class LoadOptions
     public string? Database { get; init; }
     public long MaxRequests { get; init; }
     public int[] WatchPids { get; init; } = [];
+    public int CoresPerInstance { get; init; }
 
     public string? Check()
     {
@@ -74,6 +77,10 @@ sealed class LoadOptions
                 || !(uri.IsLoopback || uri.Host == "localhost"))
                 return $"--target {target}: an http address on the loopback (127.0.0.1, localhost or [::1])";
         }
+        if (CoresPerInstance < 0 || CoresPerInstance * Instances > Environment.ProcessorCount - 1)
+            return $"--cores-per-instance times --instances must leave a processor of the {Environment.ProcessorCount} for the rest";
+        if (CoresPerInstance > 0 && Targets.Length > 0)
+            return "--cores-per-instance is for the servers the tool starts";
         if (Targets.Length > 0 && !string.IsNullOrEmpty(Database))
             return "--database is for the servers the tool starts; a --target server has its own";
         return null;

@@ -23,6 +23,8 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
 
     public async Task<int> RunAsync(CancellationToken cancel)
     {
+        // Stopped from outside, the tool still takes its servers with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopServers();
         try
         {
             var run = Convert.ToHexStringLower(BitConverter.GetBytes(Environment.TickCount64 ^ Environment.ProcessId))[..6];
@@ -42,7 +44,8 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
                 social = true;
             }
             var where = options.Targets.Length > 0 ? string.Join(", ", targets)
-                : $"{options.Instances} instance{(options.Instances > 1 ? "s" : "")} on {(string.IsNullOrEmpty(options.Database) ? "SQLite" : "PostgreSQL")}";
+                : $"{options.Instances} instance{(options.Instances > 1 ? "s" : "")} on {(string.IsNullOrEmpty(options.Database) ? "SQLite" : "PostgreSQL")}"
+                  + (options.CoresPerInstance > 0 ? $", {options.CoresPerInstance} processors each" : "");
             output.WriteLine($"load: {options.Players} players, {options.Seconds} s measured after {options.Warmup} s of warm-up, "
                 + (options.Rate > 0 ? $"at most {options.Rate} requests/s each, " : "each as fast as answered, ") + where);
 
@@ -114,15 +117,28 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
         }
         finally
         {
-            foreach (var server in servers)
-            {
-                if (!server.HasExited)
-                    server.Kill(entireProcessTree: true);
-                server.WaitForExit(10_000);
-                server.Dispose();
-            }
+            StopServers();
             if (dataDir != null)
                 try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    void StopServers()
+    {
+        lock (servers)
+        {
+            foreach (var server in servers)
+            {
+                try
+                {
+                    if (!server.HasExited)
+                        server.Kill(entireProcessTree: true);
+                    server.WaitForExit(10_000);
+                }
+                catch (InvalidOperationException) { }
+                server.Dispose();
+            }
+            servers.Clear();
         }
     }
 
@@ -160,6 +176,15 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
         {
             int port = FreePort();
             var info = new ProcessStartInfo(entry) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (options.CoresPerInstance > 0)
+            {
+                // Each instance stands for a machine of its own size: its processors and no others.
+                int last = Environment.ProcessorCount - 1 - i * options.CoresPerInstance;
+                info.FileName = "taskset";
+                info.ArgumentList.Add("-c");
+                info.ArgumentList.Add($"{last - options.CoresPerInstance + 1}-{last}");
+                info.ArgumentList.Add(entry);
+            }
             if (Path.GetFileNameWithoutExtension(entry) == "dotnet")
                 info.ArgumentList.Add(dll);
             foreach (var arg in new[]

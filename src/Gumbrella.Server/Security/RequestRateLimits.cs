@@ -44,12 +44,14 @@ public static class RequestRateLimits
                 if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
                     response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString();
                 const string message = "too many requests: wait and try again";
-                if (rejected.HttpContext.Request.Path.StartsWithSegments("/Client"))
-                    await Backend.BackendResults.Error(StatusCodes.Status429TooManyRequests, BackendErrors.APIClientRequestRateLimitExceeded, message)
-                        .ExecuteAsync(rejected.HttpContext);
-                else
-                    await Social.GraphResults.Error(StatusCodes.Status429TooManyRequests, message, code: 4)
-                        .ExecuteAsync(rejected.HttpContext);
+                var path = rejected.HttpContext.Request.Path;
+                // Each module's own error shape; any other path gets a plain one.
+                var answer = path.StartsWithSegments("/Client")
+                    ? Backend.BackendResults.Error(StatusCodes.Status429TooManyRequests, BackendErrors.APIClientRequestRateLimitExceeded, message)
+                    : path.StartsWithSegments("/graph") || path.StartsWithSegments("/oauth")
+                        ? Social.GraphResults.Error(StatusCodes.Status429TooManyRequests, message, code: 4)
+                        : Results.Json(new { error = "TooManyRequests", message }, statusCode: StatusCodes.Status429TooManyRequests);
+                await answer.ExecuteAsync(rejected.HttpContext);
             };
         });
     }

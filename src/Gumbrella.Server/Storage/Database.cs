@@ -56,9 +56,10 @@ public sealed class Database : IAsyncDisposable
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run all day: let Npgsql prepare them once per connection, and
         // keep them across the pool's reuse (the server keeps no session state on a connection).
-        if (!builder.ContainsKey("Max Auto Prepare"))
+        // (The builder knows every keyword, set or not: look at what the operator wrote.)
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
             builder.MaxAutoPrepare = 64;
-        if (!builder.ContainsKey("No Reset On Close"))
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
             builder.NoResetOnClose = true;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         return new Database(SqlDialect.PostgreSQL, description, "", NpgsqlDataSource.Create(builder));
@@ -146,5 +147,11 @@ public sealed class Database : IAsyncDisposable
         if (postgres != null)
             await postgres.DisposeAsync();
         sqliteWriter?.Dispose();
+        // Close the pooled connections too: the last one to close checkpoints the journal into the file.
+        if (Dialect == SqlDialect.Sqlite)
+        {
+            using var any = new SqliteConnection(sqliteConnectionString);
+            SqliteConnection.ClearPool(any);
+        }
     }
 }

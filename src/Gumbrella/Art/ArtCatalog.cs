@@ -95,6 +95,7 @@ static class ArtCatalog
         Add("power_fill", 112, 64, Ui, PowerArt.Fill, UiArt.BarBorder);
         Add("key_focus", 112, 112, Ui, FocusArt.ButtonFrame, FocusArt.FrameBorder);
         Add("cell_focus", 77, 77, World, FocusArt.CellFrame);
+        Add("map_focus", 112, 112, World, FocusArt.MapRing);
         for (int i = 0; i < HelpArt.Pages; i++)
         {
             int k = i;

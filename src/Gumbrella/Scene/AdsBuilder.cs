@@ -119,7 +119,7 @@ static class AdsBuilder
         Ui.Picture(Ui.At(panel, "Icon", 0, 220, 150, 150), "icon_gift").raycastTarget = false;
         var text = Ui.TextAt(panel, "Text", "Before you play, please read how Gumbrella treats you and your data: "
             + "its terms of service and its privacy policy. Gumbrella shows ads, and counts which ads were shown, for your device only.",
-            0, 40, 540, 200, 30, Ui.Ink);
+            0, 40, 540, 200, 30, Ui.Body);
         text.outlineWidth = 0;
         text.outlineColor = Color.clear;
         text.wrap = true;

@@ -106,8 +106,9 @@ static class LevelScreenBuilder
         Adapt(targets,
             RectPreset.At(new(1, 1), new(-14, -14), new(270, 150)),
             RectPreset.At(new(1, 0.5f), new(-30, 330), new(300, 170)));
-        Ui.TextAt(targets.transform, "GoalLabel", "GOAL", 0, 50, 240, 40, 28, Ui.Gold);
-        var panels = BuildGoalPanels(targets.transform, -10);
+        // On the same line as SCORE, clear of the frame.
+        Ui.TextAt(targets.transform, "GoalLabel", "GOAL", 0, 38, 240, 44, 30, Ui.Gold);
+        var panels = BuildGoalPanels(targets.transform, -16);
         (lm.ingrObject, lm.blocksObject, lm.scoreTargetObject) = panels;
 
         var pause = Ui.IconButton(canvas, "Pause", 0, 0, 104, "icon_pause", () => { });
@@ -160,7 +161,8 @@ static class LevelScreenBuilder
         var marks = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            var marker = Ui.Rect(bar.transform, "Star" + (i + 1), new(i == 2 ? 1 : 0.5f, 0.5f), Vector2.Zero, new(48, 48), Ui.Centre);
+            // Placed along the bar by the bar itself, from the level's star scores.
+            var marker = Ui.At(bar.transform, "Star" + (i + 1), 0, 0, 48, 48);
             Ui.Picture(marker, "star_mark", Ui.EmptyStar);
             var glow = Ui.At(marker.transform, "Glow", 0, 0, 64, 64);
             Ui.Picture(glow, "particle_star");
@@ -244,9 +246,7 @@ static class LevelScreenBuilder
         Ui.Picture(panel, "panel", sliced: true);
         var header = Ui.At(panel.transform, "Header", 0, 150, 440, 90);
         Ui.Picture(header, "panel_header", sliced: true);
-        Ui.TextAt(header.transform, "Title", "Level", -40, 0, 200, 80, 52);
-        var number = Ui.TextAt(header.transform, "Level", "1", 90, 0, 120, 80, 52, Ui.Gold);
-        number.gameObject.AddComponent<Counter_>();
+        MenuBuilder.LevelTitle(header.transform, 52);
         var description = Ui.TextAt(panel.transform, "TargetDescription1", "", 0, 50, 540, 60, 36);
         description.gameObject.AddComponent<Counter_>();
         var (ingr, blocks, score) = BuildGoalPanels(panel.transform, -70);

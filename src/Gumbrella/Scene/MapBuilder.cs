@@ -20,7 +20,8 @@ public static class MapBuilder
     const float RoamHalfWidth = 4.1f;
     const float Bottom = -7f;
     const float FirstLevelY = -3.2f;
-    const float ButtonSize = 1.15f;
+    /// <summary>World size of a level button.</summary>
+    public const float ButtonSize = 1.15f;
 
     /// <summary>The number of level files shipped with the game: Levels/1, Levels/2, ... without a gap.</summary>
     public static int ShippedLevelCount()
@@ -297,6 +298,12 @@ public static class MapBuilder
         spinCount.AddComponent<Counter_>();
         var spinActions = MenuActions(spin);
         spin.AddComponent<Button>().onClick.AddListener(spinActions.OpenSpinWheelReward);
+
+        // The settings, under the gems in the other top corner.
+        var events = canvas.AddComponent<GUIEvents>();
+        var settings = Scene.Ui.IconButton(canvas.transform, "Settings", 0, 0, 96, "icon_settings", events.Settings, "button_blue");
+        settings.transform.anchorMin = settings.transform.anchorMax = new Vector2(1, 1);
+        settings.transform.anchoredPosition = new Vector2(-90, -230);
     }
 
     /// <summary>The menu controller's button actions on a map counter that is no menu itself.</summary>

@@ -1,3 +1,4 @@
+using Gumbrella.Art;
 using Gumbrella.Simulation;
 
 namespace Gumbrella.Scene;
@@ -39,30 +40,34 @@ static class MenuBuilder
         }
     }
 
-    static void SoundSwitches(Transform panel, AnimationManager m, float y)
+    static void SoundSwitches(Transform panel, AnimationManager m, float y, float soundX = -90, float musicX = 90)
     {
-        var sound = Ui.IconButton(panel, "Sound", -90, y, 130, "icon_sound", () => { }, "button_blue");
+        // The markers say whether a switch is off; the switch shows it with its own off picture.
+        var sound = Ui.IconButton(panel, "Sound", soundX, y, 130, "icon_sound", () => { }, "button_blue");
+        FollowSwitch(sound, "icon_sound", music: false);
         var soundOff = Ui.At(sound.transform, "SoundOff", 0, 0, 110, 110);
-        Ui.Picture(soundOff, "icon_close", Color.Hex("#FF3B3B")).raycastTarget = false;
         soundOff.SetActive(false);
         sound.onClick.RemoveAllListeners();
         sound.onClick.AddListener(() => m.SoundOff(soundOff));
-        var music = Ui.IconButton(panel, "Music", 90, y, 130, "icon_music", () => { }, "button_blue");
+        var music = Ui.IconButton(panel, "Music", musicX, y, 130, "icon_music", () => { }, "button_blue");
+        FollowSwitch(music, "icon_music", music: true);
         var musicOff = Ui.At(music.transform, "MusicOff", 0, 0, 110, 110);
-        Ui.Picture(musicOff, "icon_close", Color.Hex("#FF3B3B")).raycastTarget = false;
         musicOff.SetActive(false);
         music.onClick.RemoveAllListeners();
         music.onClick.AddListener(() => m.MusicOff(musicOff));
     }
 
+    /// <summary>Gives a round button's icon the on and off pictures of the sound or music switch.</summary>
+    public static void FollowSwitch(Button button, string icon, bool music)
+    {
+        var follow = button.transform.Find("Icon")!.gameObject.AddComponent<SwitchIcon>();
+        (follow.on, follow.off, follow.music) = (GameArt.Get(icon), GameArt.Get(icon + "_off"), music);
+    }
+
     static void BuildMenuPlay(Transform root)
     {
         var (_, panel, m) = Ui.Menu(root, "MenuPlay", 620, 820, "");
-        var title = panel.Find("Header/Title")!.gameObject.GetComponent<Text>()!;
-        title.text = "Level";
-        title.transform.anchoredPosition = new Vector2(-50, 0);
-        var number = Ui.TextAt(panel.Find("Header")!, "Level", "1", 100, 0, 120, 90, 56, Ui.Gold);
-        number.gameObject.AddComponent<Counter_>();
+        LevelTitle(panel.Find("Header")!, 56);
         Stars(panel, 220);
         var goal = Ui.TextAt(panel, "TargetDescription1", "", 0, 90, 560, 60, 36);
         goal.gameObject.AddComponent<Counter_>();
@@ -81,10 +86,21 @@ static class MenuBuilder
         Ui.IconButton(panel, "Close", 270, 370, 90, "icon_close", m.CloseMenu, "button_red");
     }
 
+    /// <summary>A header's title that reads as one, "Level 12": the level counter writes the whole of it.</summary>
+    public static void LevelTitle(Transform header, float size)
+    {
+        header.Find("Title")?.gameObject.SetActive(false);
+        var title = Ui.Label(Ui.Fill(header, "Level"), "Level 1", size);
+        title.raycastTarget = false;
+        title.gameObject.AddComponent<Counter_>().prefix = "Level ";
+    }
+
     static void BuildMenuPause(Transform root)
     {
         var (_, panel, m) = Ui.Menu(root, "MenuPause", 560, 640, "Paused");
-        SoundSwitches(panel, m, 110);
+        SoundSwitches(panel, m, 110, -150, 0);
+        var events = panel.gameObject.AddComponent<GUIEvents>();
+        Ui.IconButton(panel, "Settings", 150, 110, 130, "icon_settings", events.Settings, "button_blue");
         Ui.Button(panel, "Play", 0, -60, 340, 110, "button_green", "Resume", m.Play, 48);
         Ui.Button(panel, "Back", 0, -200, 340, 100, "button_orange", "Map", m.BackToMap, 44);
     }
@@ -94,13 +110,16 @@ static class MenuBuilder
         // With a server set, a row more: the online account.
         bool online = OnlineSettings.Server(root.gameObject.World.Settings) is not null;
         float lift = online ? 60 : 0;
-        var (menu, panel, m) = Ui.Menu(root, "Settings", 560, 760 + 2 * lift, "Settings");
-        SoundSwitches(panel, m, 170 + lift);
-        TickSwitch(panel, "Motion", "Reduced motion", 20 + lift, m.MotionSwitch);
-        TickSwitch(panel, "Analytics", "Share play statistics", -100 + lift, m.AnalyticsSwitch);
-        if (online) AccountButton(panel, menu, -220 + lift);
-        Ui.Button(panel, "Ok", 0, -265 - lift, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
-        Ui.IconButton(panel, "Close", 240, 340 + lift, 84, "icon_close", m.CloseMenu, "button_red");
+        // The panel reaches further below the Ok button, room for the privacy link the ads put there;
+        // the rows stand where they would without it, seen from the panel's top.
+        float foot = 25;
+        var (menu, panel, m) = Ui.Menu(root, "Settings", 560, 760 + 2 * lift + 2 * foot, "Settings");
+        SoundSwitches(panel, m, 170 + lift + foot);
+        TickSwitch(panel, "Motion", "Reduced motion", 20 + lift + foot, m.MotionSwitch);
+        TickSwitch(panel, "Analytics", "Share play statistics", -100 + lift + foot, m.AnalyticsSwitch);
+        if (online) AccountButton(panel, menu, -220 + lift + foot);
+        Ui.Button(panel, "Ok", 0, -265 - lift + foot, 300, 100, "button_green", "Ok", m.CloseMenu, 44);
+        Ui.IconButton(panel, "Close", 240, 340 + lift + foot, 84, "icon_close", m.CloseMenu, "button_red");
     }
 
     /// <summary>"Online account": Settings gives way to the user-name sign-in panel.</summary>
@@ -144,13 +163,17 @@ static class MenuBuilder
     static void BuildMenuFailed(Transform root)
     {
         var (_, panel, m) = Ui.Menu(root, "MenuFailed", 620, 760, "Level failed");
-        Ui.TextAt(panel, "Subtitle", "So close! The goal was:", 0, 200, 540, 60, 34, Ui.Ink).outlineWidth = 0;
+        // The headline is chosen as the menu opens, by how far the level came.
+        Ui.TextAt(panel, "Subtitle", "So close! The goal was:", 0, 220, 540, 60, 34, Ui.Body).outlineWidth = 0;
         var goal = Ui.TextAt(panel, "TargetDescription1", "", -40, 100, 440, 80, 34);
         goal.gameObject.AddComponent<Counter_>();
         goal.wrap = true;
         Ui.TextAt(panel, "ScoreRow", "Score for one star:", -80, -10, 360, 60, 34);
         var target = Ui.TextAt(panel, "TargetScore", "0", 140, -10, 120, 60, 36, Ui.Gold);
         target.gameObject.AddComponent<Counter_>();
+        Ui.TextAt(panel, "YourScoreRow", "Your score:", -80, -100, 360, 60, 34);
+        var score = Ui.TextAt(panel, "Score", "0", 140, -100, 160, 60, 36, Ui.Gold);
+        score.gameObject.AddComponent<Counter_>();
         for (int row = 1; row <= 2; row++)
         {
             float y = row == 1 ? 100 : -10;
@@ -225,7 +248,8 @@ static class MenuBuilder
         loading.gameObject.SetActive(false);
         // The game plays itself until the player touches the screen.
         Ui.Button(go.transform, "Demo", 0, -230, 260, 96, "button_purple", "Demo", () => DemoPlayer.Toggle(go.World), 44);
-        Ui.IconButton(go.transform, "Settings", 0, -380, 110, "icon_sound", events.Settings, "button_blue");
+        // The speaker opens the settings, and shows whether sound is on.
+        FollowSwitch(Ui.IconButton(go.transform, "Settings", 0, -380, 110, "icon_sound", events.Settings, "button_blue"), "icon_sound", music: false);
     }
 
     static void BuildMenuExitGame(Transform root)

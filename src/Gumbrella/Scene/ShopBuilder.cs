@@ -40,7 +40,7 @@ static class ShopBuilder
 
     static Text Paragraph(Transform panel, string name, string text, float y, float w, float h, float size, Color? color = null)
     {
-        var t = Ui.TextAt(panel, name, text, 0, y, w, h, size, color ?? Ui.Ink);
+        var t = Ui.TextAt(panel, name, text, 0, y, w, h, size, color ?? Ui.Body);
         t.outlineWidth = 0;
         t.outlineColor = Color.clear;
         t.wrap = true;
@@ -71,7 +71,7 @@ static class ShopBuilder
     /// <summary>Shown in place of the video button while no video is ready.</summary>
     static void NoVideo(Transform panel, float y)
     {
-        var note = Paragraph(panel, "NoVideo", "No video just now: spin the daily wheel for free boosters.", y, 480, 80, 28, Color.Hex("#F1E8FB"));
+        var note = Paragraph(panel, "NoVideo", "No video just now: spin the daily wheel for free boosters.", y, 480, 80, 28);
         note.gameObject.SetActive(false);
     }
 
@@ -193,7 +193,7 @@ static class ShopBuilder
             var name = Ui.TextAt(row.transform, "Name", BoostBuilder.Names[k], 50, 24, 440, 44, 32, Ui.Gold);
             name.alignment = TextAnchor.MiddleLeft;
             name.outlineColor = Ui.Ink;
-            var text = Ui.TextAt(row.transform, "Text", BoostBuilder.Descriptions[k], 50, -18, 440, 50, 24, Ui.Ink);
+            var text = Ui.TextAt(row.transform, "Text", BoostBuilder.Descriptions[k], 50, -18, 440, 50, 24, Ui.Body);
             text.alignment = TextAnchor.MiddleLeft;
             text.outlineWidth = 0;
             text.wrap = true;

@@ -9,6 +9,8 @@ static class Ui
     public static readonly Color Ink = Color.Hex("#4A1F3D");
     public static readonly Color Outline = Color.Hex("#943D5F");
     public static readonly Color Gold = Color.Hex("#FFD23F");
+    /// <summary>Running text on the violet panels: white is what reads at 4.5:1 or better against every shade of them.</summary>
+    public static readonly Color Body = Color.white;
     /// <summary>The tint of a star not yet earned.</summary>
     public static readonly Color EmptyStar = new(0.25f, 0.18f, 0.35f, 0.85f);
 

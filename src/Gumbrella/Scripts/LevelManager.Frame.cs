@@ -23,9 +23,16 @@ public partial class LevelManager
         }
 
         if (Input.GetKeyUp(Key.Escape)) BackKey();
+        if (GameStatus == GameState.PreWinAnimations && AsksToHurry()) Time.timeScale = bonusHurryScale;
 
         HandleTouch();
     }
+
+    /// <summary>How many times faster the bonus of a won level plays once the player taps, clicks or presses a key.</summary>
+    public float bonusHurryScale = 4;
+
+    // A tap anywhere, a click or a game key; the fullscreen key belongs to the window.
+    static bool AsksToHurry() => Input.GetMouseButtonDown(0) || (Input.anyKeyDown && !Input.GetKeyDown(Key.F11));
 
     void BackKey()
     {

@@ -229,6 +229,8 @@ public partial class LevelManager
                 StartCoroutine(PreWinAnimationsCor());
                 break;
             case GameState.Win:
+                // A hurried bonus ends here: the win menu opens at the normal pace.
+                Time.timeScale = 1;
                 Wide?.OnMenuComplete?.Invoke();
                 SceneObjects.MenuComplete.Open();
                 Sounds.Play(SoundBase.Instance?.complete, 1);
@@ -237,6 +239,7 @@ public partial class LevelManager
                 break;
             case GameState.WaitForPopup:
                 InitLevel();
+                NoteGoalAtStart();
                 Wide?.OnLevelLoaded?.Invoke();
                 break;
             case GameState.PreFailed:

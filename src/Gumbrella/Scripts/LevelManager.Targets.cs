@@ -32,6 +32,29 @@ public partial class LevelManager
         set => targetBlocks = value;
     }
 
+    // What of the goal was left as play began, to tell how far a failed level came.
+    int goalAtStart;
+
+    /// <summary>Notes the goal as it stands when the board is first filled.</summary>
+    public void NoteGoalAtStart() => goalAtStart = GoalLeft();
+
+    int GoalLeft() => target switch
+    {
+        Target.SCORE => Math.Max(0, star1 - Score),
+        Target.COLLECT or Target.INGREDIENT => Math.Max(0, ingrCountTarget[0]) + Math.Max(0, ingrCountTarget[1]),
+        Target.BLOCKS => Math.Max(0, targetBlocks),
+        _ => 0,
+    };
+
+    /// <summary>How much of the level's goal has been met, 0 to 1: the pieces, ingredients or blocks, and the first star's score every goal also asks for.</summary>
+    public float GoalProgress()
+    {
+        float score = star1 > 0 ? Math.Clamp((float)Score / star1, 0, 1) : 1;
+        if (target == Target.SCORE) return score;
+        float goal = goalAtStart > 0 ? Math.Clamp(1 - (float)GoalLeft() / goalAtStart, 0, 1) : 1;
+        return Math.Min(goal, score);
+    }
+
     /// <summary>Lays out the HUD's goal panel for the loaded level.</summary>
     public void InitTargets()
     {

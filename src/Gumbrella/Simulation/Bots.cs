@@ -9,7 +9,7 @@ public interface IBot
 
 public static class Bots
 {
-    public static readonly string[] Names = { "random", "greedy" };
+    public static readonly string[] Names = { "random", "greedy", "casual" };
 
     /// <summary>
     /// The bot of that name. Its own random source comes from the game's seed but is not the
@@ -19,6 +19,7 @@ public static class Bots
     {
         "random" => new RandomBot(seed),
         "greedy" => new GreedyBot(seed),
+        "casual" => new CasualBot(seed),
         _ => null,
     };
 }
@@ -31,6 +32,46 @@ public sealed class RandomBot(int seed) : IBot
     public string Name => "random";
 
     public BoardMove Choose(BoardView board, IReadOnlyList<BoardMove> legal) => legal[random.Next(legal.Count)];
+}
+
+/// <summary>
+/// A hurried player: instead of weighing every legal move, it spots a few of them, as an eye
+/// scanning the board finds some lines and not others, and makes the one of those that looks
+/// best by the same immediate worth the greedy bot uses. Spotting one move would be the random
+/// bot, spotting all of them the greedy bot.
+/// </summary>
+public sealed class CasualBot(int seed) : IBot
+{
+    /// <summary>Moves seen before one is made.</summary>
+    public const int Spotted = 3;
+
+    readonly Random random = new(seed);
+    int[] order = new int[64];
+
+    public string Name => "casual";
+
+    public BoardMove Choose(BoardView board, IReadOnlyList<BoardMove> legal)
+    {
+        int n = legal.Count;
+        if (order.Length < n) order = new int[Math.Max(n, 2 * order.Length)];
+        for (int i = 0; i < n; i++) order[i] = i;
+        double best = double.NegativeInfinity;
+        BoardMove chosen = legal[0];
+        // A partial shuffle: each step spots one move not seen yet.
+        for (int i = 0; i < Math.Min(Spotted, n); i++)
+        {
+            int j = i + random.Next(n - i);
+            (order[i], order[j]) = (order[j], order[i]);
+            var m = legal[order[i]];
+            double value = MoveValue.Of(board, m);
+            if (value > best)
+            {
+                best = value;
+                chosen = m;
+            }
+        }
+        return chosen;
+    }
 }
 
 /// <summary>

@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Gumbrella.Simulation;
 
-/// <summary>The win-rate band a level is made for: the share of games the greedy bot should win.</summary>
-public readonly record struct WinBand(int Level, double Low, double High, string Note)
+/// <summary>A range of win rates, both ends included.</summary>
+public readonly record struct WinBand(double Low, double High)
 {
     public bool Contains(double rate) => rate >= Low - 1e-9 && rate <= High + 1e-9;
 
@@ -11,23 +11,41 @@ public readonly record struct WinBand(int Level, double Low, double High, string
 }
 
 /// <summary>
+/// What a level is made for: the share of games the greedy bot should win, the share the casual
+/// bot should win, and a note on what the level is about.
+/// </summary>
+public sealed record LevelBand(int Level, WinBand Greedy, WinBand Casual, string Note)
+{
+    /// <summary>The band of the bot of that name; none for a bot the table does not judge.</summary>
+    public WinBand? For(string bot) => bot switch
+    {
+        "greedy" => Greedy,
+        "casual" => Casual,
+        _ => null,
+    };
+}
+
+/// <summary>
 /// The table of target bands, shipped beside the levels as Levels/bands.txt: one line per level,
-/// "level low high note", with # starting a comment.
+/// "level greedy-low greedy-high casual-low casual-high note", with # starting a comment.
 /// </summary>
 public static class LevelBands
 {
     public const string ResourceName = "LevelBands";
 
+    /// <summary>The bots the table gives a band, strongest first.</summary>
+    public static readonly string[] Bots = { "greedy", "casual" };
+
     /// <summary>The shipped table, by level.</summary>
-    public static Dictionary<int, WinBand> Shipped()
+    public static Dictionary<int, LevelBand> Shipped()
     {
         var text = LevelText.ReadResource(ResourceName) ?? throw new InvalidOperationException("the game ships no level bands");
         return Parse(text);
     }
 
-    public static Dictionary<int, WinBand> Parse(string text)
+    public static Dictionary<int, LevelBand> Parse(string text)
     {
-        var bands = new Dictionary<int, WinBand>();
+        var bands = new Dictionary<int, LevelBand>();
         int lineNumber = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -42,16 +60,25 @@ public static class LevelBands
             }
             var f = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (f.Length == 0) continue;
-            if (f.Length < 3
+            if (f.Length != 5
                 || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
-                || !double.TryParse(f[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double low)
-                || !double.TryParse(f[2], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double high)
-                || low < 0 || high > 1 || low > high)
-                throw new FormatException($"bands line {lineNumber}: expected 'level low high' with 0 <= low <= high <= 1, got '{raw.Trim()}'");
-            if (!bands.TryAdd(level, new WinBand(level, low, high, note)))
+                || !TryBand(f[1], f[2], out var greedy) || !TryBand(f[3], f[4], out var casual))
+                throw new FormatException($"bands line {lineNumber}: expected 'level greedy-low greedy-high casual-low casual-high' with 0 <= low <= high <= 1, got '{raw.Trim()}'");
+            if (!bands.TryAdd(level, new LevelBand(level, greedy, casual, note)))
                 throw new FormatException($"bands line {lineNumber}: level {level} has a band already");
         }
         return bands;
+    }
+
+    static bool TryBand(string lowText, string highText, out WinBand band)
+    {
+        band = default;
+        if (!double.TryParse(lowText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double low)
+            || !double.TryParse(highText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double high)
+            || low < 0 || high > 1 || low > high)
+            return false;
+        band = new WinBand(low, high);
+        return true;
     }
 
     /// <summary>

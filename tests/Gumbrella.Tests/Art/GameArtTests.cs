@@ -52,6 +52,7 @@ public class GameArtTests
         yield return ("power_fill", 112, 64, Ui);
         yield return ("key_focus", 112, 112, Ui);
         yield return ("cell_focus", 77, 77, World);
+        yield return ("map_focus", 112, 112, World);
 
         yield return ("map_level_button", 80, 80, World);
         yield return ("map_level_button_current", 96, 96, World);

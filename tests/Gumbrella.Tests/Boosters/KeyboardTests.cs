@@ -28,6 +28,21 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void An_arrow_on_the_map_rings_the_level_it_reaches_and_a_click_takes_the_ring_away()
+    {
+        using var game = new LevelGame();
+        game.LeaveMainMenu();
+        game.Host.PressKey(Key.Right);
+        var ring = game.World.FindIncludingInactive("LevelsMap/Levels/" + MapLevel.ObjectName(1) + "/KeyFocusMap");
+        Assert.True(ring is { activeInHierarchy: true });
+        Assert.Equal(MapLevel.ObjectName(1), ring!.transform.parent!.gameObject.name);
+        // Larger than the button it rings, drawn over the map.
+        Assert.True(ring.GetComponent<SpriteRenderer>()!.sortingOrder > 10);
+        game.Host.Tap(new System.Numerics.Vector3(0, 0, 0));
+        Assert.False(ring.activeInHierarchy);
+    }
+
+    [Fact]
     public void Tab_walks_a_popups_buttons_in_reading_order_and_enter_presses_the_framed_one()
     {
         using var game = new LevelGame();

@@ -114,11 +114,49 @@ public class ShopMenuTests
         Assert.Equal(0, source.volume);
         Assert.Equal(0, Prefs.GetInt("Sound"));
         Assert.True(game.IsOpen("CanvasGlobal", "Settings/Image/Sound/SoundOff"));
+        // The switch and the main menu's speaker show the sound-off picture.
+        game.Host.Frame();
+        Assert.Equal("icon_sound_off", Picture(game, "CanvasGlobal", "Settings/Image/Sound/Icon"));
+        Assert.Equal("icon_sound_off", Picture(game, "CanvasMain", "MainMenu/Settings/Icon"));
         game.Click("CanvasGlobal", "Settings/Image/Sound");
         Assert.Equal(1, source.volume);
         Assert.Equal(1, Prefs.GetInt("Sound"));
         Assert.True(InitScript.sound);
         Assert.False(game.IsOpen("CanvasGlobal", "Settings/Image/Sound/SoundOff"));
+        game.Host.Frame();
+        Assert.Equal("icon_sound", Picture(game, "CanvasGlobal", "Settings/Image/Sound/Icon"));
+        Assert.Equal("icon_sound", Picture(game, "CanvasMain", "MainMenu/Settings/Icon"));
+    }
+
+    static string? Picture(LevelGame game, string root, string path) => game.Find(root, path)!.GetComponent<Image>()!.sprite?.name;
+
+    [Fact]
+    public void The_settings_open_from_the_pause_menu_and_from_the_map_and_close_back_to_them()
+    {
+        using var game = new LevelGame();
+        game.LeaveMainMenu();
+        game.Click("LevelsMap", "CanvasMap/Settings");
+        game.Host.RunFor(0.5f);
+        Assert.True(game.IsOpen("CanvasGlobal", "Settings"));
+        game.Click("CanvasGlobal", "Settings/Image/Ok");
+        game.Host.RunFor(0.5f);
+        Assert.False(game.IsOpen("CanvasGlobal", "Settings"));
+        Assert.Equal(GameState.Map, game.State);
+
+        game.PlayThroughMenu(1);
+        game.Click("Canvas", "Pause");
+        game.Host.RunFor(0.5f);
+        game.Click("CanvasGlobal", "MenuPause/Image/Settings");
+        game.Host.RunFor(0.5f);
+        Assert.True(game.IsOpen("CanvasGlobal", "Settings"));
+        game.Click("CanvasGlobal", "Settings/Image/Close");
+        game.Host.RunFor(0.5f);
+        Assert.False(game.IsOpen("CanvasGlobal", "Settings"));
+        Assert.True(game.IsOpen("CanvasGlobal", "MenuPause"));
+        Assert.Equal(GameState.Pause, game.State);
+        game.Click("CanvasGlobal", "MenuPause/Image/Play");
+        game.Host.RunFor(0.5f);
+        Assert.Equal(GameState.Playing, game.State);
     }
 
     [Theory]

@@ -64,6 +64,29 @@ public class BotTests
     }
 
     [Fact]
+    public void The_casual_bot_makes_the_best_looking_of_three_moves_it_spots()
+    {
+        // Four legal moves, one of them a line of five: spotting three of the four, the bot sees
+        // the five three times in four, and never ends up with the least of the moves.
+        var view = View("""
+            b b g b b p
+            r g b r y p
+            g r y r p y
+            """);
+        var legal = view.LegalMoves(new List<BoardMove>());
+        var worth = legal.Select(m => MoveValue.Of(view, m)).Order().ToList();
+        var five = new BoardMove(2, 0, 'D');
+        int fives = 0;
+        for (int seed = 0; seed < 400; seed++)
+        {
+            var choice = new CasualBot(seed).Choose(view, legal);
+            Assert.True(MoveValue.Of(view, choice) >= worth[1]);
+            if (choice == five) fives++;
+        }
+        Assert.InRange(fives, 260, 340);
+    }
+
+    [Fact]
     public void On_a_collect_level_the_greedy_bot_prefers_the_colour_it_collects()
     {
         using var m = new MoveHost();

@@ -57,6 +57,31 @@ public class HudLayoutTests
         }
         bool wide = LevelLayout.IsWide(width, height);
         Assert.Equal(wide ? "panel" : "panel_header", game.Find("Canvas", "Panel")!.GetComponent<Image>()!.sprite!.name);
+        // The score bar's star markers stand on their panel, each whole along the bar, the last at its end.
+        var panel = ScreenRect(game.Find("Canvas", "Panel")!.transform);
+        var bar = ScreenRect(game.Find("Canvas", "Panel/ScoreBar")!.transform);
+        for (int i = 1; i <= 3; i++)
+        {
+            var star = ScreenRect(game.Find("Canvas", "Panel/ScoreBar/Star" + i)!.transform);
+            Assert.True(star.X >= panel.X && star.XMax <= panel.XMax && star.Y >= panel.Y && star.YMax <= panel.YMax,
+                $"star {i} {star} off its panel {panel} on {width}x{height}");
+            Assert.True(star.X >= bar.X - 1 && star.XMax <= bar.XMax + 1, $"star {i} {star} past the ends of its bar {bar} on {width}x{height}");
+        }
+    }
+
+    [Fact]
+    public void A_window_turned_on_its_side_during_a_level_places_the_star_markers_on_the_new_bar()
+    {
+        using var game = new LevelGame(720, 1280, startLevel: 3);
+        game.RunUntilState(GameState.Playing, 10);
+        game.World.Screen.Resize(1280, 720);
+        game.Host.RunFor(0.2f);
+        var bar = ScreenRect(game.Find("Canvas", "Panel/ScoreBar")!.transform);
+        for (int i = 1; i <= 3; i++)
+        {
+            var star = ScreenRect(game.Find("Canvas", "Panel/ScoreBar/Star" + i)!.transform);
+            Assert.True(star.X >= bar.X - 1 && star.XMax <= bar.XMax + 1, $"star {i} {star} past the ends of its bar {bar}");
+        }
     }
 
     [Theory]
@@ -65,7 +90,7 @@ public class HudLayoutTests
     {
         using var game = new LevelGame(width, height);
         game.LeaveMainMenu();
-        var counters = new[] { "Lifes", "Gems", "SpinWheelRewards" }
+        var counters = new[] { "Lifes", "Gems", "SpinWheelRewards", "Settings" }
             .Select(n => (n, r: ScreenRect(game.World.FindIncludingInactive("LevelsMap/CanvasMap/" + n)!.transform))).ToArray();
         foreach (var (name, r) in counters)
             Assert.True(Inside(r, width, height), $"{name} {r} off a {width}x{height} window");

@@ -122,18 +122,27 @@ public class TargetsTests
 
     static System.Numerics.Vector3 Vector3Zero => System.Numerics.Vector3.Zero;
 
-    [Fact]
-    public void The_bar_puts_the_first_two_star_markers_where_their_scores_fall()
+    [Theory]
+    // Spread thresholds: the first two markers where their scores fall, the third whole at the end.
+    [InlineData(100, 200, 300, 1 / 3f, 2 / 3f)]
+    // The second star close to the third gives way, so the two do not cover each other.
+    [InlineData(1000, 9900, 10000, 0.1f, -1f)]
+    // A first star at nothing stays whole on the bar.
+    [InlineData(0, 5000, 10000, -1f, 0.5f)]
+    public void The_bar_puts_the_star_markers_where_their_scores_fall_each_whole_and_apart(int star1, int star2, int star3, float at1, float at2)
     {
         using var game = new LevelGame();
         game.PlayThroughMenu(1);
         var lm = game.LM;
-        (lm.star1, lm.star2, lm.star3) = (100, 200, 300);
+        (lm.star1, lm.star2, lm.star3) = (star1, star2, star3);
         var bar = ProgressBarScript.Instance!;
         bar.ResetBar();
-        float w = bar.transform.sizeDelta.X;
-        Assert.Equal(w * 33 / 100f - w / 2, bar.stars[0]!.transform.localPosition.X, 3);
-        Assert.Equal(w * 66 / 100f - w / 2, bar.stars[1]!.transform.localPosition.X, 3);
+        float w = bar.transform.sizeDelta.X, r = bar.stars[2]!.transform.sizeDelta.X / 2;
+        float x1 = bar.stars[0]!.transform.localPosition.X, x2 = bar.stars[1]!.transform.localPosition.X, x3 = bar.stars[2]!.transform.localPosition.X;
+        if (at1 >= 0) Assert.Equal(w * at1 - w / 2, x1, 3);
+        if (at2 >= 0) Assert.Equal(w * at2 - w / 2, x2, 3);
+        Assert.Equal(w / 2 - r, x3, 3);
+        Assert.True(x1 >= -w / 2 + r - 1e-3 && x2 - x1 >= 1.6f * r - 1e-3 && x3 - x2 >= 1.6f * r - 1e-3, $"markers at {x1}, {x2}, {x3} on a bar {w} long");
     }
 
     [Fact]

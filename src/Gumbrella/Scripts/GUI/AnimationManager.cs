@@ -52,6 +52,10 @@ public partial class AnimationManager : Component
             case "MenuComplete":
                 for (int i = 1; i <= 3; i++) ShowStar(i, false);
                 break;
+            case "MenuFailed":
+                if (LM is { } failed && transform.Find("Image/Subtitle")?.gameObject.GetComponent<Text>() is { } headline)
+                    headline.text = FailedHeadline(failed.GoalProgress());
+                break;
             case "SpinWheel":
                 OnOpenSpinWheel();
                 break;
@@ -355,6 +359,14 @@ public partial class AnimationManager : Component
         }
         TargetCheck(LevelManager.Score >= lm.star1, 2);
     }
+
+    /// <summary>The failure menu's headline, by how much of the goal was met.</summary>
+    public static string FailedHeadline(float progress) => progress switch
+    {
+        >= 0.8f => "So close! The goal was:",
+        >= 0.4f => "Good try! The goal was:",
+        _ => "Not this time. The goal was:",
+    };
 
     /// <summary>Shows the tick or the cross of a goal row.</summary>
     public void TargetCheck(bool check, int n)

@@ -14,6 +14,9 @@ public sealed class Counter_ : Component
     public static readonly Color WarningText = new(216 / 255f, 0, 0);
     public static readonly Color WarningOutline = Color.white;
 
+    /// <summary>Words shown before the level number ("Level " makes one title of it, "Level 12").</summary>
+    public string prefix = "";
+
     Text? label;
     bool alert;
     float lastTimeOut;
@@ -57,7 +60,7 @@ public sealed class Counter_ : Component
             case Shows.SpinNumber: Show(InitScript.SpinRewards); break;
             case Shows.Gems: Show(InitScript.Gems); break;
             case Shows.TargetScore: if (lm is not null) Show(lm.star1); break;
-            case Shows.Level: Show(Prefs.GetInt("OpenLevel")); break;
+            case Shows.Level: ShowText(Prefs.GetInt("OpenLevel"), prefix); break;
             case Shows.TargetDescription1: if (lm is not null) ShowDescription(lm); break;
         }
     }

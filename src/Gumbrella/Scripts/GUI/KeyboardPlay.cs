@@ -15,6 +15,8 @@ public sealed class KeyboardPlay : Component
     GameObject? frame;
     int mapLevel;
     MapLevel? mapFocus;
+    // The golden ring around the map's level button the arrows have reached.
+    GameObject? mapRing;
     readonly List<Selectable> buttons = new();
     readonly List<(Selectable button, Vector2 at)> sortScratch = new();
     // The roots the keys look at, found once: a frame of play looks nothing up by name.
@@ -26,6 +28,8 @@ public sealed class KeyboardPlay : Component
 
     protected override void Update()
     {
+        // The mouse takes over from the keys: the ring on the map goes.
+        if (mapRing is { activeSelf: true } && World.Input.PointerPressedThisFrame) HideMapRing();
         // No key pressed, no button framed and no frame on the board: nothing to follow or hide.
         var typing = World.Ui.FocusedField;
         if (focused is null && typing is null && !AnyKeyDown() && LevelManager.THIS is not { KeyFrameShown: true }) return;
@@ -43,6 +47,7 @@ public sealed class KeyboardPlay : Component
         bool onBoard = !popup && lm is not null && lm.GameStatus == GameState.Playing && lm.LevelCanvas is { activeSelf: true };
         bool onMap = !popup && lm is not null && lm.GameStatus == GameState.Map && !MainMenuShown();
         if (!onBoard) lm?.HideKeyFrame();
+        if (!onMap && !popup) HideMapRing();
 
         if (Input.GetKeyDown(Key.Tab)) Step(layer, +1);
         if (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.Left) && !Input.GetKey(Key.Right) && !Input.GetKey(Key.Up) && !Input.GetKey(Key.Down))
@@ -200,6 +205,31 @@ public sealed class KeyboardPlay : Component
 
     // ---- the map ----
 
+    void ShowMapRing(Transform level)
+    {
+        if (mapRing == null)
+        {
+            mapRing = new GameObject(World, "KeyFocusMap", transform);
+            var renderer = mapRing.AddComponent<SpriteRenderer>();
+            renderer.sprite = GameArt.Get("map_focus");
+            renderer.sortingLayerName = "Default";
+            renderer.sortingOrder = 16;
+        }
+        // A child of the level's button, so that it moves and swells with it.
+        mapRing.transform.SetParent(level, false);
+        float size = MapBuilder.ButtonSize * 1.4f / Math.Max(1e-3f, mapRing.GetComponent<SpriteRenderer>()!.sprite!.size.X);
+        mapRing.transform.localPosition = Vector3.Zero;
+        mapRing.transform.localScale = new Vector3(size, size, 1);
+        mapRing.SetActive(true);
+    }
+
+    void HideMapRing()
+    {
+        if (mapRing == null || !mapRing.activeSelf) return;
+        mapRing.SetActive(false);
+        mapRing.transform.SetParent(transform, false);
+    }
+
     void StepMap(int direction)
     {
         var map = LevelsMap._instance;
@@ -219,6 +249,7 @@ public sealed class KeyboardPlay : Component
         mapFocus = found;
         if (found is null) return;
         found.PointerEntered();
+        ShowMapRing(found.transform);
         var p = found.transform.position;
         map.MapCamera?.SetPosition(new Vector2(p.X, p.Y));
     }

@@ -13,6 +13,8 @@ public sealed class CredentialVault
     static int pending;
     readonly Lazy<Task<ICredentialStore>> store;
     readonly World world;
+    readonly object order = new();
+    Task last = Task.CompletedTask;
 
     /// <summary>Tests put a store of their own here, used by every vault made while it is set.</summary>
     public static ICredentialStore? StoreForTests { get; set; }
@@ -49,18 +51,22 @@ public sealed class CredentialVault
     void Run(Func<ICredentialStore, Task<string?>> work, string verb, string name, Action<string?> then)
     {
         Interlocked.Increment(ref pending);
-        _ = Task.Run(async () =>
+        // One after another, in the order asked: a read asked after a write sees what it wrote.
+        lock (order)
+            last = last.ContinueWith(_ => Step(work, verb, name, then), TaskScheduler.Default).Unwrap();
+    }
+
+    async Task Step(Func<ICredentialStore, Task<string?>> work, string verb, string name, Action<string?> then)
+    {
+        string? result = null;
+        string? error = null;
+        try { result = await work(await store.Value.ConfigureAwait(false)).ConfigureAwait(false); }
+        catch (Exception ex) { error = ex.Message; }
+        world.Post(() =>
         {
-            string? result = null;
-            string? error = null;
-            try { result = await work(await store.Value.ConfigureAwait(false)).ConfigureAwait(false); }
-            catch (Exception ex) { error = ex.Message; }
-            world.Post(() =>
-            {
-                if (error is not null) Debug.LogError($"cannot {verb} \"{name}\" in {Where ?? "the credential storage"}: {error}");
-                then(result);
-            });
-            Interlocked.Decrement(ref pending);
+            if (error is not null) Debug.LogError($"cannot {verb} \"{name}\" in {Where ?? "the credential storage"}: {error}");
+            then(result);
         });
+        Interlocked.Decrement(ref pending);
     }
 }
