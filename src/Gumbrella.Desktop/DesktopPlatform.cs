@@ -41,6 +41,23 @@ sealed class DesktopPlatform : IPlatformServices
 
     public void Quit() => quit();
 
+    readonly List<Action<byte[]?>> captures = new();
+
+    /// <summary>The window takes the picture as it draws the frame (see <see cref="TakeCaptures"/>).</summary>
+    public void CaptureScreen(Action<byte[]?> done) => captures.Add(done);
+
+    /// <summary>True when the game asked for the screen since the last frame was drawn.</summary>
+    public bool CaptureWanted => captures.Count > 0;
+
+    /// <summary>Hands the frame just drawn (premultiplied RGBA, row 0 at the top) to every capture asked for, as an opaque PNG.</summary>
+    public void TakeCaptures(World world, int width, int height, byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        var png = PngWriter.Encode(width, height, rgba);
+        foreach (var done in captures) world.Post(() => done(png));
+        captures.Clear();
+    }
+
     /// <summary>
     /// Opens a web address in the browser. Only absolute http and https addresses are passed on,
     /// as one argument with no shell in between, so no address can run a command or a local file.

@@ -37,6 +37,7 @@ sealed class GumbrellaGame : Game
     volatile bool quitRequested;
     Gumbrella.Replays.LevelRecorder? recorder;
     int windowedWidth, windowedHeight;
+    readonly DesktopPlatform platform;
 
     public GumbrellaGame(World world, DesktopOptions options)
     {
@@ -69,7 +70,7 @@ sealed class GumbrellaGame : Game
         if (options.ProfilePath is not null) profile = new FrameProfile(options.ProfilePath);
         demoPending = options.AutoPlay;
 
-        var platform = new DesktopPlatform(world.Log, () => quitRequested = true);
+        platform = new DesktopPlatform(world.Log, () => quitRequested = true);
         platform.FrameRateChanged += rate => TargetElapsedTime = FrameTime(rate);
         world.Platform = platform;
     }
@@ -150,6 +151,7 @@ sealed class GumbrellaGame : Game
             TakeScreenshot(options.ScreenshotPath, width, height);
             quitRequested = true;
         }
+        if (platform.CaptureWanted) CaptureFrame(width, height);
         renderer.Render(drawList, width, height);
         renderer.EndFrame();
         base.Draw(gameTime);
@@ -374,6 +376,18 @@ sealed class GumbrellaGame : Game
             // No display mode yet; the window manager will clamp the size itself.
         }
         return (w, h);
+    }
+
+    /// <summary>The frame about to be drawn, for the game's own screenshot (a photo it posts).</summary>
+    void CaptureFrame(int width, int height)
+    {
+        using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        renderer!.Render(drawList, width, height);
+        GraphicsDevice.SetRenderTarget(null);
+        var pixels = new byte[width * height * 4];
+        target.GetData(pixels);
+        platform.TakeCaptures(world, width, height, pixels);
     }
 
     void TakeScreenshot(string path, int width, int height)

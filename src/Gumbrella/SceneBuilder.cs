@@ -38,6 +38,9 @@ public static class SceneBuilder
         AdsBuilder.Build(world);
         // The online hub comes before the profile, which may sign in with the stored account as it starts.
         OnlineBuilder.Build(world);
+        // The social menu and popups, after the menus and shops they add buttons to.
+        SocialBuilder.Build(world);
+        LeaderboardBuilder.Build(world);
         // The profile comes after the menus it closes and the players whose volumes it sets.
         ProfileBuilder.Build(world);
         new GameObject(world, "EventsListener", null).AddComponent<EventsListener>();

@@ -30,6 +30,8 @@ sealed class LiveServer : IAsyncDisposable
     public int Port { get; private set; }
     public Uri Address => new($"http://127.0.0.1:{Port}/");
     public string DatabaseFile => Path.Combine(DataDir, "gumbrella.db");
+    /// <summary>The running server's services (its stores), to set up accounts as an operator would.</summary>
+    public IServiceProvider Services => running?.Services ?? throw new InvalidOperationException("the server is stopped");
 
     public static async Task<LiveServer> StartAsync()
     {
@@ -161,6 +163,8 @@ sealed class OnlineGame : IDisposable
         GameBoot.Start(World, new GameBootOptions { SkipLoadingScreen = true, DeveloperKeys = true, PlayAds = false });
         Host.Frame();
         Hub.Backend.Sending += (request, body) => Sent.Add(new SentRequest(request, World.Clock.Time, body));
+        // Scene 1 stands after the first frame, and with it the social network the game chose.
+        if (InitScript.SocialNetwork is ServerSocialNetwork social) social.Sending += (method, path) => Graph.Add(method + " " + path);
         Host.Frame();
         var play = World.FindIncludingInactive("CanvasMain/MainMenu/Play");
         if (play is { activeInHierarchy: true })
@@ -168,6 +172,8 @@ sealed class OnlineGame : IDisposable
             Host.Click(play);
             Host.RunUntil(() => World.FindIncludingInactive("CanvasMain/MainMenu") is not { activeSelf: true }, 5, "the main menu to close");
         }
+        // The map takes level taps once the social network has started; online it reads its stored token first.
+        RunUntil(() => InitScript.Instance is { enabled: true }, "the social network to start");
     }
 
     public static OnlineGame Start(string dataDir, Uri? server, Action<SettingsStore>? prepare = null) => new(dataDir, server, prepare);
@@ -191,6 +197,8 @@ sealed class OnlineGame : IDisposable
     public FBHolder Panel => FBHolder.LoginPanel!;
     public List<string> Log { get; } = new();
     public List<SentRequest> Sent { get; } = new();
+    /// <summary>The social network's requests as they went out: method and path ("GET graph/me?fields=...").</summary>
+    public List<string> Graph { get; } = new();
 
     public IEnumerable<string> SentNames => Sent.Select(s => s.Name);
 

@@ -12,6 +12,11 @@ public interface IPlatformServices
     int TextureMipReduction { get; set; }
     int TargetFrameRate { get; set; }
     bool KeepScreenOn { get; set; }
+    /// <summary>
+    /// Captures the screen as the current frame ends up drawn, as an opaque PNG, and hands it to
+    /// <paramref name="done"/> on the main thread; null when there is no screen to capture.
+    /// </summary>
+    void CaptureScreen(Action<byte[]?> done) => done(null);
 }
 
 /// <summary>The platform of a headless run: it records what the game asked for and does nothing else.</summary>
@@ -26,6 +31,16 @@ public sealed class NullPlatformServices : IPlatformServices
     public int TextureMipReduction { get; set; }
     public int TargetFrameRate { get; set; } = 60;
     public bool KeepScreenOn { get; set; }
+    public int Captures { get; private set; }
+
+    /// <summary>A headless run draws nothing: its "screen" is a small plain picture.</summary>
+    public void CaptureScreen(Action<byte[]?> done)
+    {
+        Captures++;
+        var pixels = new byte[16 * 16 * 4];
+        for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)42, (byte)77, (byte)105, (byte)255);
+        done(PngWriter.Encode(16, 16, pixels));
+    }
 }
 
 /// <summary>Size of the game's screen in pixels.</summary>

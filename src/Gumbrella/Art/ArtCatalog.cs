@@ -122,11 +122,26 @@ static class ArtCatalog
         };
         foreach (var (name, draw) in icons) Add(name, 128, 128, Ui, draw);
 
+        // The social menu and its popups.
+        var social = new (string, Action<Raster>)[]
+        {
+            ("icon_mail", SocialArt.Mail), ("icon_invite", SocialArt.Invite), ("icon_share", SocialArt.Share),
+            ("icon_logout", SocialArt.Logout), ("icon_camera", SocialArt.Camera), ("icon_more", SocialArt.More),
+            ("badge_count", SocialArt.Badge), ("avatar_frame", SocialArt.AvatarFrame),
+        };
+        foreach (var (name, draw) in social) Add(name, 128, 128, Ui, draw);
+        for (int i = 0; i < SocialArt.FaceColors.Length; i++)
+        {
+            var c = SocialArt.FaceColors[i];
+            Add($"avatar_{i}", 128, 128, Ui, r => SocialArt.Face(r, c));
+        }
+
         // Map, world scale: a tile is 10 units wide.
         Add("map_level_button", 80, 80, World, r => MapArt.LevelButton(r, 0));
         Add("map_level_button_current", 96, 96, World, r => MapArt.LevelButton(r, 1));
         Add("map_level_locked", 80, 80, World, r => MapArt.LevelButton(r, 2));
         Add("map_marker", 72, 96, World, MapArt.Marker);
+        Add("map_friend_frame", 48, 48, World, SocialArt.AvatarFrame);
         Add("map_star", 32, 32, World, r => MapArt.Star(r, filled: true));
         Add("map_star_empty", 32, 32, World, r => MapArt.Star(r, filled: false));
         Add("map_path_dot", 24, 24, World, MapArt.PathDot);

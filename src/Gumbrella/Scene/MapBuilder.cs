@@ -211,6 +211,10 @@ public static class MapBuilder
         text.sortingOrder = 14;
         numberObject.AddComponent<MapLevelNumber>();
 
+        // Where friends who reached this level stand: beside the button, on the side toward the map's middle.
+        var friends = new GameObject(world, "PathPivot", button.transform);
+        friends.transform.localPosition = new Vector3(position.X >= 0 ? -1.02f : 1.02f, -0.1f, 0);
+
         var lockObject = new GameObject(world, "Lock", button.transform);
         AddSprite(lockObject, "map_level_locked", "Default", 15, ButtonSize);
 

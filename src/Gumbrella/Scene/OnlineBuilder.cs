@@ -47,7 +47,7 @@ static class OnlineBuilder
     }
 
     /// <summary>A text field in the menus' style: a dark rounded box, the text left-aligned, a faded hint while empty.</summary>
-    static InputField Field(Transform panel, string name, float y, string hint, int limit, bool password)
+    internal static InputField Field(Transform panel, string name, float y, string hint, int limit, bool password)
     {
         var box = Ui.At(panel, name, 0, y, 500, 90);
         var back = Ui.Picture(box, "panel_dark", sliced: true);

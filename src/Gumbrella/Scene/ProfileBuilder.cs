@@ -10,7 +10,7 @@ public static class ProfileBuilder
     {
         WheelBuilder.Build(world);
         // The notification channels are registered before the profile takes back what the last visit scheduled.
-        new GameObject(world, "FBHolder", null).AddComponent<FBHolder>();
+        if (world.FindIncludingInactive(FBHolder.HolderName) is null) new GameObject(world, FBHolder.HolderName, null).AddComponent<FBHolder>();
         var holder = new GameObject(world, "InitScript", null);
         holder.SetActive(false);
         var profile = holder.AddComponent<InitScript>();

@@ -16,8 +16,10 @@ public partial class FBHolder : Component
 
     protected override void Awake()
     {
+        // Several buttons carry a holder: the scene's first registers the channels, once.
+        bool first = Instance is not { IsDestroyed: false } last || last.World != World;
         Instance = this;
-        RegisterChanel();
+        if (first) RegisterChanel();
     }
 
     protected override void Start()

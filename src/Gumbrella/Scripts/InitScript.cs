@@ -40,8 +40,18 @@ public partial class InitScript : Component
 
     static ProfileWide WideToWrite => World.Require().Local<ProfileWide>();
 
-    /// <summary>The social network; a local one that is ready at once until an online one is plugged in.</summary>
+    /// <summary>
+    /// The social network: the server's when the game is online, a local one (nobody signed in,
+    /// nothing sent) when it is not. A network of another kind put here (tests) is kept.
+    /// </summary>
     public static ISocialNetwork SocialNetwork { get; set; } = new LocalSocialNetwork();
+
+    /// <summary>The network this start of the game uses: chosen anew from the server setting, unless one of another kind was put in place.</summary>
+    static ISocialNetwork SocialNetworkFor(World world, ISocialNetwork current)
+    {
+        if (current is not (LocalSocialNetwork or ServerSocialNetwork)) return current;
+        return OnlineSettings.Server(world.Settings) is { } server ? new ServerSocialNetwork(server) : new LocalSocialNetwork();
+    }
     public static IProfileBackend Backend { get; set; } = new OfflineProfileBackend();
     public static ILocalNotifications Notifications { get; set; } = new NoLocalNotifications();
 
@@ -107,7 +117,11 @@ public partial class InitScript : Component
             for (int i = 0; i < menus.transform.childCount; i++) menus.transform.GetChild(i).gameObject.SetActive(false);
         // The map's level taps are only taken once the social network says it is ready.
         enabled = false;
-        SocialNetwork.Initialise(OnSocialNetworkReady, OnSocialNetworkFailed);
+        friendsInvite = null;
+        Friends.Clear();
+        scoresList = null;
+        SocialNetwork = SocialNetworkFor(World, SocialNetwork);
+        CallFBInit();
         FBHolder.CancelOnReturn();
     }
 
@@ -145,16 +159,6 @@ public partial class InitScript : Component
         var effects = SoundBase.Instance is { } sb ? sb.GetComponent<AudioSource>() : null;
         if (effects is not null) effects.volume = soundOn;
     }
-
-    void OnSocialNetworkReady()
-    {
-        if (Instance != this || IsDestroyed) return;
-        enabled = true;
-        // No social sign-in: the account this device registered with a user name signs in again.
-        if (!SocialNetwork.IsLoggedIn) NetworkManager.THIS?.LoginWithStoredAccount();
-    }
-
-    void OnSocialNetworkFailed(string error) => Debug.Log(error);
 
     protected override void OnEnable()
     {
@@ -359,7 +363,7 @@ public partial class InitScript : Component
         // player is back, and what was scheduled for the time away is taken back as at a start.
         FBHolder.CancelOnReturn();
         if (SocialNetwork.IsInitialized) SocialNetwork.ActivateApp();
-        else SocialNetwork.Initialise(OnSocialNetworkReady, OnSocialNetworkFailed);
+        else CallFBInit();
     }
 
     /// <summary>Closing the window is leaving the game: the player is called back as after a pause.</summary>

@@ -63,6 +63,8 @@ public partial class LevelManager
     public int stars;
     public bool ingredientFly;
     public bool haveMenu;
+    /// <summary>Hides the social sign-in and share buttons (a build without the social network).</summary>
+    public bool FacebookDisable;
 
     public readonly GameObject?[] flowersPool = new GameObject?[PoolSize];
     public readonly GameObject?[] powerItemsPool = new GameObject?[PoolSize];

@@ -39,6 +39,9 @@ public class GameArtTests
                      "music", "music_off", "pause", "close", "play", "plus", "check", "facebook_like", "video", "gift", "trophy", "account" })
             yield return ($"icon_{n}", 128, 128, Ui);
         for (int b = 0; b < 8; b++) yield return ($"boost_{b}", 128, 128, Ui);
+        foreach (var n in new[] { "icon_mail", "icon_invite", "icon_share", "icon_logout", "icon_camera", "icon_more", "badge_count", "avatar_frame" })
+            yield return (n, 128, 128, Ui);
+        for (int a = 0; a < 4; a++) yield return ($"avatar_{a}", 128, 128, Ui);
         yield return ("progress_back", 112, 64, Ui);
         yield return ("progress_fill", 112, 64, Ui);
         yield return ("star_mark", 64, 64, Ui);
@@ -58,6 +61,7 @@ public class GameArtTests
         yield return ("map_level_button_current", 96, 96, World);
         yield return ("map_level_locked", 80, 80, World);
         yield return ("map_marker", 72, 96, World);
+        yield return ("map_friend_frame", 48, 48, World);
         yield return ("map_star", 32, 32, World);
         yield return ("map_star_empty", 32, 32, World);
         yield return ("map_path_dot", 24, 24, World);

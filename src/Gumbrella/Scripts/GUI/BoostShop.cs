@@ -75,7 +75,7 @@ public sealed class BoostShop : Component
     public void AskFriend()
     {
         Debug.Log("object id: " + ((int)boostType).ToString(CultureInfo.InvariantCulture));
-        InitScript.SocialNetwork.AskOneObject((int)boostType);
+        InitScript.Instance?.AskOneObject((int)boostType);
     }
 
     Text? ChildText(string path) => transform.Find(path)?.gameObject.GetComponent<Text>();

@@ -41,3 +41,13 @@ public interface ICurrencyManager
     void SetBalance(int newbalance);
     void GetBalance(Action<int> callback);
 }
+
+/// <summary>Friends and the friends' leaderboards on the backend.</summary>
+public interface IFriendsManager
+{
+    /// <summary>The player's friends who play: social-network id to backend account id.</summary>
+    void GetFriends(Action<Dictionary<string, string>> callback);
+    /// <summary>The best scores of the player and the player's friends on a level.</summary>
+    void GetLeadboardOnLevel(int LevelNumber, Action<List<LeadboardPlayerData>> callback);
+    void Logout();
+}

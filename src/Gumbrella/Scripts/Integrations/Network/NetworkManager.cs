@@ -75,6 +75,7 @@ public class NetworkManager : Component
     {
         if (THIS != this) return;
         dataManager?.Logout();
+        friendsManager?.Leave();
         OnLoginEvent = null;
         OnLogoutEvent = null;
         InitScript.Backend = new OfflineProfileBackend();
