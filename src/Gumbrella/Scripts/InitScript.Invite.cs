@@ -58,10 +58,10 @@ public partial class InitScript
                     if (texture is not null && !avatar.IsDestroyed) avatar.sprite = PictureDownload.Round(PictureDownload.Cut(texture, 80, CentrePivot));
                 });
         }
-        ScenePaths.SetActive("CanvasGlobal", "FriendInvite/Image/Empty", inviteToggles.Count == 0);
+        SceneObjects.FriendInviteEmpty.Show(inviteToggles.Count == 0);
     }
 
-    static Toggle? CheckAllToggle() => ScenePaths.Under("CanvasGlobal", "FriendInvite/Image/CheckAll")?.GetComponent<Toggle>();
+    static Toggle? CheckAllToggle() => SceneObjects.FriendInviteCheckAll.Find()?.GetComponent<Toggle>();
 
     /// <summary>"CheckAll": every friend in the list ticked, or none.</summary>
     public void CheckAllInvites(bool on)

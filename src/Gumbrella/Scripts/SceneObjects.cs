@@ -44,6 +44,17 @@ public static class SceneObjects
     public static readonly ScenePath SpinWheelPlay = new("CanvasGlobal", "SpinWheel/Image/Play");
     public static readonly ScenePath SpinWheelTimer = new("CanvasGlobal", "SpinWheel/Image/RewardTimer");
     public static readonly ScenePath Tutorial = new("CanvasGlobal", "Tutorial");
+    // The social menus.
+    public static readonly ScenePath FriendInvite = new("CanvasGlobal", "FriendInvite");
+    public static readonly ScenePath FriendInviteEmpty = new("CanvasGlobal", "FriendInvite/Image/Empty");
+    public static readonly ScenePath FriendInviteCheckAll = new("CanvasGlobal", "FriendInvite/Image/CheckAll");
+    public static readonly ScenePath Messenger = new("CanvasGlobal", "Messenger");
+    public static readonly ScenePath MessengerEmpty = new("CanvasGlobal", "Messenger/Image/Empty");
+    public static readonly ScenePath MessengerAskLife = new("CanvasGlobal", "Messenger/Image/AskLife");
+    public static readonly ScenePath Leaderboard = new("CanvasGlobal", "Leaderboard");
+    public static readonly ScenePath MenuShare = new("CanvasGlobal", "MenuShare");
+    public static readonly ScenePath MenuShareMessage = new("CanvasGlobal", "MenuShare/Image/TextMessenger/Text");
+
     // The main menu.
     public static readonly ScenePath MainMenu = new("CanvasMain", "MainMenu");
     public static readonly ScenePath MenuExitGame = new("CanvasMain", "MenuExitGame");
