@@ -631,7 +631,7 @@ public interface IFrameAnimated
 /// <summary>Components that move with every fixed step (2D bodies).</summary>
 public interface IFixedSimulated
 {
-    void FixedSimulate(float step);
+    void FixedSimulate(float dt);
 }
 
 [Flags]

@@ -121,7 +121,7 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
         fields ??= [new("id", Empty, null), new("name", Empty, null)];
         var answer = AccountFields(context, me, fields);
         if (fields.FirstOrDefault(f => f.Name == "friends") is { } friends)
-            answer["friends"] = await Friends(context, token, friends.Fields, friends.Int("limit", 1, 5000) ?? 5000, playing: true, cancel);
+            answer["friends"] = await Friends(context, token, friends.Fields, friends.Number("limit", 1, 5000) ?? 5000, playing: true, cancel);
         return answer;
     }
 
@@ -145,7 +145,7 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
         };
     }
 
-    Dictionary<string, object?> AccountFields(HttpContext context, SocialAccount account, IReadOnlyList<Field> fields)
+    static Dictionary<string, object?> AccountFields(HttpContext context, SocialAccount account, IReadOnlyList<Field> fields)
     {
         // The id comes with every object, asked for or not, as the game relies on it.
         var answer = new Dictionary<string, object?> { ["id"] = account.Id };
@@ -158,7 +158,7 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
                 case "first_name": answer["first_name"] = account.FirstName; break;
                 case "last_name": answer["last_name"] = account.LastName; break;
                 case "picture":
-                    int w = field.Int("width", Avatars.MinSize, Avatars.MaxSize) ?? 50, h = field.Int("height", Avatars.MinSize, Avatars.MaxSize) ?? w;
+                    int w = field.Number("width", Avatars.MinSize, Avatars.MaxSize) ?? 50, h = field.Number("height", Avatars.MinSize, Avatars.MaxSize) ?? w;
                     answer["picture"] = new { data = PictureData(context, account.Id, w, h) };
                     break;
             }
@@ -379,7 +379,9 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
                 request.Body = new LimitedStream(request.Body, max);
                 form = await request.ReadFormAsync(new Microsoft.AspNetCore.Http.Features.FormOptions
                 {
-                    MultipartBodyLengthLimit = max, ValueLengthLimit = settings.MaxBodyBytes, ValueCountLimit = 64,
+                    MultipartBodyLengthLimit = max,
+                    ValueLengthLimit = settings.MaxBodyBytes,
+                    ValueCountLimit = 64,
                 }, request.HttpContext.RequestAborted);
             }
             catch (InvalidDataException ex)

@@ -10,8 +10,8 @@ public class AI : Component
     /// <summary>The hint controller of the running level.</summary>
     public static AI THIS
     {
-        get => ClassWide<AI>.Get()!;
-        set => ClassWide<AI>.Set(value);
+        get => ClassWide.Get<AI>()!;
+        set => ClassWide.Set<AI>(value);
     }
 
     /// <summary>Seconds from the start of a search to its scan.</summary>

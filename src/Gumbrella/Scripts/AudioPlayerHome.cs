@@ -1,17 +1,11 @@
 namespace Gumbrella;
 
 /// <summary>
-/// One of the two long-lived audio players (the music, the sound effects): its source, its
-/// class-wide <c>Instance</c>, and its place on the main camera, kept across scene loads.
+/// One of the two long-lived audio players (the music, the sound effects): its source, the
+/// class-wide value its <c>Instance</c> reads, and its place on the main camera, kept across scene loads.
 /// </summary>
 public abstract class AudioPlayer<T> : Component where T : AudioPlayer<T>
 {
-    public static T? Instance
-    {
-        get => ClassWide<T>.Get();
-        private set => ClassWide<T>.Set(value);
-    }
-
     /// <summary>The source that plays.</summary>
     public AudioSource audioSource { get; private set; } = null!;
 
@@ -20,12 +14,12 @@ public abstract class AudioPlayer<T> : Component where T : AudioPlayer<T>
     protected override void Awake()
     {
         audioSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
-        if (AudioPlayerHome.Settle(this, Instance)) Instance = (T)this;
+        if (AudioPlayerHome.Settle(this, ClassWide.Get<T>())) ClassWide.Set((T)this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(ClassWide.Get<T>(), this)) ClassWide.Set<T>(null);
     }
 }
 

@@ -6,11 +6,17 @@ namespace Gumbrella;
 /// that games side by side in one process never see each other's. Read with no world running it
 /// is none; written with none, it is a fault.
 /// </summary>
-public sealed class ClassWide<T> where T : class
+public static class ClassWide
 {
-    T? value;
+    public static T? Get<T>() where T : class => World.CurrentLocal<Slot<T>>()?.Value;
 
-    public static T? Get() => World.CurrentLocal<ClassWide<T>>()?.value;
+    /// <summary>The value a given world holds (tests read a game's values from outside it).</summary>
+    public static T? In<T>(World world) where T : class => world.Local<Slot<T>>().Value;
 
-    public static void Set(T? value) => World.Require().Local<ClassWide<T>>().value = value;
+    public static void Set<T>(T? value) where T : class => World.Require().Local<Slot<T>>().Value = value;
+
+    sealed class Slot<T> where T : class
+    {
+        public T? Value;
+    }
 }

@@ -10,8 +10,8 @@ public partial class FBHolder : Component
     /// <summary>The last holder created.</summary>
     public static FBHolder? Instance
     {
-        get => ClassWide<FBHolder>.Get();
-        set => ClassWide<FBHolder>.Set(value);
+        get => ClassWide.Get<FBHolder>();
+        set => ClassWide.Set<FBHolder>(value);
     }
 
     protected override void Awake()

@@ -98,10 +98,10 @@ public partial class InitScript : IVideoAdsListener
         LoadAd();
     }
 
-    public void OnInitializationFailed(VideoAdsInitializationError error, string message)
+    public void OnInitializationFailed(VideoAdsInitializationError reason, string message)
     {
         if (IsDestroyed) return;
-        Debug.Log("Video ads initialization failed: " + error + " - " + message);
+        Debug.Log("Video ads initialization failed: " + reason + " - " + message);
         rewardVideoReady = false;
     }
 
@@ -112,17 +112,17 @@ public partial class InitScript : IVideoAdsListener
         rewardVideoReady = placementId == _adUnitId;
     }
 
-    public void OnFailedToLoad(string placementId, VideoAdsLoadError error, string message)
+    public void OnFailedToLoad(string placementId, VideoAdsLoadError reason, string message)
     {
         if (IsDestroyed) return;
-        Debug.Log("Error loading Ad Unit " + placementId + ": " + error + " - " + message);
+        Debug.Log("Error loading Ad Unit " + placementId + ": " + reason + " - " + message);
         rewardVideoReady = false;
     }
 
-    public void OnShowFailure(string placementId, VideoAdsShowError error, string message)
+    public void OnShowFailure(string placementId, VideoAdsShowError reason, string message)
     {
         if (IsDestroyed) return;
-        Debug.Log("Error showing Ad Unit " + placementId + ": " + error + " - " + message);
+        Debug.Log("Error showing Ad Unit " + placementId + ": " + reason + " - " + message);
         rewardVideoReady = false;
         LoadAd();
     }

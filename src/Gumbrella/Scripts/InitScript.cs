@@ -11,8 +11,8 @@ public partial class InitScript : Component
 {
     public static InitScript Instance
     {
-        get => ClassWide<InitScript>.Get()!;
-        set => ClassWide<InitScript>.Set(value);
+        get => ClassWide.Get<InitScript>()!;
+        set => ClassWide.Set<InitScript>(value);
     }
 
     public static int Lifes { get => Wide?.Lifes ?? 0; set => WideToWrite.Lifes = value; }
@@ -65,12 +65,12 @@ public partial class InitScript : Component
     public int CapOfColoful = 10;
     public int CapOfHand = 10;
     public int CapOfRandomColor = 10;
-    public float TotalTimeForRestLifeHours = 0;
+    public float TotalTimeForRestLifeHours;
     public float TotalTimeForRestLifeMin = 15;
     public float TotalTimeForRestLifeSec = 60;
-    public float TotalTimeForRestRewardHours = 0;
+    public float TotalTimeForRestRewardHours;
     public float TotalTimeForRestRewardMin = 1;
-    public float TotalTimeForRestRewardSec = 0;
+    public float TotalTimeForRestRewardSec;
     public int FirstGems = 20;
     public int rewardedGems = 5;
     /// <summary>When false a won level gives back the life that starting it cost.</summary>

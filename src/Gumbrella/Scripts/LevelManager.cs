@@ -10,8 +10,8 @@ public partial class LevelManager : Component
     /// <summary>The controller of the running scene; <see cref="Instance"/> names the same object.</summary>
     public static LevelManager THIS
     {
-        get => ClassWide<LevelManager>.Get()!;
-        set => ClassWide<LevelManager>.Set(value);
+        get => ClassWide.Get<LevelManager>()!;
+        set => ClassWide.Set<LevelManager>(value);
     }
 
     public static LevelManager Instance

@@ -8,6 +8,8 @@ namespace Gumbrella;
 /// </summary>
 public class MusicBase : AudioPlayer<MusicBase>
 {
+    public static MusicBase? Instance => ClassWide.Get<MusicBase>();
+
     public const int MapTrack = 0;
     public const int LevelTrack = 1;
 

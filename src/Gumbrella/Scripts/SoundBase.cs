@@ -9,6 +9,8 @@ namespace Gumbrella;
 /// </summary>
 public class SoundBase : AudioPlayer<SoundBase>
 {
+    public static SoundBase? Instance => ClassWide.Get<SoundBase>();
+
     static SoundLibrary Library => SoundLibrary.Shared;
 
     public AudioClip click = Library.Effect("click");

@@ -9,8 +9,8 @@ public sealed class AnimatorHelper : Component
 {
     public static AnimatorHelper? Instance
     {
-        get => ClassWide<AnimatorHelper>.Get();
-        set => ClassWide<AnimatorHelper>.Set(value);
+        get => ClassWide.Get<AnimatorHelper>();
+        set => ClassWide.Set<AnimatorHelper>(value);
     }
 
     /// <summary>Units per second of the fly-in, whatever speed the caller asks for.</summary>

@@ -9,8 +9,8 @@ public sealed class PowerProgress : Component
     /// <summary>The last bar shown.</summary>
     public static PowerProgress? Instance
     {
-        get => ClassWide<PowerProgress>.Get();
-        set => ClassWide<PowerProgress>.Set(value);
+        get => ClassWide.Get<PowerProgress>();
+        set => ClassWide.Set<PowerProgress>(value);
     }
 
     public Image? slider;

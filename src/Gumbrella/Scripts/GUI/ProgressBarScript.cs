@@ -5,8 +5,8 @@ public sealed class ProgressBarScript : Component
 {
     public static ProgressBarScript? Instance
     {
-        get => ClassWide<ProgressBarScript>.Get();
-        set => ClassWide<ProgressBarScript>.Set(value);
+        get => ClassWide.Get<ProgressBarScript>();
+        set => ClassWide.Set<ProgressBarScript>(value);
     }
 
     public Image? slider;

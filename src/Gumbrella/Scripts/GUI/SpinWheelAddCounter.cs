@@ -9,8 +9,8 @@ public sealed class SpinWheelAddCounter : RefillCounter
     /// <summary>The last spin counter that started; the wheel restarts its timer after a turn.</summary>
     public static SpinWheelAddCounter? Instance
     {
-        get => ClassWide<SpinWheelAddCounter>.Get();
-        set => ClassWide<SpinWheelAddCounter>.Set(value);
+        get => ClassWide.Get<SpinWheelAddCounter>();
+        set => ClassWide.Set<SpinWheelAddCounter>(value);
     }
 
     /// <summary>The spin refill period in seconds, taken from the profile when the counter starts.</summary>

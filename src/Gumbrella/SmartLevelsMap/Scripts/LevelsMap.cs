@@ -14,8 +14,8 @@ public sealed class LevelsMap : Component
 
     public static LevelsMap? _instance
     {
-        get => ClassWide<LevelsMap>.Get();
-        set => ClassWide<LevelsMap>.Set(value);
+        get => ClassWide.Get<LevelsMap>();
+        set => ClassWide.Set<LevelsMap>(value);
     }
 
     static IMapProgressManager _mapProgressManager
