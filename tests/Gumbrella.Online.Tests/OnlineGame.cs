@@ -193,7 +193,7 @@ sealed class OnlineGame : IDisposable
         }
     }
     public World World => Host.World;
-    public NetworkManager Hub => NetworkManager.THIS!;
+    public NetworkManager Hub => ClassWide.In<NetworkManager>(World)!;
     public FBHolder Panel => FBHolder.LoginPanel!;
     public List<string> Log { get; } = new();
     public List<SentRequest> Sent { get; } = new();

@@ -12,7 +12,7 @@ namespace Gumbrella;
 public partial class InitScript
 {
     /// <summary>Friends who can be invited, as the network last listed them (appended at each sign-in of a run).</summary>
-    public static List<JsonElement>? friendsInvite;
+    public static List<JsonElement>? friendsInvite { get => World.CurrentLocal<FriendLists>()?.Invite; set => World.Require().Local<FriendLists>().Invite = value; }
     /// <summary>Ids of the friends ticked in the invite list.</summary>
     public List<string> listFriendForInvite = new();
     readonly List<Toggle> inviteToggles = new();

@@ -32,7 +32,11 @@ public sealed class AdScreen : Component
 {
     public const float InterstitialCloseDelay = 3f;
 
-    public static AdScreen? Instance;
+    public static AdScreen? Instance
+    {
+        get => ClassWide.Get<AdScreen>();
+        set => ClassWide.Set(value);
+    }
 
     /// <summary>The ad screen of the running world, if it has one.</summary>
     public static AdScreen? Current => Instance is { } s && !s.IsDestroyed && s.World == World.Current ? s : null;
