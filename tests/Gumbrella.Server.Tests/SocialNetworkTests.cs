@@ -77,7 +77,7 @@ public abstract class SocialNetworkTests : IAsyncLifetime
         var pictures = await api.Graph(HttpMethod.Get, "me/friends?fields=picture", token);
         var url = pictures.Json.GetProperty("data")[0].GetProperty("picture").GetProperty("data").GetProperty("url").GetString()!;
         Assert.Equal(accounts["ben"].Id, pictures.Json.GetProperty("data")[0].GetProperty("id").GetString());
-        Assert.Equal((50, 50), await PngSize(url));
+        Assert.Equal((72, 72), await PngSize(url));
 
         var invitable = await api.Graph(HttpMethod.Get, "/me/invitable_friends?fields=id,first_name,picture.width(80).height(80)&limit=100", token);
         var dan = Assert.Single(invitable.Json.GetProperty("data").EnumerateArray());

@@ -145,6 +145,8 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
         };
     }
 
+    const int FieldPictureSize = 72;
+
     static Dictionary<string, object?> AccountFields(HttpContext context, SocialAccount account, IReadOnlyList<Field> fields)
     {
         // The id comes with every object, asked for or not, as the game relies on it.
@@ -158,7 +160,8 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
                 case "first_name": answer["first_name"] = account.FirstName; break;
                 case "last_name": answer["last_name"] = account.LastName; break;
                 case "picture":
-                    int w = field.Number("width", Avatars.MinSize, Avatars.MaxSize) ?? 50, h = field.Number("height", Avatars.MinSize, Avatars.MaxSize) ?? w;
+                    // Unsized, a friend's picture comes at the size the game's leaderboard rows cut.
+                    int w = field.Number("width", Avatars.MinSize, Avatars.MaxSize) ?? FieldPictureSize, h = field.Number("height", Avatars.MinSize, Avatars.MaxSize) ?? w;
                     answer["picture"] = new { data = PictureData(context, account.Id, w, h) };
                     break;
             }
