@@ -1,5 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
 
 namespace Gumbrella.Desktop;
 
@@ -40,6 +42,34 @@ sealed class DesktopPlatform : IPlatformServices
     }
 
     public void Quit() => quit();
+
+    /// <summary>What puts a texture on the GPU (the window's texture cache), once the window has one.</summary>
+    public Action<Texture>? Upload { get; set; }
+
+    public void PrepareTextures(IReadOnlyList<Texture> textures)
+    {
+        if (Upload is null) return;
+        long started = Stopwatch.GetTimestamp();
+        foreach (var texture in textures) Upload(texture);
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"{textures.Count} pictures put on the GPU ahead in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms"));
+    }
+
+    /// <summary>
+    /// One full collection that compacts the large objects too and gives the freed memory back:
+    /// start-up leaves tens of megabytes of paint and sound buffers behind, and play allocates
+    /// so little that the collector would otherwise not run for many minutes.
+    /// </summary>
+    public void ReleaseStartupMemory()
+    {
+        long started = Stopwatch.GetTimestamp();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The native side's heap (the GL driver's upload buffers) keeps what was freed unless asked.
+        NativeHeap.Trim();
+        var info = GC.GetGCMemoryInfo();
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"start-up memory released in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms: managed heap {info.HeapSizeBytes / 1048576.0:F1} MB, {info.TotalCommittedBytes / 1048576.0:F1} MB committed"));
+    }
 
     readonly List<Action<byte[]?>> captures = new();
 

@@ -34,6 +34,7 @@ sealed class GumbrellaGame : Game
     bool paused;
     bool resizing;
     bool screenshotTaken;
+    bool firstFrameShown;
     volatile bool quitRequested;
     Gumbrella.Replays.LevelRecorder? recorder;
     int windowedWidth, windowedHeight;
@@ -67,7 +68,8 @@ sealed class GumbrellaGame : Game
         // Typed characters as the keyboard's layout makes them, for text fields; Backspace and Delete come this way too, with their repeats.
         Window.TextInput += OnTextInput;
         stats = FrameStats.FromEnvironment(world.Log);
-        if (options.ProfilePath is not null) profile = new FrameProfile(options.ProfilePath);
+        if (options.ProfilePath is not null)
+            profile = new FrameProfile(options.ProfilePath) { Memory = () => MemoryReport.Describe(renderer?.Textures, renderer?.Texts) };
         demoPending = options.AutoPlay;
 
         platform = new DesktopPlatform(world.Log, () => quitRequested = true);
@@ -94,6 +96,7 @@ sealed class GumbrellaGame : Game
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, ReadFont());
+        if (world.Platform is DesktopPlatform desktop) desktop.Upload = texture => renderer.Textures.Get(texture);
         if (options.GalleryPath is not null)
         {
             WriteGallery(options.GalleryPath);
@@ -157,6 +160,19 @@ sealed class GumbrellaGame : Game
         base.Draw(gameTime);
         stats?.DrawDone(started);
         profile?.DrawDone();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        world.NotifyFrameShown();
+        if (firstFrameShown) return;
+        // From the process's start to the first picture presented: what a player waits for before the window shows anything.
+        firstFrameShown = true;
+        double seconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        double cpu = Environment.CpuUsage.TotalTime.TotalSeconds;
+        world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame on screen {seconds:F2} s after start (processor {cpu:F2} s)"));
+        if (profile is not null) profile.FirstFrameSeconds = seconds;
     }
 
     protected override void OnActivated(object sender, EventArgs args)

@@ -38,6 +38,7 @@ static class Program
             return FolderInUse;
         }
         using var held = folderLock;
+        NativeHeap.Configure();
         using var world = new World(new WorldOptions
         {
             DataDirectory = options.DataDirectory,

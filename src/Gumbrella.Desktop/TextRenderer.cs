@@ -79,6 +79,17 @@ sealed class TextRenderer : IDisposable
 
     public int CachedLayouts => layouts.Count;
 
+    /// <summary>The font's glyph atlases on the GPU: how many, and their bytes (four a pixel).</summary>
+    public (int Count, long Bytes) Atlases
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var a in fonts.Atlases) bytes += (long)a.Width * a.Height * 4;
+            return (fonts.Atlases.Count, bytes);
+        }
+    }
+
     public void Draw(SpriteBatch batch, in DrawItem item)
     {
         var text = item.Text;

@@ -25,6 +25,28 @@ sealed class TextureCache : IDisposable
 
     public int Count => uploaded.Count;
 
+    /// <summary>The bytes of the GPU copies (four a pixel).</summary>
+    public long GpuBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var u in uploaded) if (!u.Gpu.IsDisposed) sum += (long)u.Gpu.Width * u.Gpu.Height * 4;
+            return sum;
+        }
+    }
+
+    /// <summary>The bytes of pixels the uploaded textures still hold in memory.</summary>
+    public long HeldPixelBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var u in uploaded) if (u.Source.TryGetTarget(out var t) && t.HoldsPixels) sum += t.Pixels.Length;
+            return sum;
+        }
+    }
+
     public Texture2D Get(Texture texture)
     {
         if (texture.HostHandle is Uploaded u && !u.Gpu.IsDisposed)
@@ -39,6 +61,8 @@ sealed class TextureCache : IDisposable
         // Engine pixels are RGBA bytes, premultiplied, row 0 on top: exactly SurfaceFormat.Color.
         var gpu = new Texture2D(device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
         gpu.SetData(texture.Pixels);
+        // The GPU holds the picture now; a texture that can make its pixels again lets them go.
+        texture.ReleasePixels();
         var entry = new Uploaded { Gpu = gpu, Source = new WeakReference<Texture>(texture), Version = texture.Version };
         texture.HostHandle = entry;
         uploaded.Add(entry);

@@ -46,10 +46,31 @@ public sealed class LoadingScene : Component
         // A small device gets smaller textures, so the map and board fit its memory.
         if (Application.systemMemorySize <= 1024 && Application.processorCount == 1)
             World.Platform.TextureMipReduction = 1;
-        // The pictures are drawn while the title shows, so scene 1 opens without a stall.
-        System.Threading.Tasks.Task.Run(Art.GameArt.Preload);
-        _ = Audio.SoundLibrary.WarmUp();
+        StartCoroutine(PrepareOnceShown());
         StartCoroutine(LoadSceneOne());
+    }
+
+    /// <summary>
+    /// The pictures and sounds are made while the title shows, so scene 1 opens without a stall.
+    /// They take every core, so they wait for the title to be on screen: started with the loading
+    /// scene, they held the window's first picture back by half a second. The pictures go to the
+    /// GPU as soon as they are drawn (no frame of play pays for an upload, and their copies in
+    /// memory can go), and the memory each step used is handed back before the next begins, while
+    /// a still title hides the pauses: side by side, the two steps' buffers made the game's peak.
+    /// The steps are handed to the main thread between frames rather than waited for here, so
+    /// that on a machine too busy to finish in three seconds they still run after scene 1 opens
+    /// (and scene 1 opens on time).
+    /// </summary>
+    IEnumerator PrepareOnceShown()
+    {
+        yield return new WaitUntil(() => World.FramesShown > 0);
+        var world = World;
+        System.Threading.Tasks.Task.Run(Art.GameArt.Preload).ContinueWith(pictures => world.Post(() =>
+        {
+            if (pictures.IsCompletedSuccessfully) world.Platform.PrepareTextures(Art.GameArt.Textures());
+            world.Platform.ReleaseStartupMemory();
+            Audio.SoundLibrary.WarmUp().ContinueWith(_ => world.Post(world.Platform.ReleaseStartupMemory), System.Threading.Tasks.TaskScheduler.Default);
+        }), System.Threading.Tasks.TaskScheduler.Default);
     }
 
     IEnumerator LoadSceneOne()

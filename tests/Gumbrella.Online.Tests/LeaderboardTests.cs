@@ -36,7 +36,7 @@ public class LeaderboardTests
         using var a = OnlineGame.Start(device.Folder, server.Address, SocialSteps.Won(6));
         a.SignInAndSettle("ann");
         // The friends list: the player first, then the friends who play, each with a picture once it came
-        // (asked for without a size, at the 72 pixels a picture is cut to).
+        // (the network's size for an unsized picture, the 72 pixels a picture is cut to).
         Assert.Equal(3, InitScript.Friends.Count);
         Assert.Equal(NetworkManager.UserID, InitScript.Friends[0].userID);
         Assert.All(InitScript.Friends.Skip(1), f => Assert.Equal(72, f.picture!.rect.Width));

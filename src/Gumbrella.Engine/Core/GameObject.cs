@@ -37,6 +37,8 @@ public sealed class GameObject : EngineObject
     public World World { get; }
     public Transform transform { get; }
     public IReadOnlyList<Component> Components => components;
+    /// <summary>The same list without the interface, for the engine's walks of every object each frame.</summary>
+    internal List<Component> ComponentList => components;
 
     /// <summary>Set by the destroy at the end of the frame or by an explicit request, whichever comes first.</summary>
     internal bool DestroyRequested { get; set; }

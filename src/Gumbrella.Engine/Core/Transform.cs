@@ -117,6 +117,17 @@ public sealed class Transform
         set => localPosition = parentTransform is null ? value : parentTransform.InverseTransformPoint(value);
     }
 
+    /// <summary>The z of <see cref="position"/> alone, by the same sums (drawing sorts by it).</summary>
+    internal float PositionZ
+    {
+        get
+        {
+            float z = localPosition.Z;
+            for (var t = parentTransform; t is not null; t = t.parentTransform) z = z * t.localScale.Z + t.localPosition.Z;
+            return z;
+        }
+    }
+
     public Vector3 TransformPoint(Vector3 local)
     {
         var t = this;

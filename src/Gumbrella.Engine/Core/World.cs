@@ -420,6 +420,12 @@ public sealed class World : IDisposable
         for (int i = 0; i < destroyQueue.Count; i++) destroyQueue[i] = (destroyQueue[i].target, destroyQueue[i].at + time);
     }
 
+    /// <summary>Frames whose picture the host has put on screen (none in a headless run).</summary>
+    public long FramesShown { get; private set; }
+
+    /// <summary>Called by a host that draws, once a frame's picture is on screen.</summary>
+    public void NotifyFrameShown() => FramesShown++;
+
     /// <summary>Raised as a frame begins, with the delta the host gave it (an input recorder listens here).</summary>
     public event Action<float>? FrameStarting;
 

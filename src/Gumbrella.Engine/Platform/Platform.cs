@@ -12,6 +12,10 @@ public interface IPlatformServices
     int TextureMipReduction { get; set; }
     int TargetFrameRate { get; set; }
     bool KeepScreenOn { get; set; }
+    /// <summary>Puts pictures on the GPU now, ahead of their first use (while a loading screen shows); a host that draws nothing ignores it.</summary>
+    void PrepareTextures(IReadOnlyList<Texture> textures) { }
+    /// <summary>Hands back to the system the memory start-up used and no longer needs (a moment when a pause does not show).</summary>
+    void ReleaseStartupMemory() { }
     /// <summary>
     /// Captures the screen as the current frame ends up drawn, as an opaque PNG, and hands it to
     /// <paramref name="done"/> on the main thread; null when there is no screen to capture.
@@ -31,6 +35,8 @@ public sealed class NullPlatformServices : IPlatformServices
     public int TextureMipReduction { get; set; }
     public int TargetFrameRate { get; set; } = 60;
     public bool KeepScreenOn { get; set; }
+    public int TexturesPrepared { get; private set; }
+    public void PrepareTextures(IReadOnlyList<Texture> textures) => TexturesPrepared += textures.Count;
     public int Captures { get; private set; }
 
     /// <summary>A headless run draws nothing: its "screen" is a small plain picture.</summary>

@@ -62,6 +62,33 @@ public sealed class DrawList
         public RectInt Clip;
     }
 
+    // The world's order packed in one number per entry, sorted as plain numbers: layer (4 bits),
+    // order (16), depth farther first (32), sequence (12, which is also the entry's index). Sorting
+    // the entries themselves with the comparison was most of the draw list's time on the map.
+    const int SequenceBits = 12;
+    const ulong SequenceMask = (1UL << SequenceBits) - 1;
+    ulong[] keys = new ulong[256];
+
+    /// <summary>Sorts <see cref="keys"/> in the order <see cref="CompareEntries"/> gives, or says it cannot (an entry out of range).</summary>
+    bool SortByKeys()
+    {
+        int n = world.Count;
+        if (n > (int)SequenceMask + 1) return false;
+        if (keys.Length < n) keys = new ulong[Math.Max(n, keys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var e = world[i];
+            int order = e.Order + 32768;
+            if ((uint)e.Layer > 15 || (uint)order > 0xFFFF || float.IsNaN(e.Depth)) return false;
+            // Zero's two signs compare equal; a larger depth (farther) comes first.
+            uint bits = BitConverter.SingleToUInt32Bits(e.Depth == 0 ? 0f : e.Depth);
+            uint ascending = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+            keys[i] = ((ulong)e.Layer << 60) | ((ulong)order << 44) | ((ulong)~ascending << SequenceBits) | (uint)e.Sequence;
+        }
+        Array.Sort(keys, 0, n);
+        return true;
+    }
+
     static int CompareEntries(WorldEntry a, WorldEntry b)
     {
         if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
@@ -85,17 +112,28 @@ public sealed class DrawList
             for (int i = 0; i < roots.Count; i++)
             {
                 var r = roots[i];
-                if (r.activeSelf && !r.IsDestroyed && r.GetComponent<Canvas>() is null) CollectWorld(r.transform, toScreen, default);
+                if (r.activeSelf && !r.IsDestroyed) CollectWorld(r.transform, toScreen, default);
             }
-            world.Sort(compare);
-            foreach (var e in world) EmitWorld(e.Source, toScreen, camera, e.Clip);
+            if (SortByKeys())
+            {
+                for (int i = 0; i < world.Count; i++)
+                {
+                    var e = world[(int)(keys[i] & SequenceMask)];
+                    EmitWorld(e.Source, toScreen, camera, e.Clip);
+                }
+            }
+            else
+            {
+                world.Sort(compare);
+                foreach (var e in world) EmitWorld(e.Source, toScreen, camera, e.Clip);
+            }
         }
         var canvases = w.Ui.CollectCanvases();
         foreach (var c in canvases)
         {
             float f = c.scaleFactor;
             var toScreen = Matrix3x2.CreateScale(f, -f) * Matrix3x2.CreateTranslation(0, screen.Height);
-            EmitUi(c.transform, c, toScreen, default);
+            EmitUi(c.transform, c, toScreen, default, Matrix3x2.Identity, c.size);
         }
     }
 
@@ -109,11 +147,16 @@ public sealed class DrawList
     void CollectWorld(Transform t, Matrix3x2 toScreen, RectInt clip)
     {
         var go = t.gameObject;
-        var comps = go.Components;
-        // The object's own clip covers its own drawings too, whatever the order of its components.
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is WorldClip { enabled: true } wc && !Overlap(ref clip, ScreenBounds(LocalToWorld(wc.frame ?? t) * toScreen, wc.rect)))
+        {
+            var c = comps[i];
+            // A canvas inside a world object is drawn with the canvases, not as world texts.
+            if (c is Canvas && !c.IsDestroyed) return;
+            // The object's own clip covers its own drawings too, whatever the order of its components.
+            if (c is WorldClip { enabled: true } wc && !Overlap(ref clip, ScreenBounds(LocalToWorld(wc.frame ?? t) * toScreen, wc.rect)))
                 return;
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -121,18 +164,17 @@ public sealed class DrawList
             switch (c)
             {
                 case Renderer r:
-                    world.Add(new WorldEntry { Layer = r.SortingLayerIndex, Order = r.sortingOrder, Depth = t.position.Z, Sequence = sequence++, Source = r, Clip = clip });
+                    world.Add(new WorldEntry { Layer = r.SortingLayerIndex, Order = r.sortingOrder, Depth = t.PositionZ, Sequence = sequence++, Source = r, Clip = clip });
                     break;
                 case Text text:
-                    world.Add(new WorldEntry { Layer = SortingLayers.IndexOf(text.sortingLayerName), Order = text.sortingOrder, Depth = t.position.Z, Sequence = sequence++, Source = text, Clip = clip });
+                    world.Add(new WorldEntry { Layer = SortingLayers.IndexOf(text.sortingLayerName), Order = text.sortingOrder, Depth = t.PositionZ, Sequence = sequence++, Source = text, Clip = clip });
                     break;
             }
         }
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            // A canvas inside a world object is drawn with the canvases, not as world texts.
-            if (child.gameObject.activeSelf && child.gameObject.GetComponent<Canvas>() is null) CollectWorld(child, toScreen, clip);
+            if (child.gameObject.activeSelf) CollectWorld(child, toScreen, clip);
         }
     }
 
@@ -140,9 +182,19 @@ public sealed class DrawList
     {
         var m = Matrix3x2.Identity;
         for (var x = t; x is not null; x = x.parent)
-            m *= Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y)
+        {
+            var s = x.localScale;
+            // Most objects only move: a translation's product is the same sums without a sine and a cosine.
+            if (x.localRotation == 0 && s.X == 1 && s.Y == 1)
+            {
+                m.M31 += x.localPosition.X;
+                m.M32 += x.localPosition.Y;
+                continue;
+            }
+            m *= Matrix3x2.CreateScale(s.X, s.Y)
                  * Matrix3x2.CreateRotation(x.localRotation * MathF.PI / 180f)
                  * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
+        }
         return m;
     }
 
@@ -267,12 +319,16 @@ public sealed class DrawList
         _ = unitToPixels;
     }
 
-    void EmitUi(Transform t, Canvas canvas, Matrix3x2 canvasToScreen, RectInt clip)
+    // The element's frame comes down from its parent's (toCanvas and size, as UiLayout finds them):
+    // asking UiLayout for each element walked back up to the canvas, twice, for every one.
+    void EmitUi(Transform t, Canvas canvas, Matrix3x2 canvasToScreen, RectInt clip, Matrix3x2 toCanvas, Vector2 size)
     {
         var go = t.gameObject;
-        var m = UiLayout.LocalToCanvas(t, canvas) * canvasToScreen;
-        var rect = UiLayout.LocalRect(t, canvas);
-        var comps = go.Components;
+        var m = toCanvas * canvasToScreen;
+        var rect = t == canvas.transform
+            ? new RectF(0, 0, canvas.size.X, canvas.size.Y)
+            : new RectF(-size.X * t.pivot.X, -size.Y * t.pivot.Y, size.X, size.Y);
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -296,7 +352,9 @@ public sealed class DrawList
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.gameObject.activeSelf) EmitUi(child, canvas, canvasToScreen, clip);
+            if (!child.gameObject.activeSelf) continue;
+            UiLayout.ChildFrame(child, canvas, toCanvas, size, out var childToCanvas, out var childSize);
+            EmitUi(child, canvas, canvasToScreen, clip, childToCanvas, childSize);
         }
     }
 

@@ -7,27 +7,75 @@ public sealed class Texture
 {
     static int nextId;
 
+    byte[]? pixels;
+    Func<byte[]>? remake;
+
     public Texture(int width, int height, byte[]? pixels = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer has the wrong size");
+        this.pixels = pixels ?? new byte[width * height * 4];
+        if (this.pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer has the wrong size");
         Id = Interlocked.Increment(ref nextId);
+    }
+
+    /// <summary>
+    /// A picture that can be made again: once the host holds its own copy, <see cref="ReleasePixels"/>
+    /// lets the pixels go, and <paramref name="remake"/> draws them again should anyone ask for them.
+    /// </summary>
+    public Texture(int width, int height, byte[] pixels, Func<byte[]> remake)
+        : this(width, height, pixels)
+    {
+        this.remake = remake;
     }
 
     public int Id { get; }
     public string Name { get; set; } = "";
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    /// <summary>The pixels; a texture that let them go makes them again here.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            var p = pixels;
+            if (p is not null) return p;
+            p = remake!();
+            if (p.Length != Width * Height * 4) throw new InvalidOperationException($"the picture {Name} was made again at the wrong size");
+            return pixels = p;
+        }
+    }
+
+    /// <summary>Whether the pixels are in memory (false once released and not asked for since).</summary>
+    public bool HoldsPixels => pixels is not null;
+
+    /// <summary>
+    /// Lets the pixels go if they can be made again (the host calls it once its copy is up);
+    /// false, keeping them, for a picture that cannot be made again or has been painted into.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (remake is null) return false;
+        pixels = null;
+        return true;
+    }
+
     /// <summary>Raised by whoever changes the pixels, so the host uploads them again.</summary>
     public int Version { get; private set; }
     /// <summary>The host's own copy of the texture (a GPU texture), set and read only by the host.</summary>
     public object? HostHandle { get; set; }
 
-    public void MarkChanged() => Version++;
+    /// <summary>Called after painting into <see cref="Pixels"/>: the host uploads them again, and they are kept from then on.</summary>
+    public void MarkChanged()
+    {
+        // What was painted cannot be made again from the recipe (and a texture whose pixels had
+        // gone is given them back first, so the upload finds some).
+        _ = Pixels;
+        remake = null;
+        Version++;
+    }
 
     static Texture? white;
     /// <summary>One white pixel, for solid rectangles, lines and untextured particles.</summary>

@@ -243,13 +243,33 @@ public static class UiLayout
         if (t == canvas.transform || t.parent is null) return Matrix3x2.Identity;
         var parent = t.parent;
         var parentRect = parent == canvas.transform ? new RectF(0, 0, canvas.size.X, canvas.size.Y) : LocalRect(parent, canvas);
+        return LocalMatrix(t, parentRect) * LocalToCanvas(parent, canvas);
+    }
+
+    /// <summary>
+    /// A child's frame from its parent's, as <see cref="LocalToCanvas"/> and <see cref="Size"/> find
+    /// them (the same sums in the same order), for a walk down the tree that would otherwise walk
+    /// back up to the canvas for every element.
+    /// </summary>
+    public static void ChildFrame(Transform child, Canvas canvas, Matrix3x2 parentToCanvas, Vector2 parentSize, out Matrix3x2 toCanvas, out Vector2 size)
+    {
+        var parent = child.parent!;
+        var parentRect = parent == canvas.transform
+            ? new RectF(0, 0, canvas.size.X, canvas.size.Y)
+            : new RectF(-parentSize.X * parent.pivot.X, -parentSize.Y * parent.pivot.Y, parentSize.X, parentSize.Y);
+        toCanvas = LocalMatrix(child, parentRect) * parentToCanvas;
+        var anchorSpan = parentSize * (child.anchorMax - child.anchorMin);
+        size = anchorSpan + child.sizeDelta;
+    }
+
+    static Matrix3x2 LocalMatrix(Transform t, RectF parentRect)
+    {
         var aMin = new Vector2(parentRect.X + parentRect.Width * t.anchorMin.X, parentRect.Y + parentRect.Height * t.anchorMin.Y);
         var aMax = new Vector2(parentRect.X + parentRect.Width * t.anchorMax.X, parentRect.Y + parentRect.Height * t.anchorMax.Y);
         var pivotPoint = aMin + (aMax - aMin) * t.pivot + t.anchoredPosition;
-        var local = Matrix3x2.CreateScale(t.localScale.X, t.localScale.Y)
-                    * Matrix3x2.CreateRotation(t.localRotation * MathF.PI / 180f)
-                    * Matrix3x2.CreateTranslation(pivotPoint);
-        return local * LocalToCanvas(parent, canvas);
+        return Matrix3x2.CreateScale(t.localScale.X, t.localScale.Y)
+               * Matrix3x2.CreateRotation(t.localRotation * MathF.PI / 180f)
+               * Matrix3x2.CreateTranslation(pivotPoint);
     }
 
     /// <summary>Screen position (pixels, origin bottom left) of the element's pivot.</summary>

@@ -51,7 +51,11 @@ public static class GameArt
         var order = catalog.ToArray();
         Array.Sort(order, (a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
         Parallel.ForEach(order, e => Get(e.Name));
+        Raster.DropBuffers();
     }
+
+    /// <summary>The textures of every catalogued picture (drawn now if they were not yet), in catalogue order.</summary>
+    public static IReadOnlyList<Texture> Textures() => catalog.ConvertAll(e => Get(e.Name).texture);
 
     /// <summary>Draws the picture afresh, without the cache (what start-up pays for each one; the benchmarks).</summary>
     public static Sprite Draw(string name) => Create(name);
@@ -59,9 +63,12 @@ public static class GameArt
     static Sprite Create(string name)
     {
         if (!byName.TryGetValue(name, out var e)) return Placeholder(name);
-        var texture = new Texture(e.Width, e.Height, sharedPixels?.Invoke(name) ?? Paint(e)) { Name = name };
+        // The window lets the pixels go once they are on the GPU; they are drawn again only if asked for.
+        var texture = new Texture(e.Width, e.Height, Pixels(e), () => Pixels(e)) { Name = name };
         return new Sprite(texture, new RectInt(0, 0, e.Width, e.Height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border) { name = name };
     }
+
+    static byte[] Pixels(ArtEntry e) => sharedPixels?.Invoke(e.Name) ?? Paint(e);
 
     static byte[] Paint(ArtEntry e)
     {

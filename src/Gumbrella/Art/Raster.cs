@@ -33,7 +33,10 @@ sealed class Raster
     internal static bool SkipBlocks { get; set; } = true;
 
     // Pictures are drawn one after another on every core: their buffers are borrowed and given
-    // back, so start-up does not fault in and zero a fresh 100 MB of floats.
+    // back, so start-up does not fault in and zero a fresh 100 MB of floats. The pool is the
+    // pictures' own, so that once they are all drawn its buffers (tens of megabytes) can go.
+    const int LargestPooled = 1 << 22;
+    static System.Buffers.ArrayPool<float> buffers = NewPool();
     float[] px;
     readonly int length;
 
@@ -42,7 +45,7 @@ sealed class Raster
         Width = width;
         Height = height;
         length = width * height * 4;
-        px = System.Buffers.ArrayPool<float>.Shared.Rent(length);
+        px = buffers.Rent(length);
         Array.Clear(px, 0, length);
     }
 
@@ -51,8 +54,14 @@ sealed class Raster
     {
         var buffer = px;
         px = Array.Empty<float>();
-        if (buffer.Length > 0) System.Buffers.ArrayPool<float>.Shared.Return(buffer);
+        // To the pool of now: a raster kept past the drop (the plain pieces) must not keep the old pool alive.
+        if (buffer.Length > 0) buffers.Return(buffer);
     }
+
+    /// <summary>Lets the pool's buffers go (once every picture is drawn); a picture drawn later starts a new pool.</summary>
+    public static void DropBuffers() => Interlocked.Exchange(ref buffers, NewPool());
+
+    static System.Buffers.ArrayPool<float> NewPool() => System.Buffers.ArrayPool<float>.Create(LargestPooled, Environment.ProcessorCount);
 
     public int Width { get; }
     public int Height { get; }

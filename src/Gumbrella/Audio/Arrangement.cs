@@ -106,8 +106,6 @@ public sealed class Sound
     // Longer than any note of the tracks; a longer one would be cut short here.
     const float LongestSeconds = 8f;
 
-    [ThreadStatic] static float[]? scratch;
-
     readonly NoteCache.Draw draw;
 
     internal Sound(NoteCache.Draw draw) { this.draw = draw; }
@@ -119,9 +117,12 @@ public sealed class Sound
     /// <summary>Sum of the squared samples: the sound's energy, from which a part's loudness follows.</summary>
     public double Energy { get; private set; }
 
-    public void Render()
+    /// <summary>A buffer to draw notes in, one after another (each leaves it empty again).</summary>
+    public static float[] NewScratch() => new float[Dsp.Samples(LongestSeconds)];
+
+    /// <summary>Draws the sound in <paramref name="buffer"/> (from <see cref="NewScratch"/>, empty), leaving it empty.</summary>
+    public void Render(float[] buffer)
     {
-        var buffer = scratch ??= new float[Dsp.Samples(LongestSeconds)];
         int length = draw(buffer);
         Samples = buffer.AsSpan(0, length).ToArray();
         buffer.AsSpan(0, length).Clear();

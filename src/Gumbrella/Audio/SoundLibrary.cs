@@ -84,14 +84,19 @@ public sealed class SoundLibrary
         var plans = new[] { MusicTracks.Map(), MusicTracks.Level() };
         var sounds = plans.SelectMany(p => p.Arrangement.Sounds()).ToArray();
         var effectClips = new AudioClip[recipes.Count];
-        // One pool of jobs: the effects and every distinct note of the music.
-        Parallel.For(0, recipes.Count + sounds.Length, j =>
+        // One pool of jobs: the effects and every distinct note of the music. Each worker draws its
+        // notes in a scratch buffer of its own, let go with the build (kept per thread, they stayed
+        // in memory for good, 1.4 MB for every thread of the pool).
+        Parallel.For(0, recipes.Count + sounds.Length, () => (float[]?)null, (j, _, scratch) =>
         {
             if (j < recipes.Count) effectClips[j] = new AudioClip(recipes[j].Name, recipes[j].Render());
-            else sounds[j - recipes.Count].Render();
-        });
+            else sounds[j - recipes.Count].Render(scratch ??= Sound.NewScratch());
+            return scratch;
+        }, _ => { });
         var mixed = new float[plans.Length][];
-        Parallel.For(0, plans.Length, i => mixed[i] = plans[i].Mix());
+        // One track after the other (each mix is spread over the cores already): side by side their
+        // buffers, a few times a track's length each, were most of start-up's peak of memory.
+        for (int i = 0; i < plans.Length; i++) mixed[i] = plans[i].Mix();
         var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var clip in effectClips) byName.Add(clip.name, clip);
         var tracks = new[] { new AudioClip(MapTrackName, mixed[0]), new AudioClip(LevelTrackName, mixed[1]) };

@@ -216,6 +216,36 @@ public class BoosterTests
     }
 
     [Fact]
+    public void An_icon_shows_the_stored_count_and_its_plus_from_the_frame_after_any_change_of_the_store()
+    {
+        using var b = new BoostHost(owned: 2);
+        b.Start(Plain);
+        b.Host.Frame();
+        var icon = b.Icon(BoostType.Bomb);
+        string Count() => icon.boostCount!.text;
+        bool Plus() => icon.transform.Find("Indicator/Plus")!.gameObject.activeSelf;
+        Assert.Equal(("2", false), (Count(), Plus()));
+
+        Prefs.SetInt("Bomb", 0);
+        b.Host.Frame();
+        Assert.Equal(("0", true), (Count(), Plus()));
+
+        Prefs.SetInt("Bomb", 5);
+        b.Host.Frame();
+        Assert.Equal(("5", false), (Count(), Plus()));
+
+        // Another store in the place of the settings (the demo's copy of the profile) is read as it comes.
+        var copy = new SettingsStore(null);
+        copy.SetInt("Bomb", 0);
+        var own = b.Host.World.SwapSettings(copy);
+        b.Host.Frame();
+        Assert.Equal(("0", true), (Count(), Plus()));
+        b.Host.World.SwapSettings(own);
+        b.Host.Frame();
+        Assert.Equal(("5", false), (Count(), Plus()));
+    }
+
+    [Fact]
     public void A_locked_icon_ignores_taps()
     {
         using var b = new BoostHost();

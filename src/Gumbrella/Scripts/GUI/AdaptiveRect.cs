@@ -31,6 +31,8 @@ public sealed class AdaptiveRect : Component
     public bool fitBesideBoard;
     int applied = -1;
     float fittedFor = -1;
+    // The screen's size count when the place was last chosen: the shape only changes with it.
+    int placedFor = -1;
 
     /// <summary>Half the width of the widest board (9 cells of 1.2 units at the field's scale), in world units.</summary>
     public const float BoardHalfWidth = 9 * 1.2f * BoardTemplates.FieldScale / 2;
@@ -41,13 +43,21 @@ public sealed class AdaptiveRect : Component
     protected override void OnEnable()
     {
         applied = -1;
+        placedFor = -1;
         Apply();
     }
 
-    protected override void Update() => Apply();
+    protected override void Update()
+    {
+        // The shape of the window changes only with its size; the fit beside the board also
+        // follows the camera, and is checked each frame only while it applies.
+        if (World.Screen.Version == placedFor && !(applied == 1 && fitBesideBoard)) return;
+        Apply();
+    }
 
     void Apply()
     {
+        placedFor = World.Screen.Version;
         int wide = IsWide ? 1 : 0;
         if (wide == 1 && fitBesideBoard) FitBesideBoard();
         if (wide == applied) return;

@@ -20,6 +20,11 @@ public sealed class BoostIcon : Component
     string countKey = "";
     string activeKey = "";
     int shownCount = int.MinValue;
+    // What the count and the plus were last shown from: the store (and its change count), the choice and the type.
+    SettingsStore? shownFrom;
+    int shownVersion;
+    bool shownCheck;
+    BoostType shownType = BoostType.None;
 
     GameObject? Child(string path) => transform.Find(path)?.gameObject;
 
@@ -32,6 +37,7 @@ public sealed class BoostIcon : Component
     {
         if (name == "Main Camera") return;
         shownCount = int.MinValue;
+        shownFrom = null;
         ShowCount();
         if (IsUnlockedType())
         {
@@ -41,7 +47,18 @@ public sealed class BoostIcon : Component
         else LockBoost();
     }
 
-    protected override void Update() => ShowCount();
+    protected override void Update()
+    {
+        // The count changes only with the store, the plus only with the count or the choice: both
+        // are looked at again only then, not read from the store and searched for every frame.
+        var store = World.Settings;
+        if (ReferenceEquals(store, shownFrom) && store.Version == shownVersion && check == shownCheck && type == shownType) return;
+        shownFrom = store;
+        shownVersion = store.Version;
+        shownCheck = check;
+        shownType = type;
+        ShowCount();
+    }
 
     void ShowCount()
     {

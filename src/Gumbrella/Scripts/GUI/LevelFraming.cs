@@ -9,6 +9,10 @@ namespace Gumbrella;
 /// </summary>
 public sealed class LevelFraming : Component
 {
+    // The layout depends only on the window's size and the board's: kept until one of them changes.
+    LevelLayout layout;
+    (int Screen, int Cols, int Rows) laidOutFor = (-1, 0, 0);
+
     protected override void Update()
     {
         var lm = LevelManager.THIS;
@@ -16,7 +20,12 @@ public sealed class LevelFraming : Component
         if (lm is null || camera is null || lm.GameStatus == GameState.Map) return;
         var mapView = GetComponent<MapCamera>();
         if (mapView is not null && mapView.enabled) return;
-        var layout = LevelLayout.For(Screen.width, Screen.height, lm.maxCols, lm.maxRows);
+        var key = (World.Screen.Version, lm.maxCols, lm.maxRows);
+        if (key != laidOutFor)
+        {
+            laidOutFor = key;
+            layout = LevelLayout.For(Screen.width, Screen.height, lm.maxCols, lm.maxRows);
+        }
         if (MathF.Abs(camera.orthographicSize - layout.CameraSize) > 1e-4f) camera.orthographicSize = layout.CameraSize;
         var p = transform.position;
         var at = layout.CameraPosition;
