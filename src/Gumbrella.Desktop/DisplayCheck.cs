@@ -28,7 +28,8 @@ static class DisplayCheck
         try
         {
             // SDL reads the C environment, which Environment.SetEnvironmentVariable does not touch.
-            SetEnv("SDL_VIDEODRIVER", drivers, 1);
+            // A failure to set it changes nothing that matters: see below.
+            _ = SetEnv("SDL_VIDEODRIVER", drivers, 1);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

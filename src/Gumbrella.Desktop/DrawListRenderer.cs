@@ -83,6 +83,7 @@ sealed class DrawListRenderer : IDisposable
     public void Dispose()
     {
         batch.Dispose();
+        texts.Dispose();
         textures.Dispose();
         clipped.Dispose();
         unclipped.Dispose();

@@ -69,8 +69,14 @@ sealed class FrameProfile
         if (count == samples.Length) Array.Resize(ref samples, samples.Length * 2);
         samples[count++] = new Sample
         {
-            UpdateMs = updateMs, UpdateCpuMs = updateCpuMs, DrawMs = drawMs, At = (now - firstEnd) / (double)Stopwatch.Frequency, Bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart,
-            Gen0 = g0 - gen0, Gen1 = g1 - gen1, Gen2 = g2 - gen2,
+            UpdateMs = updateMs,
+            UpdateCpuMs = updateCpuMs,
+            DrawMs = drawMs,
+            At = (now - firstEnd) / (double)Stopwatch.Frequency,
+            Bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart,
+            Gen0 = g0 - gen0,
+            Gen1 = g1 - gen1,
+            Gen2 = g2 - gen2,
         };
         gen0 = g0; gen1 = g1; gen2 = g2;
     }

@@ -28,6 +28,7 @@ sealed class FrameStats
     public static FrameStats? FromEnvironment(GameLog log) =>
         Environment.GetEnvironmentVariable("GUMBRELLA_FRAME_STATS") is "1" or "true" ? new FrameStats(log) : null;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The frame's clock is read through the stats that are on, and not at all when they are off.")]
     public long Start() => Stopwatch.GetTimestamp();
 
     public void EngineDone(long started)

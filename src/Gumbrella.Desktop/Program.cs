@@ -101,7 +101,7 @@ static class Program
         }
     }
 
-    static void DisposeQuietly(IDisposable? d)
+    static void DisposeQuietly(GumbrellaGame? d)
     {
         // A game whose window never opened can fail again while tearing down; that says nothing new.
         try { d?.Dispose(); }

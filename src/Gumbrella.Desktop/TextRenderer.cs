@@ -14,7 +14,7 @@ namespace Gumbrella.Desktop;
 /// text in a ring around it (FontStashSharp's own stroke is black only). Layouts, glyph quads
 /// included, are kept between frames, so an unchanged text costs only its sprites.
 /// </summary>
-sealed class TextRenderer
+sealed class TextRenderer : IDisposable
 {
     const int MinFontSize = 6;
     const int MaxFontSize = 400;
@@ -202,6 +202,14 @@ sealed class TextRenderer
     }
 
     /// <summary>Called once a frame after drawing: forgets the layouts of texts no longer shown.</summary>
+    /// <summary>Lets go of the font's glyph atlases and the outline's pixel.</summary>
+    public void Dispose()
+    {
+        fonts.Dispose();
+        pixel?.Dispose();
+        pixel = null;
+    }
+
     public void EndFrame()
     {
         frame++;

@@ -28,13 +28,21 @@ public sealed class GameBootOptions
 /// <summary>Starts the game in a world: the loading scene first, then scene 1.</summary>
 public static class GameBoot
 {
-    public static GameBootOptions Options { get; private set; } = new();
+    /// <summary>The options the game of the world running on this thread was started with.</summary>
+    public static GameBootOptions Options => World.CurrentLocal<BootWide>()?.Options ?? NoOptions;
+
+    static readonly GameBootOptions NoOptions = new();
+
+    sealed class BootWide
+    {
+        public GameBootOptions Options = NoOptions;
+    }
 
     public static void Start(World world, GameBootOptions? options = null)
     {
-        Options = options ?? new GameBootOptions();
+        world.Local<BootWide>().Options = options ?? new GameBootOptions();
         world.MakeCurrent();
-        if (Options.SkipLoadingScreen) world.LoadScene("Scene1", SceneBuilder.Build);
+        if (world.Local<BootWide>().Options.SkipLoadingScreen) world.LoadScene("Scene1", SceneBuilder.Build);
         else world.LoadScene("Loading", LoadingScene.Build);
     }
 }

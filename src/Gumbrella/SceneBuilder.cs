@@ -18,8 +18,9 @@ public static class SceneBuilder
         camera.AddComponent<Camera>().backgroundColor = Color.Hex("#2A4D69");
         camera.AddComponent<LevelFraming>();
 
-        new GameObject(world, "GameField", null);
-        new GameObject(world, "LevelsMap", null);
+        // Made here, found by name later.
+        _ = new GameObject(world, "GameField", null);
+        _ = new GameObject(world, "LevelsMap", null);
         AddAudio(world);
 
         foreach (var (name, order) in new[] { ("CanvasMap", 0), ("Canvas", 10), ("CanvasMain", 20), ("CanvasGlobal", 30) })

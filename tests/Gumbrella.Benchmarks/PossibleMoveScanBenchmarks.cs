@@ -4,6 +4,7 @@ namespace Gumbrella.Benchmarks;
 
 /// <summary>The hint controller's scan for a possible move on a full 9 × 9 board with six colours.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PossibleMoveScanBenchmarks
 {
     // No swap lines up three: colour (col + 2 × row) mod 6.
@@ -35,11 +36,13 @@ public class PossibleMoveScanBenchmarks
 
     BoardWorld? board;
     AI? ai;
+    BoardModel? model;
+    readonly int[] cells = new int[4];
 
-    [GlobalSetup(Target = nameof(ScanNoMove))]
+    [GlobalSetup(Targets = new[] { nameof(ScanNoMove), nameof(ModelScanNoMove) })]
     public void SetupNoMove() => Setup(NoMove);
 
-    [GlobalSetup(Target = nameof(ScanMoveFoundLate))]
+    [GlobalSetup(Targets = new[] { nameof(ScanMoveFoundLate), nameof(ModelScanMoveFoundLate) })]
     public void SetupLate() => Setup(MoveFoundLate);
 
     void Setup(string fixture)
@@ -48,7 +51,14 @@ public class PossibleMoveScanBenchmarks
         ai = board.Level.GetComponent<AI>();
         if (ai == null || ai.FindPossibleMove() != (fixture == MoveFoundLate))
             throw new InvalidOperationException("the board does not scan as it should");
+        // The board model as the last scan read it: the scan alone, without reading the live board.
+        model = board.Level.Board;
+        if ((model.FindMove(ColorCount, cells) > 0) != (fixture == MoveFoundLate))
+            throw new InvalidOperationException("the board model does not scan as it should");
     }
+
+    // Pieces carry pictures of six colours.
+    const int ColorCount = 6;
 
     [GlobalCleanup]
     public void Cleanup() => board?.Dispose();
@@ -66,4 +76,10 @@ public class PossibleMoveScanBenchmarks
         board!.Host.World.MakeCurrent();
         return ai!.FindPossibleMove();
     }
+
+    [Benchmark(Description = "Board model's scan alone, 9x9, 6 colours, no move")]
+    public int ModelScanNoMove() => model!.FindMove(ColorCount, cells);
+
+    [Benchmark(Description = "Board model's scan alone, 9x9, 6 colours, move found last")]
+    public int ModelScanMoveFoundLate() => model!.FindMove(ColorCount, cells);
 }

@@ -130,7 +130,7 @@ public class AdServerTests
         var shown = new List<int>();
         for (int win = 1; win <= 6; win++)
         {
-            game.LM.gameStatus = GameState.Win;
+            game.LM.JumpToState(GameState.Win);
             game.Settle();
             if (AdScreen.CoversGame)
             {
@@ -301,7 +301,7 @@ public class AdServerTests
 
         game.FailLevel();
         Assert.False(AdScreen.Current!.BannerShown);
-        game.LM.gameStatus = GameState.Pause;
+        game.LM.JumpToState(GameState.Pause);
         game.Settle();
         Assert.True(AdScreen.Current!.BannerShown);
         game.LM.gameStatus = GameState.Playing;

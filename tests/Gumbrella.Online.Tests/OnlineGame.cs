@@ -182,8 +182,18 @@ sealed class OnlineGame : IDisposable
 
     public string DataDir { get; }
     public HeadlessHost Host { get; }
+
+    /// <summary>The profile's gems, read in this game's world: after an await the test may go on on another thread, where no world runs.</summary>
+    public int Gems
+    {
+        get
+        {
+            Host.World.MakeCurrent();
+            return InitScript.Gems;
+        }
+    }
     public World World => Host.World;
-    public NetworkManager Hub => NetworkManager.THIS!;
+    public NetworkManager Hub => ClassWide.In<NetworkManager>(World)!;
     public FBHolder Panel => FBHolder.LoginPanel!;
     public List<string> Log { get; } = new();
     public List<SentRequest> Sent { get; } = new();

@@ -88,7 +88,7 @@ public class SignInTests
         game.Settle();
         Assert.Equal(2, game.SentNames.Count(n => n == "GetPlayerStatistics"));
         var probe = await BackendProbe.SignInAsync(server.Address, "cid", "cid-password");
-        Assert.Equal(InitScript.Gems, await probe.BalanceAsync());
+        Assert.Equal(game.Gems, await probe.BalanceAsync());
         Assert.Equal("1", (await probe.UserDataAsync())["Boost_4"]);
     }
 
@@ -155,6 +155,6 @@ public class SignInTests
         game.Settle();
         Assert.Equal(2, game.SentNames.Count(n => n == "LoginWithPlayFab"));
         var probe = await BackendProbe.SignInAsync(server.Address, "fay", "fay-password");
-        Assert.Equal(InitScript.Gems, await probe.BalanceAsync());
+        Assert.Equal(game.Gems, await probe.BalanceAsync());
     }
 }

@@ -315,7 +315,7 @@ public class SocialTests
         Assert.Equal(12, Prefs.GetInt("ScoreFB"));
     }
 
-    static IEnumerable<GameObject> GameObjectsNamed(World world, string name)
+    static List<GameObject> GameObjectsNamed(World world, string name)
     {
         var found = new List<GameObject>();
         void Walk(Transform t)

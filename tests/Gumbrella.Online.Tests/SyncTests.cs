@@ -87,7 +87,7 @@ public class SyncTests
         Assert.Equal(0, stats["Level_12"]);
         // The balance was read before it was set: 30 on the device makes 30 there, not 50 + 30.
         Assert.Equal(30, await probe.BalanceAsync());
-        Assert.Equal(30, InitScript.Gems);
+        Assert.Equal(30, game.Gems);
 
         var scores = game.Sent.Where(s => s.Name == "UpdatePlayerStatistics" && StatisticNames(s).Any(n => n.StartsWith("Level_", StringComparison.Ordinal))).ToList();
         Assert.Equal(new[] { "Level_10", "Level_11", "Level_12" }, scores.SelectMany(StatisticNames));

@@ -23,9 +23,11 @@ public abstract class BackendApiTests : IAsyncLifetime
         Skip.If(store.SkipReason != null, store.SkipReason);
         server = new ServerUnderTest(store, new Dictionary<string, string?>
         {
-            ["RateLimits:PerAddress"] = "100000", ["RateLimits:SignInsPerAddressPerMinute"] = "100000",
+            ["RateLimits:PerAddress"] = "100000",
+            ["RateLimits:SignInsPerAddressPerMinute"] = "100000",
             // Every line the server can write, so that the test of secrets reads them all.
-            ["Logging:LogLevel:Default"] = "Trace", ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
+            ["Logging:LogLevel:Default"] = "Trace",
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
         });
         api = server.Api();
         return Task.CompletedTask;

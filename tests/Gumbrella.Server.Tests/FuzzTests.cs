@@ -46,7 +46,9 @@ public sealed class FuzzTests
         await using var store = new SqliteStore();
         await using var server = new ServerUnderTest(store, new Dictionary<string, string?>
         {
-            ["RateLimits:PerAddress"] = "1000000", ["RateLimits:PerPlayer"] = "1000000", ["RateLimits:SignInsPerAddressPerMinute"] = "1000000",
+            ["RateLimits:PerAddress"] = "1000000",
+            ["RateLimits:PerPlayer"] = "1000000",
+            ["RateLimits:SignInsPerAddressPerMinute"] = "1000000",
         });
         var api = server.Api();
         var (_, ticket) = await api.Register("fuzzer", "fuzzer-1");

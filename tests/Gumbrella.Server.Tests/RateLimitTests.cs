@@ -8,7 +8,9 @@ public sealed class RateLimitTests
         await using var store = new SqliteStore();
         await using var server = new ServerUnderTest(store, new Dictionary<string, string?>
         {
-            ["RateLimits:PerPlayer"] = "5", ["RateLimits:WindowSeconds"] = "60", ["RateLimits:SignInsPerAddressPerMinute"] = "3",
+            ["RateLimits:PerPlayer"] = "5",
+            ["RateLimits:WindowSeconds"] = "60",
+            ["RateLimits:SignInsPerAddressPerMinute"] = "3",
         });
         var api = server.Api();
         var (_, ticket) = await api.Register("ratelimit");

@@ -23,7 +23,7 @@ public sealed class ManualClock : TimeProvider
 public sealed class LogCapture : ILoggerProvider
 {
     public ConcurrentQueue<string> Lines { get; } = new();
-    public ILogger CreateLogger(string category) => new Logger(this, category);
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
     public void Dispose() { }
 
     sealed class Logger(LogCapture owner, string category) : ILogger

@@ -64,6 +64,7 @@ sealed class SystemdTimers
     public bool TrySchedule(string unit, string token, TimeSpan delay, out string error) =>
         Run("systemd-run", RunArguments(unit, token, delay), out error);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "One of the scheduler's operations, beside those that read its state.")]
     public void Cancel(string unit) => Run("systemctl", new[] { "--user", "stop", unit + ".timer", unit + ".service" }, out _);
 
     static bool Run(string program, IEnumerable<string> args, out string error)

@@ -325,7 +325,10 @@ public sealed class Animator : Component, IFrameAnimated
     {
         static Color Set(Color c, char ch, float v) => ch switch
         {
-            'r' => c with { r = v }, 'g' => c with { g = v }, 'b' => c with { b = v }, _ => c with { a = v },
+            'r' => c with { r = v },
+            'g' => c with { g = v },
+            'b' => c with { b = v },
+            _ => c with { a = v },
         };
         painted.Refresh(go);
         if (painted.Picture is { } sr) sr.color = Set(sr.color, channel, v);

@@ -155,6 +155,7 @@ public abstract class Component : EngineObject
         return World.Sequences.Start(this, routine);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Scripts stop their sequences through their component, as they start them.")]
     public void StopCoroutine(Sequence? sequence) => sequence?.Stop();
 
     public void StopAllCoroutines()

@@ -38,6 +38,7 @@ public sealed class World : IDisposable
     bool runListsChanged;
     bool animatedIdleSeen;
     readonly HashSet<GameObject> keptAcrossScenes = new();
+    object?[] locals = new object?[16];
     Action<World>? pendingScene;
     int componentsRemoved;
     bool quitting;
@@ -113,6 +114,28 @@ public sealed class World : IDisposable
 
     /// <summary>Keeps a root object alive when another scene is loaded.</summary>
     public void DontDestroyOnLoad(GameObject go) => keptAcrossScenes.Add(go);
+
+    /// <summary>
+    /// The world's own instance of a class, made on first use: state that belongs to one game,
+    /// so that worlds running side by side in one process never share it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int i = LocalSlot<T>.Index;
+        if (i >= locals.Length) Array.Resize(ref locals, Math.Max(i + 1, locals.Length * 2));
+        return (T)(locals[i] ??= new T());
+    }
+
+    /// <summary>The world's own instance of <typeparamref name="T"/> in the world running on this thread (see <see cref="Local{T}"/>); none when no world runs here.</summary>
+    public static T? CurrentLocal<T>() where T : class, new() => current?.Local<T>();
+
+    // Each class kept per world has a number of its own, its place in every world's table.
+    static int lastLocalSlot;
+
+    static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref lastLocalSlot) - 1;
+    }
 
     /// <summary>
     /// Replaces the scene at the end of this frame: every root object not kept across scenes is
@@ -614,7 +637,7 @@ public interface IFrameAnimated
 /// <summary>Components that move with every fixed step (2D bodies).</summary>
 public interface IFixedSimulated
 {
-    void FixedSimulate(float step);
+    void FixedSimulate(float dt);
 }
 
 [Flags]

@@ -65,7 +65,7 @@ public sealed class HeadlessHost : IDisposable
 
     // ---- scripted pointer ----
 
-    Vector2 ToScreen(Vector3 world)
+    static Vector2 ToScreen(Vector3 world)
     {
         var cam = Camera.main ?? throw new InvalidOperationException("no camera to aim the pointer with");
         var s = cam.WorldToScreenPoint(world);

@@ -26,16 +26,16 @@ public sealed class Rigidbody2D : Component, IFixedSimulated
 
     public void AddTorque(float degreesPerSecond) => angularVelocity += degreesPerSecond / Math.Max(1e-4f, mass);
 
-    void IFixedSimulated.FixedSimulate(float step)
+    void IFixedSimulated.FixedSimulate(float dt)
     {
         if (isKinematic) { pendingForce = Vector2.Zero; return; }
-        var v = velocity + (Physics2D.gravity * gravityScale + pendingForce / Math.Max(1e-4f, mass)) * step;
+        var v = velocity + (Physics2D.gravity * gravityScale + pendingForce / Math.Max(1e-4f, mass)) * dt;
         pendingForce = Vector2.Zero;
-        if (drag > 0) v *= Math.Max(0, 1 - drag * step);
+        if (drag > 0) v *= Math.Max(0, 1 - drag * dt);
         velocity = v;
         var p = transform.position;
-        transform.position = new Vector3(p.X + v.X * step, p.Y + v.Y * step, p.Z);
-        transform.localRotation += angularVelocity * step;
+        transform.position = new Vector3(p.X + v.X * dt, p.Y + v.Y * dt, p.Z);
+        transform.localRotation += angularVelocity * dt;
     }
 }
 

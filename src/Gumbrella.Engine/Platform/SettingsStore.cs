@@ -248,7 +248,7 @@ public static class FolderSync
         int fd = Open(folder, ReadOnly);
         if (fd < 0) return false;
         try { return Fsync(fd) == 0; }
-        finally { Close(fd); }
+        finally { _ = Close(fd); }
     }
 }
 

@@ -249,9 +249,14 @@ public sealed class DrawList
             var normal = new Vector2(-d.Y, d.X) / len;
             items.Add(new DrawItem
             {
-                Kind = DrawKind.Quad, Texture = tex, Source = src,
-                Position = a - normal * width / 2, Scale = new Vector2(len / src.Width, width / src.Height),
-                Rotation = rot, Color = color, Clip = clip,
+                Kind = DrawKind.Quad,
+                Texture = tex,
+                Source = src,
+                Position = a - normal * width / 2,
+                Scale = new Vector2(len / src.Width, width / src.Height),
+                Rotation = rot,
+                Color = color,
+                Clip = clip,
             });
         }
     }
@@ -273,8 +278,16 @@ public sealed class DrawList
         if (mirrored) flipY = !flipY;
         items.Add(new DrawItem
         {
-            Kind = DrawKind.Quad, Texture = texture, Source = source, Position = topLeft, Scale = scale,
-            Rotation = rotation, FlipX = flipX, FlipY = flipY, Color = color, Clip = clip,
+            Kind = DrawKind.Quad,
+            Texture = texture,
+            Source = source,
+            Position = topLeft,
+            Scale = scale,
+            Rotation = rotation,
+            FlipX = flipX,
+            FlipY = flipY,
+            Color = color,
+            Clip = clip,
         });
     }
 
@@ -287,11 +300,21 @@ public sealed class DrawList
         float sx = ux.Length(), sy = new Vector2(m.M21, m.M22).Length();
         items.Add(new DrawItem
         {
-            Kind = DrawKind.Text, Texture = Texture.White, Text = text.text, Position = topLeft,
-            Size = new Vector2(local.Width * sx, local.Height * sy), FontSize = text.fontSize * sy,
-            Rotation = MathF.Atan2(ux.Y, ux.X), Color = text.color * text.Tint, Align = text.alignment,
-            OutlineColor = text.outlineColor, OutlineWidth = text.outlineWidth * sy, Wrap = text.wrap, Clip = clip,
-            ShowCaret = caret, CaretIndex = Math.Clamp(text.caretIndex, 0, text.text.Length),
+            Kind = DrawKind.Text,
+            Texture = Texture.White,
+            Text = text.text,
+            Position = topLeft,
+            Size = new Vector2(local.Width * sx, local.Height * sy),
+            FontSize = text.fontSize * sy,
+            Rotation = MathF.Atan2(ux.Y, ux.X),
+            Color = text.color * text.Tint,
+            Align = text.alignment,
+            OutlineColor = text.outlineColor,
+            OutlineWidth = text.outlineWidth * sy,
+            Wrap = text.wrap,
+            Clip = clip,
+            ShowCaret = caret,
+            CaretIndex = Math.Clamp(text.caretIndex, 0, text.text.Length),
         });
         _ = unitToPixels;
     }

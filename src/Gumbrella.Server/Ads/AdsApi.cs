@@ -112,7 +112,7 @@ public sealed class AdsApi(AdStore store, Sessions sessions, IOptionsMonitor<AdS
         return Results.Content(page, "text/html; charset=utf-8");
     }
 
-    async Task<T?> ReadAsync<T>(HttpContext context) where T : class
+    static async Task<T?> ReadAsync<T>(HttpContext context) where T : class
     {
         if (context.Request.ContentLength is > MaxBodyBytes) return null;
         try

@@ -3,6 +3,7 @@ using Gumbrella.Server.Contracts;
 namespace Gumbrella.Server.Backend;
 
 /// <summary>A request refused with its HTTP status and error name; nothing of it was written.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1710", Justification = "The backend's error answer, named as the wire names it.")]
 public sealed class BackendError(int status, string error, string message) : Exception(message)
 {
     public int Status { get; } = status;

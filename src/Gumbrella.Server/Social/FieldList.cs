@@ -3,7 +3,7 @@ namespace Gumbrella.Server.Social;
 /// <summary>One entry of a graph <c>fields</c> parameter: <c>picture.width(80).height(80)</c>, <c>friends.fields(first_name,id)</c> or <c>friends{id}</c>.</summary>
 public sealed record Field(string Name, IReadOnlyDictionary<string, string> Options, IReadOnlyList<Field>? Fields)
 {
-    public int? Int(string option, int min, int max) =>
+    public int? Number(string option, int min, int max) =>
         Options.TryGetValue(option, out var text) && int.TryParse(text, out var n) ? Math.Clamp(n, min, max) : null;
 }
 

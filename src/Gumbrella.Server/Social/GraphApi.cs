@@ -121,7 +121,7 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
         fields ??= [new("id", Empty, null), new("name", Empty, null)];
         var answer = AccountFields(context, me, fields);
         if (fields.FirstOrDefault(f => f.Name == "friends") is { } friends)
-            answer["friends"] = await Friends(context, token, friends.Fields, friends.Int("limit", 1, 5000) ?? 5000, playing: true, cancel);
+            answer["friends"] = await Friends(context, token, friends.Fields, friends.Number("limit", 1, 5000) ?? 5000, playing: true, cancel);
         return answer;
     }
 
@@ -147,7 +147,7 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
 
     const int FieldPictureSize = 72;
 
-    Dictionary<string, object?> AccountFields(HttpContext context, SocialAccount account, IReadOnlyList<Field> fields)
+    static Dictionary<string, object?> AccountFields(HttpContext context, SocialAccount account, IReadOnlyList<Field> fields)
     {
         // The id comes with every object, asked for or not, as the game relies on it.
         var answer = new Dictionary<string, object?> { ["id"] = account.Id };
@@ -161,7 +161,7 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
                 case "last_name": answer["last_name"] = account.LastName; break;
                 case "picture":
                     // Unsized, a friend's picture comes at the size the game's leaderboard rows cut.
-                    int w = field.Int("width", Avatars.MinSize, Avatars.MaxSize) ?? FieldPictureSize, h = field.Int("height", Avatars.MinSize, Avatars.MaxSize) ?? w;
+                    int w = field.Number("width", Avatars.MinSize, Avatars.MaxSize) ?? FieldPictureSize, h = field.Number("height", Avatars.MinSize, Avatars.MaxSize) ?? w;
                     answer["picture"] = new { data = PictureData(context, account.Id, w, h) };
                     break;
             }
@@ -382,7 +382,9 @@ public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOp
                 request.Body = new LimitedStream(request.Body, max);
                 form = await request.ReadFormAsync(new Microsoft.AspNetCore.Http.Features.FormOptions
                 {
-                    MultipartBodyLengthLimit = max, ValueLengthLimit = settings.MaxBodyBytes, ValueCountLimit = 64,
+                    MultipartBodyLengthLimit = max,
+                    ValueLengthLimit = settings.MaxBodyBytes,
+                    ValueCountLimit = 64,
                 }, request.HttpContext.RequestAborted);
             }
             catch (InvalidDataException ex)

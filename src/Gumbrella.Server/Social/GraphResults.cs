@@ -8,6 +8,7 @@ public static class GraphResults
 }
 
 /// <summary>A graph request refused; nothing of it was written.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1710", Justification = "The graph's error answer, named as the wire names it.")]
 public sealed class GraphError(int status, string message, int code = 100) : Exception(message)
 {
     public int Status { get; } = status;

@@ -62,8 +62,18 @@ public sealed class SocialStore(Database database, TimeProvider time, IOptions<L
             await database.WriteAsync((c, t) => c.ExecuteAsync("""
                 INSERT INTO social_accounts (id, login, login_key, password_hash, first_name, last_name, plays_game, granted, created_at)
                 VALUES (@Id, @Login, @key, @PasswordHash, @FirstName, @LastName, @plays, @Granted, @now)
-                """, new { account.Id, account.Login, key = login.ToLowerInvariant(), account.PasswordHash, account.FirstName, account.LastName,
-                    plays = playsGame ? 1 : 0, account.Granted, now = Now }, t), cancel);
+                """, new
+            {
+                account.Id,
+                account.Login,
+                key = login.ToLowerInvariant(),
+                account.PasswordHash,
+                account.FirstName,
+                account.LastName,
+                plays = playsGame ? 1 : 0,
+                account.Granted,
+                now = Now
+            }, t), cancel);
             return account;
         }
         catch (Exception ex) when (Database.IsUniqueViolation(ex))
@@ -224,9 +234,13 @@ public sealed class SocialStore(Database database, TimeProvider time, IOptions<L
                 VALUES (@id, @accountId, @message, @link, @picture, @name, @caption, @now)
                 """, new
             {
-                id, accountId, now = Now,
-                message = fields.GetValueOrDefault("message", ""), link = fields.GetValueOrDefault("link", ""),
-                picture = fields.GetValueOrDefault("picture", ""), name = fields.GetValueOrDefault("name", ""),
+                id,
+                accountId,
+                now = Now,
+                message = fields.GetValueOrDefault("message", ""),
+                link = fields.GetValueOrDefault("link", ""),
+                picture = fields.GetValueOrDefault("picture", ""),
+                name = fields.GetValueOrDefault("name", ""),
                 caption = fields.GetValueOrDefault("caption", ""),
             }, t);
             return (true, id);

@@ -315,14 +315,14 @@ sealed class Raster
         switch (blend)
         {
             case Blend.Over:
-                {
-                    float inv = 1 - a;
-                    px[k] = c.X * a + px[k] * inv;
-                    px[k + 1] = c.Y * a + px[k + 1] * inv;
-                    px[k + 2] = c.Z * a + px[k + 2] * inv;
-                    px[k + 3] = a + px[k + 3] * inv;
-                    break;
-                }
+            {
+                float inv = 1 - a;
+                px[k] = c.X * a + px[k] * inv;
+                px[k + 1] = c.Y * a + px[k + 1] * inv;
+                px[k + 2] = c.Z * a + px[k + 2] * inv;
+                px[k + 3] = a + px[k + 3] * inv;
+                break;
+            }
             case Blend.Add:
                 px[k] += c.X * a;
                 px[k + 1] += c.Y * a;
@@ -330,20 +330,20 @@ sealed class Raster
                 px[k + 3] = MathF.Min(1, px[k + 3] + a);
                 break;
             case Blend.Atop:
-                {
-                    float da = px[k + 3];
-                    float inv = 1 - a;
-                    px[k] = c.X * a * da + px[k] * inv;
-                    px[k + 1] = c.Y * a * da + px[k + 1] * inv;
-                    px[k + 2] = c.Z * a * da + px[k + 2] * inv;
-                    break;
-                }
+            {
+                float da = px[k + 3];
+                float inv = 1 - a;
+                px[k] = c.X * a * da + px[k] * inv;
+                px[k + 1] = c.Y * a * da + px[k + 1] * inv;
+                px[k + 2] = c.Z * a * da + px[k + 2] * inv;
+                break;
+            }
             case Blend.Erase:
-                {
-                    float inv = 1 - a;
-                    px[k] *= inv; px[k + 1] *= inv; px[k + 2] *= inv; px[k + 3] *= inv;
-                    break;
-                }
+            {
+                float inv = 1 - a;
+                px[k] *= inv; px[k + 1] *= inv; px[k + 2] *= inv; px[k + 3] *= inv;
+                break;
+            }
         }
     }
 
@@ -366,7 +366,7 @@ sealed class Raster
     /// Visits the span in blocks of 8 × 8 pixels, giving each its centre and how far a distance
     /// can change within it, so a block wholly inside or outside a shape is settled at once.
     /// </summary>
-    void ForBlocks(int x0, int x1, int y0, int y1, BlockAction block)
+    static void ForBlocks(int x0, int x1, int y0, int y1, BlockAction block)
     {
         int cols = (x1 - x0 + BlockSize - 1) / BlockSize;
         void Row(int j)

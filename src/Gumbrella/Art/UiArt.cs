@@ -116,6 +116,9 @@ static class UiArt
         Candy.Glossy(r, star, Color.Hex("#FFC81E"), 2.5f, 2.5f, 6, scale: 0.5f);
     }
 
+    // The bonus wheel's segments, from the one straight up clockwise.
+    static readonly string[] WheelColors = { "#F23B4E", "#FF8A1C", "#FFD21C", "#4CCB3A", "#2EC4D8", "#2E7CF2", "#9B4CE6", "#FF5FB4" };
+
     /// <summary>
     /// The bonus wheel: eight segments, segment 0 centred straight up and the rest following
     /// clockwise, inside a golden rim of lights.
@@ -124,8 +127,7 @@ static class UiArt
     {
         float c = r.Cx;
         const float rim = 236, inner = 210;
-        var colors = new[] { "#F23B4E", "#FF8A1C", "#FFD21C", "#4CCB3A", "#2EC4D8", "#2E7CF2", "#9B4CE6", "#FF5FB4" }
-            .Select(h => Rgba.Of(Color.Hex(h))).ToArray();
+        var colors = WheelColors.Select(h => Rgba.Of(Color.Hex(h))).ToArray();
         var white = Vector4.One;
         r.Shadow(Shape.Circle(c, c, rim + 10), 0, 8, 10, 0.4f);
         r.Shade([MethodImpl(Jit.Hot)] (x, y) =>

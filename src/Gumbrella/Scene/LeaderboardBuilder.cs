@@ -57,7 +57,7 @@ static class LeaderboardBuilder
         Ui.IconButton(panel, "Close", w / 2 - 30, h / 2 - 30, 88, "icon_close", m.CloseMenu, "button_red");
 
         // Its button in the map's social column, with the others of the signed-in player.
-        var column = ScenePaths.Under("LevelsMap", FBHolder.SocialMenuPath + "/LoggedIn");
+        var column = SceneObjects.Find("LevelsMap", FBHolder.SocialMenuPath + "/LoggedIn");
         if (column is not null) SocialBuilder.MapButton(column.transform, "Leaderboard", 2, "icon_trophy", "Friends", holder.showLeaderBoard);
     }
 

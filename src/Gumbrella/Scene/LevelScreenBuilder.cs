@@ -36,7 +36,7 @@ static class LevelScreenBuilder
         back.AddComponent<Background>().pictures = new Sprite?[] { GameArt.Get("background_level") };
         level.SetActive(false);
 
-        new GameObject(world, "CanvasScore", null);
+        _ = new GameObject(world, "CanvasScore", null);
 
         var host = new GameObject(world, "LevelManager", null);
         host.SetActive(false);

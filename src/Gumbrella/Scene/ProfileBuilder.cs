@@ -14,7 +14,7 @@ public static class ProfileBuilder
         var holder = new GameObject(world, "InitScript", null);
         holder.SetActive(false);
         var profile = holder.AddComponent<InitScript>();
-        profile.GiftRewardIcon = ScenePaths.Under("LevelsMap", "CanvasMap/SpinWheelRewards");
+        profile.GiftRewardIcon = SceneObjects.MapSpinWheelRewards.Find();
         profile.adsEvents = AdEvents.Shipped();
         holder.SetActive(true);
     }

@@ -8,7 +8,11 @@ namespace Gumbrella;
 public class AI : Component
 {
     /// <summary>The hint controller of the running level.</summary>
-    public static AI THIS = null!;
+    public static AI THIS
+    {
+        get => ClassWide.Get<AI>()!;
+        set => ClassWide.Set<AI>(value);
+    }
 
     /// <summary>Seconds from the start of a search to its scan.</summary>
     public const float SearchDelay = 2f;
@@ -31,23 +35,6 @@ public class AI : Component
     readonly List<Item> tipItems = new(4);
     readonly List<Sequence> running = new();
 
-    // Patterns 1 to 12, each as the offsets from the target cell of the mover and its two partners.
-    static readonly (int mc, int mr, int ac, int ar, int bc, int br)[] Patterns =
-    {
-        (0, 1, -1, 0, -2, 0),
-        (0, -1, -1, 0, -2, 0),
-        (0, 1, 1, 0, 2, 0),
-        (0, -1, 1, 0, 2, 0),
-        (1, 0, 0, -1, 0, -2),
-        (1, 0, 0, 1, 0, 2),
-        (-1, 0, 0, -1, 0, -2),
-        (-1, 0, 0, 1, 0, 2),
-        (-1, 0, 1, 0, 2, 0),
-        (1, 0, -1, 0, -2, 0),
-        (0, -1, 0, 1, 0, 2),
-        (0, 1, 0, -1, 0, -2),
-    };
-
     protected override void Awake() => THIS = this;
 
     /// <summary>Search and hint sequences still running (the hint cycle repeats while the board rests).</summary>
@@ -68,7 +55,7 @@ public class AI : Component
     public void CheckPossibleCombines()
     {
         // The scan's arrays are made now, with the move that led here, not on a resting board.
-        if (LevelManager.THIS is { } level) EnsureSnapshot(level.maxCols, level.maxRows);
+        if (LevelManager.THIS is { } level) EnsureSnapshot(level, level.maxCols, level.maxRows);
         Track(StartCoroutine(HintCycle(++searchGeneration, null)));
     }
 
@@ -172,8 +159,9 @@ public class AI : Component
     }
 
     /// <summary>
-    /// Looks for the first move in the order colour, column, row, pattern; the pieces of a found
-    /// move are left in <see cref="nextMoveItems"/>.
+    /// Looks for the first move in the order colour, column, row, pattern (see
+    /// <see cref="BoardModel.FindMove"/>); the pieces of a found move are left in
+    /// <see cref="nextMoveItems"/>.
     /// </summary>
     ScanResult Scan()
     {
@@ -185,180 +173,61 @@ public class AI : Component
         int colors = sample.items.Length;
         if (maxCols <= 0 || maxRows <= 0) return ScanResult.NoMove;
 
-        TakeSnapshot(LevelManager.THIS, colors);
-
-        // Each pattern at a cell can only work for the colour of its first partner (the cross: of
-        // the colour three neighbours share), so one pass over the cells finds, for every cell,
-        // the one colour that would work there; the move the colour-by-colour order meets first
-        // is the one with the lowest colour, then the earliest cell, then the earliest pattern.
-        int bestColor = colors, bestCell = -1, bestPattern = -1;
-        int stride = maxRows + Pad * 2;
-        for (int c = 0; c < maxCols; c++)
-        {
-            int cell = (c + Pad) * stride + Pad;
-            for (int r = 0; r < maxRows; r++, cell++)
-            {
-                if ((flags[cell] & TargetFlag) == 0) continue;
-                int below = cell + 1, above = cell - 1, left = cell - stride, right = cell + stride;
-                // The colour of each pair of partners in a line from the cell, -1 when they differ.
-                int pairLeft = Pair(left, left - stride), pairRight = Pair(right, right + stride);
-                int pairUp = Pair(above, above - 1), pairDown = Pair(below, below + 1);
-                int fromBelow = moverColor[below], fromAbove = moverColor[above];
-                int fromLeft = moverColor[left], fromRight = moverColor[right];
-                // Patterns 1 to 12 in order; a later one at the same cell wins only with a lower colour.
-                int found = bestColor, pattern = -1;
-                Try(pairLeft, fromBelow, 0, ref found, ref pattern);
-                Try(pairLeft, fromAbove, 1, ref found, ref pattern);
-                Try(pairRight, fromBelow, 2, ref found, ref pattern);
-                Try(pairRight, fromAbove, 3, ref found, ref pattern);
-                Try(pairUp, fromRight, 4, ref found, ref pattern);
-                Try(pairDown, fromRight, 5, ref found, ref pattern);
-                Try(pairUp, fromLeft, 6, ref found, ref pattern);
-                Try(pairDown, fromLeft, 7, ref found, ref pattern);
-                Try(pairRight, fromLeft, 8, ref found, ref pattern);
-                Try(pairLeft, fromRight, 9, ref found, ref pattern);
-                Try(pairDown, fromAbove, 10, ref found, ref pattern);
-                Try(pairUp, fromBelow, 11, ref found, ref pattern);
-                int cross = CrossColor(cell, stride, found);
-                if (cross >= 0) { found = cross; pattern = Patterns.Length; }
-                if (pattern < 0) continue;
-                bestColor = found; bestCell = cell; bestPattern = pattern;
-                if (bestColor == 0) break;
-            }
-            if (bestColor == 0) break;
-        }
-        if (bestCell >= 0) ListMove(bestCell, bestPattern, bestColor, stride);
+        var level = LevelManager.THIS;
+        var board = ReadBoard(level);
+        Span<int> cells = stackalloc int[4];
+        int found = board.FindMove(colors, cells);
+        for (int i = 0; i < found; i++) nextMoveItems.Add(level.boardPieces[cells[i]]!);
         // The pieces are not held past the scan, so a finished board is not kept alive by it.
-        Array.Clear(piece, 0, (maxCols + Pad * 2) * stride);
-        return bestCell >= 0 ? ScanResult.Found : ScanResult.NoMove;
+        Array.Clear(level.boardPieces, 0, board.Count);
+        return found > 0 ? ScanResult.Found : ScanResult.NoMove;
     }
 
-    void ListMove(int bestCell, int bestPattern, int bestColor, int stride)
+    // Makes the board model and the level's cell-to-piece table as large as the board needs.
+    static BoardModel EnsureSnapshot(LevelManager level, int cols, int rows)
     {
-        if (bestPattern < Patterns.Length)
-        {
-            var (mc, mr, ac, ar, bc, br) = Patterns[bestPattern];
-            nextMoveItems.Add(piece[bestCell + mc * stride + mr]!);
-            nextMoveItems.Add(piece[bestCell + ac * stride + ar]!);
-            nextMoveItems.Add(piece[bestCell + bc * stride + br]!);
-        }
-        else
-        {
-            // The cross lists the neighbours of the colour below, above, left, right.
-            AddOfColor(bestCell + 1, bestColor);
-            AddOfColor(bestCell - 1, bestColor);
-            AddOfColor(bestCell - stride, bestColor);
-            AddOfColor(bestCell + stride, bestColor);
-        }
+        var board = level.Board;
+        if (board.Cols != cols || board.Rows != rows) board.Resize(cols, rows);
+        if (level.boardPieces.Length < cols * rows) level.boardPieces = new Item?[cols * rows];
+        return board;
     }
 
-    // Pattern 13: a piece moving into the middle of a line from the side. Three of the four
-    // neighbours share a colour below `below` and the one off the line may move: that colour, else -1.
-    int CrossColor(int cell, int stride, int below)
+    // The board as the scan reads it: the colour of each piece, and whether it may leave its cell,
+    // whether its cell may be moved into, and whether the cell the piece itself names may be left.
+    BoardModel ReadBoard(LevelManager level)
     {
-        int down = color[cell + 1], up = color[cell - 1], left = color[cell - stride], right = color[cell + stride];
-        int k, mover;
-        // With all four of one colour the cross does not apply.
-        if (down == up && (uint)down < (uint)below)
+        var board = EnsureSnapshot(level, maxCols, maxRows);
+        var pieces = level.boardPieces;
+        for (int r = 0; r < maxRows; r++)
         {
-            k = down;
-            if ((left == k) == (right == k)) return -1;
-            mover = left == k ? cell - stride : cell + stride;
-        }
-        else if (left == right && (uint)left < (uint)below)
-        {
-            k = left;
-            if ((down == k) == (up == k)) return -1;
-            mover = down == k ? cell + 1 : cell - 1;
-        }
-        else
-        {
-            return -1;
-        }
-        return (flags[mover] & CrossMoverFlag) != 0 ? k : -1;
-    }
-
-    int Pair(int first, int second)
-    {
-        int k = color[first];
-        return color[second] == k ? k : -1;
-    }
-
-    static void Try(int pair, int mover, int pattern, ref int found, ref int which)
-    {
-        if (pair == mover && (uint)pair < (uint)found)
-        {
-            found = pair;
-            which = pattern;
-        }
-    }
-
-    void AddOfColor(int cell, int k)
-    {
-        if (color[cell] == k) nextMoveItems.Add(piece[cell]!);
-    }
-
-    // ---- the board as the scan reads it ----
-
-    // Two empty cells round the board, so that every pattern reads inside the arrays and a cell
-    // off the board is simply one without a piece of any colour.
-    const int Pad = 2;
-    const byte TargetFlag = 1, CrossMoverFlag = 2;
-
-    // By cell, column after column in scan order: the colour of its piece when that is one of the
-    // level's colours (colour bombs and ingredients never are), else -1; the same for a piece that
-    // may be moved out of its cell; what the cell allows; its piece.
-    int[] color = Array.Empty<int>();
-    int[] moverColor = Array.Empty<int>();
-    byte[] flags = Array.Empty<byte>();
-    Item?[] piece = Array.Empty<Item?>();
-
-    int EnsureSnapshot(int cols, int rows)
-    {
-        int size = (cols + Pad * 2) * (rows + Pad * 2);
-        if (color.Length < size)
-        {
-            color = new int[size];
-            moverColor = new int[size];
-            flags = new byte[size];
-            piece = new Item?[size];
-        }
-        return size;
-    }
-
-    void TakeSnapshot(LevelManager level, int colors)
-    {
-        int stride = maxRows + Pad * 2;
-        int size = EnsureSnapshot(maxCols, maxRows);
-        Array.Fill(color, -1, 0, size);
-        Array.Fill(moverColor, -1, 0, size);
-        Array.Clear(flags, 0, size);
-        for (int c = 0; c < maxCols; c++)
-        {
-            int cell = (c + Pad) * stride + Pad;
-            for (int r = 0; r < maxRows; r++, cell++)
+            for (int c = 0; c < maxCols; c++)
             {
+                int cell = board.Index(c, r);
                 var square = level.GetSquare(c, r, false);
                 var item = square?.item;
                 // A piece whose object is gone counts as none, as everywhere on the board.
                 // An empty cell is never a target, a mover or a partner.
-                if (item == null) continue;
-                piece[cell] = item;
-                int k = item.COLOR >= 0 && item.COLOR < colors ? item.COLOR : -1;
-                color[cell] = k;
-                byte f = 0;
+                if (item == null)
+                {
+                    pieces[cell] = null;
+                    board.SetScanCell(cell, BoardModel.NoPiece, 0);
+                    continue;
+                }
+                pieces[cell] = item;
+                byte moves = 0;
                 // A wire holds its piece and is never the cell moved into.
                 if (square!.type != SquareTypes.WIREBLOCK)
                 {
-                    moverColor[cell] = k;
-                    if (square.CanGoInto()) f = TargetFlag;
+                    moves = BoardModel.MayLeave;
+                    if (square.CanGoInto()) moves |= BoardModel.MayEnter;
                 }
                 // The cross asks the piece for its cell, which during a fall may not yet be this one.
                 var home = item.square;
-                if (home != null && home.type != SquareTypes.WIREBLOCK) f |= CrossMoverFlag;
-                flags[cell] = f;
+                if (home != null && home.type != SquareTypes.WIREBLOCK) moves |= BoardModel.HomeMayLeave;
+                board.SetScanCell(cell, item.COLOR, moves);
             }
         }
+        return board;
     }
 
     /// <summary>The cell at (col, row), asked row first.</summary>

@@ -1,5 +1,28 @@
 namespace Gumbrella;
 
+/// <summary>
+/// One of the two long-lived audio players (the music, the sound effects): its source, the
+/// class-wide value its <c>Instance</c> reads, and its place on the main camera, kept across scene loads.
+/// </summary>
+public abstract class AudioPlayer<T> : Component where T : AudioPlayer<T>
+{
+    /// <summary>The source that plays.</summary>
+    public AudioSource audioSource { get; private set; } = null!;
+
+    public bool IsOn => audioSource.volume > 0;
+
+    protected override void Awake()
+    {
+        audioSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        if (AudioPlayerHome.Settle(this, ClassWide.Get<T>())) ClassWide.Set((T)this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(ClassWide.Get<T>(), this)) ClassWide.Set<T>(null);
+    }
+}
+
 /// <summary>Where the two long-lived audio players live: on the main camera, kept across scene loads.</summary>
 static class AudioPlayerHome
 {

@@ -1,6 +1,7 @@
 namespace Gumbrella;
 
 /// <summary>One prize segment of the daily bonus wheel.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1036", Justification = "Prizes are sorted by their chance; two prize components stay two objects, so == keeps meaning the same object.")]
 public sealed class BonusItem : Component, IComparable<BonusItem>
 {
     /// <summary>Chance of this prize in percent.</summary>

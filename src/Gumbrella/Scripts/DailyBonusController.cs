@@ -31,7 +31,7 @@ public sealed class DailyBonusController : Component
             Debug.LogError(ex.Message);
             return;
         }
-        var reward = ScenePaths.Under("CanvasGlobal", "Reward")?.GetComponent<RewardIcon>();
+        var reward = SceneObjects.Reward.Find()?.GetComponent<RewardIcon>();
         if (reward is not null)
         {
             reward.SetIconSprite(BonusGanado);
@@ -41,8 +41,8 @@ public sealed class DailyBonusController : Component
         if (z < 0) z += 360f;
         float target = z + (360f - z) + BonusItems[BonusGanado].Angle + FullTurns;
         spinning = StartCoroutine(RotateToAngle(new Vector3(0, 0, 1), z, target, BaseSpeed, EndRandomChoice));
-        ScenePaths.SetActive("CanvasGlobal", "SpinWheel/Image/Play", false);
-        ScenePaths.SetActive("CanvasGlobal", "SpinWheel/Image/Close", false);
+        SceneObjects.SpinWheelPlay.Show(false);
+        SceneObjects.SpinWheelClose.Show(false);
         if (InitScript.SpinRewards >= 1)
         {
             InitScript.Instance.SpendSpinReward(1);
@@ -87,9 +87,9 @@ public sealed class DailyBonusController : Component
     public void EndRandomChoice()
     {
         InitScript.PlaySound(SoundBase.Instance?.ChoiceEndedSound);
-        ScenePaths.SetActive("CanvasGlobal", "SpinWheel", false);
-        if (!ScenePaths.IsActive("LevelsMap", "CanvasMap/SpinWheelRewards/Image/RewardTimer"))
-            ScenePaths.SetActive("LevelsMap", "CanvasMap/SpinWheelRewards/Image/RewardTimer", true);
-        ScenePaths.SetActive("CanvasGlobal", "Reward", true);
+        SceneObjects.SpinWheel.Show(false);
+        if (!SceneObjects.MapSpinWheelTimer.IsOpen())
+            SceneObjects.MapSpinWheelTimer.Show(true);
+        SceneObjects.Reward.Show(true);
     }
 }

@@ -30,26 +30,26 @@ public sealed class DeveloperHooks : Component
     static void Open(string menu)
     {
         // Over the map, as the player sees a popup there, rather than over the main menu.
-        if (SceneObjects.IsOpen("CanvasMain", "MainMenu"))
+        if (SceneObjects.MainMenu.IsOpen())
         {
-            World.Require().FindIncludingInactive("LevelsMap")?.SetActive(true);
-            SceneObjects.Show("CanvasMain", "MainMenu", false);
+            World.Require().FindIncludingInactive(SceneObjects.MapRoot)?.SetActive(true);
+            SceneObjects.MainMenu.Show(false);
         }
         int colon = menu.IndexOf(':');
         string name = colon < 0 ? menu : menu[..colon];
         var type = colon >= 0 && Enum.TryParse<BoostType>(menu[(colon + 1)..], out var t) ? t : BoostType.Stripes;
         if (name == "BoostShop")
         {
-            SceneObjects.Find("CanvasGlobal", "BoostShop")?.GetComponent<BoostShop>()?.SetBoost(type);
+            SceneObjects.BoostShop.Find()?.GetComponent<BoostShop>()?.SetBoost(type);
             return;
         }
         if (name == "BoostUnlock")
         {
-            SceneObjects.Find("CanvasGlobal", "BoostUnlock")?.GetComponent<BoostUnlock>()?.SetBoostUnlock(type);
+            SceneObjects.BoostUnlock.Find()?.GetComponent<BoostUnlock>()?.SetBoostUnlock(type);
             return;
         }
         if (name == "Tutorial" && colon >= 0 && int.TryParse(menu[(colon + 1)..], out int page)
-            && SceneObjects.Find("CanvasGlobal", "Tutorial")?.GetComponent<Tutorial>() is { } help)
+            && SceneObjects.Tutorial.Find()?.GetComponent<Tutorial>() is { } help)
             help.i = page - 1;
         if (name == "MenuPlay") LevelManager.THIS.MenuPlayEvent();
         if (SceneObjects.Open("CanvasGlobal", name) is null) Debug.LogError("no popup " + name + " to open");

@@ -23,7 +23,7 @@ public partial class FBHolder
         // Only a start on the map greets the player: a run opened straight into a level (a
         // developer's, the lab's, a board of the tests) leaves the dialog for the next start.
         if (Prefs.GetInt(policyKey) == 1 || GameBoot.Options.StartLevel is not null || LevelManager.THIS is not { startsOnMap: true }) return;
-        if (!ScenePaths.IsActive("CanvasGlobal", TermsMenu)) ScenePaths.SetActive("CanvasGlobal", TermsMenu, true);
+        if (!SceneObjects.IsOpen("CanvasGlobal", TermsMenu)) SceneObjects.Show("CanvasGlobal", TermsMenu, true);
     }
 
     /// <summary>Opens the privacy-policy page in the browser.</summary>
@@ -37,6 +37,6 @@ public partial class FBHolder
     {
         Prefs.SetInt(policyKey, 1);
         Prefs.Save();
-        ScenePaths.Under("CanvasGlobal", TermsMenu)?.GetComponent<AnimationManager>()?.CloseMenu();
+        SceneObjects.Find("CanvasGlobal", TermsMenu)?.GetComponent<AnimationManager>()?.CloseMenu();
     }
 }

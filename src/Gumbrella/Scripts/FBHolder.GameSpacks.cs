@@ -20,7 +20,7 @@ public partial class FBHolder
     public GameObject? GameSpackSignOut;
 
     /// <summary>The holder on the sign-in panel, if the scene has one.</summary>
-    public static FBHolder? LoginPanel => ScenePaths.Under("CanvasMain", LoginMenuName)?.GetComponent<FBHolder>();
+    public static FBHolder? LoginPanel => SceneObjects.Find("CanvasMain", LoginMenuName)?.GetComponent<FBHolder>();
 
     /// <summary>The characters a user name may hold.</summary>
     public static bool IsUsernameCharacter(char c) => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '_';
@@ -28,7 +28,7 @@ public partial class FBHolder
     public void ShowGameSpacksLoginMenu()
     {
         InitScript.PlaySound(SoundBase.Instance?.click);
-        var menu = ScenePaths.Under("CanvasMain", LoginMenuName);
+        var menu = SceneObjects.Find("CanvasMain", LoginMenuName);
         if (menu is null) return;
         menu.SetActive(true);
         var panel = menu.GetComponent<FBHolder>() ?? this;
@@ -41,7 +41,7 @@ public partial class FBHolder
     public void CancerLoginGameSpacksMenu()
     {
         InitScript.PlaySound(SoundBase.Instance?.click);
-        ScenePaths.SetActive("CanvasMain", LoginMenuName, false);
+        SceneObjects.Show("CanvasMain", LoginMenuName, false);
     }
 
     /// <summary>The sign-in button: both fields filled in and well formed, the hub signs in (or registers the name).</summary>
@@ -133,7 +133,7 @@ public partial class FBHolder
 
     void SetFieldLabels(bool shown)
     {
-        var menu = ScenePaths.Under("CanvasMain", LoginMenuName);
+        var menu = SceneObjects.Find("CanvasMain", LoginMenuName);
         if (menu is null) return;
         foreach (var label in new[] { "Image/UsernameLabel", "Image/PasswordLabel" })
             menu.transform.Find(label)?.gameObject.SetActive(shown);

@@ -100,13 +100,13 @@ public partial class FBHolder
     {
         Profile?.LoadListFriendInvite();
         InitScript.PlaySound(SoundBase.Instance?.click);
-        ScenePaths.SetActive("CanvasGlobal", "FriendInvite", true);
+        SceneObjects.FriendInvite.Show(true);
     }
 
     public void SendInviteFriend()
     {
         InitScript.PlaySound(SoundBase.Instance?.click);
-        ScenePaths.SetActive("CanvasGlobal", "FriendInvite", false);
+        SceneObjects.FriendInvite.Show(false);
         Profile?.RequestFriendForInvite();
     }
 
@@ -119,7 +119,7 @@ public partial class FBHolder
     {
         Profile?.ReadAllRequests();
         InitScript.PlaySound(SoundBase.Instance?.click);
-        ScenePaths.SetActive("CanvasGlobal", "Messenger", true);
+        SceneObjects.Messenger.Show(true);
     }
 
     public void SendAccept(int objectId) => InitScript.PlaySound(SoundBase.Instance?.click);
@@ -166,7 +166,7 @@ public partial class FBHolder
     public void ExitGame()
     {
         InitScript.PlaySound(SoundBase.Instance?.click);
-        ScenePaths.SetActive("CanvasMain", "MenuExitGame", false);
+        SceneObjects.MenuExitGame.Show(false);
         ScheduleOnLeave();
         Application.Quit();
     }
@@ -174,7 +174,7 @@ public partial class FBHolder
     public void CancerExitGame()
     {
         InitScript.PlaySound(SoundBase.Instance?.click);
-        ScenePaths.SetActive("CanvasMain", "MenuExitGame", false);
+        SceneObjects.MenuExitGame.Show(false);
     }
 
     public void DeletePref() => Profile?.DeletePlayerPref();

@@ -8,7 +8,11 @@ namespace Gumbrella;
 public partial class FBHolder : Component
 {
     /// <summary>The last holder created.</summary>
-    public static FBHolder? Instance;
+    public static FBHolder? Instance
+    {
+        get => ClassWide.Get<FBHolder>();
+        set => ClassWide.Set<FBHolder>(value);
+    }
 
     protected override void Awake()
     {

@@ -98,10 +98,10 @@ public partial class InitScript : IVideoAdsListener
         LoadAd();
     }
 
-    public void OnInitializationFailed(VideoAdsInitializationError error, string message)
+    public void OnInitializationFailed(VideoAdsInitializationError reason, string message)
     {
         if (IsDestroyed) return;
-        Debug.Log("Video ads initialization failed: " + error + " - " + message);
+        Debug.Log("Video ads initialization failed: " + reason + " - " + message);
         rewardVideoReady = false;
     }
 
@@ -112,17 +112,17 @@ public partial class InitScript : IVideoAdsListener
         rewardVideoReady = placementId == _adUnitId;
     }
 
-    public void OnFailedToLoad(string placementId, VideoAdsLoadError error, string message)
+    public void OnFailedToLoad(string placementId, VideoAdsLoadError reason, string message)
     {
         if (IsDestroyed) return;
-        Debug.Log("Error loading Ad Unit " + placementId + ": " + error + " - " + message);
+        Debug.Log("Error loading Ad Unit " + placementId + ": " + reason + " - " + message);
         rewardVideoReady = false;
     }
 
-    public void OnShowFailure(string placementId, VideoAdsShowError error, string message)
+    public void OnShowFailure(string placementId, VideoAdsShowError reason, string message)
     {
         if (IsDestroyed) return;
-        Debug.Log("Error showing Ad Unit " + placementId + ": " + error + " - " + message);
+        Debug.Log("Error showing Ad Unit " + placementId + ": " + reason + " - " + message);
         rewardVideoReady = false;
         LoadAd();
     }
@@ -342,7 +342,7 @@ public partial class InitScript : IVideoAdsListener
     /// <summary>Grants what <see cref="currentReward"/> names, shows it in the reward popup and closes the menu it came from.</summary>
     public void CheckRewardedAds()
     {
-        var reward = ScenePaths.Under("CanvasGlobal", "Reward")?.GetComponent<RewardIcon>();
+        var reward = SceneObjects.Reward.Find()?.GetComponent<RewardIcon>();
         switch (currentReward)
         {
             case RewardedAdsType.GetLifes:
@@ -354,7 +354,7 @@ public partial class InitScript : IVideoAdsListener
                 ShowReward(reward, 9, 9, "GemsShop");
                 break;
             case RewardedAdsType.GetGoOn:
-                ScenePaths.Under("CanvasGlobal", "PreFailed")?.GetComponent<AnimationManager>()?.GoOnFailed();
+                SceneObjects.PreFailed.Find()?.GetComponent<AnimationManager>()?.GoOnFailed();
                 break;
             case RewardedAdsType.GetReward:
                 RestoreSpinReward();
@@ -379,12 +379,12 @@ public partial class InitScript : IVideoAdsListener
             reward.gameObject.SetActive(true);
         }
         // A menu that already closed itself when its video started is not closed twice.
-        var open = ScenePaths.Under("CanvasGlobal", menu);
+        var open = SceneObjects.Find("CanvasGlobal", menu);
         if (open is { activeSelf: true }) open.GetComponent<AnimationManager>()?.CloseMenu();
     }
 
     /// <summary>Opens the rate prompt.</summary>
-    public void ShowRate() => SceneObjects.Open("CanvasGlobal", "Rate");
+    public void ShowRate() => SceneObjects.Rate.Open();
 
     static string StateName() => LevelManager.THIS != null ? LevelManager.THIS.gameStatus.ToString() : "";
 }

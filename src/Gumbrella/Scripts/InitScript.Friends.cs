@@ -70,7 +70,7 @@ public partial class InitScript
             scoresList = null;
             SocialNetwork.API(LeaderboardPath, HttpMethod.Get, LeaderboardScoresCallback);
             PlaySound(SoundBase.Instance?.click);
-            ScenePaths.SetActive("CanvasGlobal", "Leaderboard", true);
+            SceneObjects.Leaderboard.Show(true);
             return;
         }
         CallFBLoginForPublish(_ =>

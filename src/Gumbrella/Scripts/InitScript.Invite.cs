@@ -12,7 +12,7 @@ namespace Gumbrella;
 public partial class InitScript
 {
     /// <summary>Friends who can be invited, as the network last listed them (appended at each sign-in of a run).</summary>
-    public static List<JsonElement>? friendsInvite;
+    public static List<JsonElement>? friendsInvite { get => World.CurrentLocal<FriendLists>()?.Invite; set => World.Require().Local<FriendLists>().Invite = value; }
     /// <summary>Ids of the friends ticked in the invite list.</summary>
     public List<string> listFriendForInvite = new();
     readonly List<Toggle> inviteToggles = new();
@@ -58,10 +58,10 @@ public partial class InitScript
                     if (texture is not null && !avatar.IsDestroyed) avatar.sprite = PictureDownload.Round(PictureDownload.Cut(texture, 80, CentrePivot));
                 });
         }
-        ScenePaths.SetActive("CanvasGlobal", "FriendInvite/Image/Empty", inviteToggles.Count == 0);
+        SceneObjects.FriendInviteEmpty.Show(inviteToggles.Count == 0);
     }
 
-    static Toggle? CheckAllToggle() => ScenePaths.Under("CanvasGlobal", "FriendInvite/Image/CheckAll")?.GetComponent<Toggle>();
+    static Toggle? CheckAllToggle() => SceneObjects.FriendInviteCheckAll.Find()?.GetComponent<Toggle>();
 
     /// <summary>"CheckAll": every friend in the list ticked, or none.</summary>
     public void CheckAllInvites(bool on)

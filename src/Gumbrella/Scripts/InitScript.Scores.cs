@@ -12,7 +12,13 @@ namespace Gumbrella;
 public partial class InitScript
 {
     /// <summary>The friends' score entries last read.</summary>
-    public static List<JsonElement>? scoresList;
+    public static List<JsonElement>? scoresList { get => World.CurrentLocal<FriendLists>()?.Scores; set => World.Require().Local<FriendLists>().Scores = value; }
+
+    // The friends to invite and the friends' scores as the social network last gave them, one set per world.
+    sealed class FriendLists
+    {
+        public List<JsonElement>? Invite, Scores;
+    }
     // The avatar each friend has on the map, so a second reading of the scores moves it rather than adding one.
     readonly Dictionary<string, GameObject> friendAvatars = new();
 

@@ -18,7 +18,7 @@ public partial class InitScript
 
     public void ShowShareMenu()
     {
-        var menu = ScenePaths.Under("CanvasGlobal", "MenuShare");
+        var menu = SceneObjects.MenuShare.Find();
         if (menu is null) return;
         menu.SetActive(true);
         if (menu.transform.Find("Image/ShareInfo/ShareInfoText")?.gameObject.GetComponent<Text>() is { } info)
@@ -45,7 +45,7 @@ public partial class InitScript
             });
             return;
         }
-        string message = ScenePaths.Under("CanvasGlobal", "MenuShare/Image/TextMessenger/Text")?.GetComponent<Text>()?.text ?? "";
+        string message = SceneObjects.MenuShareMessage.Find()?.GetComponent<Text>()?.text ?? "";
         var fields = new Dictionary<string, string>
         {
             ["message"] = message,
@@ -72,7 +72,7 @@ public partial class InitScript
             }
         }
         PlaySound(SoundBase.Instance?.click);
-        ScenePaths.SetActive("CanvasGlobal", "MenuShare", false);
+        SceneObjects.MenuShare.Show(false);
     }
 
     /// <summary>Posts a photo of the screen as it is under the share menu, once the frame has been drawn.</summary>
@@ -91,7 +91,7 @@ public partial class InitScript
         }
         // The picture shows what is being shared, not the share menu over it.
         PlaySound(SoundBase.Instance?.click);
-        ScenePaths.SetActive("CanvasGlobal", "MenuShare", false);
+        SceneObjects.MenuShare.Show(false);
         StartCoroutine(TakeScreenshot());
     }
 

@@ -467,7 +467,7 @@ public partial class InitScript
     /// <summary>The line shown over an empty request list: waiting for the answer, or nothing waiting.</summary>
     void UpdateRequestsNote(bool loading, bool failed = false)
     {
-        var note = ScenePaths.Under("CanvasGlobal", "Messenger/Image/Empty");
+        var note = SceneObjects.MessengerEmpty.Find();
         if (note is null) return;
         int rows = 0;
         if (FBHolder.Social?.FriendRequestScrollList is { } list)
@@ -476,7 +476,7 @@ public partial class InitScript
         note.SetActive(rows == 0);
         if (note.GetComponent<Text>() is { } text)
             text.text = loading ? "Looking for requests..." : failed ? "No requests to show just now." : "Nothing waiting just now.\nAsk your friends for a life!";
-        ScenePaths.SetActive("CanvasGlobal", "Messenger/Image/AskLife", !loading && rows == 0 && SocialNetwork.IsLoggedIn);
+        SceneObjects.MessengerAskLife.Show(!loading && rows == 0 && SocialNetwork.IsLoggedIn);
     }
 
     // ---- gift objects ----
@@ -500,7 +500,7 @@ public partial class InitScript
     /// <summary>The reward popup with an icon (0-7 a booster, 8 a life, 9 gems); it grants nothing itself when closed.</summary>
     void ShowReward(int icon, string? label, int count = 0)
     {
-        var popup = ScenePaths.Under("CanvasGlobal", "Reward");
+        var popup = SceneObjects.Reward.Find();
         var reward = popup?.GetComponent<RewardIcon>();
         if (popup is null || reward is null) return;
         reward.SetIconSprite(icon);

@@ -9,19 +9,36 @@ namespace Gumbrella;
 /// </summary>
 public partial class InitScript : Component
 {
-    public static InitScript Instance = null!;
+    public static InitScript Instance
+    {
+        get => ClassWide.Get<InitScript>()!;
+        set => ClassWide.Set<InitScript>(value);
+    }
 
-    public static int Lifes;
-    public static int Gems;
-    public static int SpinRewards;
+    public static int Lifes { get => Wide?.Lifes ?? 0; set => WideToWrite.Lifes = value; }
+    public static int Gems { get => Wide?.Gems ?? 0; set => WideToWrite.Gems = value; }
+    public static int SpinRewards { get => Wide?.SpinRewards ?? 0; set => WideToWrite.SpinRewards = value; }
     /// <summary>Seconds left until the next life; 0 or below means the timer is not running.</summary>
-    public static float RestLifeTimer;
-    public static float RestRewardTimer;
+    public static float RestLifeTimer { get => Wide?.RestLifeTimer ?? 0; set => WideToWrite.RestLifeTimer = value; }
+    public static float RestRewardTimer { get => Wide?.RestRewardTimer ?? 0; set => WideToWrite.RestRewardTimer = value; }
     /// <summary>Stamp from which closed-app life refill is counted; "" for none.</summary>
-    public static string DateOfExit = "";
-    public static string DateOfExitReward = "";
-    public static bool sound;
-    public static bool music;
+    public static string DateOfExit { get => Wide?.DateOfExit ?? ""; set => WideToWrite.DateOfExit = value; }
+    public static string DateOfExitReward { get => Wide?.DateOfExitReward ?? ""; set => WideToWrite.DateOfExitReward = value; }
+    public static bool sound { get => Wide?.sound ?? false; set => WideToWrite.sound = value; }
+    public static bool music { get => Wide?.music ?? false; set => WideToWrite.music = value; }
+
+    // The profile's class-wide values, one set per world.
+    sealed class ProfileWide
+    {
+        public int Lifes, Gems, SpinRewards;
+        public float RestLifeTimer, RestRewardTimer;
+        public string DateOfExit = "", DateOfExitReward = "";
+        public bool sound, music;
+    }
+
+    static ProfileWide? Wide => World.CurrentLocal<ProfileWide>();
+
+    static ProfileWide WideToWrite => World.Require().Local<ProfileWide>();
 
     /// <summary>
     /// The social network: the server's when the game is online, a local one (nobody signed in,
@@ -48,12 +65,12 @@ public partial class InitScript : Component
     public int CapOfColoful = 10;
     public int CapOfHand = 10;
     public int CapOfRandomColor = 10;
-    public float TotalTimeForRestLifeHours = 0;
+    public float TotalTimeForRestLifeHours;
     public float TotalTimeForRestLifeMin = 15;
     public float TotalTimeForRestLifeSec = 60;
-    public float TotalTimeForRestRewardHours = 0;
+    public float TotalTimeForRestRewardHours;
     public float TotalTimeForRestRewardMin = 1;
-    public float TotalTimeForRestRewardSec = 0;
+    public float TotalTimeForRestRewardSec;
     public int FirstGems = 20;
     public int rewardedGems = 5;
     /// <summary>When false a won level gives back the life that starting it cost.</summary>
@@ -95,7 +112,7 @@ public partial class InitScript : Component
         ApplyVolumes();
         Motion.Apply(World);
         StartAds();
-        var menus = World.FindIncludingInactive("CanvasGlobal");
+        var menus = World.FindIncludingInactive(SceneObjects.GlobalCanvas);
         if (menus is not null)
             for (int i = 0; i < menus.transform.childCount; i++) menus.transform.GetChild(i).gameObject.SetActive(false);
         // The map's level taps are only taken once the social network says it is ready.
@@ -137,7 +154,7 @@ public partial class InitScript : Component
         int musicOn = Prefs.GetInt("Music"), soundOn = Prefs.GetInt("Sound");
         music = musicOn == 1;
         sound = soundOn == 1;
-        var player = World.FindIncludingInactive("Music")?.GetComponent<AudioSource>();
+        var player = World.FindIncludingInactive(SceneObjects.MusicPlayer)?.GetComponent<AudioSource>();
         if (player is not null) player.volume = musicOn;
         var effects = SoundBase.Instance is { } sb ? sb.GetComponent<AudioSource>() : null;
         if (effects is not null) effects.volume = soundOn;
@@ -280,7 +297,7 @@ public partial class InitScript : Component
         {
             Prefs.SetInt(key + "isActive", 1);
             PlaySound(SoundBase.Instance?.click);
-            var popup = ScenePaths.Under("CanvasGlobal", "BoostUnlock");
+            var popup = SceneObjects.BoostUnlock.Find();
             if (popup is not null)
             {
                 popup.SetActive(true);
@@ -317,12 +334,12 @@ public partial class InitScript : Component
     {
         if (Instance != this || IsDestroyed) return;
         if (EventSystem.IsPointerOverGameObject()) return;
-        if (ScenePaths.IsActive("CanvasGlobal", "MenuPlay") || ScenePaths.IsActive("CanvasGlobal", "GemsShop")
-            || ScenePaths.IsActive("CanvasGlobal", "LiveShop")) return;
+        if (SceneObjects.MenuPlay.IsOpen() || SceneObjects.GemsShop.IsOpen()
+            || SceneObjects.LiveShop.IsOpen()) return;
         Write("OpenLevel", args.Number);
         Debug.Log("Open Level: " + args.Number.ToString(CultureInfo.InvariantCulture));
         LevelManager.THIS?.MenuPlayEvent();
-        ScenePaths.SetActive("CanvasGlobal", "MenuPlay", true);
+        SceneObjects.MenuPlay.Show(true);
     }
 
     /// <summary>Erases the whole store; the next start runs the first-start defaults again.</summary>

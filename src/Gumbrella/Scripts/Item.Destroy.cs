@@ -33,108 +33,148 @@ public partial class Item
         StartCoroutine(DestroyCor(showScore, explEffect, packageswithstripes));
     }
 
-    /// <summary>The destruction sequence; its first step runs inside <see cref="DestroyItem"/>.</summary>
+    /// <summary>
+    /// The destruction sequence; its first step runs inside <see cref="DestroyItem"/>. The piece's
+    /// kind decides how it bursts and what blast it fires; in between come the score, the goal and
+    /// the cell's obstacle, and last the special piece the move left in its cell.
+    /// </summary>
     public IEnumerator DestroyCor(bool showScore, bool explEffect, bool packageswithstripes)
     {
         var level = Level;
-        int score = 0;
-        bool playing = level.gameStatus == GameState.Playing;
-        switch (currentType)
+        int score = currentType switch
         {
-            case ItemsTypes.VERTICAL_STRIPPED:
-            case ItemsTypes.HORIZONTAL_STRIPPED:
-                anim?.SetTrigger("destroy");
-                if (playing) level.LaunchPowerItem(transform.position, PowerForStripes);
-                break;
-            case ItemsTypes.PACKAGE:
-                anim?.SetTrigger("destroy");
-                if (playing) level.LaunchPowerItem(transform.position, PowerForPackages);
-                score = PackageScore;
-                yield return Wait.Seconds(0.1f);
-                ShowFirework();
-                break;
-            case ItemsTypes.BOMB:
-                if (playing) level.LaunchPowerItem(transform.position, PowerForChocoBomb);
-                break;
-            case ItemsTypes.INGREDIENT:
-                score = IngredientScore;
-                break;
-            case ItemsTypes.DoublePackage:
-                anim?.SetTrigger("destroy");
-                yield return Wait.Seconds(0.1f);
-                ShowFirework();
-                break;
-            case ItemsTypes.BombActive:
-                break;
-            default:
-                anim?.SetTrigger("destroy");
-                var expl = level.GetExplFromPool();
-                if (expl != null)
-                {
-                    var events = expl.GetComponent<ItemAnimEvents>();
-                    if (events != null)
-                    {
-                        events.item = this;
-                        events.Tint(level.ScoreColor(COLOR));
-                    }
-                    expl.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
-                    expl.transform.position = transform.position;
-                    expl.GetComponent<Animator>()?.SetInteger("color", COLOR);
-                    SoundBase.Instance?.PlayRandom(SoundBase.Instance.destroy);
-                }
-                if (explEffect && Resources.Load("Prefabs/Effects/Replace") is { } replace)
-                    Destroy(Instantiate(replace, transform.position), 1f);
-                break;
-        }
-
+            ItemsTypes.PACKAGE => PackageScore,
+            ItemsTypes.INGREDIENT => IngredientScore,
+            _ => 0,
+        };
+        yield return Burst(level, explEffect);
         TakeTimeBonus(level);
         if (showScore) level.PopupScore(score > 0 ? score : level.scoreForItem, transform.position, COLOR, false);
         level.CheckCollectedTarget(gameObject);
+        yield return WaitForDestroyAnimation();
+        square?.DestroyBlock(nextType is ItemsTypes.NONE or ItemsTypes.BombActive);
+        if (!packageswithstripes) FireBlast();
+        if (currentType == ItemsTypes.BOMB && level.gameStatus == GameState.PreWinAnimations)
+            level.DestroyDoubleChoco(GameRandom.Range(0, level.colorLimit), this);
+        LeaveSpecialPiece();
+        Destroy(gameObject);
+    }
 
-        // A plain piece leaves only when its destroy animation has played; special pieces go at once.
+    // How the piece bursts, by its kind; special pieces on the way out during play feed the power bar.
+    IEnumerator Burst(LevelManager level, bool explEffect) => currentType switch
+    {
+        ItemsTypes.VERTICAL_STRIPPED or ItemsTypes.HORIZONTAL_STRIPPED => StripedBurst(level),
+        ItemsTypes.PACKAGE => PackageBurst(level),
+        ItemsTypes.BOMB => ColorBombBurst(level),
+        ItemsTypes.DoublePackage => DoublePackageBurst(),
+        ItemsTypes.INGREDIENT or ItemsTypes.BombActive => NoBurst(),
+        _ => PlainBurst(level, explEffect),
+    };
+
+    IEnumerator StripedBurst(LevelManager level)
+    {
+        anim?.SetTrigger("destroy");
+        if (level.gameStatus == GameState.Playing) level.LaunchPowerItem(transform.position, PowerForStripes);
+        yield break;
+    }
+
+    IEnumerator PackageBurst(LevelManager level)
+    {
+        anim?.SetTrigger("destroy");
+        if (level.gameStatus == GameState.Playing) level.LaunchPowerItem(transform.position, PowerForPackages);
+        yield return Wait.Seconds(0.1f);
+        ShowFirework();
+    }
+
+    IEnumerator ColorBombBurst(LevelManager level)
+    {
+        if (level.gameStatus == GameState.Playing) level.LaunchPowerItem(transform.position, PowerForChocoBomb);
+        yield break;
+    }
+
+    IEnumerator DoublePackageBurst()
+    {
+        anim?.SetTrigger("destroy");
+        yield return Wait.Seconds(0.1f);
+        ShowFirework();
+    }
+
+    // Ingredients and colour bombs set off by a blast simply go.
+    static IEnumerator NoBurst()
+    {
+        yield break;
+    }
+
+    // A plain piece plays its destroy animation over an explosion of its colour from the pool.
+    IEnumerator PlainBurst(LevelManager level, bool explEffect)
+    {
+        anim?.SetTrigger("destroy");
+        var expl = level.GetExplFromPool();
+        if (expl != null)
+        {
+            var events = expl.GetComponent<ItemAnimEvents>();
+            if (events != null)
+            {
+                events.item = this;
+                events.Tint(level.ScoreColor(COLOR));
+            }
+            expl.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+            expl.transform.position = transform.position;
+            expl.GetComponent<Animator>()?.SetInteger("color", COLOR);
+            SoundBase.Instance?.PlayRandom(SoundBase.Instance.destroy);
+        }
+        if (explEffect && Resources.Load("Prefabs/Effects/Replace") is { } replace)
+            Destroy(Instantiate(replace, transform.position), 1f);
+        yield break;
+    }
+
+    // A plain piece leaves only when its destroy animation has played; special pieces go at once.
+    IEnumerator WaitForDestroyAnimation()
+    {
         while (!animationFinished && currentType == ItemsTypes.NONE)
         {
             // A destroy animation cut short by another clip still counts as ended.
             if (anim != null && !(anim.IsPlaying && anim.CurrentClipName == "destroy"))
             {
                 animationFinished = true;
-                break;
+                yield break;
             }
             yield return Wait.FixedStep;
         }
+    }
 
-        square?.DestroyBlock(nextType is ItemsTypes.NONE or ItemsTypes.BombActive);
-
-        if (!packageswithstripes)
+    // A striped piece fires along its stripe, a package blasts the cells around it.
+    void FireBlast()
+    {
+        switch (currentType)
         {
-            if (currentType == ItemsTypes.VERTICAL_STRIPPED) DestroyVertical(null);
-            else if (currentType == ItemsTypes.HORIZONTAL_STRIPPED) DestroyHorizontal(null);
-            else if (currentType == ItemsTypes.PACKAGE)
-            {
+            case ItemsTypes.VERTICAL_STRIPPED:
+                DestroyVertical(null);
+                break;
+            case ItemsTypes.HORIZONTAL_STRIPPED:
+                DestroyHorizontal(null);
+                break;
+            case ItemsTypes.PACKAGE:
                 nextType = ItemsTypes.DoublePackage;
                 DestroyPackage();
-            }
+                break;
         }
-        if (currentType == ItemsTypes.BOMB && level.gameStatus == GameState.PreWinAnimations)
-            level.DestroyDoubleChoco(GameRandom.Range(0, level.colorLimit), this);
+    }
 
-        // A piece marked by the move leaves its special piece in the same cell.
-        if (nextType != ItemsTypes.NONE && nextType != ItemsTypes.BombActive && square != null)
-        {
-            var occupant = square.item;
-            Item? replacement;
-            if (occupant == null || occupant == this) replacement = square.GenItem(true);
-            // Another sequence's cascade may already have dropped a piece in: a new piece would leave
-            // that one belonging to a cell that no longer holds it, so a plain one becomes the special piece.
-            else replacement = occupant.currentType == ItemsTypes.NONE ? occupant : null;
-            if (replacement != null)
-            {
-                replacement.nextType = nextType;
-                replacement.SetColor(COLOR);
-                replacement.ChangeType();
-            }
-        }
-        Destroy(gameObject);
+    // A piece marked by the move leaves its special piece in the same cell.
+    void LeaveSpecialPiece()
+    {
+        if (nextType == ItemsTypes.NONE || nextType == ItemsTypes.BombActive || square == null) return;
+        var occupant = square.item;
+        Item? replacement;
+        if (occupant == null || occupant == this) replacement = square.GenItem(true);
+        // Another sequence's cascade may already have dropped a piece in: a new piece would leave
+        // that one belonging to a cell that no longer holds it, so a plain one becomes the special piece.
+        else replacement = occupant.currentType == ItemsTypes.NONE ? occupant : null;
+        if (replacement == null) return;
+        replacement.nextType = nextType;
+        replacement.SetColor(COLOR);
+        replacement.ChangeType();
     }
 
     // On a timed level a piece carrying the time marker gives five seconds when it goes during play.
@@ -214,26 +254,8 @@ public partial class Item
     /// <summary>3 × 3 blast of a package. Packages inside it, this one too, are left standing and later leave double packages.</summary>
     public void DestroyPackage()
     {
-        var level = Level;
         if (square == null) return;
-        SoundBase.Instance?.Play(SoundBase.Instance.destroyPackage);
-        var around = ItemLists.Rent();
-        level.GetItemsAround(square, around);
-        foreach (var q in around)
-        {
-            if (q == null || q.destroying) continue;
-            if (q.currentType == ItemsTypes.PACKAGE) q.nextType = ItemsTypes.DoublePackage;
-            else if (q.currentType == ItemsTypes.BOMB)
-            {
-                q.nextType = ItemsTypes.BombActive;
-                q.ChangeType();
-                continue;
-            }
-            else if (q.currentType is ItemsTypes.INGREDIENT or ItemsTypes.DoublePackage or ItemsTypes.BombActive) continue;
-            if (q.nextType != ItemsTypes.DoublePackage) q.DestroyItem(true, "destroy_package", false, false, 120);
-        }
-        ItemLists.Return(around);
-        SoundBase.Instance?.Play(SoundBase.Instance.explosion);
+        BlastAround(second: false);
         nextType = ItemsTypes.DoublePackage;
         DestroyItem(true, "", false, false, 0);
     }
@@ -241,11 +263,23 @@ public partial class Item
     /// <summary>The second 3 × 3 blast, of a package that has gone off once.</summary>
     public void DestroyDoublePackage()
     {
-        var level = Level;
         if (square == null) return;
+        BlastAround(second: true);
+        // Now plain, the running sequence waits for the destroy animation before it ends. The
+        // mirror follows, or the per-frame check would turn the piece back into a double package.
+        currentType = ItemsTypes.NONE;
+        debugType = ItemsTypes.NONE;
+        DestroyItem(true, "", false, false, 0);
+    }
+
+    // The 3 × 3 blast around the piece: colour bombs in it are set off, packages marked to blast
+    // again, ingredients spared; the first blast also spares double packages and the packages it
+    // marks, which go with their own second blast.
+    void BlastAround(bool second)
+    {
         SoundBase.Instance?.Play(SoundBase.Instance.destroyPackage);
         var around = ItemLists.Rent();
-        level.GetItemsAround(square, around);
+        Level.GetItemsAround(square!, around);
         foreach (var q in around)
         {
             if (q == null || q.destroying) continue;
@@ -256,16 +290,12 @@ public partial class Item
                 q.ChangeType();
                 continue;
             }
-            else if (q.currentType is ItemsTypes.INGREDIENT or ItemsTypes.BombActive) continue;
-            q.DestroyItem(true, "destroy_package", false, false, 0);
+            else if (q.currentType is ItemsTypes.INGREDIENT or ItemsTypes.BombActive || (!second && q.currentType == ItemsTypes.DoublePackage)) continue;
+            if (second) q.DestroyItem(true, "destroy_package", false, false, 0);
+            else if (q.nextType != ItemsTypes.DoublePackage) q.DestroyItem(true, "destroy_package", false, false, 120);
         }
         ItemLists.Return(around);
         SoundBase.Instance?.Play(SoundBase.Instance.explosion);
-        // Now plain, the running sequence waits for the destroy animation before it ends. The
-        // mirror follows, or the per-frame check would turn the piece back into a double package.
-        currentType = ItemsTypes.NONE;
-        debugType = ItemsTypes.NONE;
-        DestroyItem(true, "", false, false, 0);
     }
 
     /// <summary>Marks the piece to become striped across the swap: a swap along a row gives a vertical stripe.</summary>

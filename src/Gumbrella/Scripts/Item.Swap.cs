@@ -119,51 +119,17 @@ public partial class Item
         matchesInThisItem = matchesHereOneColor = a;
         matchesInNeithborItem = b;
         thisItemHaveMatch = a > 3 && b < 4;
-        matchesHere = SwapScore(a, b, currentType, partner.currentType);
+        matchesHere = SwapRule.Score(a, b, currentType, partner.currentType);
 
         startPos = transform.position;
         var partnerPos = target.transform.position;
         yield return Slide(partner, startPos, partnerPos with { Z = partnerPos.Z - 0.3f }, partnerPos with { Z = partnerPos.Z - 0.2f }, startPos);
 
         bool hand = level.ActivatedBoostType == BoostType.Hand;
-        if (SwapStands(currentType, partner.currentType, matchesHere, b, hand))
+        if (SwapRule.Stands(currentType, partner.currentType, matchesHere, b, hand))
             KeepSwap(level, partner, home, target, a, b, hand);
         else
             yield return ReturnSwap(level, partner, home, target, partnerPos);
-    }
-
-    /// <summary>Whether a swap with this score and partner line stands, for this pair of kinds.</summary>
-    internal static bool SwapStands(ItemsTypes dragged, ItemsTypes partner, int score, int b, bool hand) =>
-        (score > 0 || b > 0 || hand) && PairMayStand(dragged, partner, score + b);
-
-    /// <summary>The score that decides, with the lines made, whether a swap may stand.</summary>
-    internal static int SwapScore(int a, int b, ItemsTypes dragged, ItemsTypes partner)
-    {
-        int score = a + b;
-        if ((dragged == ItemsTypes.BOMB || partner == ItemsTypes.BOMB) && dragged != ItemsTypes.INGREDIENT && partner != ItemsTypes.INGREDIENT)
-            score++;
-        if (dragged != ItemsTypes.NONE)
-        {
-            if (partner != ItemsTypes.NONE) score++;
-            if (dragged == ItemsTypes.BombTimer && partner == ItemsTypes.BombTimer && score + b <= 2) score = 0;
-            if (dragged == ItemsTypes.INGREDIENT && partner == ItemsTypes.INGREDIENT) score = 0;
-        }
-        return score;
-    }
-
-    /// <summary>Pairs with an ingredient or a timer bomb stand only with enough lines; every other pair always.</summary>
-    internal static bool PairMayStand(ItemsTypes p, ItemsTypes q, int s)
-    {
-        static bool IsStriped(ItemsTypes t) => t is ItemsTypes.VERTICAL_STRIPPED or ItemsTypes.HORIZONTAL_STRIPPED;
-        static bool Pair(ItemsTypes p, ItemsTypes q, Func<ItemsTypes, bool> first, ItemsTypes second) =>
-            (first(p) && q == second) || (first(q) && p == second);
-        bool guarded =
-            Pair(p, q, static t => t == ItemsTypes.BOMB, ItemsTypes.INGREDIENT)
-            || Pair(p, q, static t => t == ItemsTypes.PACKAGE, ItemsTypes.INGREDIENT)
-            || Pair(p, q, IsStriped, ItemsTypes.INGREDIENT)
-            || Pair(p, q, static t => t == ItemsTypes.PACKAGE, ItemsTypes.BombTimer)
-            || Pair(p, q, IsStriped, ItemsTypes.BombTimer);
-        return !guarded || s >= 3;
     }
 
     // Moves both pieces one fixed step at a time until the slide has covered its whole way.

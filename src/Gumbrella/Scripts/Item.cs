@@ -65,25 +65,18 @@ public partial class Item : Component
     }
     ItemsTypes kind;
 
-    // Live pieces of each kind in every world of the process (plain ones not counted): while a
-    // kind has none, a search of the board for it finds nothing. A count can only err high (a
-    // world dropped without destroying its pieces), which costs the search, never its answer.
-    static readonly int[] piecesOfKind = new int[(int)ItemsTypes.BombTimer + 1];
     // The kind this piece is counted under, NONE when it is not.
     ItemsTypes countedKind;
-
-    static bool IsCounted(ItemsTypes kind) => kind != ItemsTypes.NONE && (uint)kind < (uint)piecesOfKind.Length;
-
-    internal static bool AnyPieceOfKind(ItemsTypes kind) =>
-        !IsCounted(kind) || Volatile.Read(ref piecesOfKind[(int)kind]) > 0;
+    // The counts of this piece's world.
+    PieceCounts Counts => counts ??= World.Local<PieceCounts>();
+    PieceCounts? counts;
 
     // Moves this piece's count to its kind now; a destroyed piece is counted under none.
     void CountKind()
     {
-        var now = IsDestroyed || !IsCounted(kind) ? ItemsTypes.NONE : kind;
+        var now = IsDestroyed || !PieceCounts.IsCounted(kind) ? ItemsTypes.NONE : kind;
         if (now == countedKind) return;
-        if (countedKind != ItemsTypes.NONE) Interlocked.Decrement(ref piecesOfKind[(int)countedKind]);
-        if (now != ItemsTypes.NONE) Interlocked.Increment(ref piecesOfKind[(int)now]);
+        Counts.Move(countedKind, now);
         countedKind = now;
     }
     /// <summary>A copy of the kind; when it differs from <see cref="currentType"/> the piece is changed to it.</summary>
@@ -124,28 +117,22 @@ public partial class Item : Component
             if (beingDestroyed == value) return;
             beingDestroyed = value;
             if (IsDestroyed) return;
-            Interlocked.Add(ref piecesDestroying, value ? 1 : -1);
+            Counts.Destroying += value ? 1 : -1;
             countedDestroying = value;
         }
     }
     bool beingDestroyed, countedDestroying;
 
-    // Pieces of every world in the process with the flag set and their object not yet gone: while
-    // there are none, no cell can be waiting for a burst (see Square.IsAwaitingDestruction).
-    static int piecesDestroying;
-
-    internal static bool AnyPieceDestroying => Volatile.Read(ref piecesDestroying) > 0;
-
     protected override void OnDestroy()
     {
         if (countedKind != ItemsTypes.NONE)
         {
-            Interlocked.Decrement(ref piecesOfKind[(int)countedKind]);
+            Counts.Move(countedKind, ItemsTypes.NONE);
             countedKind = ItemsTypes.NONE;
         }
         if (!countedDestroying) return;
         countedDestroying = false;
-        Interlocked.Decrement(ref piecesDestroying);
+        Counts.Destroying--;
     }
     /// <summary>Set when the appear animation has ended.</summary>
     public bool appeared;

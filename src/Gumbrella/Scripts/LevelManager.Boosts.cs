@@ -48,7 +48,9 @@ public partial class LevelManager
             {
                 // The raise follows the level's limit, whichever of the two icons was tapped.
                 Limit += limitType == LIMIT.MOVES ? 5 : 30;
+#pragma warning disable CA2011 // The raise disarms the booster at once, through this setter's own branch for none.
                 ActivatedBoost = null;
+#pragma warning restore CA2011
             }
         }
     }

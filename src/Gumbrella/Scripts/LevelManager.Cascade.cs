@@ -53,7 +53,6 @@ public partial class LevelManager
         }
     }
 
-    readonly Stack<List<Item>> runLists = new();
     readonly List<Item?> cellScratch = new();
     readonly List<Item> extraScratch = new();
     /// <summary>Where a swap counts the lines it makes.</summary>
@@ -118,219 +117,265 @@ public partial class LevelManager
         FindMatches();
     }
 
-    /// <summary>One run of the cascade, from the first line search to the end of the move.</summary>
+    /// <summary>
+    /// One run of the cascade, from the first line search to the end of the move: pass after pass
+    /// it destroys the lines, lets the board settle and refills it, until no line is left; then
+    /// the special pieces the blasts left are fired and the move is closed.
+    /// </summary>
     public IEnumerator FallingDown()
     {
-        var toDestroy = runLists.Count > 0 ? runLists.Pop() : new List<Item>(32);
+        var run = cascadeRuns.Count > 0 ? cascadeRuns.Pop() : new CascadeRun();
         try
         {
-            // 1
-            Screen.keepScreenOn = true;
-            bool nearEmptySquareDetected = false;
-            waitfallItem = isHaveFallOut = false;
-            isBomb = false;
-            finishFallOut = true;
-            ForbidHints();
-
+            BeginRun(run);
             while (true)
             {
-                // 2
-                finishFallOut = false;
-                yield return Wait.Seconds(0.1f);
-                // 3
-                combinedItems.Clear();
-                combinedItems.AddRange(GetMatches(FindSeparating.NONE, 3));
-                // 4
-                CheckPackageMark();
-                // 5
-                if (combinedItems.Count > 0)
-                {
-                    combo++;
-                    toDestroy.Clear();
-                    foreach (var line in combinedItems)
-                    {
-                        MarkSpecialOfLine(line);
-                        toDestroy.AddRange(line);
-                    }
-                    if (!IsColorBomb(lastSwitchedItem) && !IsColorBomb(currentItem))
-                    {
-                        foreach (var piece in toDestroy)
-                        {
-                            if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
-                            piece.DestroyItem(true, "", false, false, 0);
-                        }
-                    }
-                    else
-                    {
-                        // The first pass of a colour-bomb move leaves its lines to the bomb.
-                        if (isBomb && BombDestroyColor.Count == 0)
-                        {
-                            foreach (var piece in toDestroy)
-                            {
-                                if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
-                                piece.DestroyItem(true, "", false, false, 0);
-                            }
-                        }
-                        isBomb = true;
-                    }
-                    toDestroy.Clear();
-                }
-                // 6
-                if (destroyAnyway.Count > 0)
-                {
-                    toDestroy.AddRange(destroyAnyway);
-                    destroyAnyway.Clear();
-                    foreach (var piece in toDestroy) piece.DestroyItem(true, "", true, false, 0);
-                    toDestroy.Clear();
-                }
-                // 7
-                if (lastDraggedItem != null)
-                {
-                    CheckPackageMark();
-                    if (lastDraggedItem != null && lastDraggedItem.nextType != ItemsTypes.NONE) yield return Wait.Seconds(0.5f);
-                }
-                lastDraggedItem = null;
-                // 8
-                while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
-                // 9
-                for (int pass = 0; pass < MaxGravityPasses; pass++)
-                {
-                    yield return WaitForBursts();
-                    isHaveFallOut = false;
-                    for (int row = maxRows - 1; row >= 0; row--)
-                        for (int col = 0; col < maxCols; col++)
-                            GetSquare(col, row, false)?.FallOut();
-                    yield return WaitForFallingItem();
-                    if (!isHaveFallOut) break;
-                }
-                // 10
-                CheckIngredient();
-                // 11
-                ForEachPieceBottomUp(static p => p.StartFalling());
-                // 12
-                while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
-                // 13
-                yield return WaitForBursts();
-                nearEmptySquareDetected = false;
-                for (int col = 0; col < maxCols; col++)
-                {
-                    for (int row = maxRows - 1; row >= 0; row--)
-                    {
-                        var cell = GetSquare(col, row, false);
-                        if (cell == null || cell.type == SquareTypes.NONE || cell.item == null) continue;
-                        if (cell.item.GetNearEmptySquares()) nearEmptySquareDetected = true;
-                    }
-                }
-                // 14
-                while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
-                // 15
-                if (destroyAnyway.Count > 0)
-                {
-                    nearEmptySquareDetected = true;
-                }
-                else if (!nearEmptySquareDetected)
-                {
-                    yield return WaitForFallingItem();
-                    yield return WaitForBursts();
-                    GenerateNewItems(true);
-                    StartBoardSequence(RegenMatches(true));
-                    yield return Wait.Seconds(0.1f);
-                }
-                // 16
-                if (GetMatches(FindSeparating.NONE, 3).Count == 0 && !nearEmptySquareDetected) break;
-                if (++movePasses >= MaxPassesPerMove && !nearEmptySquareDetected && destroyAnyway.Count == 0)
-                {
-                    if (!passLimitReported)
-                        Debug.LogError($"Level {currentLevel}: the cascade of move {moveID} did not settle within {MaxPassesPerMove} passes; the move ends with lines left on the board");
-                    passLimitReported = true;
-                    break;
-                }
+                yield return DestroyPassLines(run);
+                yield return SettleBoard(run);
+                yield return RefillOrRepeat(run);
+                if (CascadeSettled(run)) break;
             }
-
-            // 17
-            finishFallOut = true;
-            RemoveStrayPieces();
-
-            // 18
-            while (CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0)
-            {
-                var bomb = extraScratch[0];
-                DestroyDoubleChoco(GameRandom.Range(0, colorLimit), bomb);
-                bomb.DestroyItem(false, "", false, false, 0);
-                finishFallOut = false;
-                yield return Wait.Seconds(0.5f);
-                FindMatches();
-                yield return Wait.Seconds(1f);
-                while (!finishFallOut) yield return Wait.FixedStep;
-            }
-            // 19
-            while (CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
-            {
-                toDestroy.Clear();
-                toDestroy.AddRange(extraScratch);
-                foreach (var package in toDestroy) package.DestroyDoublePackage();
-                toDestroy.Clear();
-                finishFallOut = false;
-                yield return Wait.Seconds(0.5f);
-                FindMatches();
-                yield return Wait.Seconds(1f);
-                while (!finishFallOut) yield return Wait.FixedStep;
-            }
-            // 20: another run is in charge of the end of this move.
-            if (!finishFallOut || BombDestroyColor.Count > 0 || CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0 || CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
-                yield break;
-
-            // A move whose board comes to rest under the pause menu ends when play resumes, as if
-            // there had been no pause: the obstacles' turn, the win or the failure and the bombs'
-            // count all come then, and a last move cannot leave a free one behind it.
-            while (GameStatus == GameState.Pause) yield return Wait.FixedStep;
-            // 21
-            if (gameStatus == GameState.Playing) ShowPraise(combo);
-            combo = 0;
-            // 22
-            if (gameStatus == GameState.Playing && !ingredientFly && IsAllDestoyFinished()) CheckWin();
-            // 23: the obstacles' turn. A run that gets here while another takes it leaves the rest of
-            // the move to that one, or grilles would move and baskets drain twice.
-            if (IsObstacleTurnRunning) yield break;
-            if (haveMoveFinish && gameStatus == GameState.Playing)
-            {
-                obstacleTurn = StartBoardSequence(ObstacleTurn());
-                yield return obstacleTurn;
-            }
-            // 24
-            if (!thrivingBlockDestroyed) SpreadThriving();
-            if (!seedBlockDestroyed) GrowSeeds();
-            leafBasketDestroyed = false;
-            thrivingBlockDestroyed = seedBlockDestroyed = true;
-            // 25
-            if (gameStatus == GameState.Playing && !ingredientFly) CheckWinLose();
-            // 26: a run that waited for another can get here while that one still waits below; one flyer is enough.
-            if (PowerStrength >= MaxPowerStrength && !bonusReleasing)
-            {
-                bonusReleasing = true;
-                while (BombDestroyColor.Count > 0) yield return Wait.FixedStep;
-                ReleaseBonusPowerItem();
-                SoundBase.Instance?.Play(SoundBase.Instance.FlowerWaterEndedSound);
-                yield return Wait.Seconds(0.5f);
-                PowerStrength = 0;
-                ResetPowerBar();
-                bonusReleasing = false;
-            }
-            // 27
-            combo = 0;
-            if (!haveBoost)
-            {
-                TickBombs();
-                haveBoost = true;
-            }
-            DragBlocked = false;
-            if (gameStatus == GameState.Playing) CheckPossibleCombines();
+            yield return FireLeftSpecials(run);
+            yield return CloseMove();
         }
         finally
         {
-            toDestroy.Clear();
-            runLists.Push(toDestroy);
+            run.toDestroy.Clear();
+            cascadeRuns.Push(run);
         }
+    }
+
+    // What one run of the cascade keeps from step to step; runs interleave, so each has its own.
+    sealed class CascadeRun
+    {
+        public readonly List<Item> toDestroy = new(32);
+        // Set when a piece could still slide into a cell beside it: the next pass runs before any refill.
+        public bool nearEmptySquareDetected;
+    }
+
+    readonly Stack<CascadeRun> cascadeRuns = new();
+
+    // The board is taken from the player, and hints stop until the move is over.
+    void BeginRun(CascadeRun run)
+    {
+        Screen.keepScreenOn = true;
+        run.nearEmptySquareDetected = false;
+        waitfallItem = isHaveFallOut = false;
+        isBomb = false;
+        finishFallOut = true;
+        ForbidHints();
+    }
+
+    // The pass's lines are found and destroyed; the special piece a line leaves appears.
+    IEnumerator DestroyPassLines(CascadeRun run)
+    {
+        var toDestroy = run.toDestroy;
+        finishFallOut = false;
+        yield return Wait.Seconds(0.1f);
+        combinedItems.Clear();
+        combinedItems.AddRange(GetMatches(FindSeparating.NONE, 3));
+        // A row line crossed by a column line leaves a package.
+        CheckPackageMark();
+        if (combinedItems.Count > 0)
+        {
+            combo++;
+            toDestroy.Clear();
+            foreach (var line in combinedItems)
+            {
+                MarkSpecialOfLine(line);
+                toDestroy.AddRange(line);
+            }
+            if (!IsColorBomb(lastSwitchedItem) && !IsColorBomb(currentItem))
+            {
+                foreach (var piece in toDestroy)
+                {
+                    if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
+                    piece.DestroyItem(true, "", false, false, 0);
+                }
+            }
+            else
+            {
+                // The first pass of a colour-bomb move leaves its lines to the bomb.
+                if (isBomb && BombDestroyColor.Count == 0)
+                {
+                    foreach (var piece in toDestroy)
+                    {
+                        if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
+                        piece.DestroyItem(true, "", false, false, 0);
+                    }
+                }
+                isBomb = true;
+            }
+            toDestroy.Clear();
+        }
+        // Ingredients that reached the bottom row leave the board.
+        if (destroyAnyway.Count > 0)
+        {
+            toDestroy.AddRange(destroyAnyway);
+            destroyAnyway.Clear();
+            foreach (var piece in toDestroy) piece.DestroyItem(true, "", true, false, 0);
+            toDestroy.Clear();
+        }
+        // The piece marked by the swap or the pass takes its new kind, and the pass waits while it appears.
+        if (lastDraggedItem != null)
+        {
+            CheckPackageMark();
+            if (lastDraggedItem != null && lastDraggedItem.nextType != ItemsTypes.NONE) yield return Wait.Seconds(0.5f);
+        }
+        lastDraggedItem = null;
+        while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
+    }
+
+    // Pieces fall into the cells freed, ingredients at the bottom are noted, and pieces slide
+    // down beside obstacles.
+    IEnumerator SettleBoard(CascadeRun run)
+    {
+        // Gravity passes, bottom row first, until nothing moves.
+        for (int pass = 0; pass < MaxGravityPasses; pass++)
+        {
+            yield return WaitForBursts();
+            isHaveFallOut = false;
+            for (int row = maxRows - 1; row >= 0; row--)
+                for (int col = 0; col < maxCols; col++)
+                    GetSquare(col, row, false)?.FallOut();
+            yield return WaitForFallingItem();
+            if (!isHaveFallOut) break;
+        }
+        CheckIngredient();
+        ForEachPieceBottomUp(static p => p.StartFalling());
+        while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
+        // Slides: a piece beside a cell that nothing can fall into moves down into it.
+        yield return WaitForBursts();
+        run.nearEmptySquareDetected = false;
+        for (int col = 0; col < maxCols; col++)
+        {
+            for (int row = maxRows - 1; row >= 0; row--)
+            {
+                var cell = GetSquare(col, row, false);
+                if (cell == null || cell.type == SquareTypes.NONE || cell.item == null) continue;
+                if (cell.item.GetNearEmptySquares()) run.nearEmptySquareDetected = true;
+            }
+        }
+        while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
+    }
+
+    // New pieces drop in, unless an ingredient leaves or a slide is under way: then the next pass comes first.
+    IEnumerator RefillOrRepeat(CascadeRun run)
+    {
+        if (destroyAnyway.Count > 0)
+        {
+            run.nearEmptySquareDetected = true;
+        }
+        else if (!run.nearEmptySquareDetected)
+        {
+            yield return WaitForFallingItem();
+            yield return WaitForBursts();
+            GenerateNewItems(true);
+            StartBoardSequence(RegenMatches(true));
+            yield return Wait.Seconds(0.1f);
+        }
+    }
+
+    // The cascade ends when the board holds no line and nothing waits for another pass, or when
+    // the move has run too many passes.
+    bool CascadeSettled(CascadeRun run)
+    {
+        if (GetMatches(FindSeparating.NONE, 3).Count == 0 && !run.nearEmptySquareDetected) return true;
+        if (++movePasses < MaxPassesPerMove || run.nearEmptySquareDetected || destroyAnyway.Count > 0) return false;
+        if (!passLimitReported)
+            Debug.LogError($"Level {currentLevel}: the cascade of move {moveID} did not settle within {MaxPassesPerMove} passes; the move ends with lines left on the board");
+        passLimitReported = true;
+        return true;
+    }
+
+    // The still board: stray pieces go, then colour bombs set off by blasts and packages that
+    // blasted once go off, each followed by a cascade of its own.
+    IEnumerator FireLeftSpecials(CascadeRun run)
+    {
+        finishFallOut = true;
+        RemoveStrayPieces();
+        while (CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0)
+        {
+            var bomb = extraScratch[0];
+            DestroyDoubleChoco(GameRandom.Range(0, colorLimit), bomb);
+            bomb.DestroyItem(false, "", false, false, 0);
+            yield return WaitForNextCascade();
+        }
+        var toDestroy = run.toDestroy;
+        while (CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
+        {
+            toDestroy.Clear();
+            toDestroy.AddRange(extraScratch);
+            foreach (var package in toDestroy) package.DestroyDoublePackage();
+            toDestroy.Clear();
+            yield return WaitForNextCascade();
+        }
+    }
+
+    // A cascade started half a second after a blast, waited for until the board is still again.
+    IEnumerator WaitForNextCascade()
+    {
+        finishFallOut = false;
+        yield return Wait.Seconds(0.5f);
+        FindMatches();
+        yield return Wait.Seconds(1f);
+        while (!finishFallOut) yield return Wait.FixedStep;
+    }
+
+    // The end of the move: praise, the win, the obstacles' turn, the failure, the power bar's
+    // flyer, the timer bombs' count, and the board handed back to the player.
+    IEnumerator CloseMove()
+    {
+        // Another run is in charge of the end of this move.
+        if (!finishFallOut || BombDestroyColor.Count > 0 || CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0 || CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
+            yield break;
+
+        // A move whose board comes to rest under the pause menu ends when play resumes, as if
+        // there had been no pause: the obstacles' turn, the win or the failure and the bombs'
+        // count all come then, and a last move cannot leave a free one behind it.
+        while (GameStatus == GameState.Pause) yield return Wait.FixedStep;
+        if (gameStatus == GameState.Playing) ShowPraise(combo);
+        combo = 0;
+        if (gameStatus == GameState.Playing && !ingredientFly && IsAllDestoyFinished()) CheckWin();
+        // The obstacles' turn. A run that gets here while another takes it leaves the rest of
+        // the move to that one, or grilles would move and baskets drain twice.
+        if (IsObstacleTurnRunning) yield break;
+        if (haveMoveFinish && gameStatus == GameState.Playing)
+        {
+            obstacleTurn = StartBoardSequence(ObstacleTurn());
+            yield return obstacleTurn;
+        }
+        // Growing blocks and seeds spread unless the move broke one.
+        if (!thrivingBlockDestroyed) SpreadThriving();
+        if (!seedBlockDestroyed) GrowSeeds();
+        leafBasketDestroyed = false;
+        thrivingBlockDestroyed = seedBlockDestroyed = true;
+        if (gameStatus == GameState.Playing && !ingredientFly) CheckWinLose();
+        yield return ReleaseFullPowerBar();
+        // Timer bombs count the move, and the board is the player's again.
+        combo = 0;
+        if (!haveBoost)
+        {
+            TickBombs();
+            haveBoost = true;
+        }
+        DragBlocked = false;
+        if (gameStatus == GameState.Playing) CheckPossibleCombines();
+    }
+
+    // A full power bar sends its bonus flyer once the colour-bomb sweeps are over. A run that
+    // waited for another can get here while that one still waits below; one flyer is enough.
+    IEnumerator ReleaseFullPowerBar()
+    {
+        if (PowerStrength < MaxPowerStrength || bonusReleasing) yield break;
+        bonusReleasing = true;
+        while (BombDestroyColor.Count > 0) yield return Wait.FixedStep;
+        ReleaseBonusPowerItem();
+        SoundBase.Instance?.Play(SoundBase.Instance.FlowerWaterEndedSound);
+        yield return Wait.Seconds(0.5f);
+        PowerStrength = 0;
+        ResetPowerBar();
+        bonusReleasing = false;
     }
 
     static bool IsColorBomb(Item? piece) => piece != null && piece.currentType == ItemsTypes.BOMB;
@@ -382,7 +427,7 @@ public partial class LevelManager
     List<Item> CollectPieces(ItemsTypes kind, List<Item> into)
     {
         into.Clear();
-        if (!Item.AnyPieceOfKind(kind)) return into;
+        if (!World.Local<PieceCounts>().AnyOfKind(kind)) return into;
         foreach (var go in World.Tags.Collect("Item", liveScratch))
         {
             var piece = go.GetComponent<Item>();

@@ -59,7 +59,7 @@ public partial class LevelManager
     // Each pooled explosion keeps the timer that hides it, so a burst makes no new routine.
     readonly List<ExplosionHide?> explosionHides = new();
 
-    IEnumerator HideTimerOf(int slot, GameObject go, SpriteRenderer sprite)
+    ExplosionHide HideTimerOf(int slot, GameObject go, SpriteRenderer sprite)
     {
         while (explosionHides.Count <= slot) explosionHides.Add(null);
         var timer = explosionHides[slot];

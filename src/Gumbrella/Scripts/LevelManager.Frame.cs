@@ -44,12 +44,12 @@ public partial class LevelManager
         }
         if (GameStatus == GameState.Map)
         {
-            if (SceneObjects.IsOpen("CanvasMain", "MainMenu"))
+            if (SceneObjects.MainMenu.IsOpen())
             {
-                SceneObjects.Open("CanvasMain", "MenuExitGame");
+                SceneObjects.MenuExitGame.Open();
                 return;
             }
-            var global = World.FindIncludingInactive("CanvasGlobal");
+            var global = World.FindIncludingInactive(SceneObjects.GlobalCanvas);
             if (global is not null)
                 for (int i = 0; i < global.transform.childCount; i++)
                     if (global.transform.GetChild(i).gameObject.activeSelf) haveMenu = true;
@@ -57,7 +57,7 @@ public partial class LevelManager
         }
         else if (GameStatus == GameState.Playing)
         {
-            SceneObjects.Open("CanvasGlobal", "MenuPause");
+            SceneObjects.MenuPause.Open();
         }
     }
 

@@ -23,7 +23,7 @@ public partial class LevelManager
         if (gameStatus != GameState.Playing) yield break;
         SoundBase.Instance?.Play(SoundBase.Instance.noMatch);
         // The banner hides itself when its animation ends.
-        World.FindIncludingInactive("Canvas/NoMoreMatches")?.SetActive(true);
+        SceneObjects.NoMoreMatches.Find()?.SetActive(true);
         gameStatus = GameState.RegenLevel;
         yield return Wait.Seconds(1f);
         ReGenLevel();

@@ -14,16 +14,22 @@ public partial class LevelManager
     /// <summary>While set, only newly created pieces take part in lines.</summary>
     public bool onlyFalling;
 
-    // Storage reused by every search, so a search of a board without lines allocates nothing.
-    internal readonly RunTable runScratch = new();
-    readonly List<Item> lineScratch = new();
+    /// <summary>The board as the line finder and the possible-move scan read it.</summary>
+    public BoardModel Board { get; } = new();
+    // The piece of each cell while the board model answers for them; emptied after each search,
+    // so a finished board is not kept alive by it.
+    internal Item?[] boardPieces = Array.Empty<Item?>();
+    readonly LineList foundLines = new();
+    readonly List<int> lineCells = new();
     readonly List<Item> crossScratch = new();
-    internal readonly List<Item> countScratch = new();
     // The results of the last few searches, in turn: a search refills the oldest one's lists, so a
     // cascade that keeps its lines over the package check's search still reads them as found.
     const int KeptResults = 4;
     readonly FoundLines[] results = { new(), new(), new(), new() };
     int nextResult;
+
+    /// <summary>Set by tests: every search runs the line search around every cell, the reference the quick answers are held to.</summary>
+    internal bool SearchAroundEveryCell;
 
     /// <summary>
     /// Every line of at least <paramref name="matches"/> pieces, column by column from the top-left
@@ -35,159 +41,85 @@ public partial class LevelManager
         nextResult = (nextResult + 1) % KeptResults;
         result.Reset();
         countedSquares.Clear();
-        int cols = maxCols, rows = maxRows, cells = cols * rows;
-        if (cols <= 0 || rows <= 0 || cells > 4096 || SearchAroundEveryCell)
-        {
-            SearchAroundCells(result, separating, matches);
-            newCombines = result.Lines;
-            return newCombines;
-        }
-        // The colour of each cell's piece, −1 where no piece can line up: most of the search is
-        // answered from this, and the line search proper runs only around the cells of a long run.
-        Span<int> colours = stackalloc int[cells];
-        Span<bool> counted = stackalloc bool[cells];
-        if (boardPieces.Length < cells) boardPieces = new Item?[cells];
-        bool onlyNew = THIS.onlyFalling;
-        for (int row = 0; row < rows; row++)
-        {
-            for (int col = 0; col < cols; col++)
-            {
-                var piece = GetSquare(col, row, false)?.item;
-                int at = row * cols + col;
-                boardPieces[at] = piece;
-                colours[at] = piece != null && piece.MatchesColor(piece.COLOR, onlyNew) ? piece.COLOR : -1;
-            }
-        }
-        if (HasLongRun(colours, separating, Math.Max(matches, 1))) SearchRuns(result, separating, matches, colours, counted);
-        else CountShortRuns(colours, separating, counted);
-        Array.Clear(boardPieces, 0, cells);
+        ReadPieces();
+        for (int row = 0; row < maxRows; row++)
+            for (int col = 0; col < maxCols; col++)
+                ReadPiece(col, row);
+        Board.FindLines(separating, matches, foundLines, SearchAroundEveryCell);
+        foreach (int cell in Board.Visited) countedSquares.Add(boardPieces[cell]!);
+        for (int i = 0; i < foundLines.Count; i++) result.Add(foundLines[i], boardPieces);
+        ForgetPieces();
         newCombines = result.Lines;
         return newCombines;
     }
 
-    // The pieces of the cells while a search reads them.
-    Item?[] boardPieces = Array.Empty<Item?>();
-
-    // Whether some row (with HORIZONTAL only rows, with VERTICAL only columns) holds a run of
-    // at least this many pieces of one colour. Most searches of a cascade find none.
-    bool HasLongRun(ReadOnlySpan<int> colours, FindSeparating separating, int length)
+    /// <summary>
+    /// The line through a cell's piece, into a list the caller keeps: a row line of at least
+    /// <paramref name="matches"/> pieces if there is one, else a column line, else none. Every
+    /// piece its runs visited counts as seen by the board search (<see cref="countedSquares"/>).
+    /// </summary>
+    internal List<Item> LineAround(Square square, FindSeparating separating, int matches, List<Item> into)
     {
-        int cols = maxCols, rows = maxRows;
-        if (separating != FindSeparating.VERTICAL)
-            for (int row = 0; row < rows; row++)
-                if (HasRun(colours.Slice(row * cols, cols), 1, length)) return true;
-        if (separating != FindSeparating.HORIZONTAL)
-            for (int col = 0; col < cols; col++)
-                if (HasRun(colours[col..], cols, length)) return true;
-        return false;
+        into.Clear();
+        int col = square.col, row = square.row;
+        if (square.item == null || col < 0 || row < 0 || col >= maxCols || row >= maxRows) return into;
+        ReadPieces();
+        // Only the row and the column through the cell can matter.
+        for (int c = 0; c < maxCols; c++) ReadPiece(c, row);
+        for (int r = 0; r < maxRows; r++) ReadPiece(col, r);
+        int cell = Board.Index(col, row);
+        ReadPiece(cell, square.item);
+        Board.LineAround(cell, separating, matches, lineCells);
+        foreach (int at in Board.Visited) countedSquares.Add(boardPieces[at]!);
+        foreach (int at in lineCells) into.Add(boardPieces[at]!);
+        ForgetPieces();
+        return into;
     }
 
-    // A run of one colour (not −1) of at least the length, every stride-th entry from the first.
-    static bool HasRun(ReadOnlySpan<int> colours, int stride, int length)
+    /// <summary>The cells of the run of colour <paramref name="color"/> through a cell along a row or a column, in walking order; how many lie before it.</summary>
+    internal int WalkRun(Square square, int color, bool horizontal, List<Item> into)
     {
-        int run = 0, last = -1;
-        for (int i = 0; i < colours.Length; i += stride)
+        into.Clear();
+        int col = square.col, row = square.row;
+        if (square.item == null || col < 0 || row < 0 || col >= maxCols || row >= maxRows) return 0;
+        ReadPieces();
+        if (horizontal) for (int c = 0; c < maxCols; c++) ReadPiece(c, row);
+        else for (int r = 0; r < maxRows; r++) ReadPiece(col, r);
+        int cell = Board.Index(col, row);
+        ReadPiece(cell, square.item);
+        int before = Board.Walk(cell, color, horizontal, lineCells);
+        foreach (int at in lineCells) into.Add(boardPieces[at]!);
+        ForgetPieces();
+        return before;
+    }
+
+    // Sizes the board model to the level's board, its cells empty.
+    void ReadPieces()
+    {
+        int cols = Math.Max(maxCols, 0), rows = Math.Max(maxRows, 0);
+        if (Board.Cols != cols || Board.Rows != rows) Board.Resize(cols, rows);
+        if (boardPieces.Length < cols * rows) boardPieces = new Item?[cols * rows];
+        Board.Visited.Clear();
+    }
+
+    void ReadPiece(int col, int row) => ReadPiece(Board.Index(col, row), GetSquare(col, row, false)?.item);
+
+    // A piece takes part in lines by its colour unless it is on its way out, an ingredient or a
+    // colour bomb, or (while only falling pieces count) one that was on the board before.
+    void ReadPiece(int cell, Item? piece)
+    {
+        if (piece == null)
         {
-            int c = colours[i];
-            run = c >= 0 && c == last ? run + 1 : c >= 0 ? 1 : 0;
-            last = c;
-            if (run >= length) return true;
+            boardPieces[cell] = null;
+            Board.SetPiece(cell, BoardModel.NoPiece, BoardModel.NoPiece, ItemsTypes.NONE, BoardModel.NoPiece);
+            return;
         }
-        return false;
+        boardPieces[cell] = piece;
+        int color = piece.COLOR;
+        Board.SetPiece(cell, piece.GetInstanceID(), color, piece.currentType, piece.MatchesColor(color, THIS.onlyFalling) ? color : BoardModel.NoPiece);
     }
 
-    // A board without a line: the search around every cell would only have counted the pieces of
-    // the short runs it met as visited, in this order, skipping the cells already counted.
-    void CountShortRuns(ReadOnlySpan<int> colours, FindSeparating separating, Span<bool> counted)
-    {
-        bool rowsToo = separating != FindSeparating.VERTICAL, columnsToo = separating != FindSeparating.HORIZONTAL;
-        for (int col = 0; col < maxCols; col++)
-        {
-            for (int row = 0; row < maxRows; row++)
-            {
-                int at = row * maxCols + col;
-                if (colours[at] < 0 || counted[at]) continue;
-                if (rowsToo) CountRun(colours, col, row, 1, 0, counted, add: true);
-                if (columnsToo) CountRun(colours, col, row, 0, 1, counted, add: true);
-            }
-        }
-    }
-
-    /// <summary>Set by tests: every search runs the line search around every cell, the reference the quick answers are held to.</summary>
-    internal bool SearchAroundEveryCell;
-
-    // The search around every cell, column by column: a cell whose piece an earlier cell's runs
-    // reached is skipped.
-    void SearchAroundCells(FoundLines result, FindSeparating separating, int matches)
-    {
-        for (int col = 0; col < maxCols; col++)
-        {
-            for (int row = 0; row < maxRows; row++)
-            {
-                var cell = GetSquare(col, row, false);
-                if (cell == null) continue;
-                var piece = cell.item;
-                if (piece != null && countedSquares.ContainsValue(piece)) continue;
-                cell.CollectLineAround(separating, matches, lineScratch);
-                if (lineScratch.Count < matches || lineScratch.Count == 0) continue;
-                result.Add(lineScratch);
-            }
-        }
-    }
-
-    // The same search on a board with a long run: around a cell without one, it would only count
-    // the pieces of the cell's short runs; around a cell with one, it runs and counts the cell's
-    // row run, and its column run unless the row run made a line. The cells it counted are
-    // marked, so a visited piece is known without asking the set.
-    void SearchRuns(FoundLines result, FindSeparating separating, int matches, ReadOnlySpan<int> colours, Span<bool> counted)
-    {
-        int length = Math.Max(matches, 1);
-        bool rowsToo = separating != FindSeparating.VERTICAL, columnsToo = separating != FindSeparating.HORIZONTAL;
-        for (int col = 0; col < maxCols; col++)
-        {
-            for (int row = 0; row < maxRows; row++)
-            {
-                int at = row * maxCols + col;
-                if (colours[at] < 0 || counted[at]) continue;
-                int across = rowsToo ? Run(colours, col, row, 1, 0) : 0, down = columnsToo ? Run(colours, col, row, 0, 1) : 0;
-                if (across < length && down < length)
-                {
-                    if (rowsToo) CountRun(colours, col, row, 1, 0, counted, add: true);
-                    if (columnsToo) CountRun(colours, col, row, 0, 1, counted, add: true);
-                    continue;
-                }
-                GetSquare(col, row, false)!.CollectLineAround(separating, matches, lineScratch);
-                if (rowsToo) CountRun(colours, col, row, 1, 0, counted, add: false);
-                if (columnsToo && (!rowsToo || across < length)) CountRun(colours, col, row, 0, 1, counted, add: false);
-                if (lineScratch.Count < matches || lineScratch.Count == 0) continue;
-                result.Add(lineScratch);
-            }
-        }
-    }
-
-    // The length of the run of the cell's colour through it, along a row (1, 0) or a column (0, 1).
-    int Run(ReadOnlySpan<int> colours, int col, int row, int dc, int dr)
-    {
-        int colour = colours[row * maxCols + col], n = 1;
-        for (int c = col - dc, r = row - dr; c >= 0 && r >= 0 && colours[r * maxCols + c] == colour; c -= dc, r -= dr) n++;
-        for (int c = col + dc, r = row + dr; c < maxCols && r < maxRows && colours[r * maxCols + c] == colour; c += dc, r += dr) n++;
-        return n;
-    }
-
-    // Marks the cells of the cell's run along a row or a column as counted, and counts their
-    // pieces as visited unless the line search around the cell already has.
-    void CountRun(ReadOnlySpan<int> colours, int col, int row, int dc, int dr, Span<bool> counted, bool add)
-    {
-        int colour = colours[row * maxCols + col];
-        int c = col, r = row;
-        while (c - dc >= 0 && r - dr >= 0 && colours[(r - dr) * maxCols + (c - dc)] == colour) { c -= dc; r -= dr; }
-        for (; c < maxCols && r < maxRows && colours[r * maxCols + c] == colour; c += dc, r += dr)
-        {
-            int at = r * maxCols + c;
-            if (add) countedSquares.Add(boardPieces[at]!);
-            counted[at] = true;
-        }
-    }
+    void ForgetPieces() => Array.Clear(boardPieces, 0, Board.Count);
 
     // One search's lines, with the lists of its earlier searches kept for reuse.
     sealed class FoundLines
@@ -201,11 +133,11 @@ public partial class LevelManager
             Lines.Clear();
         }
 
-        public void Add(List<Item> line)
+        public void Add(ReadOnlySpan<int> cells, Item?[] pieces)
         {
-            var copy = spare.Count > 0 ? spare.Pop() : new List<Item>(line.Count);
+            var copy = spare.Count > 0 ? spare.Pop() : new List<Item>(cells.Length);
             copy.Clear();
-            copy.AddRange(line);
+            foreach (int cell in cells) copy.Add(pieces[cell]!);
             Lines.Add(copy);
         }
     }
@@ -221,7 +153,7 @@ public partial class LevelManager
             foreach (var piece in line)
             {
                 if (piece == null || piece.square == null) continue;
-                piece.square.CollectLineAround(FindSeparating.VERTICAL, 3, crossScratch);
+                LineAround(piece.square, FindSeparating.VERTICAL, 3, crossScratch);
                 if (crossScratch.Count < 3) continue;
                 if (lastDraggedItem == null) lastDraggedItem = piece;
                 latstMatchColor = piece.COLOR;

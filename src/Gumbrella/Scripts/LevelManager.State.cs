@@ -13,15 +13,51 @@ public partial class LevelManager
 {
     public const int PoolSize = 40;
 
-    public static event GameStateEvents? OnMapState;
-    public static event GameStateEvents? OnEnterGame;
-    public static event GameStateEvents? OnLevelLoaded;
-    public static event GameStateEvents? OnMenuPlay;
-    public static event GameStateEvents? OnMenuComplete;
-    public static event GameStateEvents? OnStartPlay;
-    public static event GameStateEvents? OnWin;
-    public static event GameStateEvents? OnLose;
-    public static event GameStateEvents? onMenuTutorial;
+    public static event GameStateEvents? OnMapState
+    {
+        add => WideToWrite.OnMapState += value;
+        remove => WideToWrite.OnMapState -= value;
+    }
+    public static event GameStateEvents? OnEnterGame
+    {
+        add => WideToWrite.OnEnterGame += value;
+        remove => WideToWrite.OnEnterGame -= value;
+    }
+    public static event GameStateEvents? OnLevelLoaded
+    {
+        add => WideToWrite.OnLevelLoaded += value;
+        remove => WideToWrite.OnLevelLoaded -= value;
+    }
+    public static event GameStateEvents? OnMenuPlay
+    {
+        add => WideToWrite.OnMenuPlay += value;
+        remove => WideToWrite.OnMenuPlay -= value;
+    }
+    public static event GameStateEvents? OnMenuComplete
+    {
+        add => WideToWrite.OnMenuComplete += value;
+        remove => WideToWrite.OnMenuComplete -= value;
+    }
+    public static event GameStateEvents? OnStartPlay
+    {
+        add => WideToWrite.OnStartPlay += value;
+        remove => WideToWrite.OnStartPlay -= value;
+    }
+    public static event GameStateEvents? OnWin
+    {
+        add => WideToWrite.OnWin += value;
+        remove => WideToWrite.OnWin -= value;
+    }
+    public static event GameStateEvents? OnLose
+    {
+        add => WideToWrite.OnLose += value;
+        remove => WideToWrite.OnLose -= value;
+    }
+    public static event GameStateEvents? onMenuTutorial
+    {
+        add => WideToWrite.onMenuTutorial += value;
+        remove => WideToWrite.onMenuTutorial -= value;
+    }
 
     public int passLevelCounter;
     public int stars;
@@ -43,18 +79,85 @@ public partial class LevelManager
     public GameObject? LevelCanvas;
 
     /// <summary>Tests adjust a level here, after its file is read and before its board is built.</summary>
-    internal static Action<LevelManager>? LevelLoadedHook;
+    // A test's own hook, set on its thread before it boots a game there.
+    [ThreadStatic] internal static Action<LevelManager>? LevelLoadedHook;
 
-    /// <summary>Writing the state stores it, then runs that state's entry actions (also when it is the same state).</summary>
+    /// <summary>
+    /// Writing the state stores it, then runs that state's entry actions (also when it is the same
+    /// state). A change the table of <see cref="LevelStates"/> does not allow is logged, and
+    /// thrown where errors are strict.
+    /// </summary>
     public GameState gameStatus
     {
         get => GameStatus;
         set
         {
+            if (!LevelStates.Allows(GameStatus, value)) WrongChange(GameStatus, value);
             GameStatus = value;
             EnterState(value);
         }
     }
+
+    /// <summary>Tests go straight to a state, without the road of play that leads to it.</summary>
+    internal void JumpToState(GameState state)
+    {
+        GameStatus = state;
+        EnterState(state);
+    }
+
+    void WrongChange(GameState from, GameState to)
+    {
+        string text = $"The level cannot go from {from} to {to}";
+        if (World.Options.StrictErrors) throw new InvalidOperationException(text);
+        Debug.LogError(text);
+    }
+
+    // ---- what the menus ask of the level ----
+
+    /// <summary>Leaves the level (or what is on screen) for the map.</summary>
+    public void ShowMap() => gameStatus = GameState.Map;
+
+    /// <summary>The pre-level menu's play button: the level is prepared.</summary>
+    public void EnterLevel() => gameStatus = GameState.PrepareGame;
+
+    /// <summary>The goal banner has closed: the board is built and enters.</summary>
+    public void GoalBannerClosed() => gameStatus = GameState.WaitForPopup;
+
+    /// <summary>The pause menu opens over a level in play.</summary>
+    public void PauseLevel()
+    {
+        if (gameStatus == GameState.Playing) gameStatus = GameState.Pause;
+    }
+
+    /// <summary>The pause menu closes: play resumes with the menu's play button.</summary>
+    public void PauseMenuClosed()
+    {
+        if (gameStatus == GameState.Pause) gameStatus = GameState.WaitAfterClose;
+    }
+
+    /// <summary>Play goes on (the pause menu's or a tutorial's play button).</summary>
+    public void ResumePlay() => gameStatus = GameState.Playing;
+
+    /// <summary>The player gives the level up: it is lost.</summary>
+    public void GiveUp() => gameStatus = GameState.GameOver;
+
+    /// <summary>The continue offer has closed: without moves or seconds bought, the level is lost.</summary>
+    public void ContinueOfferClosed()
+    {
+        if (Limit <= 0) gameStatus = GameState.GameOver;
+    }
+
+    /// <summary>More moves or seconds were bought on the continue offer: play goes on with them.</summary>
+    public void ContinueWithMore()
+    {
+        if (limitType == LIMIT.MOVES) Limit += ExtraFailedMoves;
+        else Limit += ExtraFailedSecs;
+        gameStatus = GameState.Playing;
+        RestartTimer();
+    }
+
+    /// <summary>The last chance of a lost level was bought with gems.</summary>
+    public void LastChanceBought() => gameStatus = GameState.WaitAfterClose;
 
     /// <summary>Off for a controller that only hosts a board (tests, the level lab): it then never shows the map.</summary>
     public bool startsOnMap = true;
@@ -76,7 +179,7 @@ public partial class LevelManager
         {
             // Opened straight into a level (the desktop's --level): no menu, and no life spent.
             Prefs.SetInt("OpenLevel", level);
-            SceneObjects.Find("CanvasMain", "MainMenu")?.SetActive(false);
+            SceneObjects.MainMenu.Find()?.SetActive(false);
             gameStatus = GameState.PrepareGame;
         }
     }
@@ -97,7 +200,7 @@ public partial class LevelManager
                 {
                     MusicBase.Instance?.PlayTrack(0);
                     EnableMap(true);
-                    OnMapState?.Invoke();
+                    Wide?.OnMapState?.Invoke();
                     profile?.Show_Banner();
                 }
                 if (passLevelCounter >= 1 && profile is not null && profile.ShowRateEvery >= 1
@@ -116,8 +219,8 @@ public partial class LevelManager
                 CheckPossibleCombines();
                 break;
             case GameState.GameOver:
-                SceneObjects.Open("CanvasGlobal", "MenuFailed");
-                OnLose?.Invoke();
+                SceneObjects.MenuFailed.Open();
+                Wide?.OnLose?.Invoke();
                 profile?.Show_Banner();
                 break;
             case GameState.Pause:
@@ -130,19 +233,19 @@ public partial class LevelManager
             case GameState.Win:
                 // A hurried bonus ends here: the win menu opens at the normal pace.
                 Time.timeScale = 1;
-                OnMenuComplete?.Invoke();
-                SceneObjects.Open("CanvasGlobal", "MenuComplete");
+                Wide?.OnMenuComplete?.Invoke();
+                SceneObjects.MenuComplete.Open();
                 Sounds.Play(SoundBase.Instance?.complete, 1);
-                OnWin?.Invoke();
+                Wide?.OnWin?.Invoke();
                 passLevelCounter++;
                 break;
             case GameState.WaitForPopup:
                 InitLevel();
                 NoteGoalAtStart();
-                OnLevelLoaded?.Invoke();
+                Wide?.OnLevelLoaded?.Invoke();
                 break;
             case GameState.PreFailed:
-                SceneObjects.Open("CanvasGlobal", "PreFailed");
+                SceneObjects.PreFailed.Open();
                 break;
         }
         profile?.CheckAdsEvents(state);
@@ -192,14 +295,14 @@ public partial class LevelManager
             if (cell.block == SquareTypes.BLOCK) targetBlocks += 1;
             else if (cell.block == SquareTypes.DOUBLEBLOCK) targetBlocks += 2;
         }
-        SceneObjects.Open("Canvas", "PrePlay");
+        SceneObjects.PrePlay.Open();
         if (InGameBoosts.Length > 1)
         {
             InGameBoosts[0]?.gameObject.SetActive(limitType == LIMIT.MOVES);
             InGameBoosts[1]?.gameObject.SetActive(limitType == LIMIT.TIME);
         }
         ProgressBarScript.Instance?.ResetBar();
-        OnEnterGame?.Invoke();
+        Wide?.OnEnterGame?.Invoke();
     }
 
     public void InitLevel()
@@ -326,7 +429,7 @@ public partial class LevelManager
         ForbidHints();
         var profile = InitScript.Instance;
         if (profile is not null && !profile.losingLifeEveryGame) profile.AddLife(1);
-        SceneObjects.Show("Canvas", "CompleteLabel", true);
+        SceneObjects.CompleteLabel.Show(true);
         yield return Wait.Seconds(1);
 
         var counter = GameObject.Find("Limit");
@@ -374,11 +477,11 @@ public partial class LevelManager
 
         while (dragBlocked || GetMatches(FindSeparating.NONE, 3).Count > 0 || !finishFallOut) yield return Wait.Seconds(1);
 
-        SceneObjects.Show("Canvas", "CompleteLabel", false);
+        SceneObjects.CompleteLabel.Show(false);
         Sounds.Play(SoundBase.Instance?.complete, 0);
-        SceneObjects.Show("Canvas", "PreCompleteBanner", true);
+        SceneObjects.PreCompleteBanner.Show(true);
         yield return Wait.Seconds(3);
-        SceneObjects.Show("Canvas", "PreCompleteBanner", false);
+        SceneObjects.PreCompleteBanner.Show(false);
 
         StoreWin(profile);
 
@@ -412,16 +515,16 @@ public partial class LevelManager
 
     // ---- events raised for others ----
 
-    public void MenuPlayEvent() => OnMenuPlay?.Invoke();
+    public void MenuPlayEvent() => Wide?.OnMenuPlay?.Invoke();
 
-    void RaiseStartPlay() => OnStartPlay?.Invoke();
+    void RaiseStartPlay() => Wide?.OnStartPlay?.Invoke();
 
     /// <summary>The board has been filled (also by a rebuild).</summary>
-    public static void RaiseLevelLoaded() => OnLevelLoaded?.Invoke();
+    public static void RaiseLevelLoaded() => Wide?.OnLevelLoaded?.Invoke();
 
     public void MenuTutorialEvent()
     {
-        onMenuTutorial?.Invoke();
+        Wide?.onMenuTutorial?.Invoke();
         InitScript.Instance?.CheckAdsEvents(GameState.Tutorial);
     }
 
@@ -430,7 +533,7 @@ public partial class LevelManager
     /// <summary>Shows the main menu loading for a second, then its play button.</summary>
     public void ShowMainMenu()
     {
-        var menu = SceneObjects.Find("CanvasMain", "MainMenu");
+        var menu = SceneObjects.MainMenu.Find();
         if (menu is null) return;
         menu.SetActive(true);
         menu.transform.Find("Loading")?.gameObject.SetActive(true);

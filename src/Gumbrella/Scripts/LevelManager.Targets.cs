@@ -153,7 +153,7 @@ public partial class LevelManager
         CheckStars();
         if (!showPopupScores || popupScore is null) return;
         // Looked up once, not at every popup: the search walks the whole scene.
-        if (scoreHolder == null) scoreHolder = World.FindIncludingInactive("CanvasScore");
+        if (scoreHolder == null) scoreHolder = World.FindIncludingInactive(SceneObjects.ScoreCanvas);
         float life = completed ? 1.5f : 0.5f;
         Color? tint = null, outline = null;
         if (color >= 0 && color < scoresColors.Length)

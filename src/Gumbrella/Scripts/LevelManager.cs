@@ -8,11 +8,36 @@ namespace Gumbrella;
 public partial class LevelManager : Component
 {
     /// <summary>The controller of the running scene; <see cref="Instance"/> names the same object.</summary>
-    public static LevelManager THIS = null!;
-    public static LevelManager Instance = null!;
+    public static LevelManager THIS
+    {
+        get => ClassWide.Get<LevelManager>()!;
+        set => ClassWide.Set<LevelManager>(value);
+    }
+
+    public static LevelManager Instance
+    {
+        get => THIS;
+        set => THIS = value;
+    }
 
     /// <summary>Score of the running level.</summary>
-    public static int Score;
+    public static int Score
+    {
+        get => World.CurrentLocal<LevelWide>()?.Score ?? 0;
+        set => World.Require().Local<LevelWide>().Score = value;
+    }
+
+    // The class-wide values of the level controller that are not the controller itself: the
+    // score and the level events, one set per world.
+    sealed class LevelWide
+    {
+        public int Score;
+        public GameStateEvents? OnMapState, OnEnterGame, OnLevelLoaded, OnMenuPlay, OnMenuComplete, OnStartPlay, OnWin, OnLose, onMenuTutorial;
+    }
+
+    static LevelWide? Wide => World.CurrentLocal<LevelWide>();
+
+    static LevelWide WideToWrite => World.Require().Local<LevelWide>();
 
     /// <summary>The current state; written only through <see cref="gameStatus"/> (LevelManager.State.cs).</summary>
     public GameState GameStatus;

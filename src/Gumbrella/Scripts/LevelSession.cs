@@ -16,7 +16,7 @@ public static class LevelSession
         var level = LevelManager.THIS;
         level.startsOnMap = false;
         // The main menu that greets a player would catch every touch meant for the board.
-        SceneObjects.Show("CanvasMain", "MainMenu", false);
+        SceneObjects.MainMenu.Show(false);
         // During a level the game switches the map off, its buttons, marker and counters with it.
         if (level.LevelsMap is { } map) map.SetActive(false);
         level.CreateExplosionPool();

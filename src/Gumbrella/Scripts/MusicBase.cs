@@ -6,30 +6,14 @@ namespace Gumbrella;
 /// The music player on the scene object "Music": one looping track at a time from
 /// <see cref="music"/> (0 the map, 1 the levels). Switched off, the track runs on at volume 0.
 /// </summary>
-public class MusicBase : Component
+public class MusicBase : AudioPlayer<MusicBase>
 {
+    public static MusicBase? Instance => ClassWide.Get<MusicBase>();
+
     public const int MapTrack = 0;
     public const int LevelTrack = 1;
 
-    public static MusicBase? Instance { get; private set; }
-
     public AudioClip[] music = SoundLibrary.Shared.Tracks.ToArray();
-
-    /// <summary>The source that plays the track.</summary>
-    public AudioSource audioSource { get; private set; } = null!;
-
-    public bool IsOn => audioSource.volume > 0;
-
-    protected override void Awake()
-    {
-        audioSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
-        if (AudioPlayerHome.Settle(this, Instance)) Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
 
     /// <summary>Starts a track from its beginning and loops it, even when it is the one already playing.</summary>
     public void PlayTrack(int index)

@@ -7,9 +7,9 @@ namespace Gumbrella;
 /// clips the rest of the game picks from. Switched off, it plays at volume 0, so a clip started
 /// meanwhile is never replayed when sound comes back.
 /// </summary>
-public class SoundBase : Component
+public class SoundBase : AudioPlayer<SoundBase>
 {
-    public static SoundBase? Instance { get; private set; }
+    public static SoundBase? Instance => ClassWide.Get<SoundBase>();
 
     static SoundLibrary Library => SoundLibrary.Shared;
 
@@ -48,22 +48,6 @@ public class SoundBase : Component
     // Picking among variants has its own fixed-seed source: a sound must never shift the
     // game's random sequence, or a replay would deal a different board.
     Noise picker = new(0x50D5);
-
-    /// <summary>The source that plays every effect.</summary>
-    public AudioSource audioSource { get; private set; } = null!;
-
-    public bool IsOn => audioSource.volume > 0;
-
-    protected override void Awake()
-    {
-        audioSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
-        if (AudioPlayerHome.Settle(this, Instance)) Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
 
     /// <summary>Plays a clip once, over whatever is already playing.</summary>
     public void Play(AudioClip? clip, float volumeScale = 1f) => audioSource.PlayOneShot(clip, volumeScale);

@@ -43,7 +43,7 @@ public partial class Square
     /// </summary>
     public bool IsAwaitingDestruction()
     {
-        if (!Item.AnyPieceDestroying) return false;
+        if (World.Local<PieceCounts>().Destroying == 0) return false;
         var live = World.Tags.Live("Item");
         for (int i = 0; i < live.Count; i++)
         {

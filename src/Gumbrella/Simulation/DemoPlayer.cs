@@ -446,10 +446,10 @@ public sealed class DemoPlayer
     void Find()
     {
         sceneOf = LevelManager.THIS;
-        var main = world.FindIncludingInactive("CanvasMain/MainMenu");
+        var main = world.FindIncludingInactive(SceneObjects.MainMenu);
         mainMenu = main?.transform;
         mainPlay = mainMenu?.Find("Play");
-        var global = world.FindIncludingInactive("CanvasGlobal");
+        var global = world.FindIncludingInactive(SceneObjects.GlobalCanvas);
         menus = global?.transform;
         menuPlay = menus?.Find("MenuPlay")?.gameObject;
         menuPlayButton = menus?.Find("MenuPlay/Image/Play")?.gameObject;
@@ -458,7 +458,7 @@ public sealed class DemoPlayer
         failMenu = menus?.Find("MenuFailed")?.gameObject;
         mapButton = menus?.Find("MenuFailed/Image/Play")?.gameObject;
         continueOffer = menus?.Find("PreFailed")?.gameObject;
-        levelButtons = world.FindIncludingInactive("LevelsMap/Levels")?.transform;
+        levelButtons = world.FindIncludingInactive(SceneObjects.MapLevels)?.transform;
     }
 
     /// <summary>On the copy, counts every level before <paramref name="number"/> as passed, so that level is open.</summary>
@@ -485,10 +485,10 @@ public sealed class DemoPlayer
         level.StopAllCoroutines();
         level.dragBlocked = false;
         Time.timeScale = 1;
-        SceneObjects.Show("Canvas", "PrePlay", false);
-        SceneObjects.Show("Canvas", "CompleteLabel", false);
-        SceneObjects.Show("Canvas", "PreCompleteBanner", false);
-        level.gameStatus = GameState.Map;
+        SceneObjects.PrePlay.Show(false);
+        SceneObjects.CompleteLabel.Show(false);
+        SceneObjects.PreCompleteBanner.Show(false);
+        level.ShowMap();
     }
 
     void RestoreProfile()

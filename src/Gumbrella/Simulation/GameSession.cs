@@ -54,7 +54,8 @@ public sealed class GameSession : IDisposable
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
-    public LevelManager Level => LevelManager.THIS;
+    /// <summary>The level controller of this session's game.</summary>
+    public LevelManager Level => ClassWide.In<LevelManager>(World)!;
     public int LevelNumber { get; }
     public int Seed { get; }
     /// <summary>The still board as the bots see it; read again before each move.</summary>
@@ -110,7 +111,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Playing on a still board with input free: a move may be made.</summary>
     public bool IsTurn()
     {
-        var level = LevelManager.THIS;
+        var level = Level;
         return level.GameStatus == GameState.Playing && LevelSession.IsSettled(level);
     }
 
@@ -181,7 +182,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Presses the continue offer's give-up button once the banner waits for an answer.</summary>
     void DeclineContinue()
     {
-        if (ContinueOfferWaits(SceneObjects.Find("CanvasGlobal", "PreFailed"), out var giveUp))
+        if (ContinueOfferWaits(SceneObjects.PreFailed.Find(), out var giveUp))
         {
             Host.Click(giveUp);
             ContinuesDeclined++;

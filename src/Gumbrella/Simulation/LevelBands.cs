@@ -122,7 +122,7 @@ public static class LevelSummary
             "3" => "blocks",
             _ => "?",
         };
-        if (bombs.Length > 0 && !bombs.StartsWith("0", StringComparison.Ordinal)) goal += " +bombs " + bombs;
+        if (bombs.Length > 0 && !bombs.StartsWith('0')) goal += " +bombs " + bombs;
         var l = limit.Split('/');
         string lim = l.Length >= 2 ? (l[0].Trim() == "1" ? l[1].Trim() + "s" : l[1].Trim() + "m") : "?";
         return (goal, lim);

@@ -131,7 +131,8 @@ public static class Simulator
                 {
                     Interlocked.CompareExchange(ref failure, ex, null);
                 }
-            }, 64 * 1024 * 1024) { IsBackground = true, Name = "simulation " + w };
+            }, 64 * 1024 * 1024)
+            { IsBackground = true, Name = "simulation " + w };
             workers[w].Start();
         }
         foreach (var t in workers) t.Join();

@@ -85,31 +85,31 @@ sealed class RecordingNotificationService : IPathMethodHandler
         switch (request.MemberAsString)
         {
             case "Notify" when request.SignatureAsString == "susssasa{sv}i":
-                {
-                    var app = body.ReadString();
-                    body.ReadUInt32();
-                    body.ReadString();
-                    var title = body.ReadString();
-                    var text = body.ReadString();
-                    body.ReadArrayOfString();
-                    var hints = body.ReadDictionaryOfStringToVariantValue();
-                    body.ReadInt32();
-                    uint id = Interlocked.Increment(ref lastId);
-                    var channel = hints.TryGetValue("x-gumbrella-channel", out var c) ? c.GetString() : "";
-                    var urgency = hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255;
-                    Shown.Enqueue(new ShownOnBus(id, app, title, text, channel, urgency));
-                    using var writer = context.CreateReplyWriter("u");
-                    writer.WriteUInt32(id);
-                    context.Reply(writer.CreateMessage());
-                    break;
-                }
+            {
+                var app = body.ReadString();
+                body.ReadUInt32();
+                body.ReadString();
+                var title = body.ReadString();
+                var text = body.ReadString();
+                body.ReadArrayOfString();
+                var hints = body.ReadDictionaryOfStringToVariantValue();
+                body.ReadInt32();
+                uint id = Interlocked.Increment(ref lastId);
+                var channel = hints.TryGetValue("x-gumbrella-channel", out var c) ? c.GetString() : "";
+                var urgency = hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255;
+                Shown.Enqueue(new ShownOnBus(id, app, title, text, channel, urgency));
+                using var writer = context.CreateReplyWriter("u");
+                writer.WriteUInt32(id);
+                context.Reply(writer.CreateMessage());
+                break;
+            }
             case "CloseNotification" when request.SignatureAsString == "u":
-                {
-                    Closed.Enqueue(body.ReadUInt32());
-                    using var writer = context.CreateReplyWriter(null);
-                    context.Reply(writer.CreateMessage());
-                    break;
-                }
+            {
+                Closed.Enqueue(body.ReadUInt32());
+                using var writer = context.CreateReplyWriter(null);
+                context.Reply(writer.CreateMessage());
+                break;
+            }
             default:
                 context.ReplyUnknownMethodError();
                 break;

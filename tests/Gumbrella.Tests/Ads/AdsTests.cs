@@ -48,7 +48,7 @@ public class AdsTests
             // A win set straight away gives back no life: the lives are filled for each level.
             ads.Profile.RestoreLifes();
             game.PlayThroughMenu(1);
-            game.LM.gameStatus = GameState.Win;
+            game.LM.JumpToState(GameState.Win);
             ads.Settle();
             if (AdScreen.CoversGame)
             {
@@ -78,7 +78,7 @@ public class AdsTests
         profile.adsEvents = AdEvents.Parse("Menu VideoNetworkVideo 0", null);
         profile.currentReward = RewardedAdsType.GetGems;
         int gems = InitScript.Gems;
-        ads.Game.LM.gameStatus = GameState.Menu;
+        ads.Game.LM.JumpToState(GameState.Menu);
         ads.Settle();
         Assert.True(AdScreen.CoversGame);
         ads.WatchToEnd();

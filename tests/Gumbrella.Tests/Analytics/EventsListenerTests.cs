@@ -96,7 +96,7 @@ public sealed class EventsListenerTests : IDisposable
         Assert.Empty(analytics.Events);
 
         Gumbrella.Analytics.Set(true);
-        game.LM.gameStatus = GameState.GameOver;
+        game.LM.JumpToState(GameState.GameOver);
         Assert.Equal(new[] { "OnLose OnLose=4" }, analytics.Events);
     }
 

@@ -3,7 +3,7 @@ using Gumbrella.Engine;
 
 namespace Gumbrella.Tests.Audio;
 
-public class AudioPlayerTests : IDisposable
+public sealed class AudioPlayerTests : IDisposable
 {
     readonly World world;
     readonly GameObject camera;
@@ -52,7 +52,7 @@ public class AudioPlayerTests : IDisposable
         Assert.Same(music, MusicBase.Instance);
         music.PlayTrack(MusicBase.MapTrack);
 
-        world.LoadScene("Other", w => new GameObject(w, "Other root", null));
+        world.LoadScene("Other", w => _ = new GameObject(w, "Other root", null));
         world.Step(1f / 60);
         world.Step(1f / 60);
 

@@ -297,6 +297,7 @@ public class GenerationTests
     {
         using var h = new LevelHost();
         h.Load(Level(9, 9, 4));
+        h.Level.GameStatus = GameState.WaitForPopup;
         h.Level.GenerateLevel();
         float x = -9 / 2.75f, y = 9 / 2.75f;
         var field = h.Field.transform;

@@ -42,6 +42,8 @@ sealed class LevelHost : IDisposable
     /// <summary>Builds the loaded level and fills it, as a new level starts; returns when the board is settled and play has begun.</summary>
     public void StartLevel()
     {
+        // As a level entered through its menus stands while its board is built.
+        Level.GameStatus = GameState.WaitForPopup;
         Level.GenerateLevel();
         Level.ReGenLevel();
         Host.RunUntil(() => !Level.dragBlocked && Level.gameStatus == GameState.Playing, 10, "the board settling");

@@ -261,7 +261,7 @@ public class HintTests
         var specials = Combo.Snapshot(m).Where(e => e.Value.currentType != ItemsTypes.NONE).ToDictionary(e => e.Key, e => e.Value);
         var plain = m.Pieces().Where(p => p.currentType == ItemsTypes.NONE).ToList();
         // Entering play starts the search, as the level's states do.
-        m.Level.gameStatus = GameState.Playing;
+        m.Level.JumpToState(GameState.Playing);
         double start = m.Host.Elapsed;
         var banner = m.World.FindIncludingInactive("Canvas/NoMoreMatches")!;
         m.Host.RunUntil(() => banner.activeSelf, 3, "the banner");
@@ -293,7 +293,7 @@ public class HintTests
             r  R|  r  g  r
             """, colors: 2);
         var specials = m.Pieces().Where(p => p.currentType != ItemsTypes.NONE).ToDictionary(p => p, p => (p.currentType, p.COLOR));
-        m.Level.gameStatus = GameState.Playing;
+        m.Level.JumpToState(GameState.Playing);
         m.Level.NoMatches();
         m.Host.RunUntil(() => m.Level.gameStatus == GameState.Playing, 5, "play resuming on the new board");
 

@@ -19,7 +19,7 @@ public class FailureMenuTests
         var lm = game.LM;
         LevelManager.Score = (int)(lm.star1 * scoreShare);
         if (piecesLeft >= 0) lm.ingrCountTarget[0] = piecesLeft;
-        lm.gameStatus = GameState.GameOver;
+        lm.JumpToState(GameState.GameOver);
         game.Host.RunFor(1);
         Assert.True(game.IsOpen("CanvasGlobal", "MenuFailed"));
         Assert.StartsWith(headline, Text(game, "MenuFailed/Image/Subtitle"));

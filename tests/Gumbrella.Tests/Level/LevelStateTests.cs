@@ -83,7 +83,7 @@ public class LevelStateTests
         Assert.Equal(GameState.PreFailed, game.State);
         Assert.False(game.IsOpen("CanvasGlobal", "MenuPause"));
 
-        game.LM.gameStatus = GameState.Win;
+        game.LM.JumpToState(GameState.Win);
         game.Host.PressKey(Key.Escape);
         Assert.Equal(GameState.Win, game.State);
         Assert.False(game.IsOpen("CanvasGlobal", "MenuPause"));
@@ -207,7 +207,7 @@ public class LevelStateTests
 
         SceneObjects.Show("CanvasGlobal", "LiveShop", false);
         SceneObjects.Show("CanvasGlobal", "MenuPlay", false);
-        game.LM.gameStatus = GameState.GameOver;
+        game.LM.JumpToState(GameState.GameOver);
         game.Host.RunFor(1f);
         int before = game.Events.Count(e => e == "OnMenuPlay");
         game.Click("CanvasGlobal", "MenuFailed/Image/Again");
@@ -237,7 +237,7 @@ public class LevelStateTests
         var lm = game.LM;
         lm.stars = 3;
         LevelManager.Score = 250;
-        lm.gameStatus = GameState.Win;
+        lm.JumpToState(GameState.Win);
         var score = game.Find("CanvasGlobal", "MenuComplete/Image/Score")!.GetComponent<Text>()!;
         var shown = new List<string>();
         var starTimes = new List<double>();

@@ -1,5 +1,5 @@
-using Gumbrella.Engine;
 using System.Numerics;
+using Gumbrella.Engine;
 using Gumbrella.Tests.Boosters;
 using Gumbrella.Tests.Combinations;
 using Gumbrella.Tests.Moves;

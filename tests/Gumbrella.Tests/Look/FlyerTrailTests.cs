@@ -1,6 +1,6 @@
+using System.Numerics;
 using Gumbrella.Engine;
 using Gumbrella.Tests.Moves;
-using System.Numerics;
 
 namespace Gumbrella.Tests.Look;
 

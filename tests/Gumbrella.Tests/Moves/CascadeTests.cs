@@ -155,7 +155,7 @@ public class CascadeTests
             words[i]!.SetActive(false);
         }
         m.Level.gratzWords = words;
-        m.Level.gameStatus = state;
+        m.Level.JumpToState(state);
         m.Level.combo = passes;
         m.Level.FindMatches();
         m.Host.RunUntil(() => m.Level.RunningCascades == 0, 5);

@@ -300,7 +300,7 @@ public class DestroyTests
         var marker = GameObject.Instantiate(Resources.Load("Prefabs/5sec")!);
         marker.name = "5sec";
         marker.transform.SetParent(piece.transform, false);
-        m.Level.gameStatus = state;
+        m.Level.JumpToState(state);
         piece.DestroyItem(true);
         m.RunFor(0.5f);
         Assert.Equal(limit, m.Level.Limit);

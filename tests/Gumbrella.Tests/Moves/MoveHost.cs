@@ -1,5 +1,5 @@
-using Gumbrella.Engine;
 using System.Numerics;
+using Gumbrella.Engine;
 
 namespace Gumbrella.Tests.Moves;
 

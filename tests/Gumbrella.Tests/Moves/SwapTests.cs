@@ -240,7 +240,7 @@ public class SwapTests
     [MemberData(nameof(Decisions))]
     public void Whether_a_swap_stands_depends_on_its_lines_its_pair_of_kinds_and_the_hand_booster(ItemsTypes dragged, ItemsTypes partner, int a, int b, bool hand, bool stands)
     {
-        int score = Item.SwapScore(a, b, dragged, partner);
-        Assert.Equal(stands, Item.SwapStands(dragged, partner, score, b, hand));
+        int score = SwapRule.Score(a, b, dragged, partner);
+        Assert.Equal(stands, SwapRule.Stands(dragged, partner, score, b, hand));
     }
 }

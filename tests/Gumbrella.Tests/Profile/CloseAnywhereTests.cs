@@ -21,7 +21,7 @@ public class CloseAnywhereTests
     public void A_game_closed_or_killed_mid_way_starts_again_to_a_consistent_profile(Moment moment, bool quit)
     {
         using var folder = new TempDataFolder();
-        int gemsBefore, maxLevelBefore, livesAtClose;
+        int gemsBefore, maxLevelBefore, livesAtClose, capOfLife;
         var game = new LevelGame(dataDirectory: folder.Path);
         try
         {
@@ -30,6 +30,7 @@ public class CloseAnywhereTests
             DriveInto(game, moment);
             if (quit) game.World.NotifyQuit();
             livesAtClose = InitScript.Lifes;
+            capOfLife = InitScript.Instance.CapOfLife;
             // A kill writes nothing more: the scene torn down after it writes to a store that never reaches the disk.
             if (!quit) game.World.SwapSettings(new SettingsStore(null));
         }
@@ -39,7 +40,7 @@ public class CloseAnywhereTests
         Assert.Empty(Directory.GetFiles(folder.Path, "settings.json.damaged-*"));
         // Closing flushes what the game holds; a kill may lose only what was never flushed.
         if (quit) Assert.Equal(livesAtClose, disk.GetInt("Lifes"));
-        else Assert.InRange(disk.GetInt("Lifes"), livesAtClose, InitScript.Instance.CapOfLife);
+        else Assert.InRange(disk.GetInt("Lifes"), livesAtClose, capOfLife);
 
         using var again = new LevelGame(dataDirectory: folder.Path);
         again.Host.RunFor(1);

@@ -7,7 +7,11 @@ namespace Gumbrella;
 /// </summary>
 public sealed class AnimatorHelper : Component
 {
-    public static AnimatorHelper? Instance;
+    public static AnimatorHelper? Instance
+    {
+        get => ClassWide.Get<AnimatorHelper>();
+        set => ClassWide.Set<AnimatorHelper>(value);
+    }
 
     /// <summary>Units per second of the fly-in, whatever speed the caller asks for.</summary>
     public const float FlySpeed = 10;

@@ -23,49 +23,18 @@ public sealed class BonusPowerItem : Component
 
     public void StartFly(Vector3 pos1, bool directFly) => StartCoroutine(Fly(pos1, directFly));
 
-    IEnumerator Fly(Vector3 pos1, bool directFly)
-    {
-        var lm = LevelManager.THIS;
-        yield return Wait.FixedStep;
-        transform.position = pos1;
-        // Released at the end of a move, it waits for that move's run to let go of the board.
-        while (lm.dragBlocked) yield return Wait.EndOfFrame;
+    IEnumerator Fly(Vector3 pos1, bool directFly) =>
+        Flyers.FlyToRandomPiece(this, pos1, directFly, particles, holdBoard: true, p => item = p, Landed);
 
-        var targets = lm.GetRandomItems(1);
-        if (targets.Count == 0)
+    void Landed(LevelManager lm, Item? piece, bool arrived)
+    {
+        if (arrived)
         {
-            Spent();
-            yield break;
+            if (particles is not null) particles.gravityModifier = 0;
+            particles?.Stop();
+            if (piece != null) piece.ChangeType();
+            lm.dragBlocked = false;
         }
-        item = targets[0];
-        item.nextType = (ItemsTypes)GameRandom.Range(1, 4);
-        float startTime = Time.time;
-        float distance = Vector3.Distance(pos1, item.transform.position);
-        float speed = directFly ? 60 : 6;
-        if (particles is not null)
-        {
-            particles.gravityModifier = 0.1f;
-            particles.Play();
-        }
-        lm.dragBlocked = true;
-        float frac = 0;
-        while (frac < 1)
-        {
-            if (item == null)
-            {
-                // The piece went with its board (the level was left): the lock goes with it.
-                lm.dragBlocked = false;
-                Spent();
-                yield break;
-            }
-            frac = Flyers.Progress(startTime, speed, distance);
-            transform.position = pos1 + (item.transform.position - pos1) * Math.Clamp(frac, 0, 1);
-            yield return Wait.FixedStep;
-        }
-        if (particles is not null) particles.gravityModifier = 0;
-        particles?.Stop();
-        if (item != null) item.ChangeType();
-        lm.dragBlocked = false;
         Spent();
     }
 

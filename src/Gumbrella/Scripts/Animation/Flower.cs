@@ -28,44 +28,16 @@ public sealed class Flower : Component
         StartCoroutine(Fly(pos1, directFly));
     }
 
-    IEnumerator Fly(Vector3 pos1, bool directFly)
-    {
-        var lm = LevelManager.THIS;
-        yield return Wait.FixedStep;
-        transform.position = pos1;
-        while (lm.dragBlocked) yield return Wait.EndOfFrame;
+    IEnumerator Fly(Vector3 pos1, bool directFly) =>
+        Flyers.FlyToRandomPiece(this, pos1, directFly, particles, holdBoard: false, p => item = p, Landed);
 
-        var targets = lm.GetRandomItems(1);
-        if (targets.Count == 0)
-        {
-            Land();
-            yield break;
-        }
-        item = targets[0];
-        item.nextType = (ItemsTypes)GameRandom.Range(1, 4);
-        float startTime = Time.time;
-        var end = item.transform.position;
-        float distance = Vector3.Distance(pos1, end);
-        float speed = directFly ? 60 : 6;
-        if (particles is not null)
-        {
-            particles.gravityModifier = 0.1f;
-            particles.Play();
-        }
-        float frac = 0;
-        while (frac < 1)
-        {
-            // A piece taken by something else on the way leaves the flower nothing to change.
-            if (!item) { Land(); yield break; }
-            end = item.transform.position;
-            frac = Flyers.Progress(startTime, speed, distance);
-            transform.position = pos1 + (end - pos1) * Math.Clamp(frac, 0, 1);
-            yield return Wait.FixedStep;
-        }
-        if (!item) { Land(); yield break; }
+    // A piece taken by something else on the way leaves the flower nothing to change.
+    void Landed(LevelManager lm, Item? piece, bool arrived)
+    {
         Land();
-        item.ChangeType();
-        lm.PopupScore(Points, item.transform.position, item.COLOR, true);
+        if (!arrived || !piece) return;
+        piece!.ChangeType();
+        lm.PopupScore(Points, piece.transform.position, piece.COLOR, true);
         lm.dragBlocked = false;
     }
 

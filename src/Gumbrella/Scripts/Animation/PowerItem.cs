@@ -94,6 +94,58 @@ static class Flyers
         if (p.Z != Depth) t.position = new Vector3(p.X, p.Y, Depth);
     }
 
+    /// <summary>
+    /// The flight of a flyer from a point to a random plain piece, once the board is free: the
+    /// piece is marked to become a striped piece or a package, and the flyer follows it while it
+    /// moves. With <paramref name="holdBoard"/> input stays locked for the flight (and is let go
+    /// when the piece goes on the way). <paramref name="landed"/> gets the piece and whether the
+    /// flyer got there (not when there was no piece, or it went on the way).
+    /// </summary>
+    public static IEnumerator FlyToRandomPiece(Component flyer, Vector3 from, bool directFly, ParticleSystem? particles, bool holdBoard,
+        Action<Item> chosen, Action<LevelManager, Item?, bool> landed)
+    {
+        var lm = LevelManager.THIS;
+        var transform = flyer.transform;
+        yield return Wait.FixedStep;
+        transform.position = from;
+        // Released at the end of a move, it waits for that move's run to let go of the board.
+        while (lm.dragBlocked) yield return Wait.EndOfFrame;
+
+        var targets = lm.GetRandomItems(1);
+        if (targets.Count == 0)
+        {
+            landed(lm, null, false);
+            yield break;
+        }
+        var item = targets[0];
+        chosen(item);
+        item.nextType = (ItemsTypes)GameRandom.Range(1, 4);
+        float startTime = Time.time;
+        float distance = Vector3.Distance(from, item.transform.position);
+        float speed = directFly ? 60 : 6;
+        if (particles is not null)
+        {
+            particles.gravityModifier = 0.1f;
+            particles.Play();
+        }
+        if (holdBoard) lm.dragBlocked = true;
+        float frac = 0;
+        while (frac < 1)
+        {
+            if (item == null)
+            {
+                // The piece went (with its board, when the level was left): so does the lock.
+                if (holdBoard) lm.dragBlocked = false;
+                landed(lm, null, false);
+                yield break;
+            }
+            frac = Progress(startTime, speed, distance);
+            transform.position = from + (item.transform.position - from) * Math.Clamp(frac, 0, 1);
+            yield return Wait.FixedStep;
+        }
+        landed(lm, item, true);
+    }
+
     /// <summary>The part of the way covered; a flight of no length is over at once.</summary>
     public static float Progress(float startTime, float speed, float distance) =>
         distance <= 1e-4f ? 1 : (Time.time - startTime) * speed / distance;

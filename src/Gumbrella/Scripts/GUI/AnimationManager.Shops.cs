@@ -16,15 +16,15 @@ public partial class AnimationManager
         bool onMap = LM is { GameStatus: GameState.Map };
         if (InitScript.Lifes < (profile?.CapOfLife ?? 5))
         {
-            if (onMap) ScenePaths.SetActive("LevelsMap", "CanvasMap/Lifes/Image/LifesTimer", false);
-            ScenePaths.SetActive("CanvasGlobal", "LiveShop/Image/RewardTimer", true);
-            ScenePaths.SetActive("CanvasGlobal", "LiveShop", true);
+            if (onMap) SceneObjects.MapLifesTimer.Show(false);
+            SceneObjects.LiveShopTimer.Show(true);
+            SceneObjects.LiveShop.Show(true);
         }
         else
         {
-            if (onMap) ScenePaths.SetActive("LevelsMap", "CanvasMap/Lifes/Image/LifesTimer", true);
-            if (ScenePaths.IsActive("CanvasGlobal", "LiveShop/Image/RewardTimer"))
-                ScenePaths.SetActive("CanvasGlobal", "LiveShop/Image/RewardTimer", false);
+            if (onMap) SceneObjects.MapLifesTimer.Show(true);
+            if (SceneObjects.LiveShopTimer.IsOpen())
+                SceneObjects.LiveShopTimer.Show(false);
         }
         MaybeInterstitial(0.25f);
     }
@@ -41,13 +41,13 @@ public partial class AnimationManager
             profile.RestoreLifes();
             CloseMenu();
         }
-        else ScenePaths.SetActive("CanvasGlobal", "GemsShop", true);
+        else SceneObjects.GemsShop.Show(true);
     }
 
     public void BuyGems()
     {
         Sounds.Play(SoundBase.Instance?.click);
-        ScenePaths.SetActive("CanvasGlobal", "GemsShop", true);
+        SceneObjects.GemsShop.Show(true);
         MaybeInterstitial(0.5f);
     }
 
@@ -116,7 +116,7 @@ public partial class AnimationManager
     public void OpenBoostUnlocked(BoostType boostType)
     {
         Sounds.Play(SoundBase.Instance?.click);
-        SceneObjects.Find("CanvasGlobal", "BoostUnlock")?.GetComponent<BoostUnlock>()?.SetBoostUnlock(boostType);
+        SceneObjects.BoostUnlock.Find()?.GetComponent<BoostUnlock>()?.SetBoostUnlock(boostType);
         ReInitBoost();
     }
 
@@ -141,9 +141,9 @@ public partial class AnimationManager
     partial void OnCloseShops()
     {
         if (name != "LiveShop") return;
-        ScenePaths.SetActive("CanvasGlobal", "LiveShop/Image/RewardTimer", false);
+        SceneObjects.LiveShopTimer.Show(false);
         InitScript.DateOfExit = GameClock.NowText();
-        if (LM is { GameStatus: GameState.Map }) ScenePaths.SetActive("LevelsMap", "CanvasMap/Lifes/Image/LifesTimer", true);
+        if (LM is { GameStatus: GameState.Map }) SceneObjects.MapLifesTimer.Show(true);
     }
 
     static bool TryReadInt(GameObject button, string child, out int value)

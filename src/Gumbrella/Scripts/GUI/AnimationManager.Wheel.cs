@@ -11,19 +11,19 @@ public partial class AnimationManager
     {
         if (InitScript.SpinRewards > 0)
         {
-            if (!ScenePaths.IsActive("LevelsMap", "CanvasMap/SpinWheelRewards/Image/RewardTimer"))
-                ScenePaths.SetActive("LevelsMap", "CanvasMap/SpinWheelRewards/Image/RewardTimer", true);
-            ScenePaths.SetActive("CanvasGlobal", "SpinWheel/Image/Play", true);
-            ScenePaths.SetActive("CanvasGlobal", "SpinWheel/Image/RewardTimer", false);
+            if (!SceneObjects.MapSpinWheelTimer.IsOpen())
+                SceneObjects.MapSpinWheelTimer.Show(true);
+            SceneObjects.SpinWheelPlay.Show(true);
+            SceneObjects.SpinWheelTimer.Show(false);
         }
         else
         {
-            ScenePaths.SetActive("LevelsMap", "CanvasMap/SpinWheelRewards/Image/RewardTimer", false);
+            SceneObjects.MapSpinWheelTimer.Show(false);
             InitScript.DateOfExitReward = GameClock.NowText();
-            ScenePaths.SetActive("CanvasGlobal", "SpinWheel/Image/Play", false);
-            ScenePaths.SetActive("CanvasGlobal", "SpinWheel/Image/RewardTimer", true);
+            SceneObjects.SpinWheelPlay.Show(false);
+            SceneObjects.SpinWheelTimer.Show(true);
         }
-        ScenePaths.SetActive("CanvasGlobal", "SpinWheel", true);
+        SceneObjects.SpinWheel.Show(true);
         var profile = InitScript.Instance;
         if (profile is not null && profile.enableGoogleMobileAds && GameRandom.value < 0.25f) profile.ShowAds(false);
     }
@@ -34,15 +34,15 @@ public partial class AnimationManager
     /// <summary>Closing the wheel hands its timer back to the map's counter.</summary>
     void CloseSpinWheel()
     {
-        ScenePaths.SetActive("CanvasGlobal", "SpinWheel/Image/RewardTimer", false);
+        SceneObjects.SpinWheelTimer.Show(false);
         InitScript.DateOfExitReward = GameClock.NowText();
-        ScenePaths.SetActive("LevelsMap", "CanvasMap/SpinWheelRewards/Image/RewardTimer", true);
+        SceneObjects.MapSpinWheelTimer.Show(true);
     }
 
     /// <summary>Closing the reward popup grants one booster of the kind it shows.</summary>
     void GrantReward()
     {
-        var reward = ScenePaths.Under("CanvasGlobal", "Reward")?.GetComponent<RewardIcon>();
+        var reward = SceneObjects.Reward.Find()?.GetComponent<RewardIcon>();
         if (reward is null || reward.boosttype < 0 || reward.boosttype >= RewardWords.Length) return;
         Debug.Log(RewardWords[reward.boosttype]);
         InitScript.Instance.AddBoost((BoostType)reward.boosttype, 1);

@@ -85,17 +85,17 @@ public partial class AnimationManager : Component
                 if (Prefs.GetInt("OpenLevel") >= 2 && Prefs.GetInt("BombisActive") != 1) StartCoroutine(UnlockBomb());
                 break;
             case "MenuPause":
-                if (lm is not null && lm.gameStatus == GameState.Playing) lm.gameStatus = GameState.Pause;
+                lm?.PauseLevel();
                 break;
             case "MenuFailed":
                 ShowGoalRows();
                 break;
             case "PrePlay":
                 CloseMenu();
-                if (lm is not null) lm.gameStatus = GameState.WaitForPopup;
+                lm?.GoalBannerClosed();
                 break;
             case "PreFailed":
-                if (lm is not null && lm.Limit <= 0) lm.gameStatus = GameState.GameOver;
+                lm?.ContinueOfferClosed();
                 CloseMenu();
                 break;
             default:
@@ -113,15 +113,15 @@ public partial class AnimationManager : Component
         if (name == "MenuPreGameOver")
         {
             Sounds.Play(SoundBase.Instance?.gameOver, 1);
-            SceneObjects.Open("Canvas", "MenuGameOver");
+            SceneObjects.MenuGameOver.Open();
             gameObject.SetActive(false);
         }
-        if (name == "MenuComplete" && lm is not null) lm.gameStatus = GameState.Map;
+        if (name == "MenuComplete") lm?.ShowMap();
         // The pre-level menu belongs to the map: opened over a finished level (play again) and
         // closed without playing, it takes the player back to the map instead of leaving the
         // dead level on screen with nothing left to press.
-        if (name == "MenuPlay" && lm is not null && lm.GameStatus is GameState.GameOver or GameState.Win) lm.gameStatus = GameState.Map;
-        if (World.SceneName == "game" && lm is not null && lm.gameStatus == GameState.Pause) lm.gameStatus = GameState.WaitAfterClose;
+        if (name == "MenuPlay" && lm is not null && lm.GameStatus is GameState.GameOver or GameState.Win) lm.ShowMap();
+        if (World.SceneName == "game") lm?.PauseMenuClosed();
         if (name == "SpinWheel") CloseSpinWheel();
         OnCloseShops();
         if (name == "Reward") GrantReward();
@@ -140,23 +140,23 @@ public partial class AnimationManager : Component
                 if (InitScript.Lifes >= 1)
                 {
                     InitScript.Instance?.SpendLife(1);
-                    if (lm is not null) lm.gameStatus = GameState.PrepareGame;
+                    lm?.EnterLevel();
                     CloseMenu();
                 }
                 else BuyLifeShop();
                 break;
             case "MenuPause":
                 CloseMenu();
-                if (lm is not null) lm.gameStatus = GameState.Playing;
+                lm?.ResumePlay();
                 break;
             case "MenuFailed":
-                if (lm is not null) lm.gameStatus = GameState.Map;
+                lm?.ShowMap();
                 break;
             case "MenuPreGameOver":
                 if (InitScript.Gems >= 12)
                 {
                     InitScript.Instance?.SpendGems(12);
-                    if (lm is not null) lm.gameStatus = GameState.WaitAfterClose;
+                    lm?.LastChanceBought();
                     gameObject.SetActive(false);
                 }
                 else BuyGems();
@@ -167,11 +167,11 @@ public partial class AnimationManager : Component
     /// <summary>The win menu's next-level button: back to the map and on to the next level (the win is stored already).</summary>
     public void Next()
     {
-        SceneObjects.Show("CanvasGlobal", "MenuComplete", false);
+        SceneObjects.MenuComplete.Show(false);
         Sounds.Play(SoundBase.Instance?.click);
         var lm = LM;
         if (lm is null) return;
-        lm.gameStatus = GameState.Map;
+        lm.ShowMap();
         Sounds.Play(SoundBase.Instance?.swish, 1);
         int level = lm.currentLevel;
         // A win that opened the next level walks the marker on to it; any other goes to the top level.
@@ -189,7 +189,7 @@ public partial class AnimationManager : Component
         if (InitScript.Lifes >= 1)
         {
             CloseMenu();
-            SceneObjects.Open("CanvasGlobal", "MenuPlay");
+            SceneObjects.MenuPlay.Open();
         }
         else BuyLifeShop();
         LM?.MenuPlayEvent();
@@ -199,7 +199,7 @@ public partial class AnimationManager : Component
     {
         Sounds.Play(SoundBase.Instance?.click);
         var lm = LM;
-        if (lm is not null) lm.gameStatus = GameState.Map;
+        lm?.ShowMap();
         Sounds.Play(SoundBase.Instance?.swish, 1);
         if (lm is not null) lm.haveMenu = false;
         gameObject.SetActive(false);
@@ -208,7 +208,7 @@ public partial class AnimationManager : Component
     public void BackToMap()
     {
         Time.timeScale = 1;
-        if (LM is { } lm) lm.gameStatus = GameState.GameOver;
+        LM?.GiveUp();
         CloseMenu();
     }
 
@@ -224,16 +224,16 @@ public partial class AnimationManager : Component
     public void PlayTutorial()
     {
         Sounds.Play(SoundBase.Instance?.click);
-        if (LM is { } lm) lm.gameStatus = GameState.Playing;
+        LM?.ResumePlay();
     }
 
     public void Info()
     {
-        SceneObjects.Open("CanvasGlobal", "Tutorial");
+        SceneObjects.Tutorial.Open();
         CloseMenu();
     }
 
-    public void ShowInfo() => SceneObjects.Open("CanvasGlobal", "BoostInfo");
+    public void ShowInfo() => SceneObjects.BoostInfo.Open();
 
     public void PlaySoundButton() => Sounds.Play(SoundBase.Instance?.click);
 
@@ -255,7 +255,7 @@ public partial class AnimationManager : Component
     public void MusicOff(GameObject marker)
     {
         bool turnOn = marker.activeSelf;
-        var source = World.FindIncludingInactive("Music")?.GetComponent<AudioSource>();
+        var source = World.FindIncludingInactive(SceneObjects.MusicPlayer)?.GetComponent<AudioSource>();
         if (source is not null) source.volume = turnOn ? 1 : 0;
         InitScript.music = turnOn;
         marker.SetActive(!turnOn);
@@ -326,7 +326,7 @@ public partial class AnimationManager : Component
             if (b is not null) b.interactable = false;
             GoOnFailed();
         }
-        else SceneObjects.Open("CanvasGlobal", "GemsShop");
+        else SceneObjects.GemsShop.Open();
     }
 
     public void GiveUp()
@@ -339,12 +339,9 @@ public partial class AnimationManager : Component
     {
         var lm = LM;
         if (lm is null) return;
-        if (lm.limitType == LIMIT.MOVES) lm.Limit += lm.ExtraFailedMoves;
-        else lm.Limit += lm.ExtraFailedSecs;
         var clip = FailedAnimation();
         if (clip is not null) clip.speed = 1;
-        lm.gameStatus = GameState.Playing;
-        lm.RestartTimer();
+        lm.ContinueWithMore();
     }
 
     // ---- the failure menu's goal rows ----
@@ -465,7 +462,7 @@ public partial class AnimationManager : Component
         Prefs.SetInt("BombisActive", 1);
         Prefs.Save();
         Sounds.Play(SoundBase.Instance?.click);
-        var unlock = SceneObjects.Open("CanvasGlobal", "BoostUnlock");
+        var unlock = SceneObjects.BoostUnlock.Open();
         unlock?.SendMessage("SetBoostUnlock", BoostType.Bomb);
         for (int i = 1; i <= 3; i++) transform.Find("Image/Boost" + i)?.gameObject.SendMessage("ReUnlockBoost");
     }

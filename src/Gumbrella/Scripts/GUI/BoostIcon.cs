@@ -185,7 +185,7 @@ public sealed class BoostIcon : Component
     public void OpenBoostShop(BoostType boosType)
     {
         Sounds.Play(SoundBase.Instance?.click);
-        var shop = SceneObjects.Find("CanvasGlobal", "BoostShop")?.GetComponent<BoostShop>();
+        var shop = SceneObjects.BoostShop.Find()?.GetComponent<BoostShop>();
         shop?.SetBoost(boosType);
     }
 

@@ -8,26 +8,26 @@ public sealed class GUIEvents : Component
         Sounds.Play(SoundBase.Instance?.click);
         SceneObjects.ShowChild(gameObject, "Play", false);
         SceneObjects.ShowChild(gameObject, "Loading", true);
-        World.FindIncludingInactive("LevelsMap")?.SetActive(true);
+        World.FindIncludingInactive(SceneObjects.MapRoot)?.SetActive(true);
         StartCoroutine(HideMainMenu());
     }
 
     static IEnumerator HideMainMenu()
     {
         yield return Wait.Seconds(2);
-        SceneObjects.Show("CanvasMain", "MainMenu", false);
+        SceneObjects.MainMenu.Show(false);
     }
 
     public void Settings()
     {
         Sounds.Play(SoundBase.Instance?.click);
-        SceneObjects.Open("CanvasGlobal", "Settings");
+        SceneObjects.Settings.Open();
     }
 
     public void Pause()
     {
         Sounds.Play(SoundBase.Instance?.click);
         if (LevelManager.THIS is { GameStatus: GameState.Playing })
-            SceneObjects.Open("CanvasGlobal", "MenuPause");
+            SceneObjects.MenuPause.Open();
     }
 }

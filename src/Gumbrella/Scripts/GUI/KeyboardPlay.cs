@@ -92,9 +92,9 @@ public sealed class KeyboardPlay : Component
     Transform? TopLayer(out bool popup)
     {
         var world = World;
-        if (globalRoot == null) globalRoot = world.FindIncludingInactive("CanvasGlobal");
-        if (mainRoot == null) mainRoot = world.FindIncludingInactive("CanvasMain");
-        if (mapCanvas == null) mapCanvas = world.FindIncludingInactive("LevelsMap/CanvasMap");
+        if (globalRoot == null) globalRoot = world.FindIncludingInactive(SceneObjects.GlobalCanvas);
+        if (mainRoot == null) mainRoot = world.FindIncludingInactive(SceneObjects.MainCanvas);
+        if (mapCanvas == null) mapCanvas = world.FindIncludingInactive(SceneObjects.MapCanvas);
         popup = true;
         // A full-screen ad takes the keys from everything under it.
         if (AdScreen.CoversGame && AdScreen.Current?.FullScreenLayer is { } ad) return ad;

@@ -7,7 +7,11 @@ namespace Gumbrella;
 public sealed class PowerProgress : Component
 {
     /// <summary>The last bar shown.</summary>
-    public static PowerProgress? Instance;
+    public static PowerProgress? Instance
+    {
+        get => ClassWide.Get<PowerProgress>();
+        set => ClassWide.Set<PowerProgress>(value);
+    }
 
     public Image? slider;
     /// <summary>Fill of a full bar.</summary>

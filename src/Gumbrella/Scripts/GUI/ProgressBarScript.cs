@@ -3,7 +3,11 @@ namespace Gumbrella;
 /// <summary>The score bar: filled up to the third star's score, with the star markers along it.</summary>
 public sealed class ProgressBarScript : Component
 {
-    public static ProgressBarScript? Instance;
+    public static ProgressBarScript? Instance
+    {
+        get => ClassWide.Get<ProgressBarScript>();
+        set => ClassWide.Set<ProgressBarScript>(value);
+    }
 
     public Image? slider;
     public float maxWidth = 1;

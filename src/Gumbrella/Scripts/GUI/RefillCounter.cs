@@ -16,7 +16,17 @@ public abstract class RefillCounter : Component
     /// <summary>True once the counter has caught up and ticks with frame time.</summary>
     public bool startTimer;
 
-    static string? lastUnreadableStamp;
+    // The last stamp that did not read, said once per game.
+    static string? lastUnreadableStamp
+    {
+        get => World.CurrentLocal<UnreadableStamp>()?.Stamp;
+        set => World.Require().Local<UnreadableStamp>().Stamp = value;
+    }
+
+    sealed class UnreadableStamp
+    {
+        public string? Stamp;
+    }
 
     // The stamp made when the app was paused, and the frame time this counter has ticked since.
     // A host may go on running frames while it is away (the desktop does when the window loses

@@ -39,7 +39,7 @@ public sealed class SocialLoginPanel : Component
         _ => permission,
     };
 
-    public static SocialLoginPanel? Find() => ScenePaths.Under("CanvasGlobal", MenuName)?.GetComponent<SocialLoginPanel>();
+    public static SocialLoginPanel? Find() => SceneObjects.Find("CanvasGlobal", MenuName)?.GetComponent<SocialLoginPanel>();
 
     /// <summary>Opens the panel for a sign-in; <paramref name="nameFixed"/> keeps the name given.</summary>
     public void Ask(IReadOnlyList<string> permissions, bool publish, string name, bool nameFixed, Action<string, string> onSubmit, Action onCancel)

@@ -7,7 +7,11 @@ namespace Gumbrella;
 public sealed class SpinWheelAddCounter : RefillCounter
 {
     /// <summary>The last spin counter that started; the wheel restarts its timer after a turn.</summary>
-    public static SpinWheelAddCounter? Instance;
+    public static SpinWheelAddCounter? Instance
+    {
+        get => ClassWide.Get<SpinWheelAddCounter>();
+        set => ClassWide.Set<SpinWheelAddCounter>(value);
+    }
 
     /// <summary>The spin refill period in seconds, taken from the profile when the counter starts.</summary>
     public float TotalTimeForRestReward = 900;
@@ -51,10 +55,10 @@ public sealed class SpinWheelAddCounter : RefillCounter
         {
             ShowText("  CLAIM");
             if (icon is not null) icon.color = Color.white;
-            wheel ??= ScenePaths.Under("CanvasGlobal", "SpinWheel");
+            wheel ??= SceneObjects.SpinWheel.Find();
             if (wheel is not null && wheel.activeInHierarchy)
             {
-                wheelPlay ??= ScenePaths.Under("CanvasGlobal", "SpinWheel/Image/Play");
+                wheelPlay ??= SceneObjects.SpinWheelPlay.Find();
                 wheelPlay?.SetActive(true);
                 ShowText("");
             }

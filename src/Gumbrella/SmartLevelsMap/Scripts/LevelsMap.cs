@@ -12,11 +12,46 @@ public sealed class LevelsMap : Component
     /// <summary>A press that travels farther than this many pixels is a drag of the map, not a tap.</summary>
     const float TapSlop = 12f;
 
-    public static LevelsMap? _instance;
-    static IMapProgressManager _mapProgressManager = new StoredMapProgressManager();
-    public static GameObject? levelFocus;
-    public static event EventHandler<LevelReachedEventArgs>? LevelSelected;
-    public static event EventHandler<LevelReachedEventArgs>? LevelReached;
+    public static LevelsMap? _instance
+    {
+        get => ClassWide.Get<LevelsMap>();
+        set => ClassWide.Set<LevelsMap>(value);
+    }
+
+    static IMapProgressManager _mapProgressManager
+    {
+        get => (World.CurrentLocal<MapWide>() ?? NoMap).ProgressManager;
+        set => World.Require().Local<MapWide>().ProgressManager = value;
+    }
+
+    public static GameObject? levelFocus
+    {
+        get => World.CurrentLocal<MapWide>()?.LevelFocus;
+        set => World.Require().Local<MapWide>().LevelFocus = value;
+    }
+
+    public static event EventHandler<LevelReachedEventArgs>? LevelSelected
+    {
+        add => World.Require().Local<MapWide>().LevelSelected += value;
+        remove => World.Require().Local<MapWide>().LevelSelected -= value;
+    }
+
+    public static event EventHandler<LevelReachedEventArgs>? LevelReached
+    {
+        add => World.Require().Local<MapWide>().LevelReached += value;
+        remove => World.Require().Local<MapWide>().LevelReached -= value;
+    }
+
+    // The map's class-wide values, one set per world; with no world running the progress is read
+    // from the stored stars as always.
+    sealed class MapWide
+    {
+        public IMapProgressManager ProgressManager = new StoredMapProgressManager();
+        public GameObject? LevelFocus;
+        public EventHandler<LevelReachedEventArgs>? LevelSelected, LevelReached;
+    }
+
+    static readonly MapWide NoMap = new();
     /// <summary>Builders of the scenes a level button may lead to, by scene name.</summary>
     public static readonly Dictionary<string, Action<World>> Scenes = new(StringComparer.Ordinal);
 
@@ -137,8 +172,9 @@ public sealed class LevelsMap : Component
     /// <summary>A level button was tapped.</summary>
     public static void OnLevelSelected(int number)
     {
-        if (LevelSelected is null || IsLevelLocked(number)) return;
-        LevelSelected(_instance, new LevelReachedEventArgs(number));
+        var selected = World.CurrentLocal<MapWide>()?.LevelSelected;
+        if (selected is null || IsLevelLocked(number)) return;
+        selected(_instance, new LevelReachedEventArgs(number));
         if (_instance is null || _instance.IsConfirmationEnabled) return;
         GoToLevel(number);
         _instance.MoveFocusTo(number);
@@ -255,18 +291,18 @@ public sealed class LevelsMap : Component
             if (Scenes.TryGetValue(level.SceneName, out var build)) World.LoadScene(level.SceneName, build);
             else Debug.LogError("There is no scene named " + level.SceneName + ".");
         }
-        LevelReached?.Invoke(this, new LevelReachedEventArgs(level.Number));
+        World.Local<MapWide>().LevelReached?.Invoke(this, new LevelReachedEventArgs(level.Number));
     }
 
     static void OfferLevel(int number)
     {
-        if (ScenePaths.IsActive("CanvasGlobal", "MenuPlay") || ScenePaths.IsActive("CanvasGlobal", "GemsShop")
-            || ScenePaths.IsActive("CanvasGlobal", "LiveShop")) return;
+        if (SceneObjects.MenuPlay.IsOpen() || SceneObjects.GemsShop.IsOpen()
+            || SceneObjects.LiveShop.IsOpen()) return;
         Prefs.SetInt("OpenLevel", number);
         Prefs.Save();
         LevelManager.THIS?.LoadLevel();
         LevelManager.THIS?.MenuPlayEvent();
-        ScenePaths.SetActive("CanvasGlobal", "MenuPlay", true);
+        SceneObjects.MenuPlay.Show(true);
     }
 
     // ---- taps on the level buttons ----

@@ -32,7 +32,11 @@ public sealed class AdScreen : Component
 {
     public const float InterstitialCloseDelay = 3f;
 
-    public static AdScreen? Instance;
+    public static AdScreen? Instance
+    {
+        get => ClassWide.Get<AdScreen>();
+        set => ClassWide.Set(value);
+    }
 
     /// <summary>The ad screen of the running world, if it has one.</summary>
     public static AdScreen? Current => Instance is { } s && !s.IsDestroyed && s.World == World.Current ? s : null;
@@ -249,11 +253,11 @@ public sealed class AdScreen : Component
             case "GemsShop" or "BoostInfo":
                 SceneObjects.Open("CanvasGlobal", place);
                 break;
-            case "MenuPlay" when onMap && !SceneObjects.IsOpen("CanvasMain", "MainMenu"):
+            case "MenuPlay" when onMap && !SceneObjects.MainMenu.IsOpen():
                 Prefs.SetInt("OpenLevel", Math.Max(1, LevelsMap.GetLastestReachedLevel()));
                 Prefs.Save();
                 lm!.MenuPlayEvent();
-                SceneObjects.Open("CanvasGlobal", "MenuPlay");
+                SceneObjects.MenuPlay.Open();
                 break;
         }
     }
@@ -300,7 +304,7 @@ public sealed class AdScreen : Component
 
     static bool AnyPopupOpen()
     {
-        var global = World.Require().FindIncludingInactive("CanvasGlobal");
+        var global = World.Require().FindIncludingInactive(SceneObjects.GlobalCanvas);
         if (global is null) return false;
         for (int i = 0; i < global.transform.childCount; i++)
             if (global.transform.GetChild(i).gameObject.activeSelf) return true;

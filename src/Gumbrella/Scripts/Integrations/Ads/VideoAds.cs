@@ -18,10 +18,10 @@ public interface IVideoAdsNetwork
 public interface IVideoAdsListener
 {
     void OnInitializationComplete();
-    void OnInitializationFailed(VideoAdsInitializationError error, string message);
+    void OnInitializationFailed(VideoAdsInitializationError reason, string message);
     void OnAdLoaded(string placementId);
-    void OnFailedToLoad(string placementId, VideoAdsLoadError error, string message);
-    void OnShowFailure(string placementId, VideoAdsShowError error, string message);
+    void OnFailedToLoad(string placementId, VideoAdsLoadError reason, string message);
+    void OnShowFailure(string placementId, VideoAdsShowError reason, string message);
     void OnShowStart(string placementId);
     void OnShowClick(string placementId);
     /// <summary>The video closed; only <see cref="VideoAdsShowCompletionState.Completed"/> means it was watched to the end.</summary>

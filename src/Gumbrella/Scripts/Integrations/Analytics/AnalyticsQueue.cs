@@ -17,6 +17,7 @@ public sealed record AnalyticsBatch(string Id, int Dropped, IReadOnlyList<string
 /// number; the only other thing sent is the install id, a random id made on first use.
 /// Every method may be called from any thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is the queue of events waiting to be sent.")]
 public sealed class AnalyticsQueue
 {
     public const int DefaultCapacity = 1000;

@@ -8,6 +8,7 @@ namespace Gumbrella;
 /// flushed, renamed), so a crash leaves the old secrets or the new ones; a file that does not
 /// parse is set aside and reads as empty.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The gate is a SemaphoreSlim whose wait handle is never asked for: it holds nothing to let go of.")]
 public sealed class FileCredentialStore : ICredentialStore
 {
     public const string FileName = "credentials.json";

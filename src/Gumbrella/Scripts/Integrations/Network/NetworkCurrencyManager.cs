@@ -8,7 +8,13 @@ public sealed class NetworkCurrencyManager
     public ICurrencyManager currencyMananager;
 
     /// <summary>The backend's balance as last read (0 until then).</summary>
-    public static int currentBalance;
+    public static int currentBalance { get => World.CurrentLocal<Balance>()?.Gems ?? 0; set => World.Require().Local<Balance>().Gems = value; }
+
+    // The balance the backend holds, one per world.
+    sealed class Balance
+    {
+        public int Gems;
+    }
 
     public NetworkCurrencyManager()
     {

@@ -18,9 +18,15 @@ public sealed class NetworkDataManager
     public IDataManager dataManager;
 
     /// <summary>The backend's "Level" statistic as last read or written.</summary>
-    public static int LatestReachedLevel;
+    public static int LatestReachedLevel { get => World.CurrentLocal<Reached>()?.Level ?? 0; set => World.Require().Local<Reached>().Level = value; }
     /// <summary>The backend's best score of the level being played, as read when it was entered.</summary>
-    public static int LevelScoreCurrentRecord;
+    public static int LevelScoreCurrentRecord { get => World.CurrentLocal<Reached>()?.Record ?? 0; set => World.Require().Local<Reached>().Record = value; }
+
+    // The level and the record the backend holds, one pair per world.
+    sealed class Reached
+    {
+        public int Level, Record;
+    }
 
     public NetworkDataManager()
     {

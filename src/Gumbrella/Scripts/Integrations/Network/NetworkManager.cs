@@ -13,24 +13,56 @@ public class NetworkManager : Component
 {
     public const string PasswordKey = "GS_PA";
 
-    public static NetworkManager? THIS;
+    public static NetworkManager? THIS
+    {
+        get => ClassWide.Get<NetworkManager>();
+        set => ClassWide.Set(value);
+    }
 
     /// <summary>The backend's title id, given to every sign-in.</summary>
     public string titleId = OnlineSettings.DefaultTitleId;
     public bool isLoggedIn;
 
-    public static string userID = "";
+    public static string userID { get => Wide?.userID ?? ""; set => WideToWrite.userID = value; }
     /// <summary>The social-network user id, set before the sign-in with its token.</summary>
-    public static string facebookUserID = "";
-    public static NetworkCurrencyManager? currencyManager;
-    public static NetworkDataManager? dataManager;
-    public static NetworkFriendsManager? friendsManager;
-    public static ILoginManager? loginManger;
+    public static string facebookUserID { get => Wide?.facebookUserID ?? ""; set => WideToWrite.facebookUserID = value; }
+    public static NetworkCurrencyManager? currencyManager { get => Wide?.currencyManager; set => WideToWrite.currencyManager = value; }
+    public static NetworkDataManager? dataManager { get => Wide?.dataManager; set => WideToWrite.dataManager = value; }
+    public static NetworkFriendsManager? friendsManager { get => Wide?.friendsManager; set => WideToWrite.friendsManager = value; }
+    public static ILoginManager? loginManger { get => Wide?.loginManger; set => WideToWrite.loginManger = value; }
     /// <summary>Rows of the level leaderboard loaded last.</summary>
-    public static List<LeadboardPlayerData> leadboardList = new();
+    public static List<LeadboardPlayerData> leadboardList { get => (Wide ?? NoWorld).leadboardList; set => WideToWrite.leadboardList = value; }
 
-    public static event NetworkEvents? OnLoginEvent;
-    public static event NetworkEvents? OnLogoutEvent;
+    public static event NetworkEvents? OnLoginEvent
+    {
+        add => WideToWrite.OnLoginEvent += value;
+        remove => WideToWrite.OnLoginEvent -= value;
+    }
+
+    public static event NetworkEvents? OnLogoutEvent
+    {
+        add => WideToWrite.OnLogoutEvent += value;
+        remove => WideToWrite.OnLogoutEvent -= value;
+    }
+
+    // The hub's class-wide values, one set per world (see World.Local).
+    sealed class NetWide
+    {
+        public string userID = "", facebookUserID = "";
+        public NetworkCurrencyManager? currencyManager;
+        public NetworkDataManager? dataManager;
+        public NetworkFriendsManager? friendsManager;
+        public ILoginManager? loginManger;
+        public List<LeadboardPlayerData> leadboardList = new();
+        public NetworkEvents? OnLoginEvent, OnLogoutEvent;
+    }
+
+    static NetWide? Wide => World.CurrentLocal<NetWide>();
+
+    static NetWide WideToWrite => World.Require().Local<NetWide>();
+
+    // Read with no world running: an empty board of rows.
+    static readonly NetWide NoWorld = new();
 
     // The managers leave the events when the player signs out; a later sign-in in the same run
     // brings them back, so that it syncs as the first one did.
@@ -54,8 +86,8 @@ public class NetworkManager : Component
         NetworkCurrencyManager.currentBalance = 0;
         NetworkDataManager.LatestReachedLevel = 0;
         NetworkDataManager.LevelScoreCurrentRecord = 0;
-        OnLoginEvent = null;
-        OnLogoutEvent = null;
+        WideToWrite.OnLoginEvent = null;
+        WideToWrite.OnLogoutEvent = null;
 
         var settings = World.Settings;
         titleId = OnlineSettings.TitleId(settings);
@@ -76,8 +108,8 @@ public class NetworkManager : Component
         if (THIS != this) return;
         dataManager?.Logout();
         friendsManager?.Leave();
-        OnLoginEvent = null;
-        OnLogoutEvent = null;
+        WideToWrite.OnLoginEvent = null;
+        WideToWrite.OnLogoutEvent = null;
         InitScript.Backend = new OfflineProfileBackend();
         THIS = null;
     }
@@ -164,12 +196,12 @@ public class NetworkManager : Component
                     friendsManager?.Subscribe();
                     dataManager?.Subscribe();
                 }
-                OnLoginEvent?.Invoke();
+                Wide?.OnLoginEvent?.Invoke();
             }
             else
             {
                 managersLeft = true;
-                OnLogoutEvent?.Invoke();
+                Wide?.OnLogoutEvent?.Invoke();
             }
         }
     }

@@ -45,7 +45,9 @@ public sealed class PlayFabManager : ILoginManager
         FBHolder.LoginPanel?.ShowSigningIn();
         var request = new LoginWithPlayFabRequest
         {
-            TitleId = title, Username = username, Password = password,
+            TitleId = title,
+            Username = username,
+            Password = password,
             // The account's own spelling of its name, for the welcome.
             InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserAccountInfo = true },
         };

@@ -1,13 +1,15 @@
 namespace Gumbrella;
 
 /// <summary>
-/// The pieces of one run, keyed −1, 0, 1 … in the order they were added. A run lists its pieces
-/// in the order of an open-addressing table with double hashing (3 slots at first, growing
-/// through 3, 7, 17, 37, 89, 197 … at 72 % load, listed from the highest slot down): that order
-/// decides which piece of a line comes first, and so where a special piece is made and which
-/// piece a recolouring pass changes. It reuses its storage, so finding lines allocates nothing.
+/// The order in which a run lists its entries. A run keys its entries −1, 0, 1 … as they are
+/// added and lists them in the order of an open-addressing table with double hashing (3 slots at
+/// first, growing through 3, 7, 17, 37, 89, 197 … at 72 % load, listed from the highest slot
+/// down): that order decides which piece of a line comes first, and so where a special piece is
+/// made and which piece a recolouring pass changes. It depends only on how many entries there are,
+/// so the table holds the entries' numbers (0 for the first added) and nothing else. It reuses its
+/// storage, so finding lines allocates nothing.
 /// </summary>
-public sealed class RunTable
+public sealed class RunOrder
 {
     // The table sizes in order of growth: each is the first of these at least twice the last.
     static readonly int[] Primes =
@@ -21,54 +23,46 @@ public sealed class RunTable
     int loadSize = LoadSizeOf(3);
     bool[] used = new bool[3];
     int[] keys = new int[3];
-    Item?[] values = new Item?[3];
     // Kept between growths, so a long run reuses the storage of the last one.
     bool[] spareUsed = new bool[3];
     int[] spareKeys = new int[3];
-    Item?[] spareValues = new Item?[3];
 
     public int Count { get; private set; }
 
-    /// <summary>Adds a piece with the key (number of entries) − 1.</summary>
-    public void Add(Item piece)
+    /// <summary>Adds the next entry (its number is the count before it).</summary>
+    public void Add()
     {
         if (Count >= loadSize) Grow();
-        Put(used, keys, values, size, Count - 1, piece);
+        Put(used, keys, size, Count - 1);
         Count++;
-    }
-
-    public bool Contains(Item piece)
-    {
-        for (int i = 0; i < size; i++)
-            if (used[i] && ReferenceEquals(values[i], piece)) return true;
-        return false;
     }
 
     /// <summary>Empties the table and returns it to its first size.</summary>
     public void Clear()
     {
         Array.Clear(used, 0, size);
-        Array.Clear(values, 0, size);
         Count = 0;
         size = 3;
         loadSize = LoadSizeOf(3);
     }
 
-    /// <summary>Fills the list with the pieces in listing order (highest slot first) and returns it.</summary>
-    public List<Item> CopyTo(List<Item> into)
-    {
-        into.Clear();
-        for (int i = size - 1; i >= 0; i--)
-            if (used[i]) into.Add(values[i]!);
-        return into;
-    }
+    /// <summary>The number of the entry listed at position <paramref name="i"/>, for i from 0 to <see cref="Count"/> − 1 (call <see cref="Listing"/> first).</summary>
+    public int this[int i] => listing[i];
 
-    /// <summary>The pieces in listing order.</summary>
-    public List<Item> ToList() => CopyTo(new List<Item>(Count));
+    int[] listing = new int[3];
+
+    /// <summary>Lays out the listing order of the entries for the indexer.</summary>
+    public void Listing()
+    {
+        if (listing.Length < Count) listing = new int[Math.Max(Count, listing.Length * 2)];
+        int n = 0;
+        for (int i = size - 1; i >= 0; i--)
+            if (used[i]) listing[n++] = keys[i] + 1;
+    }
 
     static int LoadSizeOf(int slots) => (int)(0.72f * slots);
 
-    static void Put(bool[] used, int[] keys, Item?[] values, int size, int key, Item piece)
+    static void Put(bool[] used, int[] keys, int size, int key)
     {
         uint hash = (uint)key & 0x7FFFFFFF;
         uint step = 1 + hash * HashPrime % (uint)(size - 1);
@@ -76,7 +70,6 @@ public sealed class RunTable
         while (used[slot]) slot = (int)((slot + step) % (uint)size);
         used[slot] = true;
         keys[slot] = key;
-        values[slot] = piece;
     }
 
     void Grow()
@@ -86,7 +79,6 @@ public sealed class RunTable
         {
             spareUsed = new bool[newSize];
             spareKeys = new int[newSize];
-            spareValues = new Item?[newSize];
         }
         else
         {
@@ -94,12 +86,10 @@ public sealed class RunTable
         }
         // Old entries move over slot by slot from slot 0 up.
         for (int i = 0; i < size; i++)
-            if (used[i]) Put(spareUsed, spareKeys, spareValues, newSize, keys[i], values[i]!);
+            if (used[i]) Put(spareUsed, spareKeys, newSize, keys[i]);
         Array.Clear(used, 0, size);
-        Array.Clear(values, 0, size);
         (used, spareUsed) = (spareUsed, used);
         (keys, spareKeys) = (spareKeys, keys);
-        (values, spareValues) = (spareValues, values);
         size = newSize;
         loadSize = LoadSizeOf(newSize);
     }
