@@ -135,7 +135,7 @@ public sealed class DemoPlayer
         Running = this;
         world.FrameStarting += onFrame;
         world.Input.EventFed += onInput;
-        if (ScenePaths.IsActive("CanvasGlobal", FBHolder.TermsMenu)) ScenePaths.SetActive("CanvasGlobal", FBHolder.TermsMenu, false);
+        if (SceneObjects.IsOpen("CanvasGlobal", FBHolder.TermsMenu)) SceneObjects.Show("CanvasGlobal", FBHolder.TermsMenu, false);
         Find();
         world.Log.Info("demo on");
     }
