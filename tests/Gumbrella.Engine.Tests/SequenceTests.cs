@@ -211,6 +211,39 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Pooled_sequences_reuse_their_objects_resume_in_start_order_and_old_handles_stay_ended()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        var order = new List<string>();
+        IEnumerator Tick(string name, int frames)
+        {
+            for (int i = 0; i < frames; i++) { order.Add(name); yield return null; }
+        }
+        var first = runner.StartPooledCoroutine(Tick("a", 1));
+        first.Stop();
+        Assert.True(first.IsFinished);
+        host.Frame(); // the stopped run's object is free from this sweep on
+        var plain = runner.Run(Tick("plain", 2));
+        var second = runner.StartPooledCoroutine(Tick("b", 2));
+        Assert.True(first.IsFinished);
+        Assert.False(second.IsFinished);
+        first.Stop(); // an old handle no longer reaches the object's new run
+        Assert.False(second.IsFinished);
+        order.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "plain", "b" }, order);
+        host.Frame();
+        Assert.True(second.IsFinished && plain.IsFinished);
+        var ticker = Tick("c", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        runner.StartPooledCoroutine(ticker);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(default(SequenceHandle).IsFinished);
+    }
+
+    [Fact]
     public void A_sequence_can_wait_for_another_and_for_a_nested_routine()
     {
         using var host = TestWorld.Create();

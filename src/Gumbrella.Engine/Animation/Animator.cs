@@ -66,6 +66,9 @@ public sealed class AnimationClip
 /// </summary>
 public sealed class AnimatorClipSet
 {
+    /// <summary>The empty set an animator starts with (shared, so copied before anything is added).</summary>
+    internal static readonly AnimatorClipSet None = new();
+
     internal readonly Dictionary<string, AnimationClip> Clips = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, string> TriggerTransitions = new(StringComparer.Ordinal);
     internal readonly List<(string parameter, bool value, string clip)> BoolTransitions = new();
@@ -108,8 +111,9 @@ public sealed class Animator : Component, IFrameAnimated
 {
     static readonly Target[] noTargets = Array.Empty<Target>();
 
-    AnimatorClipSet set = new();
-    bool setShared;
+    // No clips of its own until one is added: most animators play from a shared set at once.
+    AnimatorClipSet set = AnimatorClipSet.None;
+    bool setShared = true;
     // Parameters are rare on the game's objects, so their tables are made on first use.
     Dictionary<string, bool>? bools;
     Dictionary<string, int>? ints;
@@ -265,12 +269,22 @@ public sealed class Animator : Component, IFrameAnimated
     void ApplyCurves()
     {
         var clip = current!;
-        for (int i = 0; i < clip.Curves.Count; i++)
+        var curves = clip.Curves;
+        // A curve that drives two properties (a scale's x and y) is read once.
+        AnimationCurve? read = null;
+        float value = 0;
+        for (int i = 0; i < curves.Count; i++)
         {
             ref var target = ref targets[i];
             var t = target.Object;
             if (t is null || t.gameObject.IsDestroyed) continue;
-            Apply(t, clip.Targets[i], clip.Curves[i].curve.Evaluate(clipTime), ref target.Painted);
+            var curve = curves[i].curve;
+            if (!ReferenceEquals(curve, read))
+            {
+                value = curve.Evaluate(clipTime);
+                read = curve;
+            }
+            Apply(t, clip.Targets[i], value, ref target.Painted);
         }
     }
 

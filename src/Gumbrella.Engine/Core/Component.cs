@@ -155,6 +155,19 @@ public abstract class Component : EngineObject
         return World.Sequences.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a timed sequence as <see cref="StartCoroutine"/> does, in a sequence object the world
+    /// reuses once the run has ended: the run is known by its handle alone, which no other
+    /// sequence can wait for. The many short runs of play (a piece's fall, its burst) start so
+    /// without garbage.
+    /// </summary>
+    public SequenceHandle StartPooledCoroutine(IEnumerator routine)
+    {
+        if (!gameObject.activeInHierarchy)
+            throw new InvalidOperationException($"cannot start a sequence on inactive object '{gameObject.name}'");
+        return World.Sequences.StartPooled(this, routine);
+    }
+
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Scripts stop their sequences through their component, as they start them.")]
     public void StopCoroutine(Sequence? sequence) => sequence?.Stop();
 

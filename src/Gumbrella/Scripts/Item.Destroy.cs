@@ -30,7 +30,7 @@ public partial class Item
         // A basket fills as its piece goes, not when the burst has played: while open it would
         // take a falling piece in, and the late fill would then shut that piece inside.
         if (square != null && nextType is ItemsTypes.NONE or ItemsTypes.BombActive) square.FillLeafBasket();
-        StartCoroutine(DestroyCor(showScore, explEffect, packageswithstripes));
+        StartPooledCoroutine(DestroyCor(showScore, explEffect, packageswithstripes));
     }
 
     /// <summary>
@@ -315,7 +315,7 @@ public partial class Item
     public void ChangeType()
     {
         if (this == null || !gameObject.activeInHierarchy) return;
-        StartCoroutine(ChangeTypeCor());
+        StartPooledCoroutine(ChangeTypeCor());
     }
 
     IEnumerator ChangeTypeCor()

@@ -40,7 +40,7 @@ public partial class Item
     void BeginFall(Square cell, bool animate)
     {
         if (!gameObject.activeInHierarchy) return;
-        if (fall is not null && !fall.IsFinished)
+        if (!fall.IsFinished)
         {
             animate |= fallAnimated;
             fall.Stop();
@@ -48,7 +48,7 @@ public partial class Item
         fallAnimated = animate;
         // The piece's fall routine is reused once its last fall has ended or been stopped.
         fallRoutine ??= new PieceFall(this);
-        fall = StartCoroutine(fallRoutine.Restart(cell, animate));
+        fall = StartPooledCoroutine(fallRoutine.Restart(cell, animate));
     }
 
     PieceFall? fallRoutine;

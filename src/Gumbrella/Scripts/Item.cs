@@ -166,7 +166,7 @@ public partial class Item : Component
     internal bool laidOutByFixture;
 
     // The running fall, so that a second colour draw does not start a second fall.
-    Sequence? fall;
+    SequenceHandle fall;
 
     public int color
     {
@@ -334,7 +334,7 @@ public partial class Item : Component
     void FallIntoCell()
     {
         if (square == null || !gameObject.activeInHierarchy) return;
-        if (fall is not null && !fall.IsFinished) return;
+        if (!fall.IsFinished) return;
         BeginFall(square, true);
     }
 
