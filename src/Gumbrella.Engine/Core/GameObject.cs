@@ -113,6 +113,9 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < components.Count; i++) components[i].OnHierarchyDeactivated();
     }
 
+    // Inlined where T is known, so that the new component is made directly rather than through
+    // the runtime's generic factory.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -145,6 +148,8 @@ public sealed class GameObject : EngineObject
     int askedVersion = -1;
     bool replaceSecond;
 
+    // The look-up in the last answers is inlined where T is known: the type is then a constant.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         if (askedVersion == ComponentVersion)
@@ -152,7 +157,12 @@ public sealed class GameObject : EngineObject
             if (askedFirst == typeof(T)) return Unsafe.As<T>(foundFirst);
             if (askedSecond == typeof(T)) return Unsafe.As<T>(foundSecond);
         }
-        else
+        return FindComponent<T>();
+    }
+
+    T? FindComponent<T>() where T : class
+    {
+        if (askedVersion != ComponentVersion)
         {
             askedFirst = askedSecond = null;
             askedVersion = ComponentVersion;
