@@ -10,6 +10,8 @@ public sealed class AnimationClip
     // The property of each curve, read once when the curve is set rather than every frame.
     internal readonly List<CurveTarget> Targets = new();
     internal readonly List<(float time, string function, object? argument)> Events = new();
+    // Whether a curve animates a child rather than the animated object itself.
+    internal bool OnChildren;
     float? explicitLength;
     float keyedLength = -1;
 
@@ -43,6 +45,7 @@ public sealed class AnimationClip
     /// </summary>
     public AnimationClip SetCurve(string relativePath, string property, AnimationCurve curve)
     {
+        if (relativePath.Length > 0) OnChildren = true;
         Curves.Add((relativePath, property, curve));
         Targets.Add(CurveTargets.Of(property));
         keyedLength = -1;
@@ -119,8 +122,10 @@ public sealed class Animator : Component, IFrameAnimated
     Dictionary<string, int>? ints;
     Dictionary<string, float>? floats;
     HashSet<string>? triggers;
-    // Each curve's object, and what its colour or fill is written to.
+    // Each curve's object, and what its colour or fill is written to, for clips that animate
+    // children; a clip on the object alone (every piece's) writes through the object's own.
     Target[] targets = noTargets;
+    Painted own;
     AnimationClip? current;
     float clipTime;
     bool firstFrame;
@@ -182,11 +187,14 @@ public sealed class Animator : Component, IFrameAnimated
         playing = true;
         if (!InAnimated) World.WakeAnimated(this);
         var curves = clip.Curves;
-        if (targets.Length < curves.Count) targets = new Target[Math.Max(4, curves.Count)];
-        for (int i = 0; i < curves.Count; i++)
+        if (clip.OnChildren)
         {
-            var path = curves[i].path;
-            targets[i] = new Target { Object = path.Length == 0 ? transform : transform.Find(path) };
+            if (targets.Length < curves.Count) targets = new Target[Math.Max(4, curves.Count)];
+            for (int i = 0; i < curves.Count; i++)
+            {
+                var path = curves[i].path;
+                targets[i] = new Target { Object = path.Length == 0 ? transform : transform.Find(path) };
+            }
         }
         ApplyCurves();
     }
@@ -270,13 +278,21 @@ public sealed class Animator : Component, IFrameAnimated
     {
         var clip = current!;
         var curves = clip.Curves;
+        bool onChildren = clip.OnChildren;
+        var self = transform;
         // A curve that drives two properties (a scale's x and y) is read once.
         AnimationCurve? read = null;
         float value = 0;
         for (int i = 0; i < curves.Count; i++)
         {
-            ref var target = ref targets[i];
-            var t = target.Object;
+            ref var painted = ref own;
+            var t = self;
+            if (onChildren)
+            {
+                ref var target = ref targets[i];
+                t = target.Object;
+                painted = ref target.Painted;
+            }
             if (t is null || t.gameObject.IsDestroyed) continue;
             var curve = curves[i].curve;
             if (!ReferenceEquals(curve, read))
@@ -284,7 +300,7 @@ public sealed class Animator : Component, IFrameAnimated
                 value = curve.Evaluate(clipTime);
                 read = curve;
             }
-            Apply(t, clip.Targets[i], value, ref target.Painted);
+            Apply(t, clip.Targets[i], value, ref painted);
         }
     }
 

@@ -22,7 +22,8 @@ public abstract class Component : EngineObject
     bool resting;
     // In the world's walk of animators and particle systems (only while they have work).
     internal bool InAnimated;
-    internal List<Sequence>? Sequences;
+    // The newest of this component's running sequences; each links to the one started before it.
+    internal Sequence? LastSequence;
     // The methods messages have found on this component's class.
     internal MessageTable? Messages;
 
@@ -174,9 +175,12 @@ public abstract class Component : EngineObject
 
     public void StopAllCoroutines()
     {
-        if (Sequences is null) return;
-        for (int i = Sequences.Count - 1; i >= 0; i--) Sequences[i].Stop();
-        Sequences.Clear();
+        // Newest first; each leaves the chain as it stops.
+        while (LastSequence is { } s)
+        {
+            if (s.IsFinished) s.LeaveOwner();
+            else s.Stop();
+        }
     }
 
     /// <summary>Calls a method of this component by name after a delay in game time.</summary>

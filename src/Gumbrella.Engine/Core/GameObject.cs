@@ -6,7 +6,7 @@ namespace Gumbrella.Engine;
 /// <summary>A scene object: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    readonly List<Component> components = new();
+    readonly List<Component> components;
     string objectTag = "Untagged";
     bool selfActive = true;
 
@@ -14,7 +14,13 @@ public sealed class GameObject : EngineObject
         : this(World.Current ?? throw new InvalidOperationException("no world is running"), name, parent) { }
 
     public GameObject(World world, string name, Transform? parent = null)
+        : this(world, name, parent, null) { }
+
+    // An instance of a template starts with room for as many components as its kind has had.
+    internal GameObject(World world, string name, Transform? parent, Prefab? template)
     {
+        madeFrom = template;
+        components = new List<Component>(template?.ComponentRoom ?? 0);
         World = world;
         this.name = name;
         transform = new Transform(this);
@@ -26,6 +32,7 @@ public sealed class GameObject : EngineObject
 
     // In the world's index of names from creation to destruction.
     bool named;
+    readonly Prefab? madeFrom;
 
     private protected override void Renamed(string oldName)
     {
@@ -283,6 +290,7 @@ public sealed class GameObject : EngineObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        madeFrom?.Held(components.Count);
         bool wasActive = activeInHierarchy;
         var t = transform;
         while (t.childCount > 0) t.GetChild(t.childCount - 1).gameObject.DestroyNow();

@@ -49,6 +49,51 @@ public static class Wait
     /// <summary>One frame: resume on the next frame's update.</summary>
     public static object? Frame => null;
 
+    /// <summary>
+    /// A routine to yield from a sequence: it checks <paramref name="done"/> on <paramref name="state"/>
+    /// at once and after each <paramref name="wait"/>, and ends as soon as it holds, as a nested
+    /// loop <c>while (!done(state)) yield return wait;</c> would. Its object is reused after it
+    /// ends, so with a static condition such a wait allocates nothing.
+    /// </summary>
+    public static IEnumerator Polling(object state, Func<object, bool> done, object? wait)
+    {
+        var poll = free is { Count: > 0 } ? free.Pop() : new Poll();
+        poll.Restart(state, done, wait);
+        return poll;
+    }
+
+    // Ended polls of this thread's worlds, ready for the next wait.
+    [ThreadStatic] static Stack<Poll>? free;
+
+    sealed class Poll : IEnumerator
+    {
+        object? state;
+        Func<object, bool>? done;
+
+        public object? Current { get; private set; }
+
+        public void Restart(object target, Func<object, bool> condition, object? wait)
+        {
+            state = target;
+            done = condition;
+            Current = wait;
+        }
+
+        public bool MoveNext()
+        {
+            if (done is null) return false;
+            if (!done(state!)) return true;
+            // Over: its sequence moves on to the routine below it and never asks again.
+            state = null;
+            done = null;
+            Current = null;
+            (free ??= new Stack<Poll>()).Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
     public static WaitForSeconds Seconds(float s)
     {
         // Read without a lock: worlds on several threads (parallel tests, the lab) share the table.
@@ -119,7 +164,32 @@ public sealed class Sequence : WaitInstruction
         }
         top = null;
         below?.Clear();
-        Owner.Sequences?.Remove(this);
+        LeaveOwner();
+    }
+
+    // The owner's running sequences, a chain through the sequences themselves, so that starting
+    // one allocates no list for its component.
+    internal Sequence? BeforeInOwner, AfterInOwner;
+    bool inOwner;
+
+    internal void JoinOwner()
+    {
+        var last = Owner.LastSequence;
+        BeforeInOwner = last;
+        AfterInOwner = null;
+        if (last is not null) last.AfterInOwner = this;
+        Owner.LastSequence = this;
+        inOwner = true;
+    }
+
+    internal void LeaveOwner()
+    {
+        if (!inOwner) return;
+        inOwner = false;
+        if (AfterInOwner is not null) AfterInOwner.BeforeInOwner = BeforeInOwner;
+        else Owner.LastSequence = BeforeInOwner;
+        if (BeforeInOwner is not null) BeforeInOwner.AfterInOwner = AfterInOwner;
+        BeforeInOwner = AfterInOwner = null;
     }
 
     /// <summary>Runs the routine until it waits or ends.</summary>
@@ -263,7 +333,7 @@ public sealed class SequenceRunner
 
     Sequence Launch(Sequence s)
     {
-        (s.Owner.Sequences ??= new List<Sequence>()).Add(s);
+        s.JoinOwner();
         running.Add(s);
         s.Step(this);
         return s;

@@ -129,19 +129,21 @@ public partial class Item
     }
 
     // A plain piece leaves only when its destroy animation has played; special pieces go at once.
-    IEnumerator WaitForDestroyAnimation()
+    IEnumerator WaitForDestroyAnimation() => Wait.Polling(this, DestroyAnimationOver, Wait.FixedStep);
+
+    static readonly Func<object, bool> DestroyAnimationOver = static state =>
     {
-        while (!animationFinished && currentType == ItemsTypes.NONE)
+        var piece = (Item)state;
+        if (piece.animationFinished || piece.currentType != ItemsTypes.NONE) return true;
+        // A destroy animation cut short by another clip still counts as ended.
+        var anim = piece.anim;
+        if (anim != null && !(anim.IsPlaying && anim.CurrentClipName == "destroy"))
         {
-            // A destroy animation cut short by another clip still counts as ended.
-            if (anim != null && !(anim.IsPlaying && anim.CurrentClipName == "destroy"))
-            {
-                animationFinished = true;
-                yield break;
-            }
-            yield return Wait.FixedStep;
+            piece.animationFinished = true;
+            return true;
         }
-    }
+        return false;
+    };
 
     // A striped piece fires along its stripe, a package blasts the cells around it.
     void FireBlast()
