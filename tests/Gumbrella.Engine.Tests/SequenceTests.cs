@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Gumbrella.Engine;
 
 namespace Gumbrella.Engine.Tests;
@@ -241,6 +242,44 @@ public class SequenceTests
         runner.StartPooledCoroutine(ticker);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(default(SequenceHandle).IsFinished);
+    }
+
+    [Fact]
+    public void A_polling_wait_resumes_as_the_loop_it_stands_for_and_is_reused_once_over()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        var box = new StrongBox<int>(0);
+        var seen = new List<(string, long)>();
+        static bool Reached(object state) => ((StrongBox<int>)state).Value >= 3;
+        IEnumerator Loop()
+        {
+            while (!Reached(box)) yield return Wait.FixedStep;
+            seen.Add(("loop", Time.frameCount));
+        }
+        IEnumerator Polled()
+        {
+            yield return Wait.Polling(box, Reached, Wait.FixedStep);
+            seen.Add(("poll", Time.frameCount));
+            // Already over: goes on in the same step.
+            yield return Wait.Polling(box, Reached, Wait.FixedStep);
+            seen.Add(("again", Time.frameCount));
+        }
+        runner.Run(Loop());
+        runner.Run(Polled());
+        for (int i = 0; i < 10; i++)
+        {
+            if (i == 4) box.Value = 3;
+            host.Frame();
+        }
+        Assert.Equal(3, seen.Count);
+        Assert.Equal(seen[0].Item2, seen[1].Item2);
+        Assert.Equal(seen[1].Item2, seen[2].Item2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var reused = Wait.Polling(box, Reached, Wait.FixedStep);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(reused.MoveNext());
     }
 
     [Fact]

@@ -575,7 +575,14 @@ public sealed class World : IDisposable
     void Compact()
     {
         componentsRemoved = 0;
-        all.RemoveAll(static c => c.IsDestroyed);
+        // One pass that keeps the order of the rest, without a call per component.
+        int kept = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsDestroyed) all[kept++] = c;
+        }
+        all.RemoveRange(kept, all.Count - kept);
     }
 
     // ---- application events ----
