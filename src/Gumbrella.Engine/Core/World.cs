@@ -67,7 +67,10 @@ public sealed class World : IDisposable
     /// <summary>The world running on this thread.</summary>
     public static World? Current => current;
 
-    public static World Require() => current ?? throw new InvalidOperationException("no world is running on this thread");
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static World Require() => current ?? NoWorld();
+
+    static World NoWorld() => throw new InvalidOperationException("no world is running on this thread");
 
     public WorldOptions Options { get; }
     public Clock Clock { get; }
@@ -518,7 +521,16 @@ public sealed class World : IDisposable
             {
                 var a = (IFrameAnimated)c;
                 if (a.Idle) { animatedIdleSeen = true; continue; }
-                if (c.isActiveAndEnabled && c.Started) Guard(a, static x => x.Animate());
+                if (c.isActiveAndEnabled && c.Started)
+                {
+                    // Called directly, not through a delegate: a move keeps dozens of animators busy.
+                    if (Options.StrictErrors) a.Animate();
+                    else
+                    {
+                        try { a.Animate(); }
+                        catch (Exception ex) { Log.Error(ex.ToString()); }
+                    }
+                }
                 if (a.Idle) animatedIdleSeen = true;
             }
         }
