@@ -120,7 +120,7 @@ static class MoveCostCommand
         if (frameTicks.Count > 0) PrintFrames(frameTicks);
         Console.WriteLine($"level {file?.Name ?? levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {times.Count} moves over {game - 1} games (after one warm-up game)");
         Console.WriteLine($"time per move   median {Median(times):F3} ms  p90 {Percentile(times, 0.9):F3} ms  mean {times.Average():F3} ms");
-        if (ThreadCpu.Available) Console.WriteLine($"processor time  median {Median(cpuTimes):F3} ms  p90 {Percentile(cpuTimes, 0.9):F3} ms  mean {cpuTimes.Average():F3} ms (the game thread's own, which other work on the machine does not inflate)");
+        if (ThreadCpu.Available) Console.WriteLine($"processor time  median {Median(cpuTimes):F3} ms  p90 {Percentile(cpuTimes, 0.9):F3} ms  mean {cpuTimes.Average():F3} ms (the game thread's own: less swayed than wall time by other work on the machine)");
         Console.WriteLine($"bytes per move  median {Median(bytes.ConvertAll(b => (double)b)) / 1024:F1} KiB  p90 {Percentile(bytes.ConvertAll(b => (double)b), 0.9) / 1024:F1} KiB  mean {bytes.Average() / 1024:F1} KiB");
         Console.WriteLine($"at rest         {(double)idleBytes / Math.Max(1, idleFrames):F1} bytes and {1000 * idleMs / Math.Max(1, idleFrames):F2} µs per frame");
         Console.WriteLine($"collections     {movesGc} during the measured moves (gen0 and up)");
