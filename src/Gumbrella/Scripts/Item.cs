@@ -127,6 +127,7 @@ public partial class Item : Component
 
     protected override void OnDestroy()
     {
+        HandBackFall();
         if (countedKind != ItemsTypes.NONE)
         {
             Counts.Move(countedKind, ItemsTypes.NONE);

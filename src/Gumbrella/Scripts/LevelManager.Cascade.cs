@@ -492,10 +492,13 @@ public partial class LevelManager
         }
     }
 
+    // The bottom row as the check after every gravity pass reads it.
+    readonly List<Square> bottomScratch = new();
+
     /// <summary>Every ingredient in the lowest cell of its column leaves the board in the next pass.</summary>
     public void CheckIngredient()
     {
-        foreach (var cell in GetBottomRow())
+        foreach (var cell in GetBottomRow(bottomScratch))
         {
             var piece = cell.item;
             if (piece != null && piece.currentType == ItemsTypes.INGREDIENT && !destroyAnyway.Contains(piece)) destroyAnyway.Add(piece);
