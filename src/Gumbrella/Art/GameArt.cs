@@ -17,24 +17,6 @@ public static class GameArt
     static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new(StringComparer.Ordinal);
     static readonly Func<string, Lazy<Sprite>> makeLazy = name => new Lazy<Sprite>(() => Create(name), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>
-    /// Where a process that loads several copies of the game side by side (the lab's workers)
-    /// offers them one set of pixels: a <c>Func&lt;string, byte[]&gt;</c> that gives the pixels of a
-    /// catalogued picture, drawn once on first request. Pixels are only ever read (the host uploads
-    /// them, nothing paints into a finished texture), so the copies share them.
-    /// </summary>
-    public const string SharedPixelsKey = "Gumbrella.PicturePixels";
-
-    /// <summary>A store of pixels for <see cref="SharedPixelsKey"/>, each picture drawn by this copy of the game when first asked for.</summary>
-    public static Func<string, byte[]> PixelStore()
-    {
-        var drawn = new ConcurrentDictionary<string, Lazy<byte[]>>(StringComparer.Ordinal);
-        Func<string, Lazy<byte[]>> make = name => new Lazy<byte[]>(() => Paint(byName[name]), LazyThreadSafetyMode.ExecutionAndPublication);
-        return name => drawn.GetOrAdd(name, make).Value;
-    }
-
-    static readonly Func<string, byte[]>? sharedPixels = AppContext.GetData(SharedPixelsKey) as Func<string, byte[]>;
-
     /// <summary>Every name the game may ask for, in catalogue order.</summary>
     public static IReadOnlyList<string> Names { get; } = catalog.ConvertAll(e => e.Name);
 
@@ -68,7 +50,7 @@ public static class GameArt
         return new Sprite(texture, new RectInt(0, 0, e.Width, e.Height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border) { name = name };
     }
 
-    static byte[] Pixels(ArtEntry e) => sharedPixels?.Invoke(e.Name) ?? Paint(e);
+    static byte[] Pixels(ArtEntry e) => Paint(e);
 
     static byte[] Paint(ArtEntry e)
     {

@@ -11,37 +11,7 @@ public sealed class SoundLibrary
     public const string MapTrackName = "music_map";
     public const string LevelTrackName = "music_level";
 
-    static readonly Lazy<SoundLibrary> shared = new(BuildOrTake, LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>
-    /// Where a process that loads several copies of the game side by side (the lab's workers)
-    /// offers them one set of samples: a <c>Lazy&lt;(string, float[])[]&gt;</c> of every clip by name,
-    /// effects first and the two tracks last. Samples are only ever read, so the copies share them.
-    /// </summary>
-    public const string SharedSamplesKey = "Gumbrella.SoundSamples";
-
-    /// <summary>A store of samples for <see cref="SharedSamplesKey"/>, synthesized by this copy of the game when first asked.</summary>
-    public static Lazy<(string Name, float[] Samples)[]> SampleStore() =>
-        new(() => Samples(Build()), LazyThreadSafetyMode.ExecutionAndPublication);
-
-    static (string Name, float[] Samples)[] Samples(SoundLibrary library)
-    {
-        var all = new List<(string, float[])>();
-        foreach (var (name, clip) in library.effects) all.Add((name, clip.Samples));
-        foreach (var clip in library.Tracks) all.Add((clip.name, clip.Samples));
-        return all.ToArray();
-    }
-
-    static SoundLibrary BuildOrTake()
-    {
-        if (AppContext.GetData(SharedSamplesKey) is not Lazy<(string Name, float[] Samples)[]> store) return Build();
-        var watch = Stopwatch.StartNew();
-        var samples = store.Value;
-        var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        for (int i = 0; i < samples.Length - 2; i++) byName.Add(samples[i].Name, new AudioClip(samples[i].Name, samples[i].Samples));
-        var tracks = new[] { new AudioClip(samples[^2].Name, samples[^2].Samples), new AudioClip(samples[^1].Name, samples[^1].Samples) };
-        return new SoundLibrary(byName, tracks, watch.Elapsed);
-    }
+    static readonly Lazy<SoundLibrary> shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
     readonly Dictionary<string, AudioClip> effects;
 

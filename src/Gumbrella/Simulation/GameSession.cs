@@ -71,9 +71,13 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Boots the game in a new world with the seed and opens the level; <see cref="End"/> says when it never came into play.</summary>
     /// <remarks>With <paramref name="levelText"/> that text is played in the place of level <paramref name="level"/>'s own file.</remarks>
-    public static GameSession Start(int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null) =>
-        Boot(new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors }), level,
-            new GameBootOptions { SkipLoadingScreen = true, StartLevel = level, LevelText = levelText, LevelSource = levelSource });
+    /// <remarks>With <paramref name="analytics"/> the game's events go to that service instead of the host's.</remarks>
+    public static GameSession Start(int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null, IAnalytics? analytics = null)
+    {
+        var host = new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors });
+        if (analytics is not null) Analytics.UseIn(host.World, analytics);
+        return Boot(host, level, new GameBootOptions { SkipLoadingScreen = true, StartLevel = level, LevelText = levelText, LevelSource = levelSource });
+    }
 
     /// <summary>Boots the game in the host's world with the options given (they should open the level) and waits for play.</summary>
     public static GameSession Boot(HeadlessHost host, int level, GameBootOptions options)

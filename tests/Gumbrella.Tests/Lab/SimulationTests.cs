@@ -124,12 +124,4 @@ public class SimulationTests
         session.Dispose();
         return world;
     }
-
-    [Fact]
-    public void A_game_result_crosses_between_copies_of_the_game_unchanged()
-    {
-        var r = new GameResult(7, 123, GameEnd.Stuck, 0, 4560, 17, LIMIT.TIME, 3, 61.25, false, 2, "no legal move\tand more", 2100);
-        var back = Simulator.Decode(Simulator.Encode(r));
-        Assert.Equal(r with { Note = "no legal move and more" }, back);
-    }
 }
