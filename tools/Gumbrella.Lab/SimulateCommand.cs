@@ -80,6 +80,8 @@ static class SimulateCommand
             catch (FormatException ex) { errors.WriteLine("simulate: " + ex.Message); return 1; }
         }
 
+        // The games are headless: their sounds are never heard, so none is synthesized.
+        AppContext.SetSwitch(Audio.SoundLibrary.SilentSwitch, true);
         var jobs = bots.SelectMany(bot => Simulator.Jobs(levels, runs, seed, bot, toGoal).Concat(Simulator.Jobs(files, runs, seed, bot, toGoal))).ToList();
         var progress = new ProgressBar(errors, jobs.Count);
         var gcBefore = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());

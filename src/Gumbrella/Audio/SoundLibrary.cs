@@ -11,7 +11,15 @@ public sealed class SoundLibrary
     public const string MapTrackName = "music_map";
     public const string LevelTrackName = "music_level";
 
-    static readonly Lazy<SoundLibrary> shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<SoundLibrary> shared = new(() => AppContext.TryGetSwitch(SilentSwitch, out bool silent) && silent ? Silent() : Build(),
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// The process-wide switch of a process that plays no sound at all (the lab's games, headless):
+    /// set before the first sound is asked for, every clip of the library is empty, made at once
+    /// instead of synthesized. The game asks for and plays the same clips; nothing reads their length.
+    /// </summary>
+    public const string SilentSwitch = "Gumbrella.Audio.Silent";
 
     readonly Dictionary<string, AudioClip> effects;
 
@@ -44,6 +52,14 @@ public sealed class SoundLibrary
         while (effects.TryGetValue($"{name}_{found.Count}", out var clip)) found.Add(clip);
         if (found.Count == 0) throw new KeyNotFoundException($"no sound effect list named '{name}'");
         return found.ToArray();
+    }
+
+    /// <summary>A library of every clip by name, each without a sample.</summary>
+    public static SoundLibrary Silent()
+    {
+        var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var recipe in SoundEffects.All) byName.Add(recipe.Name, new AudioClip(recipe.Name, []));
+        return new SoundLibrary(byName, [new AudioClip(MapTrackName, []), new AudioClip(LevelTrackName, [])], TimeSpan.Zero);
     }
 
     /// <summary>Makes a new library (the shared one is built by this too); exposed to measure it.</summary>
