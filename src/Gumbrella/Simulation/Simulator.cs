@@ -62,13 +62,13 @@ public static class Simulator
     /// <summary>How long a game's events may take to reach the analytics server.</summary>
     static readonly TimeSpan AnalyticsFlush = TimeSpan.FromSeconds(30);
 
-    /// <summary>Plays one game in a world of its own on this thread.</summary>
-    public static GameResult PlayHere(GameJob job)
+    /// <summary>Plays one game in a world of its own on this thread: a new one, or the kept host's world reset for it.</summary>
+    public static GameResult PlayHere(GameJob job, HeadlessHost? kept = null)
     {
         var bot = Bots.Create(job.Bot, job.Seed ^ 0x5EED) ?? throw new ArgumentException($"no bot named '{job.Bot}'");
         using var analytics = AppContext.GetData(AnalyticsServerKey) is string server ? new AnalyticsService(null, static _ => { }) { Server = new Uri(server) } : null;
         GameResult result;
-        using (var session = GameSession.Start(job.Level, job.Seed, levelText: job.File?.Text, levelSource: job.File?.Name, analytics: analytics))
+        using (var session = GameSession.StartIn(kept, job.Level, job.Seed, levelText: job.File?.Text, levelSource: job.File?.Name, analytics: analytics))
             result = session.PlayOut(bot, stopAtGoal: job.ToGoal);
         if (analytics is not null && !analytics.Flush(AnalyticsFlush))
             throw new InvalidOperationException($"the analytics server {analytics.Server} did not take the events of level {job.Level}, run {job.Run}");
@@ -91,15 +91,18 @@ public static class Simulator
         {
             workers[w] = new Thread(() =>
             {
+                // One world per worker, reset for every game instead of built and torn down again.
+                HeadlessHost? host = null;
                 try
                 {
+                    host = new HeadlessHost(new WorldOptions { LogToConsole = false });
                     while (!cancel.IsCancellationRequested && Volatile.Read(ref failure) is null)
                     {
                         int i = Interlocked.Increment(ref next);
                         if (i >= jobs.Count) break;
                         var job = jobs[i];
                         var watch = Stopwatch.StartNew();
-                        var result = PlayHere(job);
+                        var result = PlayHere(job, host);
                         var played = new PlayedGame(job, result, watch.Elapsed.TotalMilliseconds);
                         results[i] = played;
                         if (progress != null) lock (lockObject) progress(played);
@@ -108,6 +111,10 @@ public static class Simulator
                 catch (Exception ex)
                 {
                     Interlocked.CompareExchange(ref failure, ex, null);
+                }
+                finally
+                {
+                    host?.Dispose();
                 }
             }, 64 * 1024 * 1024)
             { IsBackground = true, Name = "simulation " + w };
