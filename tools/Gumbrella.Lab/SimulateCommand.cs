@@ -80,8 +80,10 @@ static class SimulateCommand
             catch (FormatException ex) { errors.WriteLine("simulate: " + ex.Message); return 1; }
         }
 
-        // The games are headless: their sounds are never heard, so none is synthesized.
+        // The games are headless: their sounds are never heard and their pictures never seen, so
+        // no sound is synthesized and a picture is drawn only if the game reads its pixels.
         AppContext.SetSwitch(Audio.SoundLibrary.SilentSwitch, true);
+        AppContext.SetSwitch(Art.GameArt.DrawOnDemandSwitch, true);
         var jobs = bots.SelectMany(bot => Simulator.Jobs(levels, runs, seed, bot, toGoal).Concat(Simulator.Jobs(files, runs, seed, bot, toGoal))).ToList();
         var progress = new ProgressBar(errors, jobs.Count);
         var gcBefore = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());

@@ -17,6 +17,13 @@ public static class GameArt
     static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new(StringComparer.Ordinal);
     static readonly Func<string, Lazy<Sprite>> makeLazy = name => new Lazy<Sprite>(() => Create(name), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>
+    /// The process-wide switch of a process that never shows a picture (the lab's headless games):
+    /// set before the first picture is asked for, pictures keep their size and are drawn only when
+    /// something reads their pixels.
+    /// </summary>
+    public const string DrawOnDemandSwitch = "Gumbrella.Art.DrawOnDemand";
+
     /// <summary>Every name the game may ask for, in catalogue order.</summary>
     public static IReadOnlyList<string> Names { get; } = catalog.ConvertAll(e => e.Name);
 
@@ -46,7 +53,11 @@ public static class GameArt
     {
         if (!byName.TryGetValue(name, out var e)) return Placeholder(name);
         // The window lets the pixels go once they are on the GPU; they are drawn again only if asked for.
-        var texture = new Texture(e.Width, e.Height, Pixels(e), () => Pixels(e)) { Name = name };
+        // A process that shows nothing (the lab) draws a picture only if something reads its pixels.
+        var texture = AppContext.TryGetSwitch(DrawOnDemandSwitch, out bool onDemand) && onDemand
+            ? Texture.OnDemand(e.Width, e.Height, () => Pixels(e))
+            : new Texture(e.Width, e.Height, Pixels(e), () => Pixels(e));
+        texture.Name = name;
         return new Sprite(texture, new RectInt(0, 0, e.Width, e.Height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border) { name = name };
     }
 
