@@ -92,10 +92,11 @@ public class SimulationTests
     [Fact]
     public void The_same_seed_gives_the_same_games_on_one_thread_or_several()
     {
+        // Each worker keeps its world for its games, reset before each: its second game must play as in a new world.
         var jobs = Simulator.Jobs(new[] { 2, 6 }, runs: 3, seed: 42, bot: "random");
         var parallel = Simulator.Run(jobs, threads: 3).Select(g => g.Result).ToList();
         var again = Simulator.Run(jobs, threads: 2).Select(g => g.Result).ToList();
-        var here = jobs.Select(Simulator.PlayHere).ToList();
+        var here = jobs.Select(job => Simulator.PlayHere(job)).ToList();
         Assert.Equal(here, parallel);
         Assert.Equal(here, again);
         Assert.Equal(6, here.Select(r => r.Seed).Distinct().Count());
