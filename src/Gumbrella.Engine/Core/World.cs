@@ -169,14 +169,26 @@ public sealed class World : IDisposable
     /// The world's own instance of a class, made on first use: state that belongs to one game,
     /// so that worlds running side by side in one process never share it.
     /// </summary>
+    // Inlined where it is called, the slot's number is a constant of that class; the game asks
+    // for these values many times a frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T Local<T>() where T : class, new()
     {
         int i = LocalSlot<T>.Index;
+        var table = locals;
+        // Only a T is ever stored in T's slot.
+        if ((uint)i < (uint)table.Length && table[i] is { } made) return System.Runtime.CompilerServices.Unsafe.As<T>(made);
+        return MakeLocal<T>(i);
+    }
+
+    T MakeLocal<T>(int i) where T : class, new()
+    {
         if (i >= locals.Length) Array.Resize(ref locals, Math.Max(i + 1, locals.Length * 2));
         return (T)(locals[i] ??= new T());
     }
 
     /// <summary>The world's own instance of <typeparamref name="T"/> in the world running on this thread (see <see cref="Local{T}"/>); none when no world runs here.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T? CurrentLocal<T>() where T : class, new() => current?.Local<T>();
 
     // Each class kept per world has a number of its own, its place in every world's table.
