@@ -126,6 +126,29 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A change of one statement, which is atomic by itself: on PostgreSQL it runs on its own,
+    /// without a transaction around it (one round trip, no BEGIN and COMMIT); on SQLite it joins
+    /// the writer's next commit like any change. The statement gets no transaction on PostgreSQL.
+    /// </summary>
+    public async Task<T> WriteStatementAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> statement, CancellationToken cancel = default)
+    {
+        if (sqliteWriter != null)
+            return await sqliteWriter.WriteAsync<T>(async (c, t) => (true, await statement(c, t)), cancel);
+        for (int attempt = 1; ; attempt++)
+        {
+            await using var connection = await OpenConnectionAsync(cancel);
+            try
+            {
+                return await statement(connection, null);
+            }
+            catch (PostgresException ex) when (attempt < 5 && ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            {
+                await Task.Delay(Random.Shared.Next(1, 5 * attempt), cancel);
+            }
+        }
+    }
+
     /// <summary>A change that always commits.</summary>
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> change, CancellationToken cancel = default) =>
         WriteAsync<bool>(async (c, t) => { await change(c, t); return (true, true); }, cancel);
