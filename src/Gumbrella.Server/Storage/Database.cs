@@ -61,6 +61,12 @@ public sealed class Database : IAsyncDisposable
             builder.MaxAutoPrepare = 64;
         if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
             builder.NoResetOnClose = true;
+        // Requests outside a transaction (every read, every change of one statement) share the
+        // pool's connections: the commands of many requests go out together and their answers
+        // come back together, so the database reads and writes far fewer network messages (and
+        // wakes far fewer times) per request. A transaction keeps a connection to itself as before.
+        if (!connectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase))
+            builder.Multiplexing = true;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         return new Database(SqlDialect.PostgreSQL, description, "", NpgsqlDataSource.Create(builder));
     }
