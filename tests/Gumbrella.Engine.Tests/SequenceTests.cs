@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Gumbrella.Engine;
 
 namespace Gumbrella.Engine.Tests;
@@ -208,6 +209,77 @@ public class SequenceTests
         host.Frame();
         Assert.True(s.IsFinished);
         Assert.True(after);
+    }
+
+    [Fact]
+    public void Pooled_sequences_reuse_their_objects_resume_in_start_order_and_old_handles_stay_ended()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        var order = new List<string>();
+        IEnumerator Tick(string name, int frames)
+        {
+            for (int i = 0; i < frames; i++) { order.Add(name); yield return null; }
+        }
+        var first = runner.StartPooledCoroutine(Tick("a", 1));
+        first.Stop();
+        Assert.True(first.IsFinished);
+        host.Frame(); // the stopped run's object is free from this sweep on
+        var plain = runner.Run(Tick("plain", 2));
+        var second = runner.StartPooledCoroutine(Tick("b", 2));
+        Assert.True(first.IsFinished);
+        Assert.False(second.IsFinished);
+        first.Stop(); // an old handle no longer reaches the object's new run
+        Assert.False(second.IsFinished);
+        order.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "plain", "b" }, order);
+        host.Frame();
+        Assert.True(second.IsFinished && plain.IsFinished);
+        var ticker = Tick("c", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        runner.StartPooledCoroutine(ticker);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(default(SequenceHandle).IsFinished);
+    }
+
+    [Fact]
+    public void A_polling_wait_resumes_as_the_loop_it_stands_for_and_is_reused_once_over()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        var box = new StrongBox<int>(0);
+        var seen = new List<(string, long)>();
+        static bool Reached(object state) => ((StrongBox<int>)state).Value >= 3;
+        IEnumerator Loop()
+        {
+            while (!Reached(box)) yield return Wait.FixedStep;
+            seen.Add(("loop", Time.frameCount));
+        }
+        IEnumerator Polled()
+        {
+            yield return Wait.Polling(box, Reached, Wait.FixedStep);
+            seen.Add(("poll", Time.frameCount));
+            // Already over: goes on in the same step.
+            yield return Wait.Polling(box, Reached, Wait.FixedStep);
+            seen.Add(("again", Time.frameCount));
+        }
+        runner.Run(Loop());
+        runner.Run(Polled());
+        for (int i = 0; i < 10; i++)
+        {
+            if (i == 4) box.Value = 3;
+            host.Frame();
+        }
+        Assert.Equal(3, seen.Count);
+        Assert.Equal(seen[0].Item2, seen[1].Item2);
+        Assert.Equal(seen[1].Item2, seen[2].Item2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var reused = Wait.Polling(box, Reached, Wait.FixedStep);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(reused.MoveNext());
     }
 
     [Fact]

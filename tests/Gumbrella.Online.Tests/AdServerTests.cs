@@ -63,16 +63,20 @@ sealed class AdsOnline : IDisposable
     public string Install => World.Settings.GetString(AdNetworks.InstallKey);
     public LevelManager LM => LevelManager.THIS;
 
-    /// <summary>Runs frames until every ad request has been answered on the main thread (real time, at most 20 s).</summary>
+    /// <summary>
+    /// Runs a frame, then waits until every ad request has been answered on the main thread (real
+    /// time, at most 60 s). A frame runs only once an answer waits for it, so a slow loopback costs
+    /// no game time: a clip on screen does not play on while the test waits.
+    /// </summary>
     public void Settle()
     {
         var clock = Stopwatch.StartNew();
-        do
+        Host.Frame();
+        while (Networks.Busy && clock.Elapsed.TotalSeconds < 60)
         {
-            Host.Frame();
-            if (Networks.Busy) Thread.Sleep(1);
+            if (World.PostedCount > 0) Host.Frame();
+            else Thread.Sleep(1);
         }
-        while (Networks.Busy && clock.Elapsed.TotalSeconds < 20);
         Assert.False(Networks.Busy, "the ad server answered");
         Host.Frame();
     }

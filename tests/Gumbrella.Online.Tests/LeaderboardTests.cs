@@ -153,6 +153,13 @@ public class LeaderboardTests
         a.RunUntil(() => board.playerIconsList.Count == 3, "the rows after the sign-in");
         Assert.Single(a.Log, l => l == "getting leadboard");
         Assert.Equal(["1 Cid 70", "2 Bob 60", "3 Ann 50"], board.playerIconsList.Select(Row));
+
+        // The sign-in's upload sends this device's scores of levels 1 to 6 (all 0: it won them
+        // elsewhere). When it runs while the rows come in, none of them may change Ann's row on
+        // level 6's leaderboard, or her row, now scoring 0, is left out of the panel.
+        NetworkDataManager.SetPlayerScoreTotal(6, 1);
+        a.Host.RunFor(2);
+        Assert.Equal(50, NetworkManager.leadboardList.Single(r => r.Name == "Ann").score);
     }
 
     [Fact]

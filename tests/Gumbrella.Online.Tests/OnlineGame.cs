@@ -211,7 +211,8 @@ sealed class OnlineGame : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException($"{what} did not happen within {realSeconds} s");
+            if (clock.Elapsed.TotalSeconds > realSeconds)
+                throw new TimeoutException($"{what} did not happen within {realSeconds} s; the game's last lines:\n" + string.Join("\n", Log.TakeLast(40)));
             Host.Frame();
             // Virtual frames are far quicker than the loopback: give the answers a moment.
             if (ServerConnection.Pending > 0 && World.PostedCount == 0) Thread.Sleep(1);

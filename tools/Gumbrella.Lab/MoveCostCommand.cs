@@ -25,9 +25,9 @@ static class MoveCostCommand
         command.SetAction(r =>
         {
             if (!TryLevel(r.GetValue(level) ?? "", out int number, out var file)) return 64;
-            if (!r.GetValue(types)) return Run(number, file, r.GetValue(moves), r.GetValue(seed), r.GetValue(frames));
+            if (!r.GetValue(types)) return Run(number, file, r.GetValue(moves), r.GetValue(seed), r.GetValue(frames), null);
             using var sampler = new AllocationSampler();
-            int code = Run(number, file, r.GetValue(moves), r.GetValue(seed), r.GetValue(frames));
+            int code = Run(number, file, r.GetValue(moves), r.GetValue(seed), r.GetValue(frames), sampler);
             sampler.Print(25);
             return code;
         });
@@ -49,9 +49,10 @@ static class MoveCostCommand
         return false;
     }
 
-    static int Run(int levelNumber, Gumbrella.Simulation.LevelFile? file, int count, int seed, bool frameTimes)
+    static int Run(int levelNumber, Gumbrella.Simulation.LevelFile? file, int count, int seed, bool frameTimes, AllocationSampler? sampler)
     {
         var times = new List<double>();
+        var cpuTimes = new List<double>();
         var bytes = new List<long>();
         var frames = new List<long>();
         var frameTicks = new List<long>();
@@ -81,6 +82,8 @@ static class MoveCostCommand
                 long frame0 = host.Frames;
                 int gc0 = GC.CollectionCount(0);
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                var startedAt = DateTime.UtcNow;
+                double cpu0 = ThreadCpu.Now();
                 var watch = Stopwatch.StartNew();
                 LevelSession.Drag(host, level, col, row, dir);
                 if (frameTimes && warm)
@@ -91,9 +94,12 @@ static class MoveCostCommand
                 }
                 else host.RunUntil(() => LevelSession.IsSettled(level), 120);
                 watch.Stop();
+                double cpu = ThreadCpu.Now() - cpu0;
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 if (!warm) continue;
+                sampler?.Window(startedAt, DateTime.UtcNow);
                 times.Add(watch.Elapsed.TotalMilliseconds);
+                cpuTimes.Add(cpu * 1000);
                 movesGc += GC.CollectionCount(0) - gc0;
                 bytes.Add(alloc);
                 frames.Add(host.Frames - frame0);
@@ -113,7 +119,8 @@ static class MoveCostCommand
         }
         if (frameTicks.Count > 0) PrintFrames(frameTicks);
         Console.WriteLine($"level {file?.Name ?? levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {times.Count} moves over {game - 1} games (after one warm-up game)");
-        Console.WriteLine($"time per move   median {Median(times):F2} ms  p90 {Percentile(times, 0.9):F2} ms  mean {times.Average():F2} ms");
+        Console.WriteLine($"time per move   median {Median(times):F3} ms  p90 {Percentile(times, 0.9):F3} ms  mean {times.Average():F3} ms");
+        if (ThreadCpu.Available) Console.WriteLine($"processor time  median {Median(cpuTimes):F3} ms  p90 {Percentile(cpuTimes, 0.9):F3} ms  mean {cpuTimes.Average():F3} ms (the game thread's own: less swayed than wall time by other work on the machine)");
         Console.WriteLine($"bytes per move  median {Median(bytes.ConvertAll(b => (double)b)) / 1024:F1} KiB  p90 {Percentile(bytes.ConvertAll(b => (double)b), 0.9) / 1024:F1} KiB  mean {bytes.Average() / 1024:F1} KiB");
         Console.WriteLine($"at rest         {(double)idleBytes / Math.Max(1, idleFrames):F1} bytes and {1000 * idleMs / Math.Max(1, idleFrames):F2} µs per frame");
         Console.WriteLine($"collections     {movesGc} during the measured moves (gen0 and up)");
@@ -166,10 +173,21 @@ static class MoveCostCommand
     }
 }
 
-/// <summary>Counts the runtime's allocation samples by type, to show what a move allocates.</summary>
+/// <summary>
+/// Counts the runtime's allocation samples by type, to show what a move allocates: only samples
+/// taken inside a measured move count (the events arrive later, on another thread, so each is
+/// placed by its time stamp), not those of building the scene between games.
+/// </summary>
 sealed class AllocationSampler : EventListener
 {
-    readonly Dictionary<string, long> bytes = new();
+    readonly List<(string type, long bytes, DateTime at)> samples = new();
+    readonly List<(DateTime from, DateTime to)> windows = new();
+
+    /// <summary>A measured move ran from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void Window(DateTime from, DateTime to)
+    {
+        lock (samples) windows.Add((from, to));
+    }
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -184,17 +202,70 @@ sealed class AllocationSampler : EventListener
         if (typeAt < 0) return;
         var type = e.Payload[typeAt] as string ?? "?";
         long size = sizeAt >= 0 ? Convert.ToInt64(e.Payload[sizeAt]) : 100_000;
-        lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + size;
+        lock (samples) samples.Add((type, size, e.TimeStamp.ToUniversalTime()));
     }
 
     public void Print(int top)
     {
-        lock (bytes)
+        // The last events may still be on their way.
+        Thread.Sleep(500);
+        lock (samples)
         {
+            var bytes = new Dictionary<string, long>();
+            int inMoves = 0;
+            foreach (var (type, size, at) in samples)
+            {
+                if (!InWindow(at)) continue;
+                inMoves++;
+                bytes[type] = bytes.GetValueOrDefault(type) + size;
+            }
             long total = bytes.Values.Sum();
-            Console.WriteLine("allocated by type (sampled, whole run):");
+            Console.WriteLine($"allocated by type during the measured moves ({inMoves} of {samples.Count} samples of the run):");
             foreach (var (type, b) in bytes.OrderByDescending(p => p.Value).Take(top))
-                Console.WriteLine($"  {100.0 * b / total,5:F1}%  {type}");
+                Console.WriteLine($"  {100.0 * b / Math.Max(1, total),5:F1}%  {type}");
         }
     }
+
+    bool InWindow(DateTime at)
+    {
+        int lo = 0, hi = windows.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (windows[mid].to < at) lo = mid + 1;
+            else if (windows[mid].from > at) hi = mid - 1;
+            else return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>The calling thread's processor time (Linux: its CPU clock).</summary>
+static class ThreadCpu
+{
+    const int ThreadCpuClock = 3;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    public static bool Available { get; private set; } = OperatingSystem.IsLinux();
+
+    /// <summary>Seconds of processor time this thread has used (0 where the clock is not available).</summary>
+    public static double Now()
+    {
+        if (!Available) return 0;
+        try
+        {
+            if (ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Seconds + t.Nanoseconds * 1e-9;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        Available = false;
+        return 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
 }

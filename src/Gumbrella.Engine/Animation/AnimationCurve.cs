@@ -38,12 +38,15 @@ public sealed class AnimationCurve
 
     public float Evaluate(float t)
     {
-        if (t <= keys[0].time) return keys[0].value;
-        if (t >= keys[^1].time) return keys[^1].value;
+        var k = keys;
+        ref readonly var first = ref k[0];
+        if (t <= first.time) return first.value;
+        ref readonly var last = ref k[^1];
+        if (t >= last.time) return last.value;
         int i = 1;
-        while (keys[i].time < t) i++;
-        var a = keys[i - 1];
-        var b = keys[i];
+        while (k[i].time < t) i++;
+        ref readonly var a = ref k[i - 1];
+        ref readonly var b = ref k[i];
         float dt = b.time - a.time;
         if (dt <= 0) return b.value;
         float s = (t - a.time) / dt;

@@ -10,6 +10,8 @@ public sealed class AnimationClip
     // The property of each curve, read once when the curve is set rather than every frame.
     internal readonly List<CurveTarget> Targets = new();
     internal readonly List<(float time, string function, object? argument)> Events = new();
+    // Whether a curve animates a child rather than the animated object itself.
+    internal bool OnChildren;
     float? explicitLength;
     float keyedLength = -1;
 
@@ -43,6 +45,7 @@ public sealed class AnimationClip
     /// </summary>
     public AnimationClip SetCurve(string relativePath, string property, AnimationCurve curve)
     {
+        if (relativePath.Length > 0) OnChildren = true;
         Curves.Add((relativePath, property, curve));
         Targets.Add(CurveTargets.Of(property));
         keyedLength = -1;
@@ -66,6 +69,9 @@ public sealed class AnimationClip
 /// </summary>
 public sealed class AnimatorClipSet
 {
+    /// <summary>The empty set an animator starts with (shared, so copied before anything is added).</summary>
+    internal static readonly AnimatorClipSet None = new();
+
     internal readonly Dictionary<string, AnimationClip> Clips = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, string> TriggerTransitions = new(StringComparer.Ordinal);
     internal readonly List<(string parameter, bool value, string clip)> BoolTransitions = new();
@@ -108,15 +114,18 @@ public sealed class Animator : Component, IFrameAnimated
 {
     static readonly Target[] noTargets = Array.Empty<Target>();
 
-    AnimatorClipSet set = new();
-    bool setShared;
+    // No clips of its own until one is added: most animators play from a shared set at once.
+    AnimatorClipSet set = AnimatorClipSet.None;
+    bool setShared = true;
     // Parameters are rare on the game's objects, so their tables are made on first use.
     Dictionary<string, bool>? bools;
     Dictionary<string, int>? ints;
     Dictionary<string, float>? floats;
     HashSet<string>? triggers;
-    // Each curve's object, and what its colour or fill is written to.
+    // Each curve's object, and what its colour or fill is written to, for clips that animate
+    // children; a clip on the object alone (every piece's) writes through the object's own.
     Target[] targets = noTargets;
+    Painted own;
     AnimationClip? current;
     float clipTime;
     bool firstFrame;
@@ -178,11 +187,14 @@ public sealed class Animator : Component, IFrameAnimated
         playing = true;
         if (!InAnimated) World.WakeAnimated(this);
         var curves = clip.Curves;
-        if (targets.Length < curves.Count) targets = new Target[Math.Max(4, curves.Count)];
-        for (int i = 0; i < curves.Count; i++)
+        if (clip.OnChildren)
         {
-            var path = curves[i].path;
-            targets[i] = new Target { Object = path.Length == 0 ? transform : transform.Find(path) };
+            if (targets.Length < curves.Count) targets = new Target[Math.Max(4, curves.Count)];
+            for (int i = 0; i < curves.Count; i++)
+            {
+                var path = curves[i].path;
+                targets[i] = new Target { Object = path.Length == 0 ? transform : transform.Find(path) };
+            }
         }
         ApplyCurves();
     }
@@ -265,12 +277,30 @@ public sealed class Animator : Component, IFrameAnimated
     void ApplyCurves()
     {
         var clip = current!;
-        for (int i = 0; i < clip.Curves.Count; i++)
+        var curves = clip.Curves;
+        bool onChildren = clip.OnChildren;
+        var self = transform;
+        // A curve that drives two properties (a scale's x and y) is read once.
+        AnimationCurve? read = null;
+        float value = 0;
+        for (int i = 0; i < curves.Count; i++)
         {
-            ref var target = ref targets[i];
-            var t = target.Object;
+            ref var painted = ref own;
+            var t = self;
+            if (onChildren)
+            {
+                ref var target = ref targets[i];
+                t = target.Object;
+                painted = ref target.Painted;
+            }
             if (t is null || t.gameObject.IsDestroyed) continue;
-            Apply(t, clip.Targets[i], clip.Curves[i].curve.Evaluate(clipTime), ref target.Painted);
+            var curve = curves[i].curve;
+            if (!ReferenceEquals(curve, read))
+            {
+                value = curve.Evaluate(clipTime);
+                read = curve;
+            }
+            Apply(t, clip.Targets[i], value, ref painted);
         }
     }
 

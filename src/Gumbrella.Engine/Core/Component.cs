@@ -22,7 +22,8 @@ public abstract class Component : EngineObject
     bool resting;
     // In the world's walk of animators and particle systems (only while they have work).
     internal bool InAnimated;
-    internal List<Sequence>? Sequences;
+    // The newest of this component's running sequences; each links to the one started before it.
+    internal Sequence? LastSequence;
     // The methods messages have found on this component's class.
     internal MessageTable? Messages;
 
@@ -142,6 +143,7 @@ public abstract class Component : EngineObject
 
     // ---- conveniences ----
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
@@ -155,14 +157,30 @@ public abstract class Component : EngineObject
         return World.Sequences.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a timed sequence as <see cref="StartCoroutine"/> does, in a sequence object the world
+    /// reuses once the run has ended: the run is known by its handle alone, which no other
+    /// sequence can wait for. The many short runs of play (a piece's fall, its burst) start so
+    /// without garbage.
+    /// </summary>
+    public SequenceHandle StartPooledCoroutine(IEnumerator routine)
+    {
+        if (!gameObject.activeInHierarchy)
+            throw new InvalidOperationException($"cannot start a sequence on inactive object '{gameObject.name}'");
+        return World.Sequences.StartPooled(this, routine);
+    }
+
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Scripts stop their sequences through their component, as they start them.")]
     public void StopCoroutine(Sequence? sequence) => sequence?.Stop();
 
     public void StopAllCoroutines()
     {
-        if (Sequences is null) return;
-        for (int i = Sequences.Count - 1; i >= 0; i--) Sequences[i].Stop();
-        Sequences.Clear();
+        // Newest first; each leaves the chain as it stops.
+        while (LastSequence is { } s)
+        {
+            if (s.IsFinished) s.LeaveOwner();
+            else s.Stop();
+        }
     }
 
     /// <summary>Calls a method of this component by name after a delay in game time.</summary>

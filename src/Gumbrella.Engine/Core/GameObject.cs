@@ -6,7 +6,7 @@ namespace Gumbrella.Engine;
 /// <summary>A scene object: a name, a tag, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    readonly List<Component> components = new();
+    readonly List<Component> components;
     string objectTag = "Untagged";
     bool selfActive = true;
 
@@ -14,7 +14,13 @@ public sealed class GameObject : EngineObject
         : this(World.Current ?? throw new InvalidOperationException("no world is running"), name, parent) { }
 
     public GameObject(World world, string name, Transform? parent = null)
+        : this(world, name, parent, null) { }
+
+    // An instance of a template starts with room for as many components as its kind has had.
+    internal GameObject(World world, string name, Transform? parent, Prefab? template)
     {
+        madeFrom = template;
+        components = new List<Component>(template?.ComponentRoom ?? 0);
         World = world;
         this.name = name;
         transform = new Transform(this);
@@ -26,6 +32,7 @@ public sealed class GameObject : EngineObject
 
     // In the world's index of names from creation to destruction.
     bool named;
+    readonly Prefab? madeFrom;
 
     private protected override void Renamed(string oldName)
     {
@@ -113,6 +120,9 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < components.Count; i++) components[i].OnHierarchyDeactivated();
     }
 
+    // Inlined where T is known, so that the new component is made directly rather than through
+    // the runtime's generic factory.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -145,6 +155,8 @@ public sealed class GameObject : EngineObject
     int askedVersion = -1;
     bool replaceSecond;
 
+    // The look-up in the last answers is inlined where T is known: the type is then a constant.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         if (askedVersion == ComponentVersion)
@@ -152,7 +164,12 @@ public sealed class GameObject : EngineObject
             if (askedFirst == typeof(T)) return Unsafe.As<T>(foundFirst);
             if (askedSecond == typeof(T)) return Unsafe.As<T>(foundSecond);
         }
-        else
+        return FindComponent<T>();
+    }
+
+    T? FindComponent<T>() where T : class
+    {
+        if (askedVersion != ComponentVersion)
         {
             askedFirst = askedSecond = null;
             askedVersion = ComponentVersion;
@@ -273,6 +290,7 @@ public sealed class GameObject : EngineObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        madeFrom?.Held(components.Count);
         bool wasActive = activeInHierarchy;
         var t = transform;
         while (t.childCount > 0) t.GetChild(t.childCount - 1).gameObject.DestroyNow();

@@ -15,9 +15,21 @@ public sealed class Prefab
 
     public GameObject Create(World world)
     {
-        var go = new GameObject(world, Name, null);
+        var go = new GameObject(world, Name, null, this);
         build(go);
         return go;
+    }
+
+    /// <summary>
+    /// The most components an instance has held (its template's and those added in play), the room
+    /// a new one starts with. Only a size: worlds on other threads that share the template may
+    /// race on it without changing what any game does.
+    /// </summary>
+    internal int ComponentRoom { get; private set; }
+
+    internal void Held(int components)
+    {
+        if (components > ComponentRoom) ComponentRoom = components;
     }
 }
 

@@ -49,6 +49,51 @@ public static class Wait
     /// <summary>One frame: resume on the next frame's update.</summary>
     public static object? Frame => null;
 
+    /// <summary>
+    /// A routine to yield from a sequence: it checks <paramref name="done"/> on <paramref name="state"/>
+    /// at once and after each <paramref name="wait"/>, and ends as soon as it holds, as a nested
+    /// loop <c>while (!done(state)) yield return wait;</c> would. Its object is reused after it
+    /// ends, so with a static condition such a wait allocates nothing.
+    /// </summary>
+    public static IEnumerator Polling(object state, Func<object, bool> done, object? wait)
+    {
+        var poll = free is { Count: > 0 } ? free.Pop() : new Poll();
+        poll.Restart(state, done, wait);
+        return poll;
+    }
+
+    // Ended polls of this thread's worlds, ready for the next wait.
+    [ThreadStatic] static Stack<Poll>? free;
+
+    sealed class Poll : IEnumerator
+    {
+        object? state;
+        Func<object, bool>? done;
+
+        public object? Current { get; private set; }
+
+        public void Restart(object target, Func<object, bool> condition, object? wait)
+        {
+            state = target;
+            done = condition;
+            Current = wait;
+        }
+
+        public bool MoveNext()
+        {
+            if (done is null) return false;
+            if (!done(state!)) return true;
+            // Over: its sequence moves on to the routine below it and never asks again.
+            state = null;
+            done = null;
+            Current = null;
+            (free ??= new Stack<Poll>()).Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
     public static WaitForSeconds Seconds(float s)
     {
         // Read without a lock: worlds on several threads (parallel tests, the lab) share the table.
@@ -85,8 +130,25 @@ public sealed class Sequence : WaitInstruction
         top = routine;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     public bool IsFinished { get; private set; }
+    // A sequence known only by handles (see SequenceHandle) is reused once it has ended and left
+    // the runner's list; each use has a number of its own, so an old handle sees its use ended.
+    internal bool Pooled;
+    internal int Use;
+
+    // Takes the sequence, ended and out of every list, for another routine.
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        top = routine;
+        IsFinished = false;
+        Kind = WaitKind.None;
+        ResumeAt = 0;
+        Awaited = null;
+        Condition = null;
+        Use++;
+    }
     // The runner that walks it, told when it finishes so that it sweeps its list only then.
     internal SequenceRunner? Runner;
 
@@ -102,7 +164,32 @@ public sealed class Sequence : WaitInstruction
         }
         top = null;
         below?.Clear();
-        Owner.Sequences?.Remove(this);
+        LeaveOwner();
+    }
+
+    // The owner's running sequences, a chain through the sequences themselves, so that starting
+    // one allocates no list for its component.
+    internal Sequence? BeforeInOwner, AfterInOwner;
+    bool inOwner;
+
+    internal void JoinOwner()
+    {
+        var last = Owner.LastSequence;
+        BeforeInOwner = last;
+        AfterInOwner = null;
+        if (last is not null) last.AfterInOwner = this;
+        Owner.LastSequence = this;
+        inOwner = true;
+    }
+
+    internal void LeaveOwner()
+    {
+        if (!inOwner) return;
+        inOwner = false;
+        if (AfterInOwner is not null) AfterInOwner.BeforeInOwner = BeforeInOwner;
+        else Owner.LastSequence = BeforeInOwner;
+        if (BeforeInOwner is not null) BeforeInOwner.AfterInOwner = AfterInOwner;
+        BeforeInOwner = AfterInOwner = null;
     }
 
     /// <summary>Runs the routine until it waits or ends.</summary>
@@ -189,20 +276,64 @@ public sealed class Sequence : WaitInstruction
     }
 }
 
+/// <summary>
+/// A sequence started by <see cref="Component.StartPooledCoroutine"/>: it tells whether its run goes
+/// on and stops it. The sequence's object itself is reused for other routines once the run has
+/// ended, so nothing else may hold it or wait for it.
+/// </summary>
+public readonly struct SequenceHandle
+{
+    readonly Sequence? sequence;
+    readonly int use;
+
+    internal SequenceHandle(Sequence sequence)
+    {
+        this.sequence = sequence;
+        use = sequence.Use;
+    }
+
+    /// <summary>True once the run has ended or was stopped (and for a handle of no run).</summary>
+    public bool IsFinished => sequence is null || sequence.Use != use || sequence.IsFinished;
+
+    public void Stop()
+    {
+        if (!IsFinished) sequence!.Stop();
+    }
+}
+
 /// <summary>Keeps every running sequence and resumes them at their points of the frame.</summary>
 public sealed class SequenceRunner
 {
     readonly List<Sequence> running = new();
+    // Ended sequences known only by handles, ready for the next such start.
+    readonly Stack<Sequence> spare = new();
 
     internal SequenceRunner(Clock clock) { Clock = clock; }
 
     internal Clock Clock { get; }
     public int Count => running.Count;
 
-    internal Sequence Start(Component owner, IEnumerator routine)
+    internal Sequence Start(Component owner, IEnumerator routine) => Launch(new Sequence(owner, routine) { Runner = this });
+
+    // As Start, in a reused sequence object when one is free: it joins the end of the list, as a
+    // new one does, so the order in which sequences resume stays that of their starts.
+    internal SequenceHandle StartPooled(Component owner, IEnumerator routine)
     {
-        var s = new Sequence(owner, routine) { Runner = this };
-        (owner.Sequences ??= new List<Sequence>()).Add(s);
+        Sequence s;
+        if (spare.Count > 0)
+        {
+            s = spare.Pop();
+            s.Reuse(owner, routine);
+        }
+        else s = new Sequence(owner, routine) { Runner = this, Pooled = true };
+        var handle = new SequenceHandle(s);
+        Launch(s);
+        return handle;
+    }
+
+    Sequence Launch(Sequence s)
+    {
+        s.JoinOwner();
         running.Add(s);
         s.Step(this);
         return s;
@@ -259,7 +390,14 @@ public sealed class SequenceRunner
         // Most frames end no sequence: the list is swept only after one did.
         if (FinishedSinceSweep == 0) return;
         FinishedSinceSweep = 0;
-        running.RemoveAll(static s => s.IsFinished);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (!s.IsFinished) running[kept++] = s;
+            else if (s.Pooled) spare.Push(s);
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     /// <summary>Sequences that finished since the list was last swept of them.</summary>

@@ -10,7 +10,11 @@ namespace Gumbrella.Engine;
 /// </summary>
 public sealed class Transform
 {
-    readonly List<Transform> children = new();
+    // Made with the first child: most objects (every piece) have none.
+    List<Transform>? childList;
+    static readonly List<Transform> NoChildren = new();
+    List<Transform> children => childList ?? NoChildren;
+    List<Transform> OwnChildren => childList ??= new();
     Transform? parentTransform;
 
     internal Transform(GameObject owner) { gameObject = owner; }
@@ -50,14 +54,14 @@ public sealed class Transform
     {
         if (parentTransform is null) { gameObject.World.MoveRootLast(gameObject); return; }
         parentTransform.children.RemoveSame(this);
-        parentTransform.children.Add(this);
+        parentTransform.OwnChildren.Add(this);
     }
 
     public void SetAsFirstSibling()
     {
         if (parentTransform is null) return;
         parentTransform.children.RemoveSame(this);
-        parentTransform.children.Insert(0, this);
+        parentTransform.OwnChildren.Insert(0, this);
     }
 
     /// <summary>Moves the object under another parent; keeps its world position unless told not to.</summary>
@@ -74,7 +78,7 @@ public sealed class Transform
         else parentTransform.children.RemoveSame(this);
         parentTransform = newParent;
         if (newParent is null) gameObject.World.AddRoot(gameObject);
-        else newParent.children.Add(this);
+        else newParent.OwnChildren.Add(this);
         if (worldPositionStays)
         {
             position = worldPos;

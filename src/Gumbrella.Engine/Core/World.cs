@@ -67,7 +67,10 @@ public sealed class World : IDisposable
     /// <summary>The world running on this thread.</summary>
     public static World? Current => current;
 
-    public static World Require() => current ?? throw new InvalidOperationException("no world is running on this thread");
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static World Require() => current ?? NoWorld();
+
+    static World NoWorld() => throw new InvalidOperationException("no world is running on this thread");
 
     public WorldOptions Options { get; }
     public Clock Clock { get; }
@@ -119,14 +122,26 @@ public sealed class World : IDisposable
     /// The world's own instance of a class, made on first use: state that belongs to one game,
     /// so that worlds running side by side in one process never share it.
     /// </summary>
+    // Inlined into its callers, which know T: the slot's number is then a constant of the call
+    // site instead of a look-up in the runtime's tables of shared generic code, and the class-wide
+    // reads of the game (a controller's THIS) cost a few loads.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T Local<T>() where T : class, new()
     {
         int i = LocalSlot<T>.Index;
+        var table = locals;
+        if ((uint)i < (uint)table.Length && table[i] is { } found) return System.Runtime.CompilerServices.Unsafe.As<T>(found);
+        return MakeLocal<T>(i);
+    }
+
+    T MakeLocal<T>(int i) where T : class, new()
+    {
         if (i >= locals.Length) Array.Resize(ref locals, Math.Max(i + 1, locals.Length * 2));
         return (T)(locals[i] ??= new T());
     }
 
     /// <summary>The world's own instance of <typeparamref name="T"/> in the world running on this thread (see <see cref="Local{T}"/>); none when no world runs here.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T? CurrentLocal<T>() where T : class, new() => current?.Local<T>();
 
     // Each class kept per world has a number of its own, its place in every world's table.
@@ -506,7 +521,16 @@ public sealed class World : IDisposable
             {
                 var a = (IFrameAnimated)c;
                 if (a.Idle) { animatedIdleSeen = true; continue; }
-                if (c.isActiveAndEnabled && c.Started) Guard(a, static x => x.Animate());
+                if (c.isActiveAndEnabled && c.Started)
+                {
+                    // Called directly, not through a delegate: a move keeps dozens of animators busy.
+                    if (Options.StrictErrors) a.Animate();
+                    else
+                    {
+                        try { a.Animate(); }
+                        catch (Exception ex) { Log.Error(ex.ToString()); }
+                    }
+                }
                 if (a.Idle) animatedIdleSeen = true;
             }
         }
@@ -563,7 +587,14 @@ public sealed class World : IDisposable
     void Compact()
     {
         componentsRemoved = 0;
-        all.RemoveAll(static c => c.IsDestroyed);
+        // One pass that keeps the order of the rest, without a call per component.
+        int kept = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsDestroyed) all[kept++] = c;
+        }
+        all.RemoveRange(kept, all.Count - kept);
     }
 
     // ---- application events ----

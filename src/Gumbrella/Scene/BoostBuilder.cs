@@ -192,6 +192,10 @@ static class BoostBuilder
         helper.AddComponent<AnimatorHelper>();
     }
 
+    // Made once and shared by every ring.
+    static readonly AnimatorClipSet ShockWaveClips = new AnimatorClipSet()
+        .AddClip(new AnimationClip("fade").SetCurve("", "color.a", AnimationCurve.Flat((0, 0.45f), (1, 0f))));
+
     /// <summary>A faint ring that swells to five times its size in a second.</summary>
     static readonly Prefab ShockWave = new("BombExplosion", go =>
     {
@@ -203,7 +207,7 @@ static class BoostBuilder
         go.transform.localScale = new Vector3(0.4f, 0.4f, 1);
         go.AddComponent<BombExplosion>();
         var anim = go.AddComponent<Animator>();
-        anim.AddClip(new AnimationClip("fade").SetCurve("", "color.a", AnimationCurve.Flat((0, 0.45f), (1, 0f))));
+        anim.UseClips(ShockWaveClips);
         anim.Play("fade");
     });
 

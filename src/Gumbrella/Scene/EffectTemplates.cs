@@ -13,6 +13,20 @@ public static class EffectTemplates
     public const string Layer = "Effects";
     public const float ExplosionLength = 0.3f;
 
+    // Each effect's clips are made once and shared by all its instances, which never change them:
+    // a burst makes no curves.
+    static readonly AnimatorClipSet ItemExplClips = new AnimatorClipSet()
+        .AddClip(new AnimationClip("explode")
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.9f), (ExplosionLength, 0f)))
+            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
+            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
+            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (ExplosionLength * 0.5f, 0.9f), (ExplosionLength, 0f)))
+            .SetCurve("Ring", "localRotation", AnimationCurve.Flat((0, 0f), (ExplosionLength, 40f)))
+            .AddEvent(ExplosionLength, "SetAnimationDestroyingFinished"))
+        .AddClip(new AnimationClip("stop")
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 0f)))
+            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 0f))));
+
     public static readonly Prefab ItemExpl = new("ItemExpl", go =>
     {
         Picture(go, "particle_round", 0);
@@ -20,30 +34,37 @@ public static class EffectTemplates
         // Clear until the explosion plays, so a free object shows nothing.
         Picture(ring, "burst_0", 1).color = new Color(1, 1, 1, 0);
         var anim = go.AddComponent<Animator>();
-        anim.AddClip(new AnimationClip("explode")
-            .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.9f), (ExplosionLength, 0f)))
-            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
-            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
-            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (ExplosionLength * 0.5f, 0.9f), (ExplosionLength, 0f)))
-            .SetCurve("Ring", "localRotation", AnimationCurve.Flat((0, 0f), (ExplosionLength, 40f)))
-            .AddEvent(ExplosionLength, "SetAnimationDestroyingFinished"));
-        anim.AddClip(new AnimationClip("stop")
-            .SetCurve("", "color.a", AnimationCurve.Flat((0, 0f)))
-            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 0f))));
+        anim.UseClips(ItemExplClips);
         go.AddComponent<ItemAnimEvents>();
         go.AddComponent<ExplosionLook>();
     });
+
+    static readonly AnimatorClipSet ReplaceClips = new AnimatorClipSet()
+        .AddClip(new AnimationClip("flash")
+            .SetCurve("", "localScale.x", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
+            .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.4f, 0f))));
 
     public static readonly Prefab Replace = new("Replace", go =>
     {
         Picture(go, "burst_1", 2);
         var anim = go.AddComponent<Animator>();
-        anim.AddClip(new AnimationClip("flash")
-            .SetCurve("", "localScale.x", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
-            .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
-            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.4f, 0f))));
+        anim.UseClips(ReplaceClips);
         anim.Play("flash");
     });
+
+    static readonly AnimatorClipSet FireworkClips = new AnimatorClipSet()
+        .AddClip(new AnimationClip("blast")
+            .SetCurve("Flash", "localScale.x", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
+            .SetCurve("Flash", "localScale.y", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
+            .SetCurve("Flash", "color.a", AnimationCurve.Flat((0, 0.85f), (0.12f, 0.6f), (0.3f, 0f)))
+            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
+            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
+            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (0.25f, 0.85f), (0.45f, 0f)))
+            .SetCurve("Burst", "localScale.x", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
+            .SetCurve("Burst", "localScale.y", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
+            .SetCurve("Burst", "localRotation", AnimationCurve.Flat((0, 0f), (0.4f, 30f)))
+            .SetCurve("Burst", "color.a", AnimationCurve.Flat((0, 1f), (0.2f, 0.9f), (0.4f, 0f))));
 
     public static readonly Prefab Firework = new("Firework", go =>
     {
@@ -69,32 +90,25 @@ public static class EffectTemplates
         var burst = new GameObject(go.World, "Burst", go.transform);
         Picture(burst, "firework", 4).color = new Color(1, 1, 1, 0);
         var anim = go.AddComponent<Animator>();
-        anim.AddClip(new AnimationClip("blast")
-            .SetCurve("Flash", "localScale.x", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
-            .SetCurve("Flash", "localScale.y", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
-            .SetCurve("Flash", "color.a", AnimationCurve.Flat((0, 0.85f), (0.12f, 0.6f), (0.3f, 0f)))
-            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
-            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
-            .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (0.25f, 0.85f), (0.45f, 0f)))
-            .SetCurve("Burst", "localScale.x", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
-            .SetCurve("Burst", "localScale.y", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
-            .SetCurve("Burst", "localRotation", AnimationCurve.Flat((0, 0f), (0.4f, 30f)))
-            .SetCurve("Burst", "color.a", AnimationCurve.Flat((0, 1f), (0.2f, 0.9f), (0.4f, 0f))));
+        anim.UseClips(FireworkClips);
         anim.Play("blast");
         go.AddComponent<BlastLook>();
     });
 
     /// <summary>The sweep along a row; turned for a column.</summary>
+    static readonly AnimatorClipSet StripesClips = new AnimatorClipSet()
+        .AddClip(new AnimationClip("sweep")
+            .SetCurve("", "localScale.x", AnimationCurve.Flat((0, 1f), (0.25f, 9f), (0.6f, 10f)))
+            // About a cell tall while it runs, so the sweep covers the row it clears; the board clips its ends.
+            .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 1.3f), (0.25f, 0.95f), (0.6f, 0.1f)))
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.3f, 0.95f), (0.6f, 0f))));
+
     public static readonly Prefab Stripes = new("StripesEffect", go =>
     {
         var beam = Picture(go, "stripe_beam", 2);
         beam.color = new Color(1f, 0.95f, 0.7f, 1f);
         var anim = go.AddComponent<Animator>();
-        anim.AddClip(new AnimationClip("sweep")
-            .SetCurve("", "localScale.x", AnimationCurve.Flat((0, 1f), (0.25f, 9f), (0.6f, 10f)))
-            // About a cell tall while it runs, so the sweep covers the row it clears; the board clips its ends.
-            .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 1.3f), (0.25f, 0.95f), (0.6f, 0.1f)))
-            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.3f, 0.95f), (0.6f, 0f))));
+        anim.UseClips(StripesClips);
         anim.Play("sweep");
     });
 
@@ -116,17 +130,24 @@ public static class EffectTemplates
         text.sortingOrder = 5;
     });
 
+    static readonly AnimatorClipSet WickBurningClips = new AnimatorClipSet()
+        .AddClip(new AnimationClip("burn") { loop = true }
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.15f, 0.5f), (0.3f, 1f))));
+
     public static readonly Prefab WickBurning = new("WickBurning", go =>
     {
         var spark = Picture(go, "particle_round", 4);
         spark.color = Color.Hex("#FFB000");
         var anim = go.AddComponent<Animator>();
-        anim.AddClip(new AnimationClip("burn") { loop = true }
-            .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.15f, 0.5f), (0.3f, 1f))));
+        anim.UseClips(WickBurningClips);
         anim.Play("burn");
     });
 
     /// <summary>The red light around a timer bomb that has run out.</summary>
+    static readonly AnimatorClipSet BombSelectionClips = new AnimatorClipSet()
+        .AddClip(new AnimationClip("blink") { loop = true }
+            .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.9f), (0.2f, 0.3f), (0.4f, 0.9f))));
+
     public static readonly Prefab BombSelection = new("BombSelection", go =>
     {
         // Behind the bomb, which is drawn in front of the other pieces.
@@ -134,8 +155,7 @@ public static class EffectTemplates
         glow.sortingLayerName = BoardTemplates.Layer;
         glow.color = new Color(1f, 0.15f, 0.1f, 0.8f);
         var anim = go.AddComponent<Animator>();
-        anim.AddClip(new AnimationClip("blink") { loop = true }
-            .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.9f), (0.2f, 0.3f), (0.4f, 0.9f))));
+        anim.UseClips(BombSelectionClips);
         anim.Play("blink");
     });
 

@@ -8,6 +8,7 @@ namespace Gumbrella;
 /// </summary>
 public static class ClassWide
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T? Get<T>() where T : class => World.CurrentLocal<Slot<T>>()?.Value;
 
     /// <summary>The value a given world holds (tests read a game's values from outside it).</summary>

@@ -30,7 +30,7 @@ public partial class Item
         // A basket fills as its piece goes, not when the burst has played: while open it would
         // take a falling piece in, and the late fill would then shut that piece inside.
         if (square != null && nextType is ItemsTypes.NONE or ItemsTypes.BombActive) square.FillLeafBasket();
-        StartCoroutine(DestroyCor(showScore, explEffect, packageswithstripes));
+        StartPooledCoroutine(DestroyCor(showScore, explEffect, packageswithstripes));
     }
 
     /// <summary>
@@ -129,19 +129,21 @@ public partial class Item
     }
 
     // A plain piece leaves only when its destroy animation has played; special pieces go at once.
-    IEnumerator WaitForDestroyAnimation()
+    IEnumerator WaitForDestroyAnimation() => Wait.Polling(this, DestroyAnimationOver, Wait.FixedStep);
+
+    static readonly Func<object, bool> DestroyAnimationOver = static state =>
     {
-        while (!animationFinished && currentType == ItemsTypes.NONE)
+        var piece = (Item)state;
+        if (piece.animationFinished || piece.currentType != ItemsTypes.NONE) return true;
+        // A destroy animation cut short by another clip still counts as ended.
+        var anim = piece.anim;
+        if (anim != null && !(anim.IsPlaying && anim.CurrentClipName == "destroy"))
         {
-            // A destroy animation cut short by another clip still counts as ended.
-            if (anim != null && !(anim.IsPlaying && anim.CurrentClipName == "destroy"))
-            {
-                animationFinished = true;
-                yield break;
-            }
-            yield return Wait.FixedStep;
+            piece.animationFinished = true;
+            return true;
         }
-    }
+        return false;
+    };
 
     // A striped piece fires along its stripe, a package blasts the cells around it.
     void FireBlast()
@@ -315,7 +317,7 @@ public partial class Item
     public void ChangeType()
     {
         if (this == null || !gameObject.activeInHierarchy) return;
-        StartCoroutine(ChangeTypeCor());
+        StartPooledCoroutine(ChangeTypeCor());
     }
 
     IEnumerator ChangeTypeCor()

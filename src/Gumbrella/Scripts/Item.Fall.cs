@@ -40,25 +40,40 @@ public partial class Item
     void BeginFall(Square cell, bool animate)
     {
         if (!gameObject.activeInHierarchy) return;
-        if (fall is not null && !fall.IsFinished)
+        if (!fall.IsFinished)
         {
             animate |= fallAnimated;
             fall.Stop();
         }
         fallAnimated = animate;
-        // The piece's fall routine is reused once its last fall has ended or been stopped.
-        fallRoutine ??= new PieceFall(this);
-        fall = StartCoroutine(fallRoutine.Restart(cell, animate));
+        // The piece's fall routine is reused once its last fall has ended or been stopped; a new
+        // piece takes one of a piece that has gone.
+        fallRoutine ??= World.Local<SpareFalls>().Routines.TryPop(out var spare) ? spare.For(this) : new PieceFall(this);
+        fall = StartPooledCoroutine(fallRoutine.Restart(cell, animate));
     }
 
     PieceFall? fallRoutine;
+
+    // Called as the piece goes, after its sequences have stopped: nothing runs its routine any more.
+    void HandBackFall()
+    {
+        if (fallRoutine is null) return;
+        World.Local<SpareFalls>().Routines.Push(fallRoutine);
+        fallRoutine = null;
+    }
+
+    // The fall routines of pieces that have gone, a world's own.
+    sealed class SpareFalls
+    {
+        public readonly Stack<PieceFall> Routines = new();
+    }
 
     // Moves the piece to the cell, faster with every step. Positions are in the field's
     // coordinates, so a board that slides in carries its falling pieces along. The piece keeps
     // this routine and starts it again for each fall, so a fall makes no new routine object.
     sealed class PieceFall : IEnumerator
     {
-        readonly Item piece;
+        Item piece;
         Square cell = null!;
         bool animate;
         LevelManager level = null!;
@@ -67,6 +82,12 @@ public partial class Item
         int state;
 
         public PieceFall(Item piece) { this.piece = piece; }
+
+        public PieceFall For(Item owner)
+        {
+            piece = owner;
+            return this;
+        }
 
         public object? Current { get; private set; }
 

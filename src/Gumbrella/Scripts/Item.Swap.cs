@@ -81,7 +81,7 @@ public partial class Item
         if (switchItem == null) return;
         // A wire holds its plain piece against a plain partner; special pieces may still swap into it.
         if (neighborSquare!.type == SquareTypes.WIREBLOCK && currentType == ItemsTypes.NONE && switchItem.currentType == ItemsTypes.NONE) return;
-        StartCoroutine(Switching());
+        StartPooledCoroutine(Switching());
     }
 
     /// <summary>Ends the piece's drag.</summary>

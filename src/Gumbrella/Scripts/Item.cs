@@ -13,7 +13,9 @@ public partial class Item : Component
 
     // Pictures, set in the scene.
     public Sprite[] items = Array.Empty<Sprite>();
-    public List<StripedItem> stripedItems = new();
+    // Until the scene gives a piece the shared pictures, it has none (an empty list no piece changes).
+    public List<StripedItem> stripedItems = NoStripedPictures;
+    static readonly List<StripedItem> NoStripedPictures = new();
     public Sprite[] packageItems = Array.Empty<Sprite>();
     public Sprite[] doublePackageItems = Array.Empty<Sprite>();
     public Sprite[] bombItems = Array.Empty<Sprite>();
@@ -125,6 +127,7 @@ public partial class Item : Component
 
     protected override void OnDestroy()
     {
+        HandBackFall();
         if (countedKind != ItemsTypes.NONE)
         {
             Counts.Move(countedKind, ItemsTypes.NONE);
@@ -166,7 +169,7 @@ public partial class Item : Component
     internal bool laidOutByFixture;
 
     // The running fall, so that a second colour draw does not start a second fall.
-    Sequence? fall;
+    SequenceHandle fall;
 
     public int color
     {
@@ -187,16 +190,8 @@ public partial class Item : Component
         !destroying && COLOR == k && currentType != ItemsTypes.INGREDIENT
         && COLOR >= 0 && COLOR < ColorBombColor && (!onlyFalling || justCreatedItem);
 
-    protected override void Awake()
-    {
-        anim ??= GetComponent<Animator>();
-        if (anim != null) anim.ClipEnded += OnClipEnded;
-    }
-
-    void OnClipEnded(string clip)
-    {
-        if (clip == "appear") appeared = true;
-    }
+    // The appear clip's end is told by its event (SetAppeared), so a piece needs no handler of its own on the animator.
+    protected override void Awake() => anim ??= GetComponent<Animator>();
 
     protected override void Start()
     {
@@ -334,7 +329,7 @@ public partial class Item : Component
     void FallIntoCell()
     {
         if (square == null || !gameObject.activeInHierarchy) return;
-        if (fall is not null && !fall.IsFinished) return;
+        if (!fall.IsFinished) return;
         BeginFall(square, true);
     }
 

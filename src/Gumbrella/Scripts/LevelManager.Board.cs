@@ -105,9 +105,11 @@ public partial class LevelManager
     public Vector2 GetPosition(Square square) => new(square.col, square.row);
 
     /// <summary>For each column, left to right, its lowest cell that is not a hole.</summary>
-    public List<Square> GetBottomRow()
+    public List<Square> GetBottomRow() => GetBottomRow(new List<Square>(maxCols));
+
+    public List<Square> GetBottomRow(List<Square> list)
     {
-        var list = new List<Square>(maxCols);
+        list.Clear();
         for (int col = 0; col < maxCols; col++)
         {
             for (int row = maxRows - 1; row >= 0; row--)

@@ -410,18 +410,22 @@ public partial class LevelManager
     // A sequence running beside this run (a colour bomb's sweep) may set pieces off while it lets
     // others fall: a cell is free at once, but the going piece still fills its basket or leaves its
     // special piece there when its burst ends, so nothing may fall in or appear there before.
-    IEnumerator WaitForBursts()
-    {
-        while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
-    }
+    IEnumerator WaitForBursts() => Wait.Polling(this, BurstsOver, BurstsPoll);
+
+    static readonly Func<object, bool> BurstsOver = static level => ((LevelManager)level).IsAllDestoyFinished();
+    static readonly WaitForSeconds BurstsPoll = Wait.Seconds(0.1f);
 
     // Waits while a piece set falling by a gravity pass is still on its way. A fall cut short by
     // its piece's removal ends the wait as well, so the run never waits for ever.
-    IEnumerator WaitForFallingItem()
+    IEnumerator WaitForFallingItem() => Wait.Polling(this, FallsOver, Wait.FixedStep);
+
+    static readonly Func<object, bool> FallsOver = static state =>
     {
-        while (waitfallItem && AnyPieceFalling()) yield return Wait.FixedStep;
-        waitfallItem = false;
-    }
+        var level = (LevelManager)state;
+        if (level.waitfallItem && level.AnyPieceFalling()) return false;
+        level.waitfallItem = false;
+        return true;
+    };
 
     // The live pieces of one kind, into a list the run keeps.
     List<Item> CollectPieces(ItemsTypes kind, List<Item> into)
@@ -488,10 +492,13 @@ public partial class LevelManager
         }
     }
 
+    // The bottom row as the check after every gravity pass reads it.
+    readonly List<Square> bottomScratch = new();
+
     /// <summary>Every ingredient in the lowest cell of its column leaves the board in the next pass.</summary>
     public void CheckIngredient()
     {
-        foreach (var cell in GetBottomRow())
+        foreach (var cell in GetBottomRow(bottomScratch))
         {
             var piece = cell.item;
             if (piece != null && piece.currentType == ItemsTypes.INGREDIENT && !destroyAnyway.Contains(piece)) destroyAnyway.Add(piece);

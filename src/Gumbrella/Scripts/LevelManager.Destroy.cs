@@ -44,7 +44,7 @@ public partial class LevelManager
             sprite.enabled = true;
             WakeLook(i);
             go.GetComponent<Animator>()?.Play("explode");
-            StartCoroutine(HideTimerOf(i, go, sprite));
+            StartPooledCoroutine(HideTimerOf(i, go, sprite));
             return go;
         }
         return null;
@@ -138,7 +138,7 @@ public partial class LevelManager
         }
         foreach (var piece in plain)
         {
-            if (withoutEffects) piece.StartCoroutine(piece.SmoothDestroyCor());
+            if (withoutEffects) piece.StartPooledCoroutine(piece.SmoothDestroyCor());
             else piece.DestroyItem(false, "", false, false, 0);
         }
     }

@@ -27,7 +27,7 @@ public sealed class PowerItem : Component
     {
         Flyers.SetOff(this, sprite);
         powerStrength = strength;
-        StartCoroutine(Fly(pos1, directFly));
+        StartPooledCoroutine(Fly(pos1, directFly));
     }
 
     IEnumerator Fly(Vector3 pos1, bool directFly)

@@ -78,6 +78,7 @@ public sealed class NetworkFriendsManager
         Debug.Log("getting leadboard");
         int level = Prefs.GetInt("OpenLevel");
         NetworkManager.leadboardList.Clear();
+        NetworkManager.leadboardLevel = level;
         friendsManager?.GetLeadboardOnLevel(level, MergeLeaderboard);
     }
 

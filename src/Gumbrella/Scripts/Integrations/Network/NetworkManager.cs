@@ -32,6 +32,8 @@ public class NetworkManager : Component
     public static ILoginManager? loginManger { get => Wide?.loginManger; set => WideToWrite.loginManger = value; }
     /// <summary>Rows of the level leaderboard loaded last.</summary>
     public static List<LeadboardPlayerData> leadboardList { get => (Wide ?? NoWorld).leadboardList; set => WideToWrite.leadboardList = value; }
+    /// <summary>The level whose leaderboard <see cref="leadboardList"/> holds (0 before the first request).</summary>
+    public static int leadboardLevel { get => Wide?.leadboardLevel ?? 0; set => WideToWrite.leadboardLevel = value; }
 
     public static event NetworkEvents? OnLoginEvent
     {
@@ -54,6 +56,7 @@ public class NetworkManager : Component
         public NetworkFriendsManager? friendsManager;
         public ILoginManager? loginManger;
         public List<LeadboardPlayerData> leadboardList = new();
+        public int leadboardLevel;
         public NetworkEvents? OnLoginEvent, OnLogoutEvent;
     }
 

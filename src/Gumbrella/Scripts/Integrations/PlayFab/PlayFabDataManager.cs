@@ -29,8 +29,12 @@ public sealed class PlayFabDataManager : IDataManager
 
     public void SetPlayerScore(int level, int score)
     {
-        foreach (var row in NetworkManager.leadboardList)
-            if (row.userID == NetworkManager.UserID) row.score = score;
+        // The player's own row shows the best score of its level, as the backend keeps it: the
+        // sign-in sync sends every level's stored score in turn, and a device that never won the
+        // level sends 0, neither of which may replace the row of the leaderboard on screen.
+        if (level == NetworkManager.leadboardLevel)
+            foreach (var row in NetworkManager.leadboardList)
+                if (row.userID == NetworkManager.UserID) row.score = Math.Max(row.score, score);
         Backend?.Call("UpdatePlayerStatistics", Statistic(ScoreStatistic(level), score),
             answer => Logged(answer, "Successfully updated user score"));
     }
