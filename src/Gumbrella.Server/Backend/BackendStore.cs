@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Gumbrella.Server.Contracts;
 using Gumbrella.Server.Modules;
@@ -149,7 +150,7 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
     public Task UpdateStatisticsAsync(string playerId, List<(string name, int value, StatisticAggregation aggregation)> updates, CancellationToken cancel = default)
     {
         var groups = updates.GroupBy(u => u.aggregation).ToList();
-        async Task Upsert(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction? t)
+        async Task Upsert(DbConnection c, DbTransaction? t)
         {
             long now = Now;
             foreach (var group in groups)
