@@ -80,6 +80,10 @@ static class SimulateCommand
             catch (FormatException ex) { errors.WriteLine("simulate: " + ex.Message); return 1; }
         }
 
+        // The games are headless: their sounds are never heard and their pictures never seen, so
+        // no sound is synthesized and a picture is drawn only if the game reads its pixels.
+        AppContext.SetSwitch(Audio.SoundLibrary.SilentSwitch, true);
+        AppContext.SetSwitch(Art.GameArt.DrawOnDemandSwitch, true);
         var jobs = bots.SelectMany(bot => Simulator.Jobs(levels, runs, seed, bot, toGoal).Concat(Simulator.Jobs(files, runs, seed, bot, toGoal))).ToList();
         var progress = new ProgressBar(errors, jobs.Count);
         var gcBefore = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());
@@ -93,7 +97,7 @@ static class SimulateCommand
         errors.WriteLine(string.Create(Inv,
             $"collections {GC.CollectionCount(0) - gcBefore.G0}/{GC.CollectionCount(1) - gcBefore.G1}/{GC.CollectionCount(2) - gcBefore.G2} (gen0/1/2), paused {(GC.GetTotalPauseDuration() - gcBefore.Pause).TotalSeconds:0.00} s, allocated {(GC.GetTotalAllocatedBytes() - gcBefore.Bytes) / 1048576.0:0} MiB, processor {(Environment.CpuUsage.TotalTime - cpuBefore).TotalSeconds:0.0} s"));
         int used = Math.Min(threads, jobs.Count);
-        double perMinutePerCore = games.Count / Math.Max(1e-9, seconds / 60) / used;
+        var rate = new Rate(games.Count, seconds, used, Environment.CpuUsage.TotalTime.TotalSeconds);
 
         var reports = bots.Select(bot => new BotReport(bot, LevelReport.From(games.Where(g => g.Job.Bot == bot)))).ToList();
         int outside = 0;
@@ -113,7 +117,7 @@ static class SimulateCommand
         var judged = judge ? bandTable : null;
         if (json)
         {
-            var docs = reports.Select(b => JsonDocument(b, judged, seed, runs, seconds, used, perMinutePerCore)).ToList();
+            var docs = reports.Select(b => JsonDocument(b, judged, seed, runs, rate)).ToList();
             var options = new JsonSerializerOptions { WriteIndented = true };
             output.WriteLine(docs.Count == 1 ? JsonSerializer.Serialize(docs[0], options) : JsonSerializer.Serialize(docs, options));
         }
@@ -130,7 +134,8 @@ static class SimulateCommand
                 WriteSideBySide(output, reports, judged);
             }
             output.WriteLine();
-            output.WriteLine(string.Create(Inv, $"{games.Count} games in {seconds:0.0} s on {used} threads: {perMinutePerCore:0} games per minute per core"));
+            output.WriteLine(string.Create(Inv,
+                $"{games.Count} games in {seconds:0.0} s on {used} threads: {rate.PerMinutePerCore:0} games per minute per core; {rate.PerProcessorMinute:0} per minute of processor time ({rate.ProcessorSeconds:0.0} s, user + system)"));
         }
         if (suggestStars && !json)
         {
@@ -299,14 +304,28 @@ static class SimulateCommand
 
     static string Trim(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + "…";
 
-    static object JsonDocument(BotReport report, Dictionary<int, LevelBand>? bands, int seed, int runs, double seconds, int threads, double perMinutePerCore) => new
+    /// <summary>
+    /// How fast the games went: per minute of wall time and thread (what a core gave while the run
+    /// lasted, load of other programs on the machine included), and per minute of the whole
+    /// process's processor time, user and system, since it started (what a game costs, start-up,
+    /// compiling and collecting included, whatever else the machine runs).
+    /// </summary>
+    readonly record struct Rate(int Games, double Seconds, int Threads, double ProcessorSeconds)
+    {
+        public double PerMinutePerCore => Games / Math.Max(1e-9, Seconds / 60) / Threads;
+        public double PerProcessorMinute => Games / Math.Max(1e-9, ProcessorSeconds / 60);
+    }
+
+    static object JsonDocument(BotReport report, Dictionary<int, LevelBand>? bands, int seed, int runs, Rate rate) => new
     {
         bot = report.Bot,
         seed,
         runs,
-        seconds = Math.Round(seconds, 2),
-        threads,
-        gamesPerMinutePerCore = Math.Round(perMinutePerCore, 1),
+        seconds = Math.Round(rate.Seconds, 2),
+        threads = rate.Threads,
+        gamesPerMinutePerCore = Math.Round(rate.PerMinutePerCore, 1),
+        processorSeconds = Math.Round(rate.ProcessorSeconds, 2),
+        gamesPerMinuteOfProcessor = Math.Round(rate.PerProcessorMinute, 1),
         levels = report.Levels.Select(r =>
         {
             var (goal, limit) = LevelSummary.Describe(r.Text);

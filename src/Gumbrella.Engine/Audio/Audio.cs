@@ -131,7 +131,8 @@ public sealed class AudioMixer
             if (v.Position >= v.Clip.Samples.Length)
             {
                 if (!v.Loop) continue;
-                v.Position %= v.Clip.Samples.Length;
+                // An empty clip (a silent library's) loops in place.
+                v.Position = v.Clip.Samples.Length == 0 ? 0 : v.Position % v.Clip.Samples.Length;
             }
             voices[kept++] = v;
         }
@@ -151,8 +152,8 @@ public sealed class AudioMixer
             var samples = v.Clip.Samples;
             double step = (double)v.Clip.frequency / SampleRate;
             double pos = v.Position;
-            bool ended = false;
-            for (int f = 0; f < frames; f++)
+            bool ended = samples.Length == 0 && !v.Loop;
+            for (int f = 0; f < frames && samples.Length > 0; f++)
             {
                 int idx = (int)pos;
                 if (idx >= samples.Length)

@@ -47,13 +47,23 @@ public sealed class World : IDisposable
 
     public World(WorldOptions? options = null)
     {
-        Options = options ?? new WorldOptions();
+        Start(options ?? new WorldOptions());
+    }
+
+    // The world's services as a new world has them.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Options), nameof(Clock), nameof(Sequences), nameof(Tags), nameof(Names), nameof(Templates),
+        nameof(Random), nameof(EffectsRandom), nameof(Input), nameof(Screen), nameof(Log), nameof(Settings), nameof(Audio), nameof(Tweens), nameof(Ui), nameof(Platform))]
+    void Start(WorldOptions options)
+    {
+        Options = options;
         Clock = new Clock();
         Sequences = new SequenceRunner(Clock);
         Tags = new TagRegistry();
+        Names = new NameIndex();
         Templates = new TemplateRegistry();
         Random = new RandomSource(Options.Seed);
         EffectsRandom = new RandomSource(Options.Seed ^ 0x2545F491);
+        ParticleEmission = 1f;
         Input = new InputState();
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
         Log = new GameLog(Options.DataDirectory, Options.LogToConsole);
@@ -61,7 +71,47 @@ public sealed class World : IDisposable
         Audio = new AudioMixer();
         Tweens = new TweenRunner(Clock);
         Ui = new UiSystem(this);
+        Platform = new NullPlatformServices();
         current = this;
+    }
+
+    /// <summary>
+    /// Makes this world what a new world with these options is, for a host that plays one game
+    /// after another (the lab's workers keep one world each). The scene is dropped as it stands:
+    /// its objects are neither switched off nor destroyed, as no one is left to hear it (the
+    /// world's own values go with it, and every service starts afresh with its listeners); so
+    /// nothing outside the world may keep an object of the old scene. The host's own handlers of
+    /// <see cref="FrameStarting"/> and <see cref="PauseNotified"/> are dropped too.
+    /// </summary>
+    public void Reset(WorldOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Log.Dispose();
+        roots.Clear();
+        startQueue.Clear();
+        updaters.Clear();
+        lateUpdaters.Clear();
+        fixedUpdaters.Clear();
+        animated.Clear();
+        simulated.Clear();
+        all.Clear();
+        destroyQueue.Clear();
+        registered = 0;
+        runListsChanged = false;
+        animatedIdleSeen = false;
+        keptAcrossScenes.Clear();
+        Array.Clear(locals);
+        pendingScene = null;
+        componentsRemoved = 0;
+        quitting = false;
+        posted.Clear();
+        Colliders.Clear();
+        SceneName = "";
+        FramesShown = 0;
+        FrameStarting = null;
+        PauseNotified = null;
+        Start(options);
     }
 
     /// <summary>The world running on this thread.</summary>
@@ -72,32 +122,32 @@ public sealed class World : IDisposable
 
     static World NoWorld() => throw new InvalidOperationException("no world is running on this thread");
 
-    public WorldOptions Options { get; }
-    public Clock Clock { get; }
-    public SequenceRunner Sequences { get; }
-    public TagRegistry Tags { get; }
+    public WorldOptions Options { get; private set; }
+    public Clock Clock { get; private set; }
+    public SequenceRunner Sequences { get; private set; }
+    public TagRegistry Tags { get; private set; }
     /// <summary>How many objects carry each name, so a search for a name only one carries walks no tree.</summary>
-    internal NameIndex Names { get; } = new();
-    public TemplateRegistry Templates { get; }
-    public RandomSource Random { get; }
+    internal NameIndex Names { get; private set; }
+    public TemplateRegistry Templates { get; private set; }
+    public RandomSource Random { get; private set; }
     /// <summary>
     /// The source of looks only (particle spread, sizes, spins). Kept apart from <see cref="Random"/>
     /// so that how many sparks a frame draws never changes the game that a seed plays.
     /// </summary>
-    public RandomSource EffectsRandom { get; }
+    public RandomSource EffectsRandom { get; private set; }
     /// <summary>
     /// How many of the particles they ask for every emitter of this world gives off, from 0 (none)
     /// to 1 (all): a player who wants less motion on screen turns the sparkle down in one place.
     /// </summary>
-    public float ParticleEmission { get; set; } = 1f;
-    public InputState Input { get; }
-    public ScreenState Screen { get; }
-    public GameLog Log { get; }
+    public float ParticleEmission { get; set; }
+    public InputState Input { get; private set; }
+    public ScreenState Screen { get; private set; }
+    public GameLog Log { get; private set; }
     public SettingsStore Settings { get; private set; }
-    public AudioMixer Audio { get; }
-    public TweenRunner Tweens { get; }
-    public UiSystem Ui { get; }
-    public IPlatformServices Platform { get; set; } = new NullPlatformServices();
+    public AudioMixer Audio { get; private set; }
+    public TweenRunner Tweens { get; private set; }
+    public UiSystem Ui { get; private set; }
+    public IPlatformServices Platform { get; set; }
     public IReadOnlyList<GameObject> Roots => roots;
     /// <summary>Active 2D colliders, for point queries.</summary>
     public List<Collider2D> Colliders { get; } = new();
@@ -726,6 +776,13 @@ sealed class RunOrderList
     }
 
     public void End() => cursor = -1;
+
+    public void Clear()
+    {
+        items.Clear();
+        cursor = -1;
+        limit = 0;
+    }
 
     /// <summary>Drops the components switched off, destroyed or resting since the last sweep.</summary>
     public void Sweep() => items.RemoveAll(static c =>

@@ -29,6 +29,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Virtual seconds run so far (unscaled).</summary>
     public double Elapsed { get; private set; }
 
+    /// <summary>Makes the world a new one with these options (<see cref="World.Reset"/>) and the host's count of frames and time start again.</summary>
+    public void Reset(WorldOptions options)
+    {
+        World.Reset(options);
+        Frames = 0;
+        Elapsed = 0;
+    }
+
     public void Frame()
     {
         World.MakeCurrent();

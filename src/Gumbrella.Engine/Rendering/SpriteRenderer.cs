@@ -3,19 +3,18 @@ namespace Gumbrella.Engine;
 /// <summary>Sorting layers of world sprites, drawn in this order.</summary>
 public static class SortingLayers
 {
-    static readonly List<string> names = new() { "Default" };
+    // Replaced whole, never changed in place: worlds side by side (the lab's workers) declare them at once.
+    static string[] names = { "Default" };
 
     /// <summary>Declares the layers from back to front; "Default" is always first unless listed.</summary>
     public static void Define(params string[] layers)
     {
-        names.Clear();
-        names.AddRange(layers);
-        if (!names.Contains("Default")) names.Insert(0, "Default");
+        Volatile.Write(ref names, Array.IndexOf(layers, "Default") < 0 ? ["Default", .. layers] : [.. layers]);
     }
 
     public static int IndexOf(string layer)
     {
-        int i = names.IndexOf(layer);
+        int i = Array.IndexOf(Volatile.Read(ref names), layer);
         return i < 0 ? 0 : i;
     }
 }

@@ -30,6 +30,21 @@ public sealed class Texture
         this.remake = remake;
     }
 
+    /// <summary>
+    /// A picture drawn only when its pixels are first asked for (a headless game that never shows
+    /// it never draws it); <paramref name="make"/> also draws them again after <see cref="ReleasePixels"/>.
+    /// </summary>
+    public static Texture OnDemand(int width, int height, Func<byte[]> make) => new(width, height, make);
+
+    Texture(int width, int height, Func<byte[]> make)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width;
+        Height = height;
+        remake = make;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
     public int Id { get; }
     public string Name { get; set; } = "";
     public int Width { get; }

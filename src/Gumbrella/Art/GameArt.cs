@@ -18,22 +18,11 @@ public static class GameArt
     static readonly Func<string, Lazy<Sprite>> makeLazy = name => new Lazy<Sprite>(() => Create(name), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
-    /// Where a process that loads several copies of the game side by side (the lab's workers)
-    /// offers them one set of pixels: a <c>Func&lt;string, byte[]&gt;</c> that gives the pixels of a
-    /// catalogued picture, drawn once on first request. Pixels are only ever read (the host uploads
-    /// them, nothing paints into a finished texture), so the copies share them.
+    /// The process-wide switch of a process that never shows a picture (the lab's headless games):
+    /// set before the first picture is asked for, pictures keep their size and are drawn only when
+    /// something reads their pixels.
     /// </summary>
-    public const string SharedPixelsKey = "Gumbrella.PicturePixels";
-
-    /// <summary>A store of pixels for <see cref="SharedPixelsKey"/>, each picture drawn by this copy of the game when first asked for.</summary>
-    public static Func<string, byte[]> PixelStore()
-    {
-        var drawn = new ConcurrentDictionary<string, Lazy<byte[]>>(StringComparer.Ordinal);
-        Func<string, Lazy<byte[]>> make = name => new Lazy<byte[]>(() => Paint(byName[name]), LazyThreadSafetyMode.ExecutionAndPublication);
-        return name => drawn.GetOrAdd(name, make).Value;
-    }
-
-    static readonly Func<string, byte[]>? sharedPixels = AppContext.GetData(SharedPixelsKey) as Func<string, byte[]>;
+    public const string DrawOnDemandSwitch = "Gumbrella.Art.DrawOnDemand";
 
     /// <summary>Every name the game may ask for, in catalogue order.</summary>
     public static IReadOnlyList<string> Names { get; } = catalog.ConvertAll(e => e.Name);
@@ -64,11 +53,15 @@ public static class GameArt
     {
         if (!byName.TryGetValue(name, out var e)) return Placeholder(name);
         // The window lets the pixels go once they are on the GPU; they are drawn again only if asked for.
-        var texture = new Texture(e.Width, e.Height, Pixels(e), () => Pixels(e)) { Name = name };
+        // A process that shows nothing (the lab) draws a picture only if something reads its pixels.
+        var texture = AppContext.TryGetSwitch(DrawOnDemandSwitch, out bool onDemand) && onDemand
+            ? Texture.OnDemand(e.Width, e.Height, () => Pixels(e))
+            : new Texture(e.Width, e.Height, Pixels(e), () => Pixels(e));
+        texture.Name = name;
         return new Sprite(texture, new RectInt(0, 0, e.Width, e.Height), new Vector2(0.5f, 0.5f), e.PixelsPerUnit, e.Border) { name = name };
     }
 
-    static byte[] Pixels(ArtEntry e) => sharedPixels?.Invoke(e.Name) ?? Paint(e);
+    static byte[] Pixels(ArtEntry e) => Paint(e);
 
     static byte[] Paint(ArtEntry e)
     {

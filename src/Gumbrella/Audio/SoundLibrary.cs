@@ -11,37 +11,15 @@ public sealed class SoundLibrary
     public const string MapTrackName = "music_map";
     public const string LevelTrackName = "music_level";
 
-    static readonly Lazy<SoundLibrary> shared = new(BuildOrTake, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<SoundLibrary> shared = new(() => AppContext.TryGetSwitch(SilentSwitch, out bool silent) && silent ? Silent() : Build(),
+        LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
-    /// Where a process that loads several copies of the game side by side (the lab's workers)
-    /// offers them one set of samples: a <c>Lazy&lt;(string, float[])[]&gt;</c> of every clip by name,
-    /// effects first and the two tracks last. Samples are only ever read, so the copies share them.
+    /// The process-wide switch of a process that plays no sound at all (the lab's games, headless):
+    /// set before the first sound is asked for, every clip of the library is empty, made at once
+    /// instead of synthesized. The game asks for and plays the same clips; nothing reads their length.
     /// </summary>
-    public const string SharedSamplesKey = "Gumbrella.SoundSamples";
-
-    /// <summary>A store of samples for <see cref="SharedSamplesKey"/>, synthesized by this copy of the game when first asked.</summary>
-    public static Lazy<(string Name, float[] Samples)[]> SampleStore() =>
-        new(() => Samples(Build()), LazyThreadSafetyMode.ExecutionAndPublication);
-
-    static (string Name, float[] Samples)[] Samples(SoundLibrary library)
-    {
-        var all = new List<(string, float[])>();
-        foreach (var (name, clip) in library.effects) all.Add((name, clip.Samples));
-        foreach (var clip in library.Tracks) all.Add((clip.name, clip.Samples));
-        return all.ToArray();
-    }
-
-    static SoundLibrary BuildOrTake()
-    {
-        if (AppContext.GetData(SharedSamplesKey) is not Lazy<(string Name, float[] Samples)[]> store) return Build();
-        var watch = Stopwatch.StartNew();
-        var samples = store.Value;
-        var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        for (int i = 0; i < samples.Length - 2; i++) byName.Add(samples[i].Name, new AudioClip(samples[i].Name, samples[i].Samples));
-        var tracks = new[] { new AudioClip(samples[^2].Name, samples[^2].Samples), new AudioClip(samples[^1].Name, samples[^1].Samples) };
-        return new SoundLibrary(byName, tracks, watch.Elapsed);
-    }
+    public const string SilentSwitch = "Gumbrella.Audio.Silent";
 
     readonly Dictionary<string, AudioClip> effects;
 
@@ -74,6 +52,14 @@ public sealed class SoundLibrary
         while (effects.TryGetValue($"{name}_{found.Count}", out var clip)) found.Add(clip);
         if (found.Count == 0) throw new KeyNotFoundException($"no sound effect list named '{name}'");
         return found.ToArray();
+    }
+
+    /// <summary>A library of every clip by name, each without a sample.</summary>
+    public static SoundLibrary Silent()
+    {
+        var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var recipe in SoundEffects.All) byName.Add(recipe.Name, new AudioClip(recipe.Name, []));
+        return new SoundLibrary(byName, [new AudioClip(MapTrackName, []), new AudioClip(LevelTrackName, [])], TimeSpan.Zero);
     }
 
     /// <summary>Makes a new library (the shared one is built by this too); exposed to measure it.</summary>

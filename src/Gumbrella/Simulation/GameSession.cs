@@ -70,10 +70,33 @@ public sealed class GameSession : IDisposable
     public double PlayStartedAt { get; private set; }
 
     /// <summary>Boots the game in a new world with the seed and opens the level; <see cref="End"/> says when it never came into play.</summary>
-    /// <remarks>With <paramref name="levelText"/> that text is played in the place of level <paramref name="level"/>'s own file.</remarks>
-    public static GameSession Start(int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null) =>
-        Boot(new HeadlessHost(new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors }), level,
-            new GameBootOptions { SkipLoadingScreen = true, StartLevel = level, LevelText = levelText, LevelSource = levelSource });
+    /// <remarks>
+    /// With <paramref name="levelText"/> that text is played in the place of level <paramref name="level"/>'s own file;
+    /// with <paramref name="analytics"/> the game's events go to that service instead of the host's.
+    /// </remarks>
+    public static GameSession Start(int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null, IAnalytics? analytics = null) =>
+        StartIn(null, level, seed, strictErrors, levelText, levelSource, analytics);
+
+    /// <summary>
+    /// As <see cref="Start"/>, in a host kept from game to game (a lab worker's) when one is given: its
+    /// world is reset to a new one with the seed (<see cref="World.Reset"/>), and disposing the session
+    /// leaves the host for the next game.
+    /// </summary>
+    public static GameSession StartIn(HeadlessHost? kept, int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null, IAnalytics? analytics = null)
+    {
+        var options = new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors };
+        HeadlessHost host;
+        if (kept is null) host = new HeadlessHost(options);
+        else
+        {
+            kept.Reset(options);
+            host = kept;
+        }
+        if (analytics is not null) Analytics.UseIn(host.World, analytics);
+        var session = Boot(host, level, new GameBootOptions { SkipLoadingScreen = true, StartLevel = level, LevelText = levelText, LevelSource = levelSource });
+        session.ownsHost = kept is null;
+        return session;
+    }
 
     /// <summary>Boots the game in the host's world with the options given (they should open the level) and waits for play.</summary>
     public static GameSession Boot(HeadlessHost host, int level, GameBootOptions options)
@@ -244,7 +267,13 @@ public sealed class GameSession : IDisposable
     /// <summary>Moves or seconds left when the goal was met, before the pre-win flowers spent them.</summary>
     public int LimitLeftAtWin { get; private set; }
 
-    public void Dispose() => Close(Host);
+    bool ownsHost = true;
+
+    /// <summary>Ends the game's world, unless it lives in a host kept for the next game (<see cref="StartIn"/>).</summary>
+    public void Dispose()
+    {
+        if (ownsHost) Close(Host);
+    }
 
     /// <summary>
     /// Ends a headless world: disposing it tears its scene down, so components let go of

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Reflection;
-using System.Runtime.Loader;
 
 namespace Gumbrella.Simulation;
 
@@ -23,11 +20,10 @@ public sealed record LevelFile(string Name, string Text)
 public readonly record struct PlayedGame(GameJob Job, GameResult Result, double RealMilliseconds);
 
 /// <summary>
-/// Plays many games headless. Each game is a world of its own, but the game's controllers keep
-/// class-wide references (<c>LevelManager.THIS</c>, <c>InitScript.Instance</c>, the score, the
-/// level events), so two games must never share those in one process at the same time. Each
-/// worker thread therefore loads its own copy of the game into a load context of its own:
-/// every class-wide field exists once per worker, and the game's code needs no change.
+/// Plays many games headless, several at once: each game is a world of its own on a worker
+/// thread, and the game's class-wide values (<c>LevelManager.THIS</c>, <c>InitScript.Instance</c>,
+/// the score, the level events) belong to the world running on the thread, so games side by
+/// side never share them. The pictures and sounds are the process's, made once and only read.
 /// </summary>
 public static class Simulator
 {
@@ -66,29 +62,18 @@ public static class Simulator
     /// <summary>How long a game's events may take to reach the analytics server.</summary>
     static readonly TimeSpan AnalyticsFlush = TimeSpan.FromSeconds(30);
 
-    /// <summary>Plays one game in this thread's copy of the game (the caller's own statics).</summary>
-    public static GameResult PlayHere(GameJob job)
+    /// <summary>Plays one game in a world of its own on this thread: a new one, or the kept host's world reset for it.</summary>
+    public static GameResult PlayHere(GameJob job, HeadlessHost? kept = null)
     {
         var bot = Bots.Create(job.Bot, job.Seed ^ 0x5EED) ?? throw new ArgumentException($"no bot named '{job.Bot}'");
         using var analytics = AppContext.GetData(AnalyticsServerKey) is string server ? new AnalyticsService(null, static _ => { }) { Server = new Uri(server) } : null;
-        if (analytics is not null) Analytics.Service = analytics;
-        try
-        {
-            GameResult result;
-            using (var session = GameSession.Start(job.Level, job.Seed, levelText: job.File?.Text, levelSource: job.File?.Name)) result = session.PlayOut(bot, stopAtGoal: job.ToGoal);
-            if (analytics is not null && !analytics.Flush(AnalyticsFlush))
-                throw new InvalidOperationException($"the analytics server {analytics.Server} did not take the events of level {job.Level}, run {job.Run}");
-            return result;
-        }
-        finally
-        {
-            if (analytics is not null) Analytics.Service = new NoAnalytics();
-        }
+        GameResult result;
+        using (var session = GameSession.StartIn(kept, job.Level, job.Seed, levelText: job.File?.Text, levelSource: job.File?.Name, analytics: analytics))
+            result = session.PlayOut(bot, stopAtGoal: job.ToGoal);
+        if (analytics is not null && !analytics.Flush(AnalyticsFlush))
+            throw new InvalidOperationException($"the analytics server {analytics.Server} did not take the events of level {job.Level}, run {job.Run}");
+        return result;
     }
-
-    /// <summary>The entry point a worker's copy of the game is called through: a job in, a result line out.</summary>
-    public static string PlayEncoded(int level, int run, int seed, string bot, bool toGoal, string? fileName, string? fileText) =>
-        Encode(PlayHere(new GameJob(level, run, seed, bot, toGoal, fileName is null ? null : new LevelFile(fileName, fileText ?? ""))));
 
     /// <summary>
     /// Plays every job on <paramref name="threads"/> workers; results come back in job order,
@@ -97,12 +82,6 @@ public static class Simulator
     public static List<PlayedGame> Run(IReadOnlyList<GameJob> jobs, int threads, Action<PlayedGame>? progress = null, CancellationToken cancel = default)
     {
         threads = Math.Clamp(threads, 1, Math.Max(1, jobs.Count));
-        // Every copy would synthesize the same sounds again; they take this copy's samples instead.
-        if (AppContext.GetData(Audio.SoundLibrary.SharedSamplesKey) is null)
-            AppContext.SetData(Audio.SoundLibrary.SharedSamplesKey, Audio.SoundLibrary.SampleStore());
-        // And every copy would draw the same pictures again; they take this copy's pixels.
-        if (AppContext.GetData(Art.GameArt.SharedPixelsKey) is null)
-            AppContext.SetData(Art.GameArt.SharedPixelsKey, Art.GameArt.PixelStore());
         var results = new PlayedGame[jobs.Count];
         int next = -1;
         Exception? failure = null;
@@ -112,16 +91,18 @@ public static class Simulator
         {
             workers[w] = new Thread(() =>
             {
+                // One world per worker, reset for every game instead of built and torn down again.
+                HeadlessHost? host = null;
                 try
                 {
-                    var copy = new IsolatedGame();
+                    host = new HeadlessHost(new WorldOptions { LogToConsole = false });
                     while (!cancel.IsCancellationRequested && Volatile.Read(ref failure) is null)
                     {
                         int i = Interlocked.Increment(ref next);
                         if (i >= jobs.Count) break;
                         var job = jobs[i];
                         var watch = Stopwatch.StartNew();
-                        var result = Decode(copy.Play(job));
+                        var result = PlayHere(job, host);
                         var played = new PlayedGame(job, result, watch.Elapsed.TotalMilliseconds);
                         results[i] = played;
                         if (progress != null) lock (lockObject) progress(played);
@@ -131,6 +112,10 @@ public static class Simulator
                 {
                     Interlocked.CompareExchange(ref failure, ex, null);
                 }
+                finally
+                {
+                    host?.Dispose();
+                }
             }, 64 * 1024 * 1024)
             { IsBackground = true, Name = "simulation " + w };
             workers[w].Start();
@@ -139,62 +124,5 @@ public static class Simulator
         if (failure != null) throw new InvalidOperationException("a simulated game failed: " + failure.Message, failure);
         cancel.ThrowIfCancellationRequested();
         return results.ToList();
-    }
-
-    // ---- the result line that crosses between copies of the game ----
-
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-
-    public static string Encode(GameResult r) => string.Join('\t',
-        r.Level.ToString(Inv), r.Seed.ToString(Inv), r.End.ToString(), r.Stars.ToString(Inv), r.Score.ToString(Inv),
-        r.MovesMade.ToString(Inv), r.LimitType.ToString(), r.LimitLeft.ToString(Inv), r.GameSeconds.ToString("R", Inv),
-        r.FirstBoardHadMove ? "1" : "0", r.Errors.ToString(Inv), (r.Note ?? "").Replace('\t', ' ').Replace('\n', ' '), r.ScoreAtGoal.ToString(Inv));
-
-    public static GameResult Decode(string line)
-    {
-        var f = line.Split('\t');
-        return new GameResult(
-            int.Parse(f[0], Inv), int.Parse(f[1], Inv), Enum.Parse<GameEnd>(f[2]), int.Parse(f[3], Inv), int.Parse(f[4], Inv),
-            int.Parse(f[5], Inv), Enum.Parse<LIMIT>(f[6]), int.Parse(f[7], Inv), double.Parse(f[8], Inv),
-            f[9] == "1", int.Parse(f[10], Inv), f[11].Length == 0 ? null : f[11], int.Parse(f[12], Inv));
-    }
-
-    /// <summary>
-    /// A copy of the game and its engine loaded apart from every other, with its own class-wide
-    /// state. Copies stay loaded until the process ends; a worker makes one and plays all its games in it.
-    /// </summary>
-    sealed class IsolatedGame
-    {
-        readonly GameContext context;
-        readonly Func<int, int, int, string, bool, string?, string?, string> play;
-
-        public IsolatedGame()
-        {
-            var home = typeof(Simulator).Assembly.Location;
-            context = new GameContext(Path.GetDirectoryName(home)!);
-            var assembly = context.LoadFromAssemblyPath(home);
-            var type = assembly.GetType(typeof(Simulator).FullName!, throwOnError: true)!;
-            var method = type.GetMethod(nameof(PlayEncoded), BindingFlags.Public | BindingFlags.Static)!;
-            play = method.CreateDelegate<Func<int, int, int, string, bool, string?, string?, string>>();
-        }
-
-        public string Play(GameJob job) => play(job.Level, job.Run, job.Seed, job.Bot, job.ToGoal, job.File?.Name, job.File?.Text);
-    }
-
-    /// <summary>Loads the game and its engine from their folder; everything else is shared with the host.</summary>
-    sealed class GameContext(string folder) : AssemblyLoadContext("game copy", isCollectible: false)
-    {
-        static readonly HashSet<string> Own = new(StringComparer.Ordinal)
-        {
-            typeof(Simulator).Assembly.GetName().Name!,
-            typeof(Gumbrella.Engine.World).Assembly.GetName().Name!,
-        };
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            if (name.Name is null || !Own.Contains(name.Name)) return null;
-            var path = Path.Combine(folder, name.Name + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
     }
 }

@@ -109,18 +109,6 @@ public class GameArtTests
         Assert.Contains(missing.texture.Pixels, b => b != 0);
     }
 
-    [Theory]
-    [InlineData("item_3")]
-    [InlineData("panel")]
-    [InlineData("map_tile_2")]
-    public void The_store_the_lab_shares_gives_each_picture_as_drawn_once_for_every_asker(string name)
-    {
-        var store = GameArt.PixelStore();
-        var pixels = store(name);
-        Assert.Equal(GameArt.Draw(name).texture.Pixels, pixels);
-        Assert.Same(pixels, store(name));
-    }
-
     [Fact]
     public void The_six_pieces_differ_in_outline_as_well_as_in_hue()
     {

@@ -92,10 +92,11 @@ public class SimulationTests
     [Fact]
     public void The_same_seed_gives_the_same_games_on_one_thread_or_several()
     {
+        // Each worker keeps its world for its games, reset before each: its second game must play as in a new world.
         var jobs = Simulator.Jobs(new[] { 2, 6 }, runs: 3, seed: 42, bot: "random");
         var parallel = Simulator.Run(jobs, threads: 3).Select(g => g.Result).ToList();
         var again = Simulator.Run(jobs, threads: 2).Select(g => g.Result).ToList();
-        var here = jobs.Select(Simulator.PlayHere).ToList();
+        var here = jobs.Select(job => Simulator.PlayHere(job)).ToList();
         Assert.Equal(here, parallel);
         Assert.Equal(here, again);
         Assert.Equal(6, here.Select(r => r.Seed).Distinct().Count());
@@ -123,13 +124,5 @@ public class SimulationTests
         var world = new WeakReference(session.World);
         session.Dispose();
         return world;
-    }
-
-    [Fact]
-    public void A_game_result_crosses_between_copies_of_the_game_unchanged()
-    {
-        var r = new GameResult(7, 123, GameEnd.Stuck, 0, 4560, 17, LIMIT.TIME, 3, 61.25, false, 2, "no legal move\tand more", 2100);
-        var back = Simulator.Decode(Simulator.Encode(r));
-        Assert.Equal(r with { Note = "no legal move and more" }, back);
     }
 }

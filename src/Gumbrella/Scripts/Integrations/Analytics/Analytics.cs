@@ -24,8 +24,25 @@ public static class Analytics
     /// <summary>The settings-store key: 1 = the player turned analytics off, 0 or absent = on.</summary>
     public const string OffKey = "AnalyticsOff";
 
-    /// <summary>The service behind the custom-event call; none until a host plugs one in.</summary>
-    public static IAnalytics Service { get; set; } = new NoAnalytics();
+    static IAnalytics processService = new NoAnalytics();
+
+    /// <summary>
+    /// The service behind the custom-event call: the running world's own when it was given one
+    /// (<see cref="UseIn"/>), otherwise the one the host plugged in; none until then.
+    /// </summary>
+    public static IAnalytics Service
+    {
+        get => World.CurrentLocal<WorldService>()?.Service ?? processService;
+        set => processService = value;
+    }
+
+    /// <summary>Gives one world a service of its own (the lab's games, each a player of its own, side by side in one process); null hands it back to the host's.</summary>
+    public static void UseIn(World world, IAnalytics? service) => world.Local<WorldService>().Service = service;
+
+    sealed class WorldService
+    {
+        public IAnalytics? Service;
+    }
 
     /// <summary>Whether the running game's player lets events be recorded.</summary>
     public static bool Enabled => World.Current is { } world && world.Settings.GetInt(OffKey) != 1;
