@@ -330,13 +330,16 @@ public partial class LevelManager
         if (!finishFallOut || BombDestroyColor.Count > 0 || CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0 || CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
             yield break;
 
+        // Goal pieces still flying to the panel count when they land, so the move's end waits for
+        // them: judged before they land, a last move would leave the level playing with no moves.
+        while (ingredientFly) yield return Wait.FixedStep;
         // A move whose board comes to rest under the pause menu ends when play resumes, as if
         // there had been no pause: the obstacles' turn, the win or the failure and the bombs'
         // count all come then, and a last move cannot leave a free one behind it.
         while (GameStatus == GameState.Pause) yield return Wait.FixedStep;
         if (gameStatus == GameState.Playing) ShowPraise(combo);
         combo = 0;
-        if (gameStatus == GameState.Playing && !ingredientFly && IsAllDestoyFinished()) CheckWin();
+        if (gameStatus == GameState.Playing && IsAllDestoyFinished()) CheckWin();
         // The obstacles' turn. A run that gets here while another takes it leaves the rest of
         // the move to that one, or grilles would move and baskets drain twice.
         if (IsObstacleTurnRunning) yield break;
@@ -350,7 +353,7 @@ public partial class LevelManager
         if (!seedBlockDestroyed) GrowSeeds();
         leafBasketDestroyed = false;
         thrivingBlockDestroyed = seedBlockDestroyed = true;
-        if (gameStatus == GameState.Playing && !ingredientFly) CheckWinLose();
+        if (gameStatus == GameState.Playing) CheckWinLose();
         yield return ReleaseFullPowerBar();
         // Timer bombs count the move, and the board is the player's again.
         combo = 0;

@@ -61,7 +61,9 @@ public partial class LevelManager
 
     public int passLevelCounter;
     public int stars;
-    public bool ingredientFly;
+    /// <summary>True while a collected piece or block is on its way to the goal panel.</summary>
+    public bool ingredientFly => flyersInFlight > 0;
+    int flyersInFlight;
     public bool haveMenu;
     /// <summary>Hides the social sign-in and share buttons (a build without the social network).</summary>
     public bool FacebookDisable;

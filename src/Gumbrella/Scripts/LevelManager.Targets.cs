@@ -119,7 +119,7 @@ public partial class LevelManager
 
     IEnumerator FlyToGoal(GameObject flyer, Transform? destination, int slot)
     {
-        ingredientFly = true;
+        flyersInFlight++;
         var start = flyer.transform.position;
         var end = destination is null ? start : UiWorld.PositionOf(destination);
         var x = AnimationCurve.Flat((0, start.X), (0.4f, end.X));
@@ -140,7 +140,7 @@ public partial class LevelManager
         if (ingrCountTarget[slot] > 0) ingrCountTarget[slot]--;
         Destroy(flyer);
         if (GameStatus == GameState.Playing) CheckWin();
-        ingredientFly = false;
+        flyersInFlight--;
     }
 
     /// <summary>Adds to the score, moves the bar and the stars, and shows the amount where it was scored.</summary>

@@ -225,4 +225,31 @@ public class LevelRoadTests
         game.RunUntilState(end, 5);
         Assert.Equal(0, game.LM.Limit);
     }
+
+    [Fact]
+    public void A_last_move_that_ends_while_goal_pieces_fly_to_the_panel_ends_the_level_when_they_land()
+    {
+        using var game = new LevelGame();
+        game.LeaveMainMenu();
+        game.PlayThroughMenu(4);
+        var lm = game.LM;
+        Assert.Equal(Target.COLLECT, lm.target);
+        lm.ingrCountTarget[0] = 1000;
+        game.Host.PressKey(Key.L);
+
+        // Through the whole last move and past its cascade, a goal piece is always on its way to
+        // the panel; when they have all landed the goal is still far off, so the level fails.
+        Assert.True(game.MakeAMove());
+        double until = game.Host.Elapsed + 6;
+        while (game.Host.Elapsed < until)
+        {
+            var piece = Enumerable.Range(0, lm.maxCols * lm.maxRows).Select(i => lm.GetSquare(i % lm.maxCols, i / lm.maxCols)?.item)
+                .FirstOrDefault(p => p is not null && p.currentType == ItemsTypes.NONE && p.COLOR == (int)lm.collectItems[0] - 1);
+            if (piece is not null) lm.CheckCollectedTarget(piece.gameObject);
+            game.Host.Frame();
+        }
+        Assert.Equal(GameState.Playing, game.State);
+        game.RunUntilState(GameState.PreFailed, 5);
+        Assert.Equal(0, lm.Limit);
+    }
 }

@@ -96,8 +96,8 @@ public class TargetsTests
         m.Host.RunUntil(() => lm.ingredientFly, 3, "the copies taking off");
         Assert.Equal(goal, lm.ingrCountTarget[0]);
         m.Host.RunUntil(() => lm.ingrCountTarget[0] < goal, 3, "the first copy landing");
-        // The first landing ends the flying flag even while another copy is still on its way.
-        Assert.False(lm.ingredientFly);
+        // The flying flag stays up while another copy is still on its way.
+        Assert.True(lm.ingredientFly);
         m.Host.RunUntil(() => !m.World.Roots.Any(r => r.name == "GoalFlyer" && !r.IsDestroyed), 3, "the second copy landing");
         Assert.Equal(left, lm.ingrCountTarget[0]);
         if (goal == 1) m.Host.RunUntil(() => lm.gameStatus == GameState.PreWinAnimations, 10, "the win");
