@@ -193,6 +193,32 @@ public abstract class BackendApiTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_player_keeps_at_most_the_allowed_keys_and_a_refused_change_writes_nothing()
+    {
+        await using var small = new ServerUnderTest(store, new Dictionary<string, string?> { ["Limits:MaxUserDataKeys"] = "5" });
+        var limited = small.Api();
+        var (_, ticket) = await limited.Register("hanna");
+        async Task<(string keys, long version)> Held()
+        {
+            var data = (await limited.Call("GetUserData", new { }, ticket)).Data;
+            return (string.Join(' ', data.GetProperty("Data").EnumerateObject().Select(p => p.Name).Order()), data.GetProperty("DataVersion").GetInt64());
+        }
+        Dictionary<string, string?> Keys(params string[] names) => names.ToDictionary(n => n, n => (string?)(n.StartsWith('-') ? null : "1"));
+
+        Assert.Equal(200, (await limited.Call("UpdateUserData", new { Data = Keys("a", "b", "c", "d") }, ticket)).Status);
+        var before = await Held();
+        var over = await limited.Call("UpdateUserData", new { Data = Keys("a", "e", "f") }, ticket);
+        Assert.Equal((400, "InvalidParams"), (over.Status, over.Error));
+        Assert.Equal(before, await Held());
+
+        // Removals in the same request make room.
+        Assert.Equal(200, (await limited.Call("UpdateUserData", new { Data = Keys("e", "f"), KeysToRemove = new[] { "a" } }, ticket)).Status);
+        Assert.Equal("b c d e f", (await Held()).keys);
+        Assert.Equal(200, (await limited.Call("UpdateUserData", new { KeysToRemove = new[] { "b", "c" } }, ticket)).Status);
+        Assert.Equal(("d e f", before.version + 2), await Held());
+    }
+
+    [SkippableFact]
     public async Task Level_records_keep_their_maximum_and_other_statistics_their_last_value()
     {
         var (_, ticket) = await api.Register("frank");

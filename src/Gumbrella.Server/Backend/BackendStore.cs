@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Gumbrella.Server.Contracts;
 using Gumbrella.Server.Modules;
@@ -96,19 +97,24 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
     }
 
     public Task SetDisplayNameAsync(string playerId, string name, CancellationToken cancel = default) =>
-        database.WriteAsync((c, t) => c.ExecuteAsync("UPDATE backend_players SET display_name = @name WHERE id = @playerId", new { name, playerId }, t), cancel);
+        database.WriteStatementAsync((c, t) => c.ExecuteAsync("UPDATE backend_players SET display_name = @name WHERE id = @playerId", new { name, playerId }, t), cancel);
 
     /// <summary>Sets and removes keys; null (and nothing written) when the player would hold more than <paramref name="maxKeys"/>.</summary>
     public Task<long?> UpdateUserDataAsync(string playerId, List<(string key, string value)> sets, List<string> removes, string permission, int maxKeys, CancellationToken cancel = default) =>
         database.WriteAsync<long?>(async (c, t) =>
         {
-            long now = Now;
+            // The whole change goes as one batch of statements, one round trip: the removals, all
+            // the keys set in one statement, then the new version with the number of keys the
+            // player now holds (too many rolls it all back).
+            var values = new DynamicParameters(new { playerId, permission, now = Now });
+            var statements = new List<string>();
             if (removes.Count > 0)
-                await c.ExecuteAsync($"DELETE FROM backend_user_data WHERE player_id = @playerId AND {database.In("data_key", "@removes")}", new { playerId, removes }, t);
+            {
+                values.Add("removes", removes);
+                statements.Add($"DELETE FROM backend_user_data WHERE player_id = @playerId AND {database.In("data_key", "@removes")}");
+            }
             if (sets.Count > 0)
             {
-                // One statement for all the keys: a request of a hundred keys costs one round trip.
-                var values = new DynamicParameters(new { playerId, permission, now });
                 var rows = new List<string>();
                 for (int i = 0; i < sets.Count; i++)
                 {
@@ -116,16 +122,17 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
                     values.Add("v" + i, sets[i].value);
                     rows.Add($"(@playerId, @k{i}, @v{i}, @permission, @now)");
                 }
-                await c.ExecuteAsync($"""
+                statements.Add($"""
                     INSERT INTO backend_user_data (player_id, data_key, data_value, permission, updated_at) VALUES {string.Join(", ", rows)}
                     ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at
-                    """, values, t);
+                    """);
             }
-            if (sets.Count > 0 && await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM backend_user_data WHERE player_id = @playerId", new { playerId }, t) > maxKeys)
-                return (false, null);
-            var version = await c.ExecuteScalarAsync<long>(
-                "UPDATE backend_players SET data_version = data_version + 1 WHERE id = @playerId RETURNING data_version", new { playerId }, t);
-            return (true, version);
+            statements.Add("""
+                UPDATE backend_players SET data_version = data_version + 1 WHERE id = @playerId
+                RETURNING data_version, (SELECT COUNT(*) FROM backend_user_data WHERE player_id = @playerId)
+                """);
+            var (version, keys) = await c.QuerySingleAsync<(long, long)>(string.Join(";\n", statements), values, t);
+            return sets.Count > 0 && keys > maxKeys ? (false, null) : (true, version);
         }, cancel);
 
     public Task<(Dictionary<string, UserDataRecord> data, long version)> GetUserDataAsync(string playerId, List<string>? keys, CancellationToken cancel = default) =>
@@ -140,11 +147,13 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
             return (data, version);
         }, cancel);
 
-    public Task UpdateStatisticsAsync(string playerId, List<(string name, int value, StatisticAggregation aggregation)> updates, CancellationToken cancel = default) =>
-        database.WriteAsync(async (c, t) =>
+    public Task UpdateStatisticsAsync(string playerId, List<(string name, int value, StatisticAggregation aggregation)> updates, CancellationToken cancel = default)
+    {
+        var groups = updates.GroupBy(u => u.aggregation).ToList();
+        async Task Upsert(DbConnection c, DbTransaction? t)
         {
             long now = Now;
-            foreach (var group in updates.GroupBy(u => u.aggregation))
+            foreach (var group in groups)
             {
                 var keep = group.Key == StatisticAggregation.Max
                     ? "CASE WHEN excluded.value > backend_statistics.value THEN excluded.value ELSE backend_statistics.value END"
@@ -162,7 +171,12 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
                     ON CONFLICT (player_id, name) DO UPDATE SET value = {keep}, updated_at = excluded.updated_at
                     """, values, t);
             }
-        }, cancel);
+        }
+        // All of one kind (the game's usual request) is a single statement; both kinds, one transaction.
+        return groups.Count == 1
+            ? database.WriteStatementAsync(async (c, t) => { await Upsert(c, t); return true; }, cancel)
+            : database.WriteAsync((c, t) => Upsert(c, t), cancel);
+    }
 
     public async Task<List<StatisticValue>> GetStatisticsAsync(string playerId, List<string>? names, CancellationToken cancel = default)
     {
@@ -173,31 +187,33 @@ public sealed class BackendStore(Database database, Sessions sessions, TimeProvi
 
     /// <summary>The new balance, or null when it would pass the largest one there is.</summary>
     public Task<int?> AddCurrencyAsync(string playerId, string currency, int amount, CancellationToken cancel = default) =>
-        database.WriteAsync<int?>(async (c, t) =>
+        database.WriteStatementAsync<int?>(async (c, t) =>
         {
-            // One statement: parallel adds on any number of instances each count once.
+            // One statement: parallel adds on any number of instances each count once; past the
+            // largest balance it changes nothing and returns no row.
             var balance = await c.ExecuteScalarAsync<long?>("""
                 INSERT INTO backend_wallets (player_id, currency, balance) VALUES (@playerId, @currency, @amount)
                 ON CONFLICT (player_id, currency) DO UPDATE SET balance = backend_wallets.balance + excluded.balance
                 WHERE backend_wallets.balance + excluded.balance <= @max
                 RETURNING balance
                 """, new { playerId, currency, amount = (long)amount, max = (long)int.MaxValue }, t);
-            return balance == null ? (false, null) : (true, (int)balance.Value);
+            return balance == null ? null : (int)balance.Value;
         }, cancel);
 
     /// <summary>The new balance, or null (nothing taken) when the balance is less than the amount.</summary>
     public Task<int?> SubtractCurrencyAsync(string playerId, string currency, int amount, CancellationToken cancel = default) =>
-        database.WriteAsync<int?>(async (c, t) =>
+        database.WriteStatementAsync<int?>(async (c, t) =>
         {
             if (amount == 0)
-                return (true, (int)await c.ExecuteScalarAsync<long>(
-                    "SELECT COALESCE((SELECT balance FROM backend_wallets WHERE player_id = @playerId AND currency = @currency), 0)", new { playerId, currency }, t));
+                return (int)await c.ExecuteScalarAsync<long>(
+                    "SELECT COALESCE((SELECT balance FROM backend_wallets WHERE player_id = @playerId AND currency = @currency), 0)", new { playerId, currency }, t);
             var balance = await c.ExecuteScalarAsync<long?>("""
                 UPDATE backend_wallets SET balance = balance - @amount
                 WHERE player_id = @playerId AND currency = @currency AND balance >= @amount
                 RETURNING balance
                 """, new { playerId, currency, amount = (long)amount }, t);
-            return balance == null ? (false, null) : (true, (int)balance.Value);
+            // No row: the balance is short and nothing was taken.
+            return balance == null ? null : (int)balance.Value;
         }, cancel);
 
     /// <summary>

@@ -48,11 +48,11 @@ public sealed class Sessions(Database database, TimeProvider time, IOptions<Limi
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (session.expires_at <= now)
         {
-            await database.WriteAsync((c, t) => c.ExecuteAsync("DELETE FROM backend_sessions WHERE token_hash = @hash", new { hash }, t), cancel);
+            await database.WriteStatementAsync((c, t) => c.ExecuteAsync("DELETE FROM backend_sessions WHERE token_hash = @hash", new { hash }, t), cancel);
             return null;
         }
         if (now - session.renewed_at >= limits.Value.RenewAfterMinutes * 60_000L)
-            await database.WriteAsync((c, t) => c.ExecuteAsync(
+            await database.WriteStatementAsync((c, t) => c.ExecuteAsync(
                 "UPDATE backend_sessions SET expires_at = @expires, renewed_at = @now WHERE token_hash = @hash",
                 new { hash, expires = now + Lifetime, now }, t), cancel);
         return new SignedIn(session.player_id, session.social_id);

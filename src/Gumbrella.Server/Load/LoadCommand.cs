@@ -15,7 +15,7 @@ static class LoadCommand
         var instances = new Option<int>("--instances") { Description = "servers to start when no --target is given (1-8, default 1; more than one needs --database)", DefaultValueFactory = _ => 1 };
         var database = new Option<string?>("--database") { Description = "a PostgreSQL connection string for the servers it starts (default: a fresh SQLite file)" };
         var maxRequests = new Option<long>("--max-requests") { Description = "stop after this many requests in all (default 20,000,000)", DefaultValueFactory = _ => 20_000_000 };
-        var cores = new Option<int>("--cores-per-instance") { Description = "pin each server it starts to this many processors of its own (taskset), the last ones first; 0 (default) pins nothing" };
+        var cores = new Option<int>("--cores-per-instance") { Description = "pin each server it starts to this many processors of its own (taskset), the machine's last ones first; 0 (default) pins nothing" };
         var watch = new Option<int[]>("--watch-pid") { Description = "also count the processor time of this process and its children (the database server, say)" };
         var command = new Command("load", """
             Simulated players sign in (social network, then backend) and play: level statistics, stars and
@@ -61,6 +61,26 @@ sealed class LoadOptions
     public int[] WatchPids { get; init; } = [];
     public int CoresPerInstance { get; init; }
 
+    /// <summary>
+    /// The machine's processors, not only the ones this process may run on: the tool itself may be
+    /// pinned apart (taskset), and the servers it pins must still land on processors of their own.
+    /// </summary>
+    public static int MachineProcessors { get; } = ReadMachineProcessors();
+
+    static int ReadMachineProcessors()
+    {
+        try
+        {
+            // "0-14" or "0,2-7": the highest number plus one.
+            var online = File.ReadAllText("/sys/devices/system/cpu/online").Trim();
+            return online.Split(',').Max(range => int.Parse(range.Split('-')[^1])) + 1;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        {
+            return Environment.ProcessorCount;
+        }
+    }
+
     public string? Check()
     {
         if (Players is < 1 or > 5000) return "--players is 1 to 5000";
@@ -77,8 +97,8 @@ sealed class LoadOptions
                 || !(uri.IsLoopback || uri.Host == "localhost"))
                 return $"--target {target}: an http address on the loopback (127.0.0.1, localhost or [::1])";
         }
-        if (CoresPerInstance < 0 || CoresPerInstance * Instances > Environment.ProcessorCount - 1)
-            return $"--cores-per-instance times --instances must leave a processor of the {Environment.ProcessorCount} for the rest";
+        if (CoresPerInstance < 0 || CoresPerInstance * Instances > MachineProcessors - 1)
+            return $"--cores-per-instance times --instances must leave a processor of the {MachineProcessors} for the rest";
         if (CoresPerInstance > 0 && Targets.Length > 0)
             return "--cores-per-instance is for the servers the tool starts";
         if (Targets.Length > 0 && !string.IsNullOrEmpty(Database))

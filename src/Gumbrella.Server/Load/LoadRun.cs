@@ -165,6 +165,11 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
             await c.ExecuteAsync("INSERT INTO social_friendships (account_id, friend_id, created_at) VALUES (@a, @b, 0)",
                 pairs.Select(p => new { a = Id(p.a), b = Id(p.b) }), t);
         }, cancel);
+        // A database that has been running has its statistics from autovacuum; tables filled a
+        // moment ago have none yet, and the planner would scan them whole instead of using
+        // their keys until autovacuum comes round.
+        if (database.Dialect == SqlDialect.PostgreSQL)
+            await database.ReadAsync(c => c.ExecuteAsync("ANALYZE", commandType: System.Data.CommandType.Text), cancel);
     }
 
     async Task<List<Uri>> StartServersAsync(CancellationToken cancel)
@@ -179,7 +184,7 @@ sealed class LoadRun(LoadOptions options, TextWriter output)
             if (options.CoresPerInstance > 0)
             {
                 // Each instance stands for a machine of its own size: its processors and no others.
-                int last = Environment.ProcessorCount - 1 - i * options.CoresPerInstance;
+                int last = LoadOptions.MachineProcessors - 1 - i * options.CoresPerInstance;
                 info.FileName = "taskset";
                 info.ArgumentList.Add("-c");
                 info.ArgumentList.Add($"{last - options.CoresPerInstance + 1}-{last}");

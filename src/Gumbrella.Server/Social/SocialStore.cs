@@ -145,7 +145,7 @@ public sealed class SocialStore(Database database, TimeProvider time, IOptions<L
         long now = Now;
         if (found.expires_at <= now)
         {
-            await database.WriteAsync((c, t) => c.ExecuteAsync("DELETE FROM social_tokens WHERE token_hash = @hash", new { hash }, t), cancel);
+            await database.WriteStatementAsync((c, t) => c.ExecuteAsync("DELETE FROM social_tokens WHERE token_hash = @hash", new { hash }, t), cancel);
             return null;
         }
         if (now - found.renewed_at >= limits.Value.RenewAfterMinutes * 60_000L)
@@ -156,7 +156,7 @@ public sealed class SocialStore(Database database, TimeProvider time, IOptions<L
 
     /// <summary>Moves a token's expiry a full lifetime on.</summary>
     public Task RenewAsync(string tokenHash, long now, CancellationToken cancel = default) =>
-        database.WriteAsync((c, t) => c.ExecuteAsync("UPDATE social_tokens SET expires_at = @expires, renewed_at = @now WHERE token_hash = @tokenHash",
+        database.WriteStatementAsync((c, t) => c.ExecuteAsync("UPDATE social_tokens SET expires_at = @expires, renewed_at = @now WHERE token_hash = @tokenHash",
             new { tokenHash, expires = now + Lifetime, now }, t), cancel);
 
     public long TokenLifetimeSeconds => Lifetime / 1000;

@@ -61,6 +61,12 @@ public sealed class Database : IAsyncDisposable
             builder.MaxAutoPrepare = 64;
         if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
             builder.NoResetOnClose = true;
+        // Requests outside a transaction (every read, every change of one statement) share the
+        // pool's connections: the commands of many requests go out together and their answers
+        // come back together, so the database reads and writes far fewer network messages (and
+        // wakes far fewer times) per request. A transaction keeps a connection to itself as before.
+        if (!connectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase))
+            builder.Multiplexing = true;
         var description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         return new Database(SqlDialect.PostgreSQL, description, "", NpgsqlDataSource.Create(builder));
     }
@@ -121,6 +127,29 @@ public sealed class Database : IAsyncDisposable
             catch (PostgresException ex) when (attempt < 5 && ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
             {
                 // Two instances changed the same rows at once; the loser tries again from the start.
+                await Task.Delay(Random.Shared.Next(1, 5 * attempt), cancel);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A change of one statement, which is atomic by itself: on PostgreSQL it runs on its own,
+    /// without a transaction around it (one round trip, no BEGIN and COMMIT); on SQLite it joins
+    /// the writer's next commit like any change. The statement gets no transaction on PostgreSQL.
+    /// </summary>
+    public async Task<T> WriteStatementAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> statement, CancellationToken cancel = default)
+    {
+        if (sqliteWriter != null)
+            return await sqliteWriter.WriteAsync<T>(async (c, t) => (true, await statement(c, t)), cancel);
+        for (int attempt = 1; ; attempt++)
+        {
+            await using var connection = await OpenConnectionAsync(cancel);
+            try
+            {
+                return await statement(connection, null);
+            }
+            catch (PostgresException ex) when (attempt < 5 && ex.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            {
                 await Task.Delay(Random.Shared.Next(1, 5 * attempt), cancel);
             }
         }
