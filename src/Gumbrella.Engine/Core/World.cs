@@ -32,7 +32,14 @@ public sealed class World : IDisposable
     readonly RunOrderList fixedUpdaters = new();
     readonly RunOrderList animated = new();
     readonly RunOrderList simulated = new();
-    readonly List<Component> all = new();
+    // Every component registered, with its registration number: a reused one is registered anew,
+    // and its old entry no longer counts.
+    readonly List<(Component component, long seq)> all = new();
+    // Objects of reusable templates destroyed this frame, and those ready to be built again.
+    readonly List<GameObject> parkedThisFrame = new();
+    readonly List<GameObject> parkedWaiting = new();
+    Stack<GameObject>?[] parked = Array.Empty<Stack<GameObject>?>();
+    bool disposing;
     readonly List<(EngineObject target, double at)> destroyQueue = new();
     long registered;
     bool runListsChanged;
@@ -96,6 +103,9 @@ public sealed class World : IDisposable
         animated.Clear();
         simulated.Clear();
         all.Clear();
+        parkedThisFrame.Clear();
+        parkedWaiting.Clear();
+        parked = Array.Empty<Stack<GameObject>?>();
         destroyQueue.Clear();
         registered = 0;
         runListsChanged = false;
@@ -241,8 +251,8 @@ public sealed class World : IDisposable
 
     internal void Register(Component c)
     {
-        all.Add(c);
         c.RunSeq = registered++;
+        all.Add((c, c.RunSeq));
         var hooks = LifecycleHooks.Of(c.GetType());
         var runs = RunHooks.None;
         if (hooks.Update) runs |= RunHooks.Update;
@@ -360,8 +370,8 @@ public sealed class World : IDisposable
 
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in all)
-            if (c is T t && !c.IsDestroyed && c.gameObject.activeInHierarchy) return t;
+        foreach (var (c, seq) in all)
+            if (c is T t && c.RunSeq == seq && !c.IsDestroyed && c.gameObject.activeInHierarchy) return t;
         return null;
     }
 
@@ -374,6 +384,52 @@ public sealed class World : IDisposable
     }
 
     internal void ScheduleDestroy(Component c) => destroyQueue.Add((c, Clock.Time));
+
+    // ---- reuse ----
+
+    /// <summary>False while the world is torn down, when nothing is parked for reuse.</summary>
+    internal bool Parks => !disposing;
+
+    internal void Park(GameObject go, Prefab template)
+    {
+        parkedThisFrame.Add(go);
+        // Tweens on the old instance end as they would on a destroyed one.
+        Tweens.Cancel(go.transform);
+    }
+
+    internal GameObject? TakeParked(Prefab template)
+    {
+        int slot = template.Slot;
+        return slot < parked.Length && parked[slot] is { Count: > 0 } stack ? stack.Pop() : null;
+    }
+
+    // Once the frame's lists have dropped them, the objects destroyed in the frame wait for the
+    // game's word that nothing holds them any more.
+    void ReleaseParked()
+    {
+        parkedWaiting.AddRange(parkedThisFrame);
+        parkedThisFrame.Clear();
+    }
+
+    /// <summary>True when destroyed objects of reusable templates wait for <see cref="ReuseParked"/>.</summary>
+    public bool HasParkedWaiting => parkedWaiting.Count > 0;
+
+    /// <summary>
+    /// Lets the objects of reusable templates destroyed before this frame be built again. Call it
+    /// where no game code holds a destroyed instance any more (the game does when the board is
+    /// at rest after a move): a reference kept to one would read as alive once it is reused.
+    /// </summary>
+    public void ReuseParked()
+    {
+        for (int i = 0; i < parkedWaiting.Count; i++)
+        {
+            var go = parkedWaiting[i];
+            int slot = go.Template!.Slot;
+            if (slot >= parked.Length) Array.Resize(ref parked, Math.Max(slot + 1, parked.Length * 2));
+            (parked[slot] ??= new Stack<GameObject>()).Push(go);
+        }
+        parkedWaiting.Clear();
+    }
 
     // ---- the frame ----
 
@@ -464,8 +520,10 @@ public sealed class World : IDisposable
         // The list of every component is read only by whole-scene searches, which skip destroyed
         // ones: it is compacted once a good share of it is dead, not after every frame that destroyed a piece.
         if (componentsRemoved > 64 && componentsRemoved * 8 > all.Count) Compact();
-        if (runListsChanged) SweepRunLists();
+        // Parked objects leave every list before they can come back.
+        if (runListsChanged || parkedThisFrame.Count > 0) SweepRunLists();
         else if (animatedIdleSeen) SweepAnimated();
+        if (parkedThisFrame.Count > 0) ReleaseParked();
         Input.EndFrame();
     }
 
@@ -641,8 +699,8 @@ public sealed class World : IDisposable
         int kept = 0;
         for (int i = 0; i < all.Count; i++)
         {
-            var c = all[i];
-            if (!c.IsDestroyed) all[kept++] = c;
+            var e = all[i];
+            if (!e.component.IsDestroyed && e.component.RunSeq == e.seq) all[kept++] = e;
         }
         all.RemoveRange(kept, all.Count - kept);
     }
@@ -656,7 +714,10 @@ public sealed class World : IDisposable
         PauseNotified?.Invoke(paused);
         int count = all.Count;
         for (int i = 0; i < count; i++)
-            if (!all[i].IsDestroyed && all[i].gameObject.activeInHierarchy) Guard(all[i], c => c.OnApplicationPause(paused));
+        {
+            var (c, seq) = all[i];
+            if (c.RunSeq == seq && !c.IsDestroyed && c.gameObject.activeInHierarchy) Guard(c, x => x.OnApplicationPause(paused));
+        }
     }
 
     /// <summary>The app is quitting: components get their quit call, then the store is flushed.</summary>
@@ -667,7 +728,10 @@ public sealed class World : IDisposable
         current = this;
         int count = all.Count;
         for (int i = 0; i < count; i++)
-            if (!all[i].IsDestroyed) Guard(all[i], static c => c.OnApplicationQuit());
+        {
+            var (c, seq) = all[i];
+            if (c.RunSeq == seq && !c.IsDestroyed) Guard(c, static x => x.OnApplicationQuit());
+        }
         Settings.Save();
     }
 
@@ -682,6 +746,7 @@ public sealed class World : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        disposing = true;
         var previous = current;
         current = this;
         try

@@ -6,6 +6,9 @@ public partial class LevelManager
     protected override void Update()
     {
         if (World.Screen.Version != fittedScreenVersion) FitToScreen(map: GameStatus == GameState.Map);
+        // Pieces that have gone are built again for new ones once the board is at rest: no move's
+        // sequences or lists hold one any more (see Item.LetGo for the holders that outlive moves).
+        if (World.HasParkedWaiting && LevelSession.IsSettled(this)) World.ReuseParked();
 
         // Keys pressed while an ad covers the game are the ad's.
         if (AdScreen.CoveredThisFrame)
