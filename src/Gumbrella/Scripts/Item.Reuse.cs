@@ -6,16 +6,6 @@ namespace Gumbrella;
 /// </summary>
 public partial class Item : IReusable
 {
-    // The level's own fields that outlive a move let go of a piece as it goes: they read as none
-    // from then on, as a destroyed piece does, and never reach the piece built again from it.
-    void LetGo()
-    {
-        if (LevelManager.THIS is not { } level) return;
-        if (ReferenceEquals(level.lastDraggedItem, this)) level.lastDraggedItem = null;
-        if (ReferenceEquals(level.lastSwitchedItem, this)) level.lastSwitchedItem = null;
-        if (ReferenceEquals(level.currentItem, this)) level.currentItem = null;
-    }
-
     void IReusable.PutBackAsNew()
     {
         items = Array.Empty<Sprite>();

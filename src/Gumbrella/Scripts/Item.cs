@@ -128,7 +128,6 @@ public partial class Item : Component
     protected override void OnDestroy()
     {
         HandBackFall();
-        LetGo();
         if (countedKind != ItemsTypes.NONE)
         {
             Counts.Move(countedKind, ItemsTypes.NONE);
