@@ -239,7 +239,7 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         ints?.Clear();
         floats?.Clear();
         triggers?.Clear();
-        Array.Clear(targets);
+        targets = noTargets;
         own = default;
         current = null;
         clipTime = 0;
