@@ -47,7 +47,10 @@ public partial class Item
             ItemsTypes.INGREDIENT => IngredientScore,
             _ => 0,
         };
-        yield return Burst(level, explEffect);
+        // A package's bursts wait and run as nested routines; the others have no wait, and run at
+        // once as such a nested routine would, with no routine object of their own.
+        if (currentType is ItemsTypes.PACKAGE or ItemsTypes.DoublePackage) yield return currentType == ItemsTypes.PACKAGE ? PackageBurst(level) : DoublePackageBurst();
+        else BurstAtOnce(level, explEffect);
         TakeTimeBonus(level);
         if (showScore) level.PopupScore(score > 0 ? score : level.scoreForItem, transform.position, COLOR, false);
         level.CheckCollectedTarget(gameObject);
@@ -60,22 +63,30 @@ public partial class Item
         Destroy(gameObject);
     }
 
-    // How the piece bursts, by its kind; special pieces on the way out during play feed the power bar.
-    IEnumerator Burst(LevelManager level, bool explEffect) => currentType switch
+    // How the piece bursts, by its kind, when the burst has no wait; special pieces on the way out
+    // during play feed the power bar. Ingredients and colour bombs set off by a blast simply go.
+    void BurstAtOnce(LevelManager level, bool explEffect)
     {
-        ItemsTypes.VERTICAL_STRIPPED or ItemsTypes.HORIZONTAL_STRIPPED => StripedBurst(level),
-        ItemsTypes.PACKAGE => PackageBurst(level),
-        ItemsTypes.BOMB => ColorBombBurst(level),
-        ItemsTypes.DoublePackage => DoublePackageBurst(),
-        ItemsTypes.INGREDIENT or ItemsTypes.BombActive => NoBurst(),
-        _ => PlainBurst(level, explEffect),
-    };
+        switch (currentType)
+        {
+            case ItemsTypes.VERTICAL_STRIPPED or ItemsTypes.HORIZONTAL_STRIPPED:
+                StripedBurst(level);
+                break;
+            case ItemsTypes.BOMB:
+                ColorBombBurst(level);
+                break;
+            case ItemsTypes.INGREDIENT or ItemsTypes.BombActive:
+                break;
+            default:
+                PlainBurst(level, explEffect);
+                break;
+        }
+    }
 
-    IEnumerator StripedBurst(LevelManager level)
+    void StripedBurst(LevelManager level)
     {
         anim?.SetTrigger("destroy");
         if (level.gameStatus == GameState.Playing) level.LaunchPowerItem(transform.position, PowerForStripes);
-        yield break;
     }
 
     IEnumerator PackageBurst(LevelManager level)
@@ -86,10 +97,9 @@ public partial class Item
         ShowFirework();
     }
 
-    IEnumerator ColorBombBurst(LevelManager level)
+    void ColorBombBurst(LevelManager level)
     {
         if (level.gameStatus == GameState.Playing) level.LaunchPowerItem(transform.position, PowerForChocoBomb);
-        yield break;
     }
 
     IEnumerator DoublePackageBurst()
@@ -99,14 +109,8 @@ public partial class Item
         ShowFirework();
     }
 
-    // Ingredients and colour bombs set off by a blast simply go.
-    static IEnumerator NoBurst()
-    {
-        yield break;
-    }
-
     // A plain piece plays its destroy animation over an explosion of its colour from the pool.
-    IEnumerator PlainBurst(LevelManager level, bool explEffect)
+    void PlainBurst(LevelManager level, bool explEffect)
     {
         anim?.SetTrigger("destroy");
         var expl = level.GetExplFromPool();
@@ -125,7 +129,6 @@ public partial class Item
         }
         if (explEffect && Resources.Load("Prefabs/Effects/Replace") is { } replace)
             Destroy(Instantiate(replace, transform.position), 1f);
-        yield break;
     }
 
     // A plain piece leaves only when its destroy animation has played; special pieces go at once.
