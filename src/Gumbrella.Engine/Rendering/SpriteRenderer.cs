@@ -33,9 +33,11 @@ public abstract class Renderer : Component
     internal int SortingLayerIndex { get; private set; }
     public int sortingOrder { get; set; }
 
+    // As the constructor leaves it: the layer's name and index as they start, not looked up.
     private protected void PutRendererBack()
     {
-        sortingLayerName = "Default";
+        layerName = "Default";
+        SortingLayerIndex = 0;
         sortingOrder = 0;
     }
 }

@@ -36,31 +36,105 @@ public partial class Item
     /// <summary>
     /// The destruction sequence; its first step runs inside <see cref="DestroyItem"/>. The piece's
     /// kind decides how it bursts and what blast it fires; in between come the score, the goal and
-    /// the cell's obstacle, and last the special piece the move left in its cell.
+    /// the cell's obstacle, and last the special piece the move left in its cell. The piece keeps
+    /// its routine object, handed to a new piece when it goes, so a destroy makes none.
     /// </summary>
-    public IEnumerator DestroyCor(bool showScore, bool explEffect, bool packageswithstripes)
+    PieceDestroy DestroyCor(bool showScore, bool explEffect, bool packageswithstripes)
     {
-        var level = Level;
-        int score = currentType switch
+        // A destroy cut short keeps its routine where it stopped; another one gets its own.
+        if (destroyRoutine is { Midway: true }) return new PieceDestroy().Restart(this, showScore, explEffect, packageswithstripes);
+        destroyRoutine ??= World.Local<SpareDestroys>().Routines.TryPop(out var spare) ? spare : new PieceDestroy();
+        return destroyRoutine.Restart(this, showScore, explEffect, packageswithstripes);
+    }
+
+    PieceDestroy? destroyRoutine;
+
+    // Called as the piece goes, after its sequences have stopped: nothing runs its routine any more.
+    void HandBackDestroy()
+    {
+        if (destroyRoutine is null) return;
+        World.Local<SpareDestroys>().Routines.Push(destroyRoutine);
+        destroyRoutine = null;
+    }
+
+    // The destroy routines of pieces that have gone, a world's own.
+    sealed class SpareDestroys
+    {
+        public readonly Stack<PieceDestroy> Routines = new();
+    }
+
+    // The steps of a destroy, each resumed where the routine last waited: the burst (a package's
+    // waits, as a nested routine), then the score, the goal and the wait for the destroy
+    // animation, then the cell's obstacle, the blast, the special piece left, and the object's end.
+    sealed class PieceDestroy : IEnumerator
+    {
+        Item piece = null!;
+        LevelManager level = null!;
+        bool showScore, explEffect, packageswithstripes;
+        int score, state;
+
+        public PieceDestroy Restart(Item owner, bool showScore, bool explEffect, bool packageswithstripes)
         {
-            ItemsTypes.PACKAGE => PackageScore,
-            ItemsTypes.INGREDIENT => IngredientScore,
-            _ => 0,
-        };
-        // A package's bursts wait and run as nested routines; the others have no wait, and run at
-        // once as such a nested routine would, with no routine object of their own.
-        if (currentType is ItemsTypes.PACKAGE or ItemsTypes.DoublePackage) yield return currentType == ItemsTypes.PACKAGE ? PackageBurst(level) : DoublePackageBurst();
-        else BurstAtOnce(level, explEffect);
-        TakeTimeBonus(level);
-        if (showScore) level.PopupScore(score > 0 ? score : level.scoreForItem, transform.position, COLOR, false);
-        level.CheckCollectedTarget(gameObject);
-        yield return WaitForDestroyAnimation();
-        square?.DestroyBlock(nextType is ItemsTypes.NONE or ItemsTypes.BombActive);
-        if (!packageswithstripes) FireBlast();
-        if (currentType == ItemsTypes.BOMB && level.gameStatus == GameState.PreWinAnimations)
-            level.DestroyDoubleChoco(GameRandom.Range(0, level.colorLimit), this);
-        LeaveSpecialPiece();
-        Destroy(gameObject);
+            piece = owner;
+            this.showScore = showScore;
+            this.explEffect = explEffect;
+            this.packageswithstripes = packageswithstripes;
+            state = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        /// <summary>True between its first step and its last.</summary>
+        public bool Midway => state is 1 or 2;
+
+        public bool MoveNext()
+        {
+            var p = piece;
+            switch (state)
+            {
+                case 0:
+                    level = Level;
+                    score = p.currentType switch
+                    {
+                        ItemsTypes.PACKAGE => PackageScore,
+                        ItemsTypes.INGREDIENT => IngredientScore,
+                        _ => 0,
+                    };
+                    // A package's bursts wait and run as nested routines; the others have no wait,
+                    // and run at once as such a nested routine would.
+                    if (p.currentType is ItemsTypes.PACKAGE or ItemsTypes.DoublePackage)
+                    {
+                        state = 1;
+                        Current = p.currentType == ItemsTypes.PACKAGE ? p.PackageBurst(level) : p.DoublePackageBurst();
+                        return true;
+                    }
+                    p.BurstAtOnce(level, explEffect);
+                    goto case 1;
+                case 1:
+                    p.TakeTimeBonus(level);
+                    if (showScore) level.PopupScore(score > 0 ? score : level.scoreForItem, p.transform.position, p.COLOR, false);
+                    level.CheckCollectedTarget(p.gameObject);
+                    state = 2;
+                    Current = p.WaitForDestroyAnimation();
+                    return true;
+                case 2:
+                    state = 3;
+                    Current = null;
+                    p.square?.DestroyBlock(p.nextType is ItemsTypes.NONE or ItemsTypes.BombActive);
+                    if (!packageswithstripes) p.FireBlast();
+                    if (p.currentType == ItemsTypes.BOMB && level.gameStatus == GameState.PreWinAnimations)
+                        level.DestroyDoubleChoco(GameRandom.Range(0, level.colorLimit), p);
+                    p.LeaveSpecialPiece();
+                    Destroy(p.gameObject);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => state = 0;
     }
 
     // How the piece bursts, by its kind, when the burst has no wait; special pieces on the way out

@@ -45,6 +45,7 @@ public partial class Item : IReusable
         fall = default;
         fallAnimated = false;
         fallRoutine = null;
+        destroyRoutine = null;
         shownBombTimer = int.MinValue;
         backMove = false;
         matchesHere = matchesInThisItem = matchesHereOneColor = matchesInNeithborItem = 0;

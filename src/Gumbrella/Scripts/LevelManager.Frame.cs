@@ -30,7 +30,7 @@ public partial class LevelManager
     }
 
     // Pieces that have gone are built again for new ones once the board is at rest, when no
-    // move's sequences or lists hold one any more. The fields that outlive a move let go of gone
+    // move's sequences or lists hold one any more, and as a level begins (the last level's). The fields that outlive a move let go of gone
     // pieces first: they read as none from then on, as a destroyed piece does, and never reach
     // the piece built again from it.
     void ReuseGonePieces()
