@@ -785,20 +785,31 @@ sealed class RunOrderList
     }
 
     /// <summary>Drops the components switched off, destroyed or resting since the last sweep.</summary>
-    public void Sweep() => items.RemoveAll(static c =>
+    public void Sweep()
     {
-        if (c.isActiveAndEnabled && !c.Resting) return false;
-        c.InRunLists = false;
-        return true;
-    });
+        // One pass that keeps the order of the rest, without a call per component.
+        int kept = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (c.isActiveAndEnabled && !c.Resting) items[kept++] = c;
+            else c.InRunLists = false;
+        }
+        items.RemoveRange(kept, items.Count - kept);
+    }
 
     /// <summary>Drops the animated components switched off, destroyed or idle since the last sweep.</summary>
-    public void SweepAnimated() => items.RemoveAll(static c =>
+    public void SweepAnimated()
     {
-        if (c.isActiveAndEnabled && !((IFrameAnimated)c).Idle) return false;
-        c.InAnimated = false;
-        return true;
-    });
+        int kept = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (c.isActiveAndEnabled && !((IFrameAnimated)c).Idle) items[kept++] = c;
+            else c.InAnimated = false;
+        }
+        items.RemoveRange(kept, items.Count - kept);
+    }
 }
 
 static class LifecycleHooks
