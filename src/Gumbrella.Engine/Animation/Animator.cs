@@ -7,8 +7,10 @@ namespace Gumbrella.Engine;
 public sealed class AnimationClip
 {
     internal readonly List<(string path, string property, AnimationCurve curve)> Curves = new();
-    // The property of each curve, read once when the curve is set rather than every frame.
-    internal readonly List<CurveTarget> Targets = new();
+    // What a frame reads of each curve, in one array: the curve, the property it drives (read
+    // once when the curve is set rather than every frame) and whether it is the curve before
+    // it again (a scale's x and y), whose value is then not evaluated twice.
+    internal CurveSlot[] Slots = [];
     internal readonly List<(float time, string function, object? argument)> Events = new();
     // Whether a curve animates a child rather than the animated object itself.
     internal bool OnChildren;
@@ -47,7 +49,8 @@ public sealed class AnimationClip
     {
         if (relativePath.Length > 0) OnChildren = true;
         Curves.Add((relativePath, property, curve));
-        Targets.Add(CurveTargets.Of(property));
+        bool again = Slots.Length > 0 && ReferenceEquals(Slots[^1].Curve, curve);
+        Slots = [.. Slots, new CurveSlot(curve, CurveTargets.Of(property), again)];
         keyedLength = -1;
         return this;
     }
@@ -277,30 +280,36 @@ public sealed class Animator : Component, IFrameAnimated
     void ApplyCurves()
     {
         var clip = current!;
-        var curves = clip.Curves;
-        bool onChildren = clip.OnChildren;
+        var slots = clip.Slots;
         var self = transform;
-        // A curve that drives two properties (a scale's x and y) is read once.
-        AnimationCurve? read = null;
-        float value = 0;
-        for (int i = 0; i < curves.Count; i++)
+        if (!clip.OnChildren)
         {
-            ref var painted = ref own;
-            var t = self;
-            if (onChildren)
+            // Every curve on the object itself (every piece's clips): one object, alive or not.
+            if (self.gameObject.IsDestroyed) return;
+            float value = 0;
+            for (int i = 0; i < slots.Length; i++)
             {
-                ref var target = ref targets[i];
-                t = target.Object;
-                painted = ref target.Painted;
+                ref readonly var slot = ref slots[i];
+                // A curve that drives two properties (a scale's x and y) is read once.
+                if (i == 0 || !slot.Again) value = slot.Curve.Evaluate(clipTime);
+                Apply(self, slot.Target, value, ref own);
             }
+            return;
+        }
+        AnimationCurve? read = null;
+        float last = 0;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            ref var target = ref targets[i];
+            var t = target.Object;
             if (t is null || t.gameObject.IsDestroyed) continue;
-            var curve = curves[i].curve;
-            if (!ReferenceEquals(curve, read))
+            ref readonly var slot = ref slots[i];
+            if (!ReferenceEquals(slot.Curve, read))
             {
-                value = curve.Evaluate(clipTime);
-                read = curve;
+                last = slot.Curve.Evaluate(clipTime);
+                read = slot.Curve;
             }
-            Apply(t, clip.Targets[i], value, ref painted);
+            Apply(t, slot.Target, last, ref target.Painted);
         }
     }
 
@@ -365,6 +374,8 @@ public sealed class Animator : Component, IFrameAnimated
         if (painted.Graphic is { } g) g.color = Set(g.color, channel, v);
     }
 }
+
+readonly record struct CurveSlot(AnimationCurve Curve, CurveTarget Target, bool Again);
 
 enum CurveTarget { None, PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ, Rotation, FillAmount, ColorR, ColorG, ColorB, ColorA }
 
