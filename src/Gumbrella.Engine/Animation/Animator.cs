@@ -233,7 +233,10 @@ public sealed class Animator : Component, IFrameAnimated
 
     bool IFrameAnimated.Idle => !playing;
 
-    void IFrameAnimated.Animate()
+    void IFrameAnimated.Animate() => Animate();
+
+    // Called by the world's walk of animators directly (no interface call), and through the interface.
+    internal void Animate()
     {
         if (!playing || current is null) return;
         var clip = current;

@@ -588,6 +588,23 @@ public sealed class World : IDisposable
         {
             for (var c = animated.Next(); c is not null; c = animated.Next())
             {
+                // Most of the walk is animators: their class is sealed, so a type test and direct
+                // calls take the place of three calls through the interface.
+                if (c is Animator animator)
+                {
+                    if (!animator.IsPlaying) { animatedIdleSeen = true; continue; }
+                    if (c.isActiveAndEnabled && c.Started)
+                    {
+                        if (Options.StrictErrors) animator.Animate();
+                        else
+                        {
+                            try { animator.Animate(); }
+                            catch (Exception ex) { Log.Error(ex.ToString()); }
+                        }
+                    }
+                    if (!animator.IsPlaying) animatedIdleSeen = true;
+                    continue;
+                }
                 var a = (IFrameAnimated)c;
                 if (a.Idle) { animatedIdleSeen = true; continue; }
                 if (c.isActiveAndEnabled && c.Started)
@@ -827,7 +844,7 @@ sealed class RunOrderList
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
-            if (c.isActiveAndEnabled && !((IFrameAnimated)c).Idle) items[kept++] = c;
+            if (c.isActiveAndEnabled && !(c is Animator animator ? !animator.IsPlaying : ((IFrameAnimated)c).Idle)) items[kept++] = c;
             else c.InAnimated = false;
         }
         items.RemoveRange(kept, items.Count - kept);
