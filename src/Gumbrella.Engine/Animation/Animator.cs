@@ -82,6 +82,7 @@ public sealed class AnimatorClipSet
     public AnimatorClipSet AddClip(AnimationClip clip)
     {
         Clips[clip.name] = clip;
+        Forget();
         return this;
     }
 
@@ -89,7 +90,44 @@ public sealed class AnimatorClipSet
     public AnimatorClipSet AddTriggerTransition(string trigger, string clip)
     {
         TriggerTransitions[trigger] = clip;
+        Forget();
         return this;
+    }
+
+    // The answers for the names last asked, found by reference: the game asks with the same few
+    // literal names again and again (a piece's "appear", "destroy"), and a string's hash and
+    // comparison are most of a look-up in the tables. Only interned names are kept, a few at
+    // most; each array is replaced whole, so animators of other worlds sharing the set read it safely.
+    const int KnownNames = 16;
+    (string Name, AnimationClip? Clip)[] knownClips = [];
+    (string Name, string? Clip)[] knownTriggers = [];
+
+    void Forget()
+    {
+        Volatile.Write(ref knownClips, []);
+        Volatile.Write(ref knownTriggers, []);
+    }
+
+    /// <summary>The clip of that name, if any.</summary>
+    internal AnimationClip? FindClip(string name)
+    {
+        var known = Volatile.Read(ref knownClips);
+        for (int i = 0; i < known.Length; i++)
+            if (ReferenceEquals(known[i].Name, name)) return known[i].Clip;
+        var clip = Clips.GetValueOrDefault(name);
+        if (known.Length < KnownNames && string.IsInterned(name) is not null) Volatile.Write(ref knownClips, [.. known, (name, clip)]);
+        return clip;
+    }
+
+    /// <summary>The name of the clip a trigger plays (by its transition, or the clip of its own name); none when it only sets the parameter.</summary>
+    internal string? FindTrigger(string trigger)
+    {
+        var known = Volatile.Read(ref knownTriggers);
+        for (int i = 0; i < known.Length; i++)
+            if (ReferenceEquals(known[i].Name, trigger)) return known[i].Clip;
+        string? clip = TriggerTransitions.TryGetValue(trigger, out var to) ? to : Clips.ContainsKey(trigger) ? trigger : null;
+        if (known.Length < KnownNames && string.IsInterned(trigger) is not null) Volatile.Write(ref knownTriggers, [.. known, (trigger, clip)]);
+        return clip;
     }
 
     /// <summary>Setting the bool parameter to the value plays that clip.</summary>
@@ -164,8 +202,8 @@ public sealed class Animator : Component, IFrameAnimated
         return this;
     }
 
-    public AnimationClip? GetClip(string clipName) => set.Clips.GetValueOrDefault(clipName);
-    public bool HasClip(string clipName) => set.Clips.ContainsKey(clipName);
+    public AnimationClip? GetClip(string clipName) => set.FindClip(clipName);
+    public bool HasClip(string clipName) => set.FindClip(clipName) is not null;
 
     /// <summary>A trigger of this name plays that clip.</summary>
     public Animator AddTriggerTransition(string trigger, string clip)
@@ -183,7 +221,7 @@ public sealed class Animator : Component, IFrameAnimated
 
     public void Play(string clipName, float startTime = 0)
     {
-        if (!set.Clips.TryGetValue(clipName, out var clip)) return;
+        if (set.FindClip(clipName) is not { } clip) return;
         current = clip;
         clipTime = startTime;
         firstFrame = true;
@@ -206,7 +244,7 @@ public sealed class Animator : Component, IFrameAnimated
 
     public void SetTrigger(string trigger)
     {
-        if (set.TriggerTransitions.TryGetValue(trigger, out var clip) || set.Clips.ContainsKey(clip = trigger))
+        if (set.FindTrigger(trigger) is { } clip)
         {
             triggers?.Remove(trigger);
             Play(clip);
