@@ -71,7 +71,7 @@ public sealed class GameObject : EngineObject
     // The destroyed components become spares, in their order.
     void KeepSpares()
     {
-        spares ??= new List<Component>(components.Count);
+        spares ??= World.TakeSpareList() ?? new List<Component>(components.Count);
         spares.AddRange(components);
         components.Clear();
     }
@@ -85,6 +85,13 @@ public sealed class GameObject : EngineObject
             var c = list[i];
             if (c.GetType() != type) continue;
             list.RemoveAt(i);
+            // Once every spare is taken again the empty list goes back to the world for the next
+            // object that parks: only objects with spares hold one.
+            if (list.Count == 0)
+            {
+                World.GiveSpareList(list);
+                spares = null;
+            }
             c.PutBackAsNew();
             return c;
         }

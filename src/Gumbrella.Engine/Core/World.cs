@@ -42,6 +42,8 @@ public sealed class World : IDisposable
     readonly List<GameObject> parkedThisFrame = new();
     readonly List<GameObject> parkedWaiting = new();
     Stack<GameObject>?[] parked = Array.Empty<Stack<GameObject>?>();
+    // Emptied lists of spare components, for the next object that parks.
+    readonly Stack<List<Component>> spareLists = new();
     bool disposing;
     readonly List<(EngineObject target, double at)> destroyQueue = new();
     long registered;
@@ -109,6 +111,7 @@ public sealed class World : IDisposable
         parkedThisFrame.Clear();
         parkedWaiting.Clear();
         parked = Array.Empty<Stack<GameObject>?>();
+        spareLists.Clear();
         firstHole = int.MaxValue;
         destroyQueue.Clear();
         registered = 0;
@@ -413,6 +416,9 @@ public sealed class World : IDisposable
         // Tweens on the old instance end as they would on a destroyed one.
         Tweens.Cancel(go.transform);
     }
+
+    internal List<Component>? TakeSpareList() => spareLists.TryPop(out var list) ? list : null;
+    internal void GiveSpareList(List<Component> list) => spareLists.Push(list);
 
     internal GameObject? TakeParked(Prefab template)
     {
