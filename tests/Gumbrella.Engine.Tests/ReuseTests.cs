@@ -133,6 +133,17 @@ public class ReuseTests
         Assert.Same(clip, clipAgain);
         Assert.Equal(default, clipAgain.rect);
         Assert.False(clipAgain.IsDestroyed);
+
+        // A delayed destroy of an earlier life (the scene went first) never reaches the object built again.
+        var child = GameObject.Instantiate(Reused);
+        GameObject.Destroy(child, 5);
+        host.World.LoadScene("next", static _ => { });
+        host.Frame();
+        host.World.ReuseParked();
+        var next = new[] { GameObject.Instantiate(Reused), GameObject.Instantiate(Reused), GameObject.Instantiate(Reused) };
+        Assert.Contains(child, next);
+        host.RunUntil(() => host.World.Clock.Time > 6, 10);
+        Assert.All(next, go => Assert.False(go == null));
     }
 
     [Fact]

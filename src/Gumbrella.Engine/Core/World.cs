@@ -430,6 +430,20 @@ public sealed class World : IDisposable
     // game's word that nothing holds them any more.
     void ReleaseParked()
     {
+        // A destroy still queued for a parked object (one asked with a delay, then the scene went)
+        // belongs to its old life: it must never reach the object built again.
+        if (destroyQueue.Count > 0)
+        {
+            int kept = 0;
+            for (int i = 0; i < destroyQueue.Count; i++)
+            {
+                var e = destroyQueue[i];
+                var owner = e.target as GameObject ?? (e.target as Component)?.gameObject;
+                if (owner is not null && owner.IsDestroyed && parkedThisFrame.Contains(owner)) continue;
+                destroyQueue[kept++] = e;
+            }
+            destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
+        }
         parkedWaiting.AddRange(parkedThisFrame);
         parkedThisFrame.Clear();
     }
