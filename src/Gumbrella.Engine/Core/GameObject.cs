@@ -307,10 +307,10 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponent(Component c)
     {
-        // A reused object parks its components as they are: they are destroyed, and go as spares.
-        if (parking) return;
-        components.Remove(c);
+        // A reused object parks its components as they are: they are destroyed, and go as spares
+        // (what was found on the object is forgotten either way).
         ComponentVersion++;
+        if (!parking) components.Remove(c);
     }
 
     bool parking;

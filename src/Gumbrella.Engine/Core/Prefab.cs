@@ -12,10 +12,10 @@ namespace Gumbrella.Engine;
 /// destroyed components again, each put back as new (<see cref="IReusable"/>). The object thus
 /// goes through everything a new one does, in the same order: Awake and OnEnable as its
 /// components are added, the end of every per-frame list, Start before its first frame. An
-/// object is parked only when all its components are reusable, and only from the end of the
-/// frame after its destroy, once the world's lists have let go of it. What it cannot change is a
-/// reference someone kept to the old instance: that reads as alive again, so whoever keeps an
-/// instance of a reusable template past its destroy must let go of it when it goes.
+/// object is parked only when all its components are reusable, and comes back only after the
+/// game's <see cref="World.ReuseParked"/> (the world's own lists have let go of it by then). What
+/// it cannot change is a reference someone kept to the old instance: after that call it reads as
+/// alive again, so whoever keeps an instance of a reusable template past it must let go first.
 /// </remarks>
 public sealed class Prefab
 {
