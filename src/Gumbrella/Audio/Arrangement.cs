@@ -267,7 +267,8 @@ public sealed class Arrangement
             }
         });
         room.ProcessLooped(send, mix, roomWet);
-        RemoveDcLooped(mix);
+        // The room's input is spent: it holds the high-pass's output.
+        RemoveDcLooped(mix, send);
         float level = Rms(mix);
         if (level > 0) Dsp.Scale(mix, Dsp.DbToGain(trackRmsDb) / level);
         float peak = Dsp.Peak(mix);
@@ -283,11 +284,10 @@ public sealed class Arrangement
         Dsp.AddScaled(target.AsSpan(lo, hi - lo), sound.AsSpan(lo - start, hi - lo), gain);
     }
 
-    /// <summary>A very low high-pass, each slice first hearing a moment of the loop before it.</summary>
-    static void RemoveDcLooped(float[] s)
+    /// <summary>A very low high-pass, each slice first hearing a moment of the loop before it; <paramref name="output"/> is a buffer as long, for the work.</summary>
+    static void RemoveDcLooped(float[] s, float[] output)
     {
         int n = s.Length;
-        var output = new float[n];
         int preRoll = Math.Min(n, Dsp.Samples(0.5f));
         Parallel.For(0, Slices, k =>
         {

@@ -67,22 +67,41 @@ public sealed class SoundLibrary
     {
         var watch = Stopwatch.StartNew();
         var recipes = SoundEffects.All;
-        var plans = new[] { MusicTracks.Map(), MusicTracks.Level() };
-        var sounds = plans.SelectMany(p => p.Arrangement.Sounds()).ToArray();
         var effectClips = new AudioClip[recipes.Count];
-        // One pool of jobs: the effects and every distinct note of the music. Each worker draws its
-        // notes in a scratch buffer of its own, let go with the build (kept per thread, they stayed
-        // in memory for good, 1.4 MB for every thread of the pool).
-        Parallel.For(0, recipes.Count + sounds.Length, () => (float[]?)null, (j, _, scratch) =>
-        {
-            if (j < recipes.Count) effectClips[j] = new AudioClip(recipes[j].Name, recipes[j].Render());
-            else sounds[j - recipes.Count].Render(scratch ??= Sound.NewScratch());
-            return scratch;
-        }, _ => { });
+        // Scratch buffers to draw notes in, shared by both tracks and let go with the build. Kept
+        // per thread (a thread-local, or a ConcurrentBag, which keeps a list per thread) they stayed
+        // in memory past the build, 1.4 MB for every thread of the pool.
+        var scratch = new Stack<float[]>();
+        // The effects are drawn with the first track's notes; each track's notes are drawn just
+        // before its mix and let go after it. Drawing every note of both tracks first held all of
+        // them (37 MB) beside a track's mix buffers: most of start-up's peak of memory.
+        var plans = new Func<MusicTracks.Plan>[] { MusicTracks.Map, MusicTracks.Level };
         var mixed = new float[plans.Length][];
-        // One track after the other (each mix is spread over the cores already): side by side their
-        // buffers, a few times a track's length each, were most of start-up's peak of memory.
-        for (int i = 0; i < plans.Length; i++) mixed[i] = plans[i].Mix();
+        for (int i = 0; i < plans.Length; i++)
+        {
+            var plan = plans[i]();
+            var sounds = plan.Arrangement.Sounds().ToArray();
+            int effects = i == 0 ? recipes.Count : 0;
+            Parallel.For(0, effects + sounds.Length, j =>
+            {
+                if (j < effects)
+                {
+                    effectClips[j] = new AudioClip(recipes[j].Name, recipes[j].Render());
+                    return;
+                }
+                float[]? buffer;
+                lock (scratch) scratch.TryPop(out buffer);
+                buffer ??= Sound.NewScratch();
+                sounds[j - effects].Render(buffer);
+                lock (scratch) scratch.Push(buffer);
+            });
+            // One track after the other: each mix is spread over the cores already.
+            mixed[i] = plan.Mix();
+            // The build allocates some 100 MB in a fraction of a second, most of it large arrays,
+            // and the collector's budgets are larger than that: without a collection here nothing
+            // of the first track's notes, scratch and mix buffers is free for the second's.
+            if (i + 1 < plans.Length) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
         var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var clip in effectClips) byName.Add(clip.name, clip);
         var tracks = new[] { new AudioClip(MapTrackName, mixed[0]), new AudioClip(LevelTrackName, mixed[1]) };
