@@ -76,7 +76,10 @@ public sealed class SoundLibrary
         // before its mix and let go after it. Drawing every note of both tracks first held all of
         // them (37 MB) beside a track's mix buffers: most of start-up's peak of memory.
         var plans = new Func<MusicTracks.Plan>[] { MusicTracks.Map, MusicTracks.Level };
-        var mixed = new float[plans.Length][];
+        // Every clip is kept in 16 bits, as the sound card gets it: half the memory of floats, and a
+        // rounding (at most half a step of 1/32767, 96 dB below full scale) far under hearing.
+        var tracks = new AudioClip[plans.Length];
+        string[] names = [MapTrackName, LevelTrackName];
         for (int i = 0; i < plans.Length; i++)
         {
             var plan = plans[i]();
@@ -86,7 +89,7 @@ public sealed class SoundLibrary
             {
                 if (j < effects)
                 {
-                    effectClips[j] = new AudioClip(recipes[j].Name, recipes[j].Render());
+                    effectClips[j] = AudioClip.FromPcm16(recipes[j].Name, recipes[j].Render());
                     return;
                 }
                 float[]? buffer;
@@ -96,7 +99,7 @@ public sealed class SoundLibrary
                 lock (scratch) scratch.Push(buffer);
             });
             // One track after the other: each mix is spread over the cores already.
-            mixed[i] = plan.Mix();
+            tracks[i] = AudioClip.FromPcm16(names[i], plan.Mix());
             // The build allocates some 100 MB in a fraction of a second, most of it large arrays,
             // and the collector's budgets are larger than that: without a collection here nothing
             // of the first track's notes, scratch and mix buffers is free for the second's.
@@ -104,7 +107,6 @@ public sealed class SoundLibrary
         }
         var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var clip in effectClips) byName.Add(clip.name, clip);
-        var tracks = new[] { new AudioClip(MapTrackName, mixed[0]), new AudioClip(LevelTrackName, mixed[1]) };
         return new SoundLibrary(byName, tracks, watch.Elapsed);
     }
 }
