@@ -68,45 +68,54 @@ public sealed class SoundLibrary
         var watch = Stopwatch.StartNew();
         var recipes = SoundEffects.All;
         var effectClips = new AudioClip[recipes.Count];
+        // Every clip is kept in 16 bits, as the sound card gets it: half the memory of floats, and a
+        // rounding (at most half a step of 1/32767, 96 dB below full scale) far under hearing.
+        Parallel.For(0, recipes.Count, j => effectClips[j] = AudioClip.FromPcm16(recipes[j].Name, recipes[j].Render()));
         // Scratch buffers to draw notes in, shared by both tracks and let go with the build. Kept
         // per thread (a thread-local, or a ConcurrentBag, which keeps a list per thread) they stayed
         // in memory past the build, 1.4 MB for every thread of the pool.
         var scratch = new Stack<float[]>();
-        // The effects are drawn with the first track's notes; each track's notes are drawn just
-        // before its mix and let go after it. Drawing every note of both tracks first held all of
-        // them (37 MB) beside a track's mix buffers: most of start-up's peak of memory.
-        var plans = new Func<MusicTracks.Plan>[] { MusicTracks.Map, MusicTracks.Level };
-        // Every clip is kept in 16 bits, as the sound card gets it: half the memory of floats, and a
-        // rounding (at most half a step of 1/32767, 96 dB below full scale) far under hearing.
-        var tracks = new AudioClip[plans.Length];
-        string[] names = [MapTrackName, LevelTrackName];
-        for (int i = 0; i < plans.Length; i++)
+        long drawnBytes = 0;
+        void Draw(Sound[] sounds)
         {
-            var plan = plans[i]();
-            var sounds = plan.Arrangement.Sounds().ToArray();
-            int effects = i == 0 ? recipes.Count : 0;
-            Parallel.For(0, effects + sounds.Length, j =>
+            // The build allocates some 100 MB in a fraction of a second, most of it large arrays,
+            // and the collector's budgets are larger than that: without a collection here the
+            // notes of the parts mixed before (a track's are mixed part by part, each let go after
+            // its part) would all stay in memory, and drawing every note of both tracks first held
+            // 37 MB of them beside a track's mix buffers, most of start-up's peak of memory.
+            if (drawnBytes > CollectAfterBytes)
             {
-                if (j < effects)
-                {
-                    effectClips[j] = AudioClip.FromPcm16(recipes[j].Name, recipes[j].Render());
-                    return;
-                }
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+                drawnBytes = 0;
+            }
+            Parallel.For(0, sounds.Length, Drawing, j =>
+            {
                 float[]? buffer;
                 lock (scratch) scratch.TryPop(out buffer);
                 buffer ??= Sound.NewScratch();
-                sounds[j - effects].Render(buffer);
+                sounds[j].Render(buffer);
                 lock (scratch) scratch.Push(buffer);
             });
-            // One track after the other: each mix is spread over the cores already.
-            tracks[i] = AudioClip.FromPcm16(names[i], plan.Mix());
-            // The build allocates some 100 MB in a fraction of a second, most of it large arrays,
-            // and the collector's budgets are larger than that: without a collection here nothing
-            // of the first track's notes, scratch and mix buffers is free for the second's.
-            if (i + 1 < plans.Length) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+            foreach (var sound in sounds) drawnBytes += sound.Samples.Length * sizeof(float);
         }
+        drawnBytes = CollectAfterBytes + 1;
+        // One track after the other: each mix is spread over the cores already.
+        var tracks = new[]
+        {
+            AudioClip.FromPcm16(MapTrackName, MusicTracks.Map().Mix(Draw)),
+            AudioClip.FromPcm16(LevelTrackName, MusicTracks.Level().Mix(Draw)),
+        };
         var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var clip in effectClips) byName.Add(clip.name, clip);
         return new SoundLibrary(byName, tracks, watch.Elapsed);
     }
+
+    /// <summary>
+    /// Notes drawn at once: each drawing takes a scratch buffer as long as the longest note (1.4 MB),
+    /// so on a machine of many cores the buffers outweighed the notes; four keep the build short.
+    /// </summary>
+    static readonly ParallelOptions Drawing = new() { MaxDegreeOfParallelism = 4 };
+
+    /// <summary>Notes drawn since the last collection past which the build collects before drawing more.</summary>
+    const long CollectAfterBytes = 2 << 20;
 }
