@@ -75,10 +75,11 @@ public sealed class SoundLibrary
         // per thread (a thread-local, or a ConcurrentBag, which keeps a list per thread) they stayed
         // in memory past the build, 1.4 MB for every thread of the pool.
         var scratch = new Stack<float[]>();
-        long drawnBytes = 0;
+        // The effects' drawing leaves its garbage too: the first part's notes come after a collection.
+        long drawnBytes = CollectAfterBytes + 1;
         void Draw(Sound[] sounds)
         {
-            // The build allocates some 100 MB in a fraction of a second, most of it large arrays,
+            // The build allocates some 90 MB in a fraction of a second, most of it large arrays,
             // and the collector's budgets are larger than that: without a collection here the
             // notes of the parts mixed before (a track's are mixed part by part, each let go after
             // its part) would all stay in memory, and drawing every note of both tracks first held
@@ -98,7 +99,6 @@ public sealed class SoundLibrary
             });
             foreach (var sound in sounds) drawnBytes += sound.Samples.Length * sizeof(float);
         }
-        drawnBytes = CollectAfterBytes + 1;
         // One track after the other: each mix is spread over the cores already.
         var tracks = new[]
         {
