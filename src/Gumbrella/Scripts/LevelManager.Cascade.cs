@@ -131,8 +131,8 @@ public partial class LevelManager
             while (true)
             {
                 yield return DestroyPassLines(run);
-                yield return SettleBoard(run);
-                yield return RefillOrRepeat(run);
+                yield return run.settle.Restart(this, run);
+                yield return run.refill.Restart(this, run);
                 if (CascadeSettled(run)) break;
             }
             yield return FireLeftSpecials(run);
@@ -149,6 +149,8 @@ public partial class LevelManager
     sealed class CascadeRun
     {
         public readonly List<Item> toDestroy = new(32);
+        public readonly SettleSteps settle = new();
+        public readonly RefillSteps refill = new();
         // Set when a piece could still slide into a cell beside it: the next pass runs before any refill.
         public bool nearEmptySquareDetected;
     }
@@ -227,53 +229,139 @@ public partial class LevelManager
     }
 
     // Pieces fall into the cells freed, ingredients at the bottom are noted, and pieces slide
-    // down beside obstacles.
-    IEnumerator SettleBoard(CascadeRun run)
+    // down beside obstacles: gravity passes, bottom row first, until nothing moves; then every
+    // piece falls into place, and a piece beside a cell that nothing can fall into slides down
+    // into it. Kept by its run and started again at every pass, as are the refill's steps below.
+    sealed class SettleSteps : IEnumerator
     {
-        // Gravity passes, bottom row first, until nothing moves.
-        for (int pass = 0; pass < MaxGravityPasses; pass++)
+        LevelManager level = null!;
+        CascadeRun run = null!;
+        int state, pass;
+
+        public SettleSteps Restart(LevelManager owner, CascadeRun of)
         {
-            yield return WaitForBursts();
-            isHaveFallOut = false;
-            for (int row = maxRows - 1; row >= 0; row--)
-                for (int col = 0; col < maxCols; col++)
-                    GetSquare(col, row, false)?.FallOut();
-            yield return WaitForFallingItem();
-            if (!isHaveFallOut) break;
+            level = owner;
+            run = of;
+            state = 0;
+            Current = null;
+            return this;
         }
-        CheckIngredient();
-        ForEachPieceBottomUp(static p => p.StartFalling());
-        while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
-        // Slides: a piece beside a cell that nothing can fall into moves down into it.
-        yield return WaitForBursts();
-        run.nearEmptySquareDetected = false;
-        for (int col = 0; col < maxCols; col++)
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            for (int row = maxRows - 1; row >= 0; row--)
+            var l = level;
+            switch (state)
             {
-                var cell = GetSquare(col, row, false);
-                if (cell == null || cell.type == SquareTypes.NONE || cell.item == null) continue;
-                if (cell.item.GetNearEmptySquares()) run.nearEmptySquareDetected = true;
+                case 0:
+                    pass = 0;
+                    goto GravityPass;
+                case 1:
+                    l.isHaveFallOut = false;
+                    for (int row = l.maxRows - 1; row >= 0; row--)
+                        for (int col = 0; col < l.maxCols; col++)
+                            l.GetSquare(col, row, false)?.FallOut();
+                    return Pause(2, l.WaitForFallingItem());
+                case 2:
+                    if (!l.isHaveFallOut) goto Fall;
+                    pass++;
+                    goto GravityPass;
+                case 3:
+                    goto Falling;
+                case 4:
+                    run.nearEmptySquareDetected = false;
+                    for (int col = 0; col < l.maxCols; col++)
+                    {
+                        for (int row = l.maxRows - 1; row >= 0; row--)
+                        {
+                            var cell = l.GetSquare(col, row, false);
+                            if (cell == null || cell.type == SquareTypes.NONE || cell.item == null) continue;
+                            if (cell.item.GetNearEmptySquares()) run.nearEmptySquareDetected = true;
+                        }
+                    }
+                    goto Sliding;
+                case 5:
+                    goto Sliding;
+                default:
+                    return false;
             }
+        GravityPass:
+            if (pass < MaxGravityPasses) return Pause(1, l.WaitForBursts());
+        Fall:
+            l.CheckIngredient();
+            l.ForEachPieceBottomUp(static p => p.StartFalling());
+        Falling:
+            if (!l.IsAllItemsFallDown()) return Pause(3, Engine.Wait.FixedStep);
+            return Pause(4, l.WaitForBursts());
+        Sliding:
+            if (!l.IsAllItemsFallDown()) return Pause(5, Engine.Wait.FixedStep);
+            state = 6;
+            Current = null;
+            return false;
         }
-        while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     // New pieces drop in, unless an ingredient leaves or a slide is under way: then the next pass comes first.
-    IEnumerator RefillOrRepeat(CascadeRun run)
+    sealed class RefillSteps : IEnumerator
     {
-        if (destroyAnyway.Count > 0)
+        LevelManager level = null!;
+        CascadeRun run = null!;
+        int state;
+
+        public RefillSteps Restart(LevelManager owner, CascadeRun of)
         {
-            run.nearEmptySquareDetected = true;
+            level = owner;
+            run = of;
+            state = 0;
+            Current = null;
+            return this;
         }
-        else if (!run.nearEmptySquareDetected)
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            yield return WaitForFallingItem();
-            yield return WaitForBursts();
-            GenerateNewItems(true);
-            StartBoardSequence(RegenMatches(true));
-            yield return Wait.Seconds(0.1f);
+            var l = level;
+            switch (state)
+            {
+                case 0:
+                    if (l.destroyAnyway.Count > 0)
+                    {
+                        run.nearEmptySquareDetected = true;
+                        break;
+                    }
+                    if (run.nearEmptySquareDetected) break;
+                    return Pause(1, l.WaitForFallingItem());
+                case 1:
+                    return Pause(2, l.WaitForBursts());
+                case 2:
+                    l.GenerateNewItems(true);
+                    l.StartBoardSequence(l.RegenMatches(true));
+                    return Pause(3, Engine.Wait.Seconds(0.1f));
+            }
+            state = 4;
+            Current = null;
+            return false;
         }
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     // The cascade ends when the board holds no line and nothing waits for another pass, or when
