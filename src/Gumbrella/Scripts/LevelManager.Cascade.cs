@@ -130,7 +130,7 @@ public partial class LevelManager
             BeginRun(run);
             while (true)
             {
-                yield return DestroyPassLines(run);
+                yield return run.destroy.Restart(this, run);
                 yield return run.settle.Restart(this, run);
                 yield return run.refill.Restart(this, run);
                 if (CascadeSettled(run)) break;
@@ -149,6 +149,7 @@ public partial class LevelManager
     sealed class CascadeRun
     {
         public readonly List<Item> toDestroy = new(32);
+        public readonly DestroySteps destroy = new();
         public readonly SettleSteps settle = new();
         public readonly RefillSteps refill = new();
         // Set when a piece could still slide into a cell beside it: the next pass runs before any refill.
@@ -168,64 +169,111 @@ public partial class LevelManager
         ForbidHints();
     }
 
-    // The pass's lines are found and destroyed; the special piece a line leaves appears.
-    IEnumerator DestroyPassLines(CascadeRun run)
+    // The pass's lines are found and destroyed (the run waits a moment before each special
+    // piece); the special piece a line leaves appears, and the pass waits for the bursts.
+    sealed class DestroySteps : IEnumerator
     {
-        var toDestroy = run.toDestroy;
-        finishFallOut = false;
-        yield return Wait.Seconds(0.1f);
-        combinedItems.Clear();
-        combinedItems.AddRange(GetMatches(FindSeparating.NONE, 3));
-        // A row line crossed by a column line leaves a package.
-        CheckPackageMark();
-        if (combinedItems.Count > 0)
+        LevelManager level = null!;
+        CascadeRun run = null!;
+        List<Item>.Enumerator pieces;
+        // A colour bomb swapped or moved: the pass's lines are the bomb's, and it is marked as such once they are dealt with.
+        bool markBomb;
+        int state;
+
+        public DestroySteps Restart(LevelManager owner, CascadeRun of)
         {
-            combo++;
-            toDestroy.Clear();
-            foreach (var line in combinedItems)
+            level = owner;
+            run = of;
+            pieces = default;
+            state = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var l = level;
+            var toDestroy = run.toDestroy;
+            switch (state)
             {
-                MarkSpecialOfLine(line);
-                toDestroy.AddRange(line);
-            }
-            if (!IsColorBomb(lastSwitchedItem) && !IsColorBomb(currentItem))
-            {
-                foreach (var piece in toDestroy)
-                {
-                    if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
-                    piece.DestroyItem(true, "", false, false, 0);
-                }
-            }
-            else
-            {
-                // The first pass of a colour-bomb move leaves its lines to the bomb.
-                if (isBomb && BombDestroyColor.Count == 0)
-                {
-                    foreach (var piece in toDestroy)
+                case 0:
+                    l.finishFallOut = false;
+                    return Pause(1, Wait.Seconds(0.1f));
+                case 1:
+                    l.combinedItems.Clear();
+                    l.combinedItems.AddRange(l.GetMatches(FindSeparating.NONE, 3));
+                    // A row line crossed by a column line leaves a package.
+                    l.CheckPackageMark();
+                    if (l.combinedItems.Count == 0) goto Leaving;
+                    l.combo++;
+                    toDestroy.Clear();
+                    foreach (var line in l.combinedItems)
                     {
-                        if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
-                        piece.DestroyItem(true, "", false, false, 0);
+                        l.MarkSpecialOfLine(line);
+                        toDestroy.AddRange(line);
                     }
-                }
-                isBomb = true;
+                    markBomb = IsColorBomb(l.lastSwitchedItem) || IsColorBomb(l.currentItem);
+                    // The first pass of a colour-bomb move leaves its lines to the bomb.
+                    if (!markBomb || (l.isBomb && l.BombDestroyColor.Count == 0))
+                    {
+                        pieces = toDestroy.GetEnumerator();
+                        goto NextPiece;
+                    }
+                    goto LinesDone;
+                case 2:
+                    pieces.Current.DestroyItem(true, "", false, false, 0);
+                    goto NextPiece;
+                case 3:
+                    goto Dragged;
+                case 4:
+                    goto Bursts;
+                default:
+                    return false;
             }
+        NextPiece:
+            while (pieces.MoveNext())
+            {
+                var piece = pieces.Current;
+                if (piece.currentType != ItemsTypes.NONE) return Pause(2, Wait.Seconds(0.1f));
+                piece.DestroyItem(true, "", false, false, 0);
+            }
+        LinesDone:
+            if (markBomb) l.isBomb = true;
             toDestroy.Clear();
+        Leaving:
+            // Ingredients that reached the bottom row leave the board.
+            if (l.destroyAnyway.Count > 0)
+            {
+                toDestroy.AddRange(l.destroyAnyway);
+                l.destroyAnyway.Clear();
+                foreach (var piece in toDestroy) piece.DestroyItem(true, "", true, false, 0);
+                toDestroy.Clear();
+            }
+            // The piece marked by the swap or the pass takes its new kind, and the pass waits while it appears.
+            if (l.lastDraggedItem != null)
+            {
+                l.CheckPackageMark();
+                if (l.lastDraggedItem != null && l.lastDraggedItem.nextType != ItemsTypes.NONE) return Pause(3, Wait.Seconds(0.5f));
+            }
+        Dragged:
+            l.lastDraggedItem = null;
+        Bursts:
+            if (!l.IsAllDestoyFinished()) return Pause(4, Wait.Seconds(0.1f));
+            state = 5;
+            Current = null;
+            return false;
         }
-        // Ingredients that reached the bottom row leave the board.
-        if (destroyAnyway.Count > 0)
+
+        bool Pause(int next, object? wait)
         {
-            toDestroy.AddRange(destroyAnyway);
-            destroyAnyway.Clear();
-            foreach (var piece in toDestroy) piece.DestroyItem(true, "", true, false, 0);
-            toDestroy.Clear();
+            state = next;
+            Current = wait;
+            return true;
         }
-        // The piece marked by the swap or the pass takes its new kind, and the pass waits while it appears.
-        if (lastDraggedItem != null)
-        {
-            CheckPackageMark();
-            if (lastDraggedItem != null && lastDraggedItem.nextType != ItemsTypes.NONE) yield return Wait.Seconds(0.5f);
-        }
-        lastDraggedItem = null;
-        while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
+
+        public void Reset() => state = 0;
     }
 
     // Pieces fall into the cells freed, ingredients at the bottom are noted, and pieces slide
