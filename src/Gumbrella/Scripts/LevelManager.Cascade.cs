@@ -125,30 +125,117 @@ public partial class LevelManager
     public IEnumerator FallingDown()
     {
         var run = cascadeRuns.Count > 0 ? cascadeRuns.Pop() : new CascadeRun();
-        try
+        return run.steps.Restart(this, run);
+    }
+
+    // The run's own steps, kept by it: the passes, then the special pieces the blasts left (stray
+    // pieces go, then colour bombs set off by blasts and packages that blasted once go off, each
+    // followed by a cascade of its own), then the move's end. The run goes back to the level's
+    // spares when its steps end.
+    sealed class RunSteps : IEnumerator
+    {
+        LevelManager level = null!;
+        CascadeRun run = null!;
+        int state;
+        const int Over = 7;
+
+        public RunSteps Restart(LevelManager owner, CascadeRun of)
         {
-            BeginRun(run);
-            while (true)
+            level = owner;
+            run = of;
+            state = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (state == Over) return false;
+            try
             {
-                yield return run.destroy.Restart(this, run);
-                yield return run.settle.Restart(this, run);
-                yield return run.refill.Restart(this, run);
-                if (CascadeSettled(run)) break;
+                return Step();
             }
-            yield return FireLeftSpecials(run);
-            yield return CloseMove();
+            catch
+            {
+                End();
+                throw;
+            }
         }
-        finally
+
+        bool Step()
         {
-            run.toDestroy.Clear();
-            cascadeRuns.Push(run);
+            var l = level;
+            switch (state)
+            {
+                case 0:
+                    l.BeginRun(run);
+                    goto Pass;
+                case 1:
+                    return Pause(2, run.settle.Restart(l, run));
+                case 2:
+                    return Pause(3, run.refill.Restart(l, run));
+                case 3:
+                    if (l.CascadeSettled(run)) goto Specials;
+                    goto Pass;
+                case 4:
+                    goto Bombs;
+                case 5:
+                    goto Packages;
+                default:
+                    End();
+                    return false;
+            }
+        Pass:
+            return Pause(1, run.destroy.Restart(l, run));
+        Specials:
+            l.finishFallOut = true;
+            l.RemoveStrayPieces();
+        Bombs:
+            if (l.CollectPieces(ItemsTypes.BombActive, l.extraScratch).Count > 0)
+            {
+                var bomb = l.extraScratch[0];
+                l.DestroyDoubleChoco(GameRandom.Range(0, l.colorLimit), bomb);
+                bomb.DestroyItem(false, "", false, false, 0);
+                return Pause(4, l.WaitForNextCascade());
+            }
+        Packages:
+            if (l.CollectPieces(ItemsTypes.DoublePackage, l.extraScratch).Count > 0)
+            {
+                var toDestroy = run.toDestroy;
+                toDestroy.Clear();
+                toDestroy.AddRange(l.extraScratch);
+                foreach (var package in toDestroy) package.DestroyDoublePackage();
+                toDestroy.Clear();
+                return Pause(5, l.WaitForNextCascade());
+            }
+            return Pause(6, l.CloseMove());
         }
+
+        void End()
+        {
+            state = Over;
+            Current = null;
+            run.toDestroy.Clear();
+            level.cascadeRuns.Push(run);
+        }
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     // What one run of the cascade keeps from step to step; runs interleave, so each has its own.
     sealed class CascadeRun
     {
         public readonly List<Item> toDestroy = new(32);
+        public readonly RunSteps steps = new();
         public readonly DestroySteps destroy = new();
         public readonly SettleSteps settle = new();
         public readonly RefillSteps refill = new();
@@ -422,30 +509,6 @@ public partial class LevelManager
             Debug.LogError($"Level {currentLevel}: the cascade of move {moveID} did not settle within {MaxPassesPerMove} passes; the move ends with lines left on the board");
         passLimitReported = true;
         return true;
-    }
-
-    // The still board: stray pieces go, then colour bombs set off by blasts and packages that
-    // blasted once go off, each followed by a cascade of its own.
-    IEnumerator FireLeftSpecials(CascadeRun run)
-    {
-        finishFallOut = true;
-        RemoveStrayPieces();
-        while (CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0)
-        {
-            var bomb = extraScratch[0];
-            DestroyDoubleChoco(GameRandom.Range(0, colorLimit), bomb);
-            bomb.DestroyItem(false, "", false, false, 0);
-            yield return WaitForNextCascade();
-        }
-        var toDestroy = run.toDestroy;
-        while (CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
-        {
-            toDestroy.Clear();
-            toDestroy.AddRange(extraScratch);
-            foreach (var package in toDestroy) package.DestroyDoublePackage();
-            toDestroy.Clear();
-            yield return WaitForNextCascade();
-        }
     }
 
     // A cascade started half a second after a blast, waited for until the board is still again.
