@@ -147,6 +147,16 @@ public class AnimationTests
         host.RunFor(2);
         Assert.Equal(3f, a.transform.localScale.X, 3);
         Assert.Equal(3f, b.transform.localScale.X, 3);
+
+        // Names asked for before a clip of theirs is added to the shared set find it afterwards.
+        a.SetTrigger("shrink");
+        Assert.True(a.GetTrigger("shrink"));
+        shared.AddClip(new AnimationClip("shrink").SetCurve("", "localScale.x", AnimationCurve.Flat((0, 3f), (1, 2f))));
+        Assert.True(a.HasClip("shrink"));
+        a.SetTrigger("shrink");
+        Assert.Equal("shrink", a.CurrentClipName);
+        host.RunFor(2);
+        Assert.Equal(2f, a.transform.localScale.X, 3);
     }
 
     [Fact]

@@ -168,6 +168,78 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Sleeping_sequences_wake_at_the_first_frame_their_time_has_come_and_in_start_order()
+    {
+        // Frames in which every sequence sleeps look at none of them; these waits must still end
+        // exactly as if each frame had looked: at the first frame whose time reaches the end, and
+        // several in one frame in the order they were started. The earliest sleeper is stopped,
+        // one falls asleep from inside another's step, a frame wait and a condition mix in, and
+        // the clock is set back and forward.
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        var woke = new List<(string label, long frame)>();
+        var due = new Dictionary<string, double>();
+        IEnumerator Sleep(string label, float seconds, Func<IEnumerator>? then = null)
+        {
+            due[label] = Time.timeAsDouble + seconds;
+            yield return Wait.Seconds(seconds);
+            woke.Add((label, Time.frameCount));
+            if (then is not null) runner.Run(then());
+        }
+        IEnumerator Frames(string label, int frames)
+        {
+            for (int i = 0; i < frames; i++) yield return null;
+            woke.Add((label, Time.frameCount));
+        }
+        bool flag = false;
+        IEnumerator Until()
+        {
+            yield return new WaitUntil(() => flag);
+            woke.Add(("until", Time.frameCount));
+        }
+
+        var stopped = runner.Run(Sleep("stopped", 0.02f));
+        runner.Run(Sleep("late", 0.5f));
+        runner.Run(Sleep("a", 0.1f, () => Sleep("chained", 0.07f)));
+        runner.Run(Sleep("b", 0.1f));
+        runner.Run(Frames("frames", 3));
+        runner.Run(Until());
+        stopped.Stop();
+        // Frame time → the time of every frame, to find where each wait had to end.
+        var frameTimes = new Dictionary<long, double>();
+        long flagFrame = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            host.Frame();
+            frameTimes[Time.frameCount] = Time.timeAsDouble;
+            if (i == 12) { flag = true; flagFrame = Time.frameCount; }
+        }
+        // The clock set back a second: what sleeps keeps the wait it had left (the times already
+        // seen are read on the clock's new scale).
+        runner.Run(Sleep("after back", 0.05f));
+        var reading = host.World.Clock.Read();
+        host.World.AlignClock(reading with { Time = reading.Time - 1, FixedTime = reading.FixedTime - 1 });
+        foreach (var key in due.Keys.ToList()) due[key] -= 1;
+        foreach (var key in frameTimes.Keys.ToList()) frameTimes[key] -= 1;
+        for (int i = 0; i < 20; i++)
+        {
+            host.Frame();
+            frameTimes[Time.frameCount] = Time.timeAsDouble;
+        }
+
+        long FirstFrameAt(double time) => frameTimes.Where(f => f.Value >= time - 1e-9).Min(f => f.Key);
+        foreach (var (label, frame) in woke)
+        {
+            if (!due.TryGetValue(label, out var end)) continue;
+            Assert.Equal(FirstFrameAt(end), frame);
+        }
+        Assert.Equal(new[] { "frames", "a", "b", "chained", "until", "after back", "late" }, woke.Select(w => w.label));
+        Assert.Equal(woke.First(w => w.label == "a").frame, woke.First(w => w.label == "b").frame);
+        Assert.Equal(flagFrame + 1, woke.First(w => w.label == "until").frame);
+    }
+
+    [Fact]
     public void A_sequence_stops_with_its_object_destroyed_or_switched_off()
     {
         using var host = TestWorld.Create();

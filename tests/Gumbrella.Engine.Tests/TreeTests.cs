@@ -169,6 +169,40 @@ public class TreeTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 
+    sealed class Quits : Component
+    {
+        public int Calls;
+        protected internal override void OnApplicationQuit() => Calls++;
+    }
+
+    [Fact]
+    public void Whole_scene_searches_see_the_live_components_in_creation_order_after_many_come_and_go()
+    {
+        // Destroyed components leave holes in the world's list that are squeezed out later: a
+        // search still finds the first live one made, and every live one hears the quit once.
+        using var host = TestWorld.Create();
+        int before = host.World.ComponentList.Slots;
+        var made = new List<Quits>();
+        for (int round = 0; round < 6; round++)
+        {
+            for (int i = 0; i < 100; i++) made.Add(new GameObject($"q{round}.{i}").AddComponent<Quits>());
+            // Destroy most of what is there, oldest first among them, a few at a time over frames.
+            foreach (var q in made.Where((q, i) => i % 5 != 4 && !q.IsDestroyed).Take(80).ToList())
+            {
+                GameObject.Destroy(q.gameObject);
+                if (q.GetHashCode() % 7 == 0) host.Frame();
+            }
+            host.Frame();
+            Assert.Same(made.First(q => !q.IsDestroyed), host.World.FindObjectOfType<Quits>());
+            // The list holds the live components and the holes it counts, nothing else.
+            var (slots, holes) = host.World.ComponentList;
+            Assert.Equal(before + made.Count(q => !q.IsDestroyed), slots - holes);
+        }
+        host.World.NotifyQuit();
+        Assert.All(made, q => Assert.Equal(q.IsDestroyed ? 0 : 1, q.Calls));
+        Assert.Equal(600 - 6 * 80, made.Count(q => q.Calls == 1));
+    }
+
     [Fact]
     public void World_positions_follow_moved_scaled_and_turned_parents_and_survive_reparenting()
     {

@@ -7,8 +7,10 @@ namespace Gumbrella.Engine;
 public sealed class AnimationClip
 {
     internal readonly List<(string path, string property, AnimationCurve curve)> Curves = new();
-    // The property of each curve, read once when the curve is set rather than every frame.
-    internal readonly List<CurveTarget> Targets = new();
+    // What a frame reads of each curve, in one array: the curve, the property it drives (read
+    // once when the curve is set rather than every frame) and whether it is the curve before
+    // it again (a scale's x and y), whose value is then not evaluated twice.
+    internal CurveSlot[] Slots = [];
     internal readonly List<(float time, string function, object? argument)> Events = new();
     // Whether a curve animates a child rather than the animated object itself.
     internal bool OnChildren;
@@ -47,7 +49,8 @@ public sealed class AnimationClip
     {
         if (relativePath.Length > 0) OnChildren = true;
         Curves.Add((relativePath, property, curve));
-        Targets.Add(CurveTargets.Of(property));
+        bool again = Slots.Length > 0 && ReferenceEquals(Slots[^1].Curve, curve);
+        Slots = [.. Slots, new CurveSlot(curve, CurveTargets.Of(property), again)];
         keyedLength = -1;
         return this;
     }
@@ -79,6 +82,7 @@ public sealed class AnimatorClipSet
     public AnimatorClipSet AddClip(AnimationClip clip)
     {
         Clips[clip.name] = clip;
+        Forget();
         return this;
     }
 
@@ -86,7 +90,44 @@ public sealed class AnimatorClipSet
     public AnimatorClipSet AddTriggerTransition(string trigger, string clip)
     {
         TriggerTransitions[trigger] = clip;
+        Forget();
         return this;
+    }
+
+    // The answers for the names last asked, found by reference: the game asks with the same few
+    // literal names again and again (a piece's "appear", "destroy"), and a string's hash and
+    // comparison are most of a look-up in the tables. Only interned names are kept, a few at
+    // most; each array is replaced whole, so animators of other worlds sharing the set read it safely.
+    const int KnownNames = 16;
+    (string Name, AnimationClip? Clip)[] knownClips = [];
+    (string Name, string? Clip)[] knownTriggers = [];
+
+    void Forget()
+    {
+        Volatile.Write(ref knownClips, []);
+        Volatile.Write(ref knownTriggers, []);
+    }
+
+    /// <summary>The clip of that name, if any.</summary>
+    internal AnimationClip? FindClip(string name)
+    {
+        var known = Volatile.Read(ref knownClips);
+        for (int i = 0; i < known.Length; i++)
+            if (ReferenceEquals(known[i].Name, name)) return known[i].Clip;
+        var clip = Clips.GetValueOrDefault(name);
+        if (known.Length < KnownNames && string.IsInterned(name) is not null) Volatile.Write(ref knownClips, [.. known, (name, clip)]);
+        return clip;
+    }
+
+    /// <summary>The name of the clip a trigger plays (by its transition, or the clip of its own name); none when it only sets the parameter.</summary>
+    internal string? FindTrigger(string trigger)
+    {
+        var known = Volatile.Read(ref knownTriggers);
+        for (int i = 0; i < known.Length; i++)
+            if (ReferenceEquals(known[i].Name, trigger)) return known[i].Clip;
+        string? clip = TriggerTransitions.TryGetValue(trigger, out var to) ? to : Clips.ContainsKey(trigger) ? trigger : null;
+        if (known.Length < KnownNames && string.IsInterned(trigger) is not null) Volatile.Write(ref knownTriggers, [.. known, (trigger, clip)]);
+        return clip;
     }
 
     /// <summary>Setting the bool parameter to the value plays that clip.</summary>
@@ -161,8 +202,8 @@ public sealed class Animator : Component, IFrameAnimated
         return this;
     }
 
-    public AnimationClip? GetClip(string clipName) => set.Clips.GetValueOrDefault(clipName);
-    public bool HasClip(string clipName) => set.Clips.ContainsKey(clipName);
+    public AnimationClip? GetClip(string clipName) => set.FindClip(clipName);
+    public bool HasClip(string clipName) => set.FindClip(clipName) is not null;
 
     /// <summary>A trigger of this name plays that clip.</summary>
     public Animator AddTriggerTransition(string trigger, string clip)
@@ -180,7 +221,7 @@ public sealed class Animator : Component, IFrameAnimated
 
     public void Play(string clipName, float startTime = 0)
     {
-        if (!set.Clips.TryGetValue(clipName, out var clip)) return;
+        if (set.FindClip(clipName) is not { } clip) return;
         current = clip;
         clipTime = startTime;
         firstFrame = true;
@@ -203,7 +244,7 @@ public sealed class Animator : Component, IFrameAnimated
 
     public void SetTrigger(string trigger)
     {
-        if (set.TriggerTransitions.TryGetValue(trigger, out var clip) || set.Clips.ContainsKey(clip = trigger))
+        if (set.FindTrigger(trigger) is { } clip)
         {
             triggers?.Remove(trigger);
             Play(clip);
@@ -230,7 +271,10 @@ public sealed class Animator : Component, IFrameAnimated
 
     bool IFrameAnimated.Idle => !playing;
 
-    void IFrameAnimated.Animate()
+    void IFrameAnimated.Animate() => Animate();
+
+    // Called by the world's walk of animators directly (no interface call), and through the interface.
+    internal void Animate()
     {
         if (!playing || current is null) return;
         var clip = current;
@@ -277,30 +321,36 @@ public sealed class Animator : Component, IFrameAnimated
     void ApplyCurves()
     {
         var clip = current!;
-        var curves = clip.Curves;
-        bool onChildren = clip.OnChildren;
+        var slots = clip.Slots;
         var self = transform;
-        // A curve that drives two properties (a scale's x and y) is read once.
-        AnimationCurve? read = null;
-        float value = 0;
-        for (int i = 0; i < curves.Count; i++)
+        if (!clip.OnChildren)
         {
-            ref var painted = ref own;
-            var t = self;
-            if (onChildren)
+            // Every curve on the object itself (every piece's clips): one object, alive or not.
+            if (self.gameObject.IsDestroyed) return;
+            float value = 0;
+            for (int i = 0; i < slots.Length; i++)
             {
-                ref var target = ref targets[i];
-                t = target.Object;
-                painted = ref target.Painted;
+                ref readonly var slot = ref slots[i];
+                // A curve that drives two properties (a scale's x and y) is read once.
+                if (i == 0 || !slot.Again) value = slot.Curve.Evaluate(clipTime);
+                Apply(self, slot.Target, value, ref own);
             }
+            return;
+        }
+        AnimationCurve? read = null;
+        float last = 0;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            ref var target = ref targets[i];
+            var t = target.Object;
             if (t is null || t.gameObject.IsDestroyed) continue;
-            var curve = curves[i].curve;
-            if (!ReferenceEquals(curve, read))
+            ref readonly var slot = ref slots[i];
+            if (!ReferenceEquals(slot.Curve, read))
             {
-                value = curve.Evaluate(clipTime);
-                read = curve;
+                last = slot.Curve.Evaluate(clipTime);
+                read = slot.Curve;
             }
-            Apply(t, clip.Targets[i], value, ref painted);
+            Apply(t, slot.Target, last, ref target.Painted);
         }
     }
 
@@ -365,6 +415,8 @@ public sealed class Animator : Component, IFrameAnimated
         if (painted.Graphic is { } g) g.color = Set(g.color, channel, v);
     }
 }
+
+readonly record struct CurveSlot(AnimationCurve Curve, CurveTarget Target, bool Again);
 
 enum CurveTarget { None, PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ, Rotation, FillAmount, ColorR, ColorG, ColorB, ColorA }
 

@@ -17,6 +17,8 @@ public abstract class Component : EngineObject
     // Place in the world's per-frame lists: registration order, which of them it belongs to, and
     // whether it is in them now (it stays there, skipped, from a switch-off to the next sweep).
     internal long RunSeq;
+    // Its slot in the world's list of every component.
+    internal int AllIndex = -1;
     internal RunHooks Hooks;
     internal bool InRunLists;
     bool resting;

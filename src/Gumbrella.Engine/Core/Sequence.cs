@@ -226,6 +226,7 @@ public sealed class Sequence : WaitInstruction
                 case WaitForSeconds w:
                     Arm(runner, WaitKind.Seconds);
                     ResumeAt = runner.Clock.Time + w.Seconds;
+                    runner.Sleeps(ResumeAt);
                     return;
                 case WaitForSecondsRealtime r:
                     Arm(runner, WaitKind.Realtime);
@@ -342,6 +343,8 @@ public sealed class SequenceRunner
     /// <summary>Moves the deadlines of waiting sequences with a clock that is set forward or back.</summary>
     internal void ShiftDeadlines(double time, double realTime)
     {
+        // The next update's pass looks at every sequence and finds the earliest end again.
+        earliestWake = double.NegativeInfinity;
         foreach (var s in running)
         {
             if (s.Kind == Sequence.WaitKind.Seconds) s.ResumeAt += time;
@@ -360,13 +363,35 @@ public sealed class SequenceRunner
     enum Phase { Fixed, Update, EndOfFrame }
 
     // Sequences waiting for a fixed step and for the end of the frame: most frames have none, and
-    // those passes then look at no sequence.
-    int fixedWaiting, endWaiting;
+    // those passes then look at no sequence. Of those the frame's update resumes, the ones that
+    // must be looked at every frame (a frame, a condition, another sequence, real time) are
+    // counted, and of the ones asleep for game time only the earliest end is kept: a frame before
+    // it with none of the others looks at no sequence either. Any pass that does run walks the
+    // whole list in order, so sequences resume in the same order and at the same frames as if
+    // every pass had looked at all of them.
+    int fixedWaiting, endWaiting, polledWaiting;
+    double earliestWake = double.NegativeInfinity;
 
     internal void Waits(Sequence.WaitKind kind, int change)
     {
-        if (kind == Sequence.WaitKind.FixedStep) fixedWaiting += change;
-        else if (kind == Sequence.WaitKind.EndOfFrame) endWaiting += change;
+        switch (kind)
+        {
+            case Sequence.WaitKind.FixedStep: fixedWaiting += change; break;
+            case Sequence.WaitKind.EndOfFrame: endWaiting += change; break;
+            case Sequence.WaitKind.Frame:
+            case Sequence.WaitKind.Realtime:
+            case Sequence.WaitKind.Sequence:
+            case Sequence.WaitKind.Until:
+            case Sequence.WaitKind.While:
+                polledWaiting += change;
+                break;
+        }
+    }
+
+    // A sequence fell asleep until this game time.
+    internal void Sleeps(double until)
+    {
+        if (until < earliestWake) earliestWake = until;
     }
 
     void Resume(Phase phase)
@@ -375,14 +400,22 @@ public sealed class SequenceRunner
         {
             Phase.Fixed => fixedWaiting == 0,
             Phase.EndOfFrame => endWaiting == 0,
-            _ => false,
+            _ => polledWaiting == 0 && Clock.Time < earliestWake - 1e-9,
         };
         if (noneWaiting && FinishedSinceSweep == 0) return;
         int count = running.Count;
+        // The update's pass sees every sleeper that stays asleep: their earliest end is found
+        // again on the way (those that fall asleep during the pass tell it themselves).
+        if (phase == Phase.Update) earliestWake = double.PositiveInfinity;
         for (int i = 0; i < count; i++)
         {
             var s = running[i];
-            if (s.IsFinished || !Due(s, phase)) continue;
+            if (s.IsFinished) continue;
+            if (!Due(s, phase))
+            {
+                if (s.Kind == Sequence.WaitKind.Seconds && s.ResumeAt < earliestWake) earliestWake = s.ResumeAt;
+                continue;
+            }
             Waits(s.Kind, -1);
             s.Kind = Sequence.WaitKind.None;
             s.Step(this);

@@ -32,7 +32,12 @@ public sealed class World : IDisposable
     readonly RunOrderList fixedUpdaters = new();
     readonly RunOrderList animated = new();
     readonly RunOrderList simulated = new();
-    readonly List<Component> all = new();
+    // Every component in registration order, for the whole-scene searches. A destroyed one leaves
+    // a hole (its slot set to none, found by its own index) that a later squeeze closes from the
+    // first hole on: the scene's own components, made first and kept, are neither read nor moved,
+    // only the pieces' and effects' that come and go behind them.
+    readonly List<Component?> all = new();
+    int firstHole = int.MaxValue;
     readonly List<(EngineObject target, double at)> destroyQueue = new();
     long registered;
     bool runListsChanged;
@@ -96,6 +101,7 @@ public sealed class World : IDisposable
         animated.Clear();
         simulated.Clear();
         all.Clear();
+        firstHole = int.MaxValue;
         destroyQueue.Clear();
         registered = 0;
         runListsChanged = false;
@@ -241,6 +247,7 @@ public sealed class World : IDisposable
 
     internal void Register(Component c)
     {
+        c.AllIndex = all.Count;
         all.Add(c);
         c.RunSeq = registered++;
         var hooks = LifecycleHooks.Of(c.GetType());
@@ -295,7 +302,19 @@ public sealed class World : IDisposable
 
     internal void QueueStart(Component c) => startQueue.Add(c);
 
-    internal void Unregister(Component c) => componentsRemoved++;
+    /// <summary>Slots of the list of every component, and the holes among them not squeezed out yet.</summary>
+    internal (int Slots, int Holes) ComponentList => (all.Count, componentsRemoved);
+
+    internal void Unregister(Component c)
+    {
+        int i = c.AllIndex;
+        // (A component of a scene dropped by a reset is in no list of this one.)
+        if ((uint)i >= (uint)all.Count || !ReferenceEquals(all[i], c)) return;
+        all[i] = null;
+        c.AllIndex = -1;
+        if (i < firstHole) firstHole = i;
+        componentsRemoved++;
+    }
 
     // ---- finding ----
 
@@ -569,6 +588,23 @@ public sealed class World : IDisposable
         {
             for (var c = animated.Next(); c is not null; c = animated.Next())
             {
+                // Most of the walk is animators: their class is sealed, so a type test and direct
+                // calls take the place of three calls through the interface.
+                if (c is Animator animator)
+                {
+                    if (!animator.IsPlaying) { animatedIdleSeen = true; continue; }
+                    if (c.isActiveAndEnabled && c.Started)
+                    {
+                        if (Options.StrictErrors) animator.Animate();
+                        else
+                        {
+                            try { animator.Animate(); }
+                            catch (Exception ex) { Log.Error(ex.ToString()); }
+                        }
+                    }
+                    if (!animator.IsPlaying) animatedIdleSeen = true;
+                    continue;
+                }
                 var a = (IFrameAnimated)c;
                 if (a.Idle) { animatedIdleSeen = true; continue; }
                 if (c.isActiveAndEnabled && c.Started)
@@ -637,12 +673,15 @@ public sealed class World : IDisposable
     void Compact()
     {
         componentsRemoved = 0;
-        // One pass that keeps the order of the rest, without a call per component.
-        int kept = 0;
-        for (int i = 0; i < all.Count; i++)
+        // One pass from the first hole that keeps the order of the rest.
+        int kept = Math.Min(firstHole, all.Count);
+        firstHole = int.MaxValue;
+        for (int i = kept; i < all.Count; i++)
         {
             var c = all[i];
-            if (!c.IsDestroyed) all[kept++] = c;
+            if (c is null) continue;
+            c.AllIndex = kept;
+            all[kept++] = c;
         }
         all.RemoveRange(kept, all.Count - kept);
     }
@@ -656,7 +695,7 @@ public sealed class World : IDisposable
         PauseNotified?.Invoke(paused);
         int count = all.Count;
         for (int i = 0; i < count; i++)
-            if (!all[i].IsDestroyed && all[i].gameObject.activeInHierarchy) Guard(all[i], c => c.OnApplicationPause(paused));
+            if (all[i] is { IsDestroyed: false } c && c.gameObject.activeInHierarchy) Guard(c, x => x.OnApplicationPause(paused));
     }
 
     /// <summary>The app is quitting: components get their quit call, then the store is flushed.</summary>
@@ -667,7 +706,7 @@ public sealed class World : IDisposable
         current = this;
         int count = all.Count;
         for (int i = 0; i < count; i++)
-            if (!all[i].IsDestroyed) Guard(all[i], static c => c.OnApplicationQuit());
+            if (all[i] is { IsDestroyed: false } c) Guard(c, static x => x.OnApplicationQuit());
         Settings.Save();
     }
 
@@ -785,20 +824,31 @@ sealed class RunOrderList
     }
 
     /// <summary>Drops the components switched off, destroyed or resting since the last sweep.</summary>
-    public void Sweep() => items.RemoveAll(static c =>
+    public void Sweep()
     {
-        if (c.isActiveAndEnabled && !c.Resting) return false;
-        c.InRunLists = false;
-        return true;
-    });
+        // One pass that keeps the order of the rest, without a call per component.
+        int kept = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (c.isActiveAndEnabled && !c.Resting) items[kept++] = c;
+            else c.InRunLists = false;
+        }
+        items.RemoveRange(kept, items.Count - kept);
+    }
 
     /// <summary>Drops the animated components switched off, destroyed or idle since the last sweep.</summary>
-    public void SweepAnimated() => items.RemoveAll(static c =>
+    public void SweepAnimated()
     {
-        if (c.isActiveAndEnabled && !((IFrameAnimated)c).Idle) return false;
-        c.InAnimated = false;
-        return true;
-    });
+        int kept = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var c = items[i];
+            if (c.isActiveAndEnabled && !(c is Animator animator ? !animator.IsPlaying : ((IFrameAnimated)c).Idle)) items[kept++] = c;
+            else c.InAnimated = false;
+        }
+        items.RemoveRange(kept, items.Count - kept);
+    }
 }
 
 static class LifecycleHooks

@@ -17,6 +17,9 @@ public sealed class InputState
     // Keys a text field took: they read as not held until they are let go.
     readonly bool[] swallowed = new bool[Enum.GetValues<Key>().Length];
     readonly System.Text.StringBuilder typed = new();
+    // Set when a key went down or up this frame: most frames have none, and their end then
+    // clears no table and the game's look for any key pressed reads one flag.
+    bool keysThisFrame;
 
     /// <summary>Pointer position in screen pixels, origin bottom left, y up.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -56,14 +59,14 @@ public sealed class InputState
     public void PressKey(Key key)
     {
         EventFed?.Invoke(new InputEvent(InputEventKind.KeyDown, Key: key));
-        if (!held[(int)key]) down[(int)key] = true;
+        if (!held[(int)key]) { down[(int)key] = true; keysThisFrame = true; }
         held[(int)key] = true;
     }
 
     public void ReleaseKey(Key key)
     {
         EventFed?.Invoke(new InputEvent(InputEventKind.KeyUp, Key: key));
-        if (held[(int)key] && !swallowed[(int)key]) up[(int)key] = true;
+        if (held[(int)key] && !swallowed[(int)key]) { up[(int)key] = true; keysThisFrame = true; }
         held[(int)key] = false;
         swallowed[(int)key] = false;
     }
@@ -116,16 +119,20 @@ public sealed class InputState
     public bool GetKeyUp(Key key) => up[(int)key];
 
     /// <summary>Whether any key went down this frame.</summary>
-    public bool AnyKeyDown => Array.IndexOf(down, true) >= 0;
+    public bool AnyKeyDown => keysThisFrame && Array.IndexOf(down, true) >= 0;
 
     internal void EndFrame()
     {
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
         PressConsumedByUi = false;
-        Array.Clear(down);
-        Array.Clear(up);
-        typed.Clear();
+        if (keysThisFrame)
+        {
+            keysThisFrame = false;
+            Array.Clear(down);
+            Array.Clear(up);
+        }
+        if (typed.Length > 0) typed.Clear();
     }
 }
 

@@ -146,8 +146,10 @@ public partial class LevelManager
     /// <summary>False while a piece is being destroyed and its destroy animation has not ended.</summary>
     public bool IsAllDestoyFinished()
     {
-        // Read every frame while a move plays out: the cheap test of the piece comes before the
-        // walk up the tree that tells whether its object is live.
+        // Read every frame while a move plays out. While no piece is on its way out (the count
+        // errs only high) every live piece passes the test below: no walk of the pieces. Else the
+        // cheap test of the piece comes before the walk up the tree that tells whether its object is live.
+        if (World.Local<PieceCounts>().Destroying == 0) return true;
         var live = World.Tags.Live("Item");
         for (int i = 0; i < live.Count; i++)
         {

@@ -100,7 +100,12 @@ public partial class LevelManager
         if (Board.Cols != cols || Board.Rows != rows) Board.Resize(cols, rows);
         if (boardPieces.Length < cols * rows) boardPieces = new Item?[cols * rows];
         Board.Visited.Clear();
+        onlyFallingRead = -1;
     }
+
+    // Whether only falling pieces count, read from the running controller at the first piece of
+    // a search and kept for its other cells (nothing a search does changes it).
+    int onlyFallingRead = -1;
 
     void ReadPiece(int col, int row) => ReadPiece(Board.Index(col, row), GetSquare(col, row, false)?.item);
 
@@ -116,7 +121,8 @@ public partial class LevelManager
         }
         boardPieces[cell] = piece;
         int color = piece.COLOR;
-        Board.SetPiece(cell, piece.GetInstanceID(), color, piece.currentType, piece.MatchesColor(color, THIS.onlyFalling) ? color : BoardModel.NoPiece);
+        if (onlyFallingRead < 0) onlyFallingRead = THIS.onlyFalling ? 1 : 0;
+        Board.SetPiece(cell, piece.GetInstanceID(), color, piece.currentType, piece.MatchesColor(color, onlyFallingRead == 1) ? color : BoardModel.NoPiece);
     }
 
     void ForgetPieces() => Array.Clear(boardPieces, 0, Board.Count);
