@@ -210,7 +210,7 @@ public partial class LevelManager
                 toDestroy.Clear();
                 return Pause(5, l.WaitForNextCascade());
             }
-            return Pause(6, l.CloseMove());
+            return Pause(6, run.close.Restart(l));
         }
 
         void End()
@@ -237,6 +237,7 @@ public partial class LevelManager
         public readonly List<Item> toDestroy = new(32);
         public readonly RunSteps steps = new();
         public readonly DestroySteps destroy = new();
+        public readonly CloseSteps close = new();
         public readonly SettleSteps settle = new();
         public readonly RefillSteps refill = new();
         // Set when a piece could still slide into a cell beside it: the next pass runs before any refill.
@@ -522,50 +523,98 @@ public partial class LevelManager
     }
 
     // The end of the move: praise, the win, the obstacles' turn, the failure, the power bar's
-    // flyer, the timer bombs' count, and the board handed back to the player.
-    IEnumerator CloseMove()
+    // flyer, the timer bombs' count, and the board handed back to the player. Kept by its run.
+    sealed class CloseSteps : IEnumerator
     {
-        // Another run is in charge of the end of this move.
-        if (!finishFallOut || BombDestroyColor.Count > 0 || CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0 || CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
-            yield break;
+        LevelManager level = null!;
+        int state;
 
-        // Goal pieces still flying to the panel count when they land. After the last move the
-        // move's end waits for them: judged before they land, the level would be left playing
-        // with no moves. Earlier moves go on at once; the landing checks the win itself.
-        while (ingredientFly && Limit <= 0) yield return Wait.FixedStep;
-        // A move whose board comes to rest under the pause menu ends when play resumes, as if
-        // there had been no pause: the obstacles' turn, the win or the failure and the bombs'
-        // count all come then, and a last move cannot leave a free one behind it.
-        while (GameStatus == GameState.Pause) yield return Wait.FixedStep;
-        if (gameStatus == GameState.Playing) ShowPraise(combo);
-        combo = 0;
-        if (gameStatus == GameState.Playing && !ingredientFly && IsAllDestoyFinished()) CheckWin();
-        // The obstacles' turn. A run that gets here while another takes it leaves the rest of
-        // the move to that one, or grilles would move and baskets drain twice.
-        if (IsObstacleTurnRunning) yield break;
-        if (haveMoveFinish && gameStatus == GameState.Playing)
+        public CloseSteps Restart(LevelManager owner)
         {
-            obstacleTurn = StartBoardSequence(ObstacleTurn());
-            yield return obstacleTurn;
+            level = owner;
+            state = 0;
+            Current = null;
+            return this;
         }
-        // Growing blocks and seeds spread unless the move broke one.
-        if (!thrivingBlockDestroyed) SpreadThriving();
-        if (!seedBlockDestroyed) GrowSeeds();
-        leafBasketDestroyed = false;
-        thrivingBlockDestroyed = seedBlockDestroyed = true;
-        // (The obstacles' turn may have sent pieces flying too.)
-        while (ingredientFly && Limit <= 0) yield return Wait.FixedStep;
-        if (gameStatus == GameState.Playing && !ingredientFly) CheckWinLose();
-        yield return ReleaseFullPowerBar();
-        // Timer bombs count the move, and the board is the player's again.
-        combo = 0;
-        if (!haveBoost)
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            TickBombs();
-            haveBoost = true;
+            var l = level;
+            switch (state)
+            {
+                case 0:
+                    // Another run is in charge of the end of this move.
+                    if (!l.finishFallOut || l.BombDestroyColor.Count > 0 || l.CollectPieces(ItemsTypes.BombActive, l.extraScratch).Count > 0
+                        || l.CollectPieces(ItemsTypes.DoublePackage, l.extraScratch).Count > 0)
+                        goto End;
+                    goto case 1;
+                case 1:
+                    // Goal pieces still flying to the panel count when they land. After the last move the
+                    // move's end waits for them: judged before they land, the level would be left playing
+                    // with no moves. Earlier moves go on at once; the landing checks the win itself.
+                    if (l.ingredientFly && l.Limit <= 0) return Pause(1, Wait.FixedStep);
+                    goto case 2;
+                case 2:
+                    // A move whose board comes to rest under the pause menu ends when play resumes, as if
+                    // there had been no pause: the obstacles' turn, the win or the failure and the bombs'
+                    // count all come then, and a last move cannot leave a free one behind it.
+                    if (l.GameStatus == GameState.Pause) return Pause(2, Wait.FixedStep);
+                    if (l.gameStatus == GameState.Playing) l.ShowPraise(l.combo);
+                    l.combo = 0;
+                    if (l.gameStatus == GameState.Playing && !l.ingredientFly && l.IsAllDestoyFinished()) l.CheckWin();
+                    // The obstacles' turn. A run that gets here while another takes it leaves the rest of
+                    // the move to that one, or grilles would move and baskets drain twice.
+                    if (l.IsObstacleTurnRunning) goto End;
+                    if (l.haveMoveFinish && l.gameStatus == GameState.Playing)
+                    {
+                        l.obstacleTurn = l.StartBoardSequence(l.ObstacleTurn());
+                        return Pause(3, l.obstacleTurn);
+                    }
+                    goto case 3;
+                case 3:
+                    // Growing blocks and seeds spread unless the move broke one.
+                    if (!l.thrivingBlockDestroyed) l.SpreadThriving();
+                    if (!l.seedBlockDestroyed) l.GrowSeeds();
+                    l.leafBasketDestroyed = false;
+                    l.thrivingBlockDestroyed = l.seedBlockDestroyed = true;
+                    goto case 4;
+                case 4:
+                    // (The obstacles' turn may have sent pieces flying too.)
+                    if (l.ingredientFly && l.Limit <= 0) return Pause(4, Wait.FixedStep);
+                    if (l.gameStatus == GameState.Playing && !l.ingredientFly) l.CheckWinLose();
+                    // The flyer's routine ends at once unless the bar is full: only then is it run.
+                    if (l.PowerStrength >= l.MaxPowerStrength && !l.bonusReleasing) return Pause(5, l.ReleaseFullPowerBar());
+                    goto case 5;
+                case 5:
+                    // Timer bombs count the move, and the board is the player's again.
+                    l.combo = 0;
+                    if (!l.haveBoost)
+                    {
+                        l.TickBombs();
+                        l.haveBoost = true;
+                    }
+                    l.DragBlocked = false;
+                    if (l.gameStatus == GameState.Playing) l.CheckPossibleCombines();
+                    goto End;
+                default:
+                    return false;
+            }
+        End:
+            state = 6;
+            Current = null;
+            return false;
         }
-        DragBlocked = false;
-        if (gameStatus == GameState.Playing) CheckPossibleCombines();
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     // A full power bar sends its bonus flyer once the colour-bomb sweeps are over. A run that
