@@ -85,6 +85,7 @@ public sealed class AdScreen : Component
     {
         if (fullShow is not null || fullScreen is null) return false;
         fullShow = show;
+        Resting = false;
         elapsed = 0;
         ended = false;
         shownCountdown = -1;
@@ -156,6 +157,9 @@ public sealed class AdScreen : Component
     {
         if (fullShow is not null) UpdateFullScreen();
         UpdateBanner();
+        // With no ad up and the banner's place hidden there is nothing to follow: the screen rests
+        // until an ad is shown (ShowFullScreen, SetBanner wake it).
+        if (fullShow is null && bannerShow is null && banner is not { activeSelf: true }) Resting = true;
     }
 
     void UpdateFullScreen()
@@ -223,6 +227,7 @@ public sealed class AdScreen : Component
         if (!ReferenceEquals(bannerShow?.Creative, show.Creative)) bannerSeen = false;
         bannerOwner = owner;
         bannerShow = show;
+        Resting = false;
         SetPicture(bannerPicture, show.Creative.Frames[0]);
         if (bannerHeadline is not null) bannerHeadline.text = show.Creative.Headline;
         if (bannerAction is not null) bannerAction.text = show.Creative.Action;
