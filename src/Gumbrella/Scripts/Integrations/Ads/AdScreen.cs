@@ -47,6 +47,11 @@ public sealed class AdScreen : Component
     /// <summary>True in a frame in which a full-screen ad covered the game at some point (its closing key is not the game's).</summary>
     public static bool CoveredThisFrame => Current is { } s && (s.fullShow is not null || s.lastCoveredFrame == Time.frameCount);
 
+    /// <summary>The same for a given world (asked every frame by the level, which knows its own).</summary>
+    public static bool CoveredThisFrameIn(World world) =>
+        ClassWide.In<AdScreen>(world) is { IsDestroyed: false } s && s.World == world
+        && (s.fullShow is not null || s.lastCoveredFrame == world.Clock.FrameCount);
+
     public GameObject? banner, fullScreen;
     public Image? bannerPicture, picture, progress;
     public Text? bannerHeadline, bannerAction, headline, countdown;
