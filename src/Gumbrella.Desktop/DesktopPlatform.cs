@@ -49,6 +49,9 @@ sealed class DesktopPlatform : IPlatformServices
     public void PrepareTextures(IReadOnlyList<Texture> textures)
     {
         if (Upload is null) return;
+        // The painting's buffers go back first: the driver's copies of the pictures would
+        // otherwise come on top of them, and that sum was the start-up's peak of memory.
+        ReleaseStartupMemory();
         long started = Stopwatch.GetTimestamp();
         foreach (var texture in textures) Upload(texture);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"{textures.Count} pictures put on the GPU ahead in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms"));

@@ -157,6 +157,7 @@ sealed class GumbrellaGame : Game
         if (platform.CaptureWanted) CaptureFrame(width, height);
         renderer.Render(drawList, width, height);
         renderer.EndFrame();
+        NativeHeap.EndFrame();
         base.Draw(gameTime);
         stats?.DrawDone(started);
         profile?.DrawDone();

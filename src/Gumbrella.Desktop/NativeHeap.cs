@@ -32,6 +32,23 @@ static class NativeHeap
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>Frames between two trims in play: a minute at 60 frames a second.</summary>
+    const int TrimEveryFrames = 3600;
+
+    static int framesSinceTrim;
+
+    /// <summary>
+    /// Called once a frame: now and then the heap's free pages go back (about 4 MB after a minute
+    /// of play, freed in the middle of the heap where the threshold does not reach). Once a minute
+    /// the driver's per-frame blocks fault in again once, not every frame.
+    /// </summary>
+    public static void EndFrame()
+    {
+        if (++framesSinceTrim < TrimEveryFrames) return;
+        framesSinceTrim = 0;
+        Trim();
+    }
+
     [DllImport("libc", EntryPoint = "mallopt")]
     static extern int MallOpt(int option, int value);
 

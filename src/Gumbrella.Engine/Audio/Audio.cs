@@ -1,19 +1,62 @@
 namespace Gumbrella.Engine;
 
-/// <summary>A sound in memory: mono samples in -1..1 at a sample rate.</summary>
+/// <summary>
+/// A sound in memory: mono samples in -1..1 at a sample rate, kept as floats or as 16-bit
+/// samples (<see cref="FromPcm16"/>, half the memory: the sound card gets 16 bits in any case).
+/// </summary>
 public sealed class AudioClip
 {
+    /// <summary>The 16-bit scale: a sample of 1 is stored as this.</summary>
+    public const float Pcm16Scale = short.MaxValue;
+
+    readonly float[]? floats;
+    readonly short[]? pcm;
+
     public AudioClip(string name, float[] samples, int sampleRate = AudioMixer.SampleRate)
     {
         this.name = name;
-        Samples = samples;
+        floats = samples;
         frequency = sampleRate;
     }
 
+    AudioClip(string name, short[] pcm, int sampleRate)
+    {
+        this.name = name;
+        this.pcm = pcm;
+        frequency = sampleRate;
+    }
+
+    /// <summary>A clip of these samples rounded to 16 bits (each to the nearest step of 1/32767, clamped to -1..1).</summary>
+    public static AudioClip FromPcm16(string name, ReadOnlySpan<float> samples, int sampleRate = AudioMixer.SampleRate)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm16(samples[i]);
+        return new AudioClip(name, pcm, sampleRate);
+    }
+
+    /// <summary>A sample rounded to the nearest 16-bit step, clamped to -1..1.</summary>
+    public static short ToPcm16(float sample) => (short)MathF.Round(Math.Clamp(sample, -1f, 1f) * Pcm16Scale);
+
     public string name { get; }
-    public float[] Samples { get; }
     public int frequency { get; }
-    public float length => (float)Samples.Length / frequency;
+    public int SampleCount => floats?.Length ?? pcm!.Length;
+    public float length => (float)SampleCount / frequency;
+    public bool IsPcm16 => pcm is not null;
+
+    /// <summary>The samples as floats: the clip's own array, or for a 16-bit clip a new one each call (for tools and tests).</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (floats is not null) return floats;
+            var widened = new float[pcm!.Length];
+            for (int i = 0; i < widened.Length; i++) widened[i] = pcm[i] / Pcm16Scale;
+            return widened;
+        }
+    }
+
+    internal float[]? Floats => floats;
+    internal short[]? Pcm => pcm;
 }
 
 /// <summary>Plays clips: one clip (looping or not) with <see cref="Play"/>, any number of overlapping ones with <see cref="PlayOneShot"/>.</summary>
@@ -128,45 +171,76 @@ public sealed class AudioMixer
         {
             var v = voices[i];
             v.Position += seconds * v.Clip.frequency;
-            if (v.Position >= v.Clip.Samples.Length)
+            int count = v.Clip.SampleCount;
+            if (v.Position >= count)
             {
                 if (!v.Loop) continue;
                 // An empty clip (a silent library's) loops in place.
-                v.Position = v.Clip.Samples.Length == 0 ? 0 : v.Position % v.Clip.Samples.Length;
+                v.Position = count == 0 ? 0 : v.Position % count;
             }
             voices[kept++] = v;
         }
         if (kept < voices.Count) voices.RemoveRange(kept, voices.Count - kept);
     }
 
+    /// <summary>Adds a voice's samples from <paramref name="pos"/> on; true when a clip that does not loop has ended.</summary>
+    static bool AddVoice(Span<float> stereo, float[] samples, float gain, bool loop, double step, ref double pos)
+    {
+        if (samples.Length == 0) return !loop;
+        int frames = stereo.Length / 2;
+        for (int f = 0; f < frames; f++)
+        {
+            int idx = (int)pos;
+            if (idx >= samples.Length)
+            {
+                if (!loop) return true;
+                pos -= samples.Length;
+                idx = (int)pos;
+            }
+            float s = samples[idx] * gain;
+            stereo[2 * f] += s;
+            stereo[2 * f + 1] += s;
+            pos += step;
+        }
+        return false;
+    }
+
+    /// <summary>The same for a 16-bit clip, <paramref name="gain"/> taking in the 16-bit scale.</summary>
+    static bool AddVoice(Span<float> stereo, short[] samples, float gain, bool loop, double step, ref double pos)
+    {
+        if (samples.Length == 0) return !loop;
+        int frames = stereo.Length / 2;
+        for (int f = 0; f < frames; f++)
+        {
+            int idx = (int)pos;
+            if (idx >= samples.Length)
+            {
+                if (!loop) return true;
+                pos -= samples.Length;
+                idx = (int)pos;
+            }
+            float s = samples[idx] * gain;
+            stereo[2 * f] += s;
+            stereo[2 * f + 1] += s;
+            pos += step;
+        }
+        return false;
+    }
+
     /// <summary>Fills an interleaved stereo buffer at <see cref="SampleRate"/> and advances every voice.</summary>
     public void Mix(Span<float> stereo)
     {
         stereo.Clear();
-        int frames = stereo.Length / 2;
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
             var src = v.Source;
             float vol = src.IsDestroyed || src.mute ? 0 : src.volume * v.VolumeScale * MasterVolume;
-            var samples = v.Clip.Samples;
             double step = (double)v.Clip.frequency / SampleRate;
             double pos = v.Position;
-            bool ended = samples.Length == 0 && !v.Loop;
-            for (int f = 0; f < frames && samples.Length > 0; f++)
-            {
-                int idx = (int)pos;
-                if (idx >= samples.Length)
-                {
-                    if (!v.Loop) { ended = true; break; }
-                    pos -= samples.Length;
-                    idx = (int)pos;
-                }
-                float s = samples[idx] * vol;
-                stereo[2 * f] += s;
-                stereo[2 * f + 1] += s;
-                pos += step;
-            }
+            bool ended = v.Clip.Pcm is { } pcm
+                ? AddVoice(stereo, pcm, vol / AudioClip.Pcm16Scale, v.Loop, step, ref pos)
+                : AddVoice(stereo, v.Clip.Floats!, vol, v.Loop, step, ref pos);
             if (ended || src.IsDestroyed) { voices.RemoveAt(i); continue; }
             v.Position = pos;
             voices[i] = v;

@@ -133,6 +133,13 @@ public sealed class Sound
         Energy = e;
         Rendered = true;
     }
+
+    /// <summary>Lets the samples go once the track is mixed (the sound can be drawn again).</summary>
+    public void Release()
+    {
+        Samples = Array.Empty<float>();
+        Rendered = false;
+    }
 }
 
 /// <summary>The distinct sounds of one part, by pitch and length.</summary>
@@ -183,9 +190,9 @@ public sealed class Part
 }
 
 /// <summary>
-/// A looping track being made: parts of notes on beats. Its distinct sounds are drawn first (by
-/// the caller, in parallel with everything else), then each part is brought to its own loudness
-/// and the loop is mixed slice by slice in parallel, with a shared room, and brought to the
+/// A looping track being made: parts of notes on beats. Part by part, its distinct sounds are
+/// drawn (by the caller, in parallel), brought to the part's own loudness and mixed into the loop
+/// slice by slice in parallel; then the loop goes through a shared room and is brought to the
 /// track's level. Sounds that ring past the loop's end wrap round to its start, so the loop
 /// point cannot be heard.
 /// </summary>
@@ -233,41 +240,46 @@ public sealed class Arrangement
             foreach (var s in p.Sounds.All) yield return s;
     }
 
-    public float[] Mix(float trackRmsDb, float peakLimit, Reverb room, float roomWet)
+    /// <summary>
+    /// Mixes the loop. With <paramref name="drawSounds"/>, each part's sounds are drawn by it just
+    /// before the part is mixed and let go after it, so only one part's notes are in memory at a
+    /// time; without it every sound must be drawn already. Either way every sample is the same:
+    /// the parts go into the loop in the same order.
+    /// </summary>
+    public float[] Mix(float trackRmsDb, float peakLimit, Reverb room, float roomWet, Action<Sound[]>? drawSounds = null)
     {
         int n = Length;
-        var gains = new float[parts.Count];
-        for (int p = 0; p < parts.Count; p++)
-        {
-            foreach (var sound in parts[p].Sounds.All)
-                if (!sound.Rendered) throw new InvalidOperationException($"a sound of '{parts[p].Name}' in '{Name}' was never drawn");
-            // Notes of a part rarely share a pitch while they overlap, so their energies add.
-            double energy = 0;
-            foreach (var hit in parts[p].Hits) energy += hit.Velocity * hit.Velocity * hit.Sound.Energy;
-            double rms = Math.Sqrt(energy / n);
-            gains[p] = rms > 0 ? (float)(Dsp.DbToGain(parts[p].RmsDb) / rms) : 0;
-        }
         var mix = new float[n];
         var send = new float[n];
-        Parallel.For(0, Slices, k =>
+        foreach (var part in parts)
         {
-            int from = (int)((long)n * k / Slices), to = (int)((long)n * (k + 1) / Slices);
-            for (int p = 0; p < parts.Count; p++)
+            var sounds = part.Sounds.All.ToArray();
+            drawSounds?.Invoke(sounds);
+            foreach (var sound in sounds)
+                if (!sound.Rendered) throw new InvalidOperationException($"a sound of '{part.Name}' in '{Name}' was never drawn");
+            // Notes of a part rarely share a pitch while they overlap, so their energies add.
+            double energy = 0;
+            foreach (var hit in part.Hits) energy += hit.Velocity * hit.Velocity * hit.Sound.Energy;
+            double rms = Math.Sqrt(energy / n);
+            float gain = rms > 0 ? (float)(Dsp.DbToGain(part.RmsDb) / rms) : 0;
+            Parallel.For(0, Slices, k =>
             {
-                var part = parts[p];
+                int from = (int)((long)n * k / Slices), to = (int)((long)n * (k + 1) / Slices);
                 foreach (var hit in part.Hits)
                 {
-                    float g = gains[p] * hit.Velocity;
+                    float g = gain * hit.Velocity;
                     AddOverlap(mix, hit.Sound.Samples, hit.Start, from, to, g);
                     AddOverlap(mix, hit.Sound.Samples, hit.Start - n, from, to, g);
                     if (part.RoomSend <= 0) continue;
                     AddOverlap(send, hit.Sound.Samples, hit.Start, from, to, g * part.RoomSend);
                     AddOverlap(send, hit.Sound.Samples, hit.Start - n, from, to, g * part.RoomSend);
                 }
-            }
-        });
+            });
+            if (drawSounds is not null) foreach (var sound in sounds) sound.Release();
+        }
         room.ProcessLooped(send, mix, roomWet);
-        RemoveDcLooped(mix);
+        // The room's input is spent: it holds the high-pass's output.
+        RemoveDcLooped(mix, send);
         float level = Rms(mix);
         if (level > 0) Dsp.Scale(mix, Dsp.DbToGain(trackRmsDb) / level);
         float peak = Dsp.Peak(mix);
@@ -283,11 +295,10 @@ public sealed class Arrangement
         Dsp.AddScaled(target.AsSpan(lo, hi - lo), sound.AsSpan(lo - start, hi - lo), gain);
     }
 
-    /// <summary>A very low high-pass, each slice first hearing a moment of the loop before it.</summary>
-    static void RemoveDcLooped(float[] s)
+    /// <summary>A very low high-pass, each slice first hearing a moment of the loop before it; <paramref name="output"/> is a buffer as long, for the work.</summary>
+    static void RemoveDcLooped(float[] s, float[] output)
     {
         int n = s.Length;
-        var output = new float[n];
         int preRoll = Math.Min(n, Dsp.Samples(0.5f));
         Parallel.For(0, Slices, k =>
         {

@@ -41,7 +41,7 @@ public static class MusicTracks
 
     const int Bars = 16;
 
-    /// <summary>A track laid out but not yet mixed: its sounds are drawn first, with everything else.</summary>
+    /// <summary>A track laid out but not yet mixed: its sounds are drawn as it is mixed.</summary>
     public sealed class Plan
     {
         readonly Func<Reverb> room;
@@ -58,8 +58,8 @@ public static class MusicTracks
 
         public Arrangement Arrangement { get; }
 
-        /// <summary>Mixes the loop; every sound of the arrangement must be drawn by now.</summary>
-        public float[] Mix() => Arrangement.Mix(rmsDb, peakLimit, room(), roomWet);
+        /// <summary>Mixes the loop; every sound of the arrangement must be drawn by now, or by <paramref name="drawSounds"/> part by part.</summary>
+        public float[] Mix(Action<Sound[]>? drawSounds = null) => Arrangement.Mix(rmsDb, peakLimit, room(), roomWet, drawSounds);
     }
 
     public static Plan Map()

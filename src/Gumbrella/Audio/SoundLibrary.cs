@@ -67,25 +67,55 @@ public sealed class SoundLibrary
     {
         var watch = Stopwatch.StartNew();
         var recipes = SoundEffects.All;
-        var plans = new[] { MusicTracks.Map(), MusicTracks.Level() };
-        var sounds = plans.SelectMany(p => p.Arrangement.Sounds()).ToArray();
         var effectClips = new AudioClip[recipes.Count];
-        // One pool of jobs: the effects and every distinct note of the music. Each worker draws its
-        // notes in a scratch buffer of its own, let go with the build (kept per thread, they stayed
-        // in memory for good, 1.4 MB for every thread of the pool).
-        Parallel.For(0, recipes.Count + sounds.Length, () => (float[]?)null, (j, _, scratch) =>
+        // Every clip is kept in 16 bits, as the sound card gets it: half the memory of floats, and a
+        // rounding (at most half a step of 1/32767, 96 dB below full scale) far under hearing.
+        Parallel.For(0, recipes.Count, j => effectClips[j] = AudioClip.FromPcm16(recipes[j].Name, recipes[j].Render()));
+        // Scratch buffers to draw notes in, shared by both tracks and let go with the build. Kept
+        // per thread (a thread-local, or a ConcurrentBag, which keeps a list per thread) they stayed
+        // in memory past the build, 1.4 MB for every thread of the pool.
+        var scratch = new Stack<float[]>();
+        // The effects' drawing leaves its garbage too: the first part's notes come after a collection.
+        long drawnBytes = CollectAfterBytes + 1;
+        void Draw(Sound[] sounds)
         {
-            if (j < recipes.Count) effectClips[j] = new AudioClip(recipes[j].Name, recipes[j].Render());
-            else sounds[j - recipes.Count].Render(scratch ??= Sound.NewScratch());
-            return scratch;
-        }, _ => { });
-        var mixed = new float[plans.Length][];
-        // One track after the other (each mix is spread over the cores already): side by side their
-        // buffers, a few times a track's length each, were most of start-up's peak of memory.
-        for (int i = 0; i < plans.Length; i++) mixed[i] = plans[i].Mix();
+            // The build allocates some 90 MB in a fraction of a second, most of it large arrays,
+            // and the collector's budgets are larger than that: without a collection here the
+            // notes of the parts mixed before (a track's are mixed part by part, each let go after
+            // its part) would all stay in memory, and drawing every note of both tracks first held
+            // 37 MB of them beside a track's mix buffers, most of start-up's peak of memory.
+            if (drawnBytes > CollectAfterBytes)
+            {
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+                drawnBytes = 0;
+            }
+            Parallel.For(0, sounds.Length, Drawing, j =>
+            {
+                float[]? buffer;
+                lock (scratch) scratch.TryPop(out buffer);
+                buffer ??= Sound.NewScratch();
+                sounds[j].Render(buffer);
+                lock (scratch) scratch.Push(buffer);
+            });
+            foreach (var sound in sounds) drawnBytes += sound.Samples.Length * sizeof(float);
+        }
+        // One track after the other: each mix is spread over the cores already.
+        var tracks = new[]
+        {
+            AudioClip.FromPcm16(MapTrackName, MusicTracks.Map().Mix(Draw)),
+            AudioClip.FromPcm16(LevelTrackName, MusicTracks.Level().Mix(Draw)),
+        };
         var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var clip in effectClips) byName.Add(clip.name, clip);
-        var tracks = new[] { new AudioClip(MapTrackName, mixed[0]), new AudioClip(LevelTrackName, mixed[1]) };
         return new SoundLibrary(byName, tracks, watch.Elapsed);
     }
+
+    /// <summary>
+    /// Notes drawn at once: each drawing takes a scratch buffer as long as the longest note (1.4 MB),
+    /// so on a machine of many cores the buffers outweighed the notes; four keep the build short.
+    /// </summary>
+    static readonly ParallelOptions Drawing = new() { MaxDegreeOfParallelism = 4 };
+
+    /// <summary>Notes drawn since the last collection past which the build collects before drawing more.</summary>
+    const long CollectAfterBytes = 2 << 20;
 }
