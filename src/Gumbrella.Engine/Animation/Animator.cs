@@ -151,7 +151,7 @@ public sealed class AnimatorClipSet
 /// Plays clips on its object. Triggers and bool parameters start clips (by a transition, or a
 /// clip of the trigger's name); clip ends report back through events and <see cref="ClipEnded"/>.
 /// </summary>
-public sealed class Animator : Component, IFrameAnimated
+public sealed class Animator : Component, IFrameAnimated, IReusable
 {
     static readonly Target[] noTargets = Array.Empty<Target>();
 
@@ -270,6 +270,25 @@ public sealed class Animator : Component, IFrameAnimated
     public float GetFloat(string parameter) => floats?.GetValueOrDefault(parameter) ?? 0f;
 
     bool IFrameAnimated.Idle => !playing;
+
+    // Kept tables are emptied rather than dropped: a reused animator then makes none again.
+    void IReusable.PutBackAsNew()
+    {
+        set = AnimatorClipSet.None;
+        setShared = true;
+        bools?.Clear();
+        ints?.Clear();
+        floats?.Clear();
+        triggers?.Clear();
+        targets = noTargets;
+        own = default;
+        current = null;
+        clipTime = 0;
+        firstFrame = false;
+        playing = false;
+        speed = 1f;
+        ClipEnded = null;
+    }
 
     void IFrameAnimated.Animate() => Animate();
 

@@ -76,6 +76,21 @@ public abstract class Component : EngineObject
         }
     }
 
+    // A spare of a reused object, made what a new component is before it is added again: the
+    // engine's own state here, the component's own through IReusable.
+    internal void PutBackAsNew()
+    {
+        ((IReusable)this).PutBackAsNew();
+        NewIdentity();
+        IsDestroyed = false;
+        selfEnabled = true;
+        awoken = false;
+        isEnabledNow = false;
+        Started = false;
+        resting = false;
+        LastSequence = null;
+    }
+
     internal void OnHierarchyActivated()
     {
         if (IsDestroyed) return;
@@ -199,4 +214,17 @@ public abstract class Component : EngineObject
     protected static GameObject Instantiate(Prefab template) => GameObject.Instantiate(template);
     protected static GameObject Instantiate(Prefab template, Vector3 position, Transform? parent = null) =>
         GameObject.Instantiate(template, position, parent);
+}
+
+/// <summary>
+/// A component that can be put back as its constructor made it, so that an object of a reusable
+/// template (see <see cref="Prefab"/>) can be built again from its own parts.
+/// </summary>
+public interface IReusable
+{
+    /// <summary>
+    /// Sets every field of the component's own back to what a new one has (the engine resets the
+    /// part every component shares). Tables may be kept, emptied, in place of none.
+    /// </summary>
+    void PutBackAsNew();
 }

@@ -9,7 +9,10 @@ public abstract class EngineObject
     static int lastHash;
     // Set at creation: the runtime's own hash code is slow to make on first use, and the board's
     // line searches hash every new piece.
-    readonly int hash = System.Threading.Interlocked.Increment(ref lastHash);
+    int hash = System.Threading.Interlocked.Increment(ref lastHash);
+
+    // A reused object is a new one to whoever looks: it gets a number of its own again.
+    private protected void NewIdentity() => hash = System.Threading.Interlocked.Increment(ref lastHash);
 
     string objectName = "";
 
@@ -50,7 +53,7 @@ public abstract class EngineObject
 
     public override int GetHashCode() => hash;
 
-    /// <summary>A number unique to this object in the process, fixed at creation.</summary>
+    /// <summary>A number unique to this object in the process, fixed at creation (a reused object gets a new one).</summary>
     public int GetInstanceID() => hash;
 
     public override string ToString() => name;

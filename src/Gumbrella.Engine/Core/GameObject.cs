@@ -33,6 +33,70 @@ public sealed class GameObject : EngineObject
     // In the world's index of names from creation to destruction.
     bool named;
     readonly Prefab? madeFrom;
+    internal Prefab? Template => madeFrom;
+    // The components of an earlier life of a reused object, each taken again by the add of its type.
+    List<Component>? spares;
+
+    /// <summary>
+    /// Makes a parked object of a reusable template what a new one is before its build runs: a
+    /// fresh instance number, the template's name, untagged, switched on, a root at the origin,
+    /// with no components (its old ones are spares that the build's adds take again).
+    /// </summary>
+    internal void PutBackAsNew()
+    {
+        NewIdentity();
+        IsDestroyed = false;
+        DestroyRequested = false;
+        objectTag = "Untagged";
+        selfActive = true;
+        layer = 0;
+        askedFirst = askedSecond = null;
+        foundFirst = foundSecond = null;
+        askedVersion = -1;
+        ComponentVersion++;
+        if (name != madeFrom!.Name) name = madeFrom.Name;
+        World.Names.Add(this, name);
+        named = true;
+        transform.PutBackAsNew();
+    }
+
+    /// <summary>True when every component can be put back as new, so the whole object can be reused.</summary>
+    internal bool Reusable()
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is not IReusable) return false;
+        return true;
+    }
+
+    // The destroyed components become spares, in their order.
+    void KeepSpares()
+    {
+        spares ??= World.TakeSpareList() ?? new List<Component>(components.Count);
+        spares.AddRange(components);
+        components.Clear();
+    }
+
+    // The spare of exactly this type, put back as new; none when the object has no spare of it.
+    Component? TakeSpare(Type type)
+    {
+        var list = spares!;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.GetType() != type) continue;
+            list.RemoveAt(i);
+            // Once every spare is taken again the empty list goes back to the world for the next
+            // object that parks: only objects with spares hold one.
+            if (list.Count == 0)
+            {
+                World.GiveSpareList(list);
+                spares = null;
+            }
+            c.PutBackAsNew();
+            return c;
+        }
+        return null;
+    }
 
     private protected override void Renamed(string oldName)
     {
@@ -125,7 +189,8 @@ public sealed class GameObject : EngineObject
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T AddComponent<T>() where T : Component, new()
     {
-        var c = new T();
+        // A reused object takes its own spare of the type again (see Prefab's reuse).
+        var c = spares is { Count: > 0 } ? Unsafe.As<T>(TakeSpare(typeof(T))) ?? new T() : new T();
         Attach(c);
         return c;
     }
@@ -242,9 +307,13 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponent(Component c)
     {
-        components.Remove(c);
+        // A reused object parks its components as they are: they are destroyed, and go as spares
+        // (what was found on the object is forgotten either way).
         ComponentVersion++;
+        if (!parking) components.Remove(c);
     }
+
+    bool parking;
 
     /// <summary>Calls every method of that name (no parameters, or one int/string/float) on the object's components.</summary>
     public void SendMessage(string methodName, object? argument = null)
@@ -295,10 +364,18 @@ public sealed class GameObject : EngineObject
         var t = transform;
         while (t.childCount > 0) t.GetChild(t.childCount - 1).gameObject.DestroyNow();
         if (wasActive) for (int i = 0; i < components.Count; i++) components[i].OnHierarchyDeactivated();
+        // Destroyed the same way whether it is reused or not; a reused one keeps its components.
+        bool park = madeFrom is { Reuses: true } && Reusable() && World.Parks;
+        parking = park;
         for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyComponent();
+        parking = false;
         World.Tags.Remove(objectTag, this);
         t.DetachForDestroy();
         if (named) { World.Names.Remove(name); named = false; }
         IsDestroyed = true;
+        if (!park) return;
+        ComponentVersion++;
+        KeepSpares();
+        World.Park(this, madeFrom!);
     }
 }

@@ -1,21 +1,51 @@
 namespace Gumbrella.Engine;
 
-/// <summary>An object template: a named recipe that builds a fresh object each time it is created.</summary>
+/// <summary>
+/// An object template: a named recipe that builds a fresh object each time it is created.
+/// </summary>
+/// <remarks>
+/// A reusable template (<c>reuse: true</c>) builds its instances again from the parts of
+/// destroyed ones: an instance destroyed in a world is torn down as any object is (switched off,
+/// its sequences stopped, OnDestroy, out of tags, names and the tree; it compares equal to null)
+/// and parked in that world; the next create there puts it back as new (a fresh instance number,
+/// a root, untagged, no components) and runs the build on it, whose adds take the object's own
+/// destroyed components again, each put back as new (<see cref="IReusable"/>). The object thus
+/// goes through everything a new one does, in the same order: Awake and OnEnable as its
+/// components are added, the end of every per-frame list, Start before its first frame. An
+/// object is parked only when all its components are reusable, and comes back only after the
+/// game's <see cref="World.ReuseParked"/> (the world's own lists have let go of it by then). What
+/// it cannot change is a reference someone kept to the old instance: after that call it reads as
+/// alive again, so whoever keeps an instance of a reusable template past it must let go first.
+/// </remarks>
 public sealed class Prefab
 {
     readonly Action<GameObject> build;
+    static int lastSlot;
 
-    public Prefab(string name, Action<GameObject> build)
+    public Prefab(string name, Action<GameObject> build, bool reuse = false)
     {
         Name = name;
         this.build = build;
+        if (reuse) Slot = Interlocked.Increment(ref lastSlot);
     }
 
     public string Name { get; }
 
+    /// <summary>True when destroyed instances are built again instead of new ones being made.</summary>
+    public bool Reuses => Slot > 0;
+
+    // The place of this template's parked objects in every world's table.
+    internal int Slot { get; }
+
     public GameObject Create(World world)
     {
-        var go = new GameObject(world, Name, null, this);
+        GameObject go;
+        if (Slot > 0 && world.TakeParked(this) is { } parked)
+        {
+            go = parked;
+            go.PutBackAsNew();
+        }
+        else go = new GameObject(world, Name, null, this);
         build(go);
         return go;
     }

@@ -163,7 +163,17 @@ public sealed class Sequence : WaitInstruction
             Kind = WaitKind.None;
         }
         top = null;
-        below?.Clear();
+        if (below is not null)
+        {
+            below.Clear();
+            // The stack is the sequence's own: a plain sequence, which may still be held, hands
+            // it back for the next one that nests; a pooled one keeps it for its next run.
+            if (!Pooled && Runner is not null)
+            {
+                Runner.SpareStacks.Push(below);
+                below = null;
+            }
+        }
         LeaveOwner();
     }
 
@@ -254,7 +264,7 @@ public sealed class Sequence : WaitInstruction
                     Condition = ww.Condition;
                     return;
                 case IEnumerator nested:
-                    (below ??= new Stack<IEnumerator>()).Push(top);
+                    (below ??= runner.SpareStacks.TryPop(out var stack) ? stack : new Stack<IEnumerator>()).Push(top);
                     this.top = nested;
                     continue;
                 default:
@@ -308,6 +318,8 @@ public sealed class SequenceRunner
     readonly List<Sequence> running = new();
     // Ended sequences known only by handles, ready for the next such start.
     readonly Stack<Sequence> spare = new();
+    // The emptied stacks of nested routines of plain sequences that have ended.
+    internal readonly Stack<Stack<IEnumerator>> SpareStacks = new();
 
     internal SequenceRunner(Clock clock) { Clock = clock; }
 

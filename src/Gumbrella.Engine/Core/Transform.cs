@@ -211,6 +211,17 @@ public sealed class Transform
         return false;
     }
 
+    // A reused object's transform starts again as a new object's: a root, at the origin, unit scale.
+    internal void PutBackAsNew()
+    {
+        localPosition = default;
+        localScale = Vector3.One;
+        localRotation = 0;
+        anchorMin = anchorMax = pivot = new(0.5f, 0.5f);
+        sizeDelta = new(100, 100);
+        gameObject.World.AddRoot(gameObject);
+    }
+
     internal void DetachForDestroy()
     {
         if (parentTransform is null) gameObject.World.RemoveRoot(gameObject);

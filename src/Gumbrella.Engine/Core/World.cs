@@ -38,6 +38,13 @@ public sealed class World : IDisposable
     // only the pieces' and effects' that come and go behind them.
     readonly List<Component?> all = new();
     int firstHole = int.MaxValue;
+    // Objects of reusable templates destroyed this frame, and those ready to be built again.
+    readonly List<GameObject> parkedThisFrame = new();
+    readonly List<GameObject> parkedWaiting = new();
+    Stack<GameObject>?[] parked = Array.Empty<Stack<GameObject>?>();
+    // Emptied lists of spare components, for the next object that parks.
+    readonly Stack<List<Component>> spareLists = new();
+    bool disposing;
     readonly List<(EngineObject target, double at)> destroyQueue = new();
     long registered;
     bool runListsChanged;
@@ -101,6 +108,10 @@ public sealed class World : IDisposable
         animated.Clear();
         simulated.Clear();
         all.Clear();
+        parkedThisFrame.Clear();
+        parkedWaiting.Clear();
+        parked = Array.Empty<Stack<GameObject>?>();
+        spareLists.Clear();
         firstHole = int.MaxValue;
         destroyQueue.Clear();
         registered = 0;
@@ -394,6 +405,69 @@ public sealed class World : IDisposable
 
     internal void ScheduleDestroy(Component c) => destroyQueue.Add((c, Clock.Time));
 
+    // ---- reuse ----
+
+    /// <summary>False while the world is torn down, when nothing is parked for reuse.</summary>
+    internal bool Parks => !disposing;
+
+    internal void Park(GameObject go, Prefab template)
+    {
+        parkedThisFrame.Add(go);
+        // Tweens on the old instance end as they would on a destroyed one.
+        Tweens.Cancel(go.transform);
+    }
+
+    internal List<Component>? TakeSpareList() => spareLists.TryPop(out var list) ? list : null;
+    internal void GiveSpareList(List<Component> list) => spareLists.Push(list);
+
+    internal GameObject? TakeParked(Prefab template)
+    {
+        int slot = template.Slot;
+        return slot < parked.Length && parked[slot] is { Count: > 0 } stack ? stack.Pop() : null;
+    }
+
+    // Once the frame's lists have dropped them, the objects destroyed in the frame wait for the
+    // game's word that nothing holds them any more.
+    void ReleaseParked()
+    {
+        // A destroy still queued for a parked object (one asked with a delay, then the scene went)
+        // belongs to its old life: it must never reach the object built again.
+        if (destroyQueue.Count > 0)
+        {
+            int kept = 0;
+            for (int i = 0; i < destroyQueue.Count; i++)
+            {
+                var e = destroyQueue[i];
+                var owner = e.target as GameObject ?? (e.target as Component)?.gameObject;
+                if (owner is not null && owner.IsDestroyed && parkedThisFrame.Contains(owner)) continue;
+                destroyQueue[kept++] = e;
+            }
+            destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
+        }
+        parkedWaiting.AddRange(parkedThisFrame);
+        parkedThisFrame.Clear();
+    }
+
+    /// <summary>True when destroyed objects of reusable templates wait for <see cref="ReuseParked"/>.</summary>
+    public bool HasParkedWaiting => parkedWaiting.Count > 0;
+
+    /// <summary>
+    /// Lets the objects of reusable templates destroyed before this frame be built again. Call it
+    /// where no game code holds a destroyed instance any more (the game does when the board is
+    /// at rest after a move): a reference kept to one would read as alive once it is reused.
+    /// </summary>
+    public void ReuseParked()
+    {
+        for (int i = 0; i < parkedWaiting.Count; i++)
+        {
+            var go = parkedWaiting[i];
+            int slot = go.Template!.Slot;
+            if (slot >= parked.Length) Array.Resize(ref parked, Math.Max(slot + 1, parked.Length * 2));
+            (parked[slot] ??= new Stack<GameObject>()).Push(go);
+        }
+        parkedWaiting.Clear();
+    }
+
     // ---- the frame ----
 
     /// <summary>More fixed steps than this in one frame means the fixed time was left far behind.</summary>
@@ -483,8 +557,10 @@ public sealed class World : IDisposable
         // The list of every component is read only by whole-scene searches, which skip destroyed
         // ones: it is compacted once a good share of it is dead, not after every frame that destroyed a piece.
         if (componentsRemoved > 64 && componentsRemoved * 8 > all.Count) Compact();
-        if (runListsChanged) SweepRunLists();
+        // Parked objects leave every list before they can come back.
+        if (runListsChanged || parkedThisFrame.Count > 0) SweepRunLists();
         else if (animatedIdleSeen) SweepAnimated();
+        if (parkedThisFrame.Count > 0) ReleaseParked();
         Input.EndFrame();
     }
 
@@ -726,6 +802,7 @@ public sealed class World : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        disposing = true;
         var previous = current;
         current = this;
         try

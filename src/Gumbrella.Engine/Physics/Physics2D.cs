@@ -62,9 +62,15 @@ public abstract class Collider2D : Component
     }
 }
 
-public sealed class BoxCollider2D : Collider2D
+public sealed class BoxCollider2D : Collider2D, IReusable
 {
     public Vector2 size { get; set; } = Vector2.One;
+
+    void IReusable.PutBackAsNew()
+    {
+        offset = default;
+        size = Vector2.One;
+    }
 
     public override bool OverlapPoint(Vector2 worldPoint)
     {

@@ -32,15 +32,31 @@ public abstract class Renderer : Component
 
     internal int SortingLayerIndex { get; private set; }
     public int sortingOrder { get; set; }
+
+    // As the constructor leaves it: the layer's name and index as they start, not looked up.
+    private protected void PutRendererBack()
+    {
+        layerName = "Default";
+        SortingLayerIndex = 0;
+        sortingOrder = 0;
+    }
 }
 
 /// <summary>Draws a sprite at its object's position, rotation and scale.</summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, IReusable
 {
     public Sprite? sprite { get; set; }
     public Color color { get; set; } = Color.white;
     public bool flipX { get; set; }
     public bool flipY { get; set; }
+
+    void IReusable.PutBackAsNew()
+    {
+        PutRendererBack();
+        sprite = null;
+        color = Color.white;
+        flipX = flipY = false;
+    }
 }
 
 /// <summary>Draws a polyline of world points with a width and colour.</summary>
@@ -76,8 +92,14 @@ public sealed class LineRenderer : Renderer
 /// so a clip held in a board's coordinates stays on the board while the piece under it moves.
 /// Clips nested in the tree add up to their overlap; the rectangle is taken axis-aligned on screen.
 /// </summary>
-public sealed class WorldClip : Component
+public sealed class WorldClip : Component, IReusable
 {
     public Transform? frame { get; set; }
     public RectF rect { get; set; }
+
+    void IReusable.PutBackAsNew()
+    {
+        frame = null;
+        rect = default;
+    }
 }

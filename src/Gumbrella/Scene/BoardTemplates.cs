@@ -89,7 +89,7 @@ public static class BoardTemplates
         piece.bombActiveItems = art.bombActive;
         piece.ingredientItems = art.ingredient;
         piece.bombTimerItem = art.bombTimer;
-    });
+    }, reuse: true);
 
 
     /// <summary>The time-bonus marker a piece of a timed level may carry.</summary>

@@ -36,46 +36,131 @@ public partial class Item
     /// <summary>
     /// The destruction sequence; its first step runs inside <see cref="DestroyItem"/>. The piece's
     /// kind decides how it bursts and what blast it fires; in between come the score, the goal and
-    /// the cell's obstacle, and last the special piece the move left in its cell.
+    /// the cell's obstacle, and last the special piece the move left in its cell. The piece keeps
+    /// its routine object, handed to a new piece when it goes, so a destroy makes none.
     /// </summary>
-    public IEnumerator DestroyCor(bool showScore, bool explEffect, bool packageswithstripes)
+    PieceDestroy DestroyCor(bool showScore, bool explEffect, bool packageswithstripes)
     {
-        var level = Level;
-        int score = currentType switch
-        {
-            ItemsTypes.PACKAGE => PackageScore,
-            ItemsTypes.INGREDIENT => IngredientScore,
-            _ => 0,
-        };
-        yield return Burst(level, explEffect);
-        TakeTimeBonus(level);
-        if (showScore) level.PopupScore(score > 0 ? score : level.scoreForItem, transform.position, COLOR, false);
-        level.CheckCollectedTarget(gameObject);
-        yield return WaitForDestroyAnimation();
-        square?.DestroyBlock(nextType is ItemsTypes.NONE or ItemsTypes.BombActive);
-        if (!packageswithstripes) FireBlast();
-        if (currentType == ItemsTypes.BOMB && level.gameStatus == GameState.PreWinAnimations)
-            level.DestroyDoubleChoco(GameRandom.Range(0, level.colorLimit), this);
-        LeaveSpecialPiece();
-        Destroy(gameObject);
+        // A destroy cut short keeps its routine where it stopped; another one gets its own.
+        if (destroyRoutine is { Midway: true }) return new PieceDestroy().Restart(this, showScore, explEffect, packageswithstripes);
+        destroyRoutine ??= World.Local<SpareDestroys>().Routines.TryPop(out var spare) ? spare : new PieceDestroy();
+        return destroyRoutine.Restart(this, showScore, explEffect, packageswithstripes);
     }
 
-    // How the piece bursts, by its kind; special pieces on the way out during play feed the power bar.
-    IEnumerator Burst(LevelManager level, bool explEffect) => currentType switch
-    {
-        ItemsTypes.VERTICAL_STRIPPED or ItemsTypes.HORIZONTAL_STRIPPED => StripedBurst(level),
-        ItemsTypes.PACKAGE => PackageBurst(level),
-        ItemsTypes.BOMB => ColorBombBurst(level),
-        ItemsTypes.DoublePackage => DoublePackageBurst(),
-        ItemsTypes.INGREDIENT or ItemsTypes.BombActive => NoBurst(),
-        _ => PlainBurst(level, explEffect),
-    };
+    PieceDestroy? destroyRoutine;
 
-    IEnumerator StripedBurst(LevelManager level)
+    // Called as the piece goes, after its sequences have stopped: nothing runs its routine any more.
+    void HandBackDestroy()
+    {
+        if (destroyRoutine is null) return;
+        World.Local<SpareDestroys>().Routines.Push(destroyRoutine);
+        destroyRoutine = null;
+    }
+
+    // The destroy routines of pieces that have gone, a world's own.
+    sealed class SpareDestroys
+    {
+        public readonly Stack<PieceDestroy> Routines = new();
+    }
+
+    // The steps of a destroy, each resumed where the routine last waited: the burst (a package's
+    // waits, as a nested routine), then the score, the goal and the wait for the destroy
+    // animation, then the cell's obstacle, the blast, the special piece left, and the object's end.
+    sealed class PieceDestroy : IEnumerator
+    {
+        Item piece = null!;
+        LevelManager level = null!;
+        bool showScore, explEffect, packageswithstripes;
+        int score, state;
+
+        public PieceDestroy Restart(Item owner, bool showScore, bool explEffect, bool packageswithstripes)
+        {
+            piece = owner;
+            this.showScore = showScore;
+            this.explEffect = explEffect;
+            this.packageswithstripes = packageswithstripes;
+            state = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        /// <summary>True between its first step and its last.</summary>
+        public bool Midway => state is 1 or 2;
+
+        public bool MoveNext()
+        {
+            var p = piece;
+            switch (state)
+            {
+                case 0:
+                    level = Level;
+                    score = p.currentType switch
+                    {
+                        ItemsTypes.PACKAGE => PackageScore,
+                        ItemsTypes.INGREDIENT => IngredientScore,
+                        _ => 0,
+                    };
+                    // A package's bursts wait and run as nested routines; the others have no wait,
+                    // and run at once as such a nested routine would.
+                    if (p.currentType is ItemsTypes.PACKAGE or ItemsTypes.DoublePackage)
+                    {
+                        state = 1;
+                        Current = p.currentType == ItemsTypes.PACKAGE ? p.PackageBurst(level) : p.DoublePackageBurst();
+                        return true;
+                    }
+                    p.BurstAtOnce(level, explEffect);
+                    goto case 1;
+                case 1:
+                    p.TakeTimeBonus(level);
+                    if (showScore) level.PopupScore(score > 0 ? score : level.scoreForItem, p.transform.position, p.COLOR, false);
+                    level.CheckCollectedTarget(p.gameObject);
+                    state = 2;
+                    Current = p.WaitForDestroyAnimation();
+                    return true;
+                case 2:
+                    state = 3;
+                    Current = null;
+                    p.square?.DestroyBlock(p.nextType is ItemsTypes.NONE or ItemsTypes.BombActive);
+                    if (!packageswithstripes) p.FireBlast();
+                    if (p.currentType == ItemsTypes.BOMB && level.gameStatus == GameState.PreWinAnimations)
+                        level.DestroyDoubleChoco(GameRandom.Range(0, level.colorLimit), p);
+                    p.LeaveSpecialPiece();
+                    Destroy(p.gameObject);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => state = 0;
+    }
+
+    // How the piece bursts, by its kind, when the burst has no wait; special pieces on the way out
+    // during play feed the power bar. Ingredients and colour bombs set off by a blast simply go.
+    void BurstAtOnce(LevelManager level, bool explEffect)
+    {
+        switch (currentType)
+        {
+            case ItemsTypes.VERTICAL_STRIPPED or ItemsTypes.HORIZONTAL_STRIPPED:
+                StripedBurst(level);
+                break;
+            case ItemsTypes.BOMB:
+                ColorBombBurst(level);
+                break;
+            case ItemsTypes.INGREDIENT or ItemsTypes.BombActive:
+                break;
+            default:
+                PlainBurst(level, explEffect);
+                break;
+        }
+    }
+
+    void StripedBurst(LevelManager level)
     {
         anim?.SetTrigger("destroy");
         if (level.gameStatus == GameState.Playing) level.LaunchPowerItem(transform.position, PowerForStripes);
-        yield break;
     }
 
     IEnumerator PackageBurst(LevelManager level)
@@ -86,10 +171,9 @@ public partial class Item
         ShowFirework();
     }
 
-    IEnumerator ColorBombBurst(LevelManager level)
+    void ColorBombBurst(LevelManager level)
     {
         if (level.gameStatus == GameState.Playing) level.LaunchPowerItem(transform.position, PowerForChocoBomb);
-        yield break;
     }
 
     IEnumerator DoublePackageBurst()
@@ -99,14 +183,8 @@ public partial class Item
         ShowFirework();
     }
 
-    // Ingredients and colour bombs set off by a blast simply go.
-    static IEnumerator NoBurst()
-    {
-        yield break;
-    }
-
     // A plain piece plays its destroy animation over an explosion of its colour from the pool.
-    IEnumerator PlainBurst(LevelManager level, bool explEffect)
+    void PlainBurst(LevelManager level, bool explEffect)
     {
         anim?.SetTrigger("destroy");
         var expl = level.GetExplFromPool();
@@ -125,7 +203,6 @@ public partial class Item
         }
         if (explEffect && Resources.Load("Prefabs/Effects/Replace") is { } replace)
             Destroy(Instantiate(replace, transform.position), 1f);
-        yield break;
     }
 
     // A plain piece leaves only when its destroy animation has played; special pieces go at once.

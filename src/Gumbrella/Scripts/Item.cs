@@ -128,6 +128,7 @@ public partial class Item : Component
     protected override void OnDestroy()
     {
         HandBackFall();
+        HandBackDestroy();
         if (countedKind != ItemsTypes.NONE)
         {
             Counts.Move(countedKind, ItemsTypes.NONE);

@@ -6,6 +6,7 @@ public partial class LevelManager
     protected override void Update()
     {
         if (World.Screen.Version != fittedScreenVersion) FitToScreen(map: GameStatus == GameState.Map);
+        if (World.HasParkedWaiting && LevelSession.IsSettled(this)) ReuseGonePieces();
 
         // Keys pressed while an ad covers the game are the ad's. (The level asks its own world,
         // not the thread's: this runs every frame.)
@@ -29,6 +30,18 @@ public partial class LevelManager
         if (GameStatus == GameState.PreWinAnimations && AsksToHurry()) Time.timeScale = bonusHurryScale;
 
         HandleTouch();
+    }
+
+    // Pieces that have gone are built again for new ones once the board is at rest, when no
+    // move's sequences or lists hold one any more, and as a level begins (the last level's). The fields that outlive a move let go of gone
+    // pieces first: they read as none from then on, as a destroyed piece does, and never reach
+    // the piece built again from it.
+    void ReuseGonePieces()
+    {
+        if (lastDraggedItem is { IsDestroyed: true }) lastDraggedItem = null;
+        if (lastSwitchedItem is { IsDestroyed: true }) lastSwitchedItem = null;
+        if (currentItem is { IsDestroyed: true }) currentItem = null;
+        World.ReuseParked();
     }
 
     /// <summary>How many times faster the bonus of a won level plays once the player taps, clicks or presses a key.</summary>

@@ -311,6 +311,8 @@ public partial class LevelManager
     {
         // A new board is still until the first move; a win before any cascade must not wait for one.
         finishFallOut = true;
+        // The last level's pieces are built again for this board: nothing of that game holds them now.
+        ReuseGonePieces();
         GenerateLevel();
         ReGenLevel();
         RestartTimer();

@@ -4,7 +4,7 @@ namespace Gumbrella;
 /// A new piece falls in from above the board: it is cut off at the top edge of the cell it entered
 /// by, so it slides out of the board's edge instead of crossing the header, until it has landed.
 /// </summary>
-public sealed class EntryClip : Component
+public sealed class EntryClip : Component, IReusable
 {
     // Far enough past the board's sides and bottom never to cut a piece there.
     const float Reach = 1000f;
@@ -23,6 +23,12 @@ public sealed class EntryClip : Component
         entry.clip.rect = new RectF(-Reach, top - 2 * Reach, 2 * Reach, 2 * Reach);
         entry.clip.enabled = true;
         entry.enabled = true;
+    }
+
+    void IReusable.PutBackAsNew()
+    {
+        piece = null;
+        clip = null;
     }
 
     protected override void LateUpdate()

@@ -5,10 +5,16 @@ namespace Gumbrella;
 /// stripes, packages and bombs stand out from the plain pieces around them. Any other clip (a
 /// landing, a hint, the destruction) simply takes over. A player who reduces motion gets still pieces.
 /// </summary>
-public sealed class PieceIdle : Component
+public sealed class PieceIdle : Component, IReusable
 {
     Item? item;
     Animator? anim;
+
+    void IReusable.PutBackAsNew()
+    {
+        item = null;
+        anim = null;
+    }
 
     protected override void Awake()
     {
