@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Gumbrella.Simulation;
 
 namespace Gumbrella.Lab;
@@ -81,9 +82,11 @@ static class SimulateCommand
         }
 
         // The games are headless: their sounds are never heard and their pictures never seen, so
-        // no sound is synthesized and a picture is drawn only if the game reads its pixels.
+        // no sound is synthesized and a picture is drawn only if the game reads its pixels; the
+        // map is never shown, so it gets the buttons only up to the level played.
         AppContext.SetSwitch(Audio.SoundLibrary.SilentSwitch, true);
         AppContext.SetSwitch(Art.GameArt.DrawOnDemandSwitch, true);
+        AppContext.SetSwitch(MapBuilder.UpToStartLevelSwitch, true);
         var jobs = bots.SelectMany(bot => Simulator.Jobs(levels, runs, seed, bot, toGoal).Concat(Simulator.Jobs(files, runs, seed, bot, toGoal))).ToList();
         var progress = new ProgressBar(errors, jobs.Count);
         var gcBefore = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());
@@ -119,7 +122,7 @@ static class SimulateCommand
         {
             var docs = reports.Select(b => JsonDocument(b, judged, seed, runs, rate)).ToList();
             var options = new JsonSerializerOptions { WriteIndented = true };
-            output.WriteLine(docs.Count == 1 ? JsonSerializer.Serialize(docs[0], options) : JsonSerializer.Serialize(docs, options));
+            output.WriteLine(docs.Count == 1 ? docs[0].ToJsonString(options) : new JsonArray([.. docs]).ToJsonString(options));
         }
         else
         {
@@ -316,54 +319,75 @@ static class SimulateCommand
         public double PerProcessorMinute => Games / Math.Max(1e-9, ProcessorSeconds / 60);
     }
 
-    static object JsonDocument(BotReport report, Dictionary<int, LevelBand>? bands, int seed, int runs, Rate rate) => new
+    // Built as a tree of nodes, not serialized from objects by reflection, so that the natively
+    // compiled lab writes the same report; the fields keep this order.
+    static JsonObject JsonDocument(BotReport report, Dictionary<int, LevelBand>? bands, int seed, int runs, Rate rate)
     {
-        bot = report.Bot,
-        seed,
-        runs,
-        seconds = Math.Round(rate.Seconds, 2),
-        threads = rate.Threads,
-        gamesPerMinutePerCore = Math.Round(rate.PerMinutePerCore, 1),
-        processorSeconds = Math.Round(rate.ProcessorSeconds, 2),
-        gamesPerMinuteOfProcessor = Math.Round(rate.PerProcessorMinute, 1),
-        levels = report.Levels.Select(r =>
+        var levels = new JsonArray();
+        foreach (var r in report.Levels)
         {
             var (goal, limit) = LevelSummary.Describe(r.Text);
             WinBand? band = BandOf(bands, r)?.For(report.Bot);
-            return new
+            levels.Add((JsonNode)new JsonObject
             {
-                level = r.File is null ? r.Level : (int?)null,
-                file = r.File?.Name,
-                goal,
-                limit,
-                games = r.Games,
-                wins = r.Wins,
-                winRate = Math.Round(r.WinRate, 4),
-                winRate95 = new[] { Math.Round(r.WinRateInterval.low, 4), Math.Round(r.WinRateInterval.high, 4) },
-                band = band is { } bb ? new[] { bb.Low, bb.High } : null,
-                verdict = r.File is null && report.Verdicts.TryGetValue(r.Level, out var v) ? v.ToString().ToLowerInvariant() : null,
-                stars = r.Stars,
-                limitLeftOnWins = r.LimitLeftOnWins,
-                limitType = r.LimitType == LIMIT.TIME ? "seconds" : "moves",
-                medianScore = r.MedianScore,
-                medianWinScore = r.MedianWinScore,
-                scoreP25 = r.ScoreP25,
-                scoreP75 = r.ScoreP75,
-                medianMoves = r.MedianMoves,
-                winScoreP40 = r.WinScoreP40,
-                winScoreP80 = r.WinScoreP80,
-                goalScoreP10 = r.GoalScoreP10,
-                suggestedStars = Suggested(r),
-                stuck = r.Stuck,
-                timedOut = r.TimedOut,
-                firstBoardWithoutMove = r.FirstBoardWithoutMove,
-                errors = r.Errors,
-                note = r.FirstNote,
-                medianGameSeconds = Math.Round(r.MedianGameSeconds, 2),
-                millisecondsPerGame = Math.Round(r.MillisecondsPerGame, 1),
-            };
-        }),
-    };
+                ["level"] = r.File is null ? r.Level : (int?)null,
+                ["file"] = r.File?.Name,
+                ["goal"] = goal,
+                ["limit"] = limit,
+                ["games"] = r.Games,
+                ["wins"] = r.Wins,
+                ["winRate"] = Math.Round(r.WinRate, 4),
+                ["winRate95"] = Numbers([Math.Round(r.WinRateInterval.low, 4), Math.Round(r.WinRateInterval.high, 4)]),
+                ["band"] = band is { } bb ? Numbers([bb.Low, bb.High]) : null,
+                ["verdict"] = r.File is null && report.Verdicts.TryGetValue(r.Level, out var v) ? v.ToString().ToLowerInvariant() : null,
+                ["stars"] = Numbers(r.Stars),
+                ["limitLeftOnWins"] = r.LimitLeftOnWins,
+                ["limitType"] = r.LimitType == LIMIT.TIME ? "seconds" : "moves",
+                ["medianScore"] = r.MedianScore,
+                ["medianWinScore"] = r.MedianWinScore,
+                ["scoreP25"] = r.ScoreP25,
+                ["scoreP75"] = r.ScoreP75,
+                ["medianMoves"] = r.MedianMoves,
+                ["winScoreP40"] = r.WinScoreP40,
+                ["winScoreP80"] = r.WinScoreP80,
+                ["goalScoreP10"] = r.GoalScoreP10,
+                ["suggestedStars"] = Numbers(Suggested(r)),
+                ["stuck"] = r.Stuck,
+                ["timedOut"] = r.TimedOut,
+                ["firstBoardWithoutMove"] = r.FirstBoardWithoutMove,
+                ["errors"] = r.Errors,
+                ["note"] = r.FirstNote,
+                ["medianGameSeconds"] = Math.Round(r.MedianGameSeconds, 2),
+                ["millisecondsPerGame"] = Math.Round(r.MillisecondsPerGame, 1),
+            });
+        }
+        return new JsonObject
+        {
+            ["bot"] = report.Bot,
+            ["seed"] = seed,
+            ["runs"] = runs,
+            ["seconds"] = Math.Round(rate.Seconds, 2),
+            ["threads"] = rate.Threads,
+            ["gamesPerMinutePerCore"] = Math.Round(rate.PerMinutePerCore, 1),
+            ["processorSeconds"] = Math.Round(rate.ProcessorSeconds, 2),
+            ["gamesPerMinuteOfProcessor"] = Math.Round(rate.PerProcessorMinute, 1),
+            ["levels"] = levels,
+        };
+    }
+
+    static JsonArray Numbers(int[] values)
+    {
+        var array = new JsonArray();
+        foreach (int v in values) array.Add((JsonNode)v);
+        return array;
+    }
+
+    static JsonArray Numbers(double[] values)
+    {
+        var array = new JsonArray();
+        foreach (double v in values) array.Add((JsonNode)v);
+        return array;
+    }
 
     /// <summary>A bar on standard error that appears once a run has taken a second, and is wiped at the end.</summary>
     sealed class ProgressBar(TextWriter errors, int total)

@@ -23,8 +23,19 @@ public static class MapBuilder
     /// <summary>World size of a level button.</summary>
     public const float ButtonSize = 1.15f;
 
+    /// <summary>
+    /// The process-wide switch (an app-context key) that gives the map the level buttons only up
+    /// to the level the game starts in, for headless games that never show the map (the lab's):
+    /// nothing in a level reads the buttons past its own.
+    /// </summary>
+    public const string UpToStartLevelSwitch = "Gumbrella.Map.UpToStartLevel";
+
     /// <summary>The number of level files shipped with the game: Levels/1, Levels/2, ... without a gap.</summary>
-    public static int ShippedLevelCount()
+    public static int ShippedLevelCount() => shippedLevelCount.Value;
+
+    static readonly Lazy<int> shippedLevelCount = new(CountShippedLevels);
+
+    static int CountShippedLevels()
     {
         var names = new HashSet<string>(typeof(MapBuilder).Assembly.GetManifestResourceNames(), StringComparer.Ordinal);
         int n = 0;
@@ -32,7 +43,12 @@ public static class MapBuilder
         return n;
     }
 
-    public static void Build(World world) => Build(world, Math.Max(1, ShippedLevelCount()));
+    public static void Build(World world)
+    {
+        int shipped = Math.Max(1, ShippedLevelCount());
+        bool upToStart = AppContext.TryGetSwitch(UpToStartLevelSwitch, out bool on) && on;
+        Build(world, upToStart && GameBoot.Options.StartLevel is int start && start >= 1 ? Math.Min(start, shipped) : shipped);
+    }
 
     public static void Build(World world, int levelCount)
     {
