@@ -31,6 +31,9 @@ public static class GameBoot
     /// <summary>The options the game of the world running on this thread was started with.</summary>
     public static GameBootOptions Options => World.CurrentLocal<BootWide>()?.Options ?? NoOptions;
 
+    /// <summary>The same for a given world (asked every frame by the level, which knows its own).</summary>
+    public static GameBootOptions OptionsIn(World world) => world.Local<BootWide>().Options;
+
     static readonly GameBootOptions NoOptions = new();
 
     sealed class BootWide

@@ -624,6 +624,9 @@ public sealed class World : IDisposable
     // The hooks are called directly, not through a delegate: these walks are most of a frame.
     void RunList(RunOrderList list, RunHooks hook)
     {
+        // Most frames have no late updates, and most fixed steps no fixed ones: an empty list
+        // costs no walk (nothing can join it while nothing of it runs).
+        if (list.Count == 0) return;
         bool strict = Options.StrictErrors;
         list.Begin(registered);
         try
@@ -648,6 +651,7 @@ public sealed class World : IDisposable
 
     void RunSimulated()
     {
+        if (simulated.Count == 0) return;
         simulated.Begin(registered);
         try
         {
@@ -659,6 +663,7 @@ public sealed class World : IDisposable
 
     void RunAnimated()
     {
+        if (animated.Count == 0) return;
         animated.Begin(registered);
         try
         {

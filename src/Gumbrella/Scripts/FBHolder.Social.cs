@@ -63,7 +63,10 @@ public partial class FBHolder
 
     protected override void Update()
     {
-        if (name is "FaceBook" or "Share" && LevelManager.THIS is { FacebookDisable: true }) gameObject.SetActive(false);
+        // Only the sign-in and share buttons go when the level turns the social network off; every
+        // other holder (the social layer's own object, the panels) has nothing to do in a frame.
+        if (name is not ("FaceBook" or "Share")) { Resting = true; return; }
+        if (LevelManager.THIS is { FacebookDisable: true }) gameObject.SetActive(false);
     }
 
     static InitScript? Profile => InitScript.Instance is { IsDestroyed: false } p ? p : null;

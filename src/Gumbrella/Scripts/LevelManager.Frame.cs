@@ -8,14 +8,17 @@ public partial class LevelManager
         if (World.Screen.Version != fittedScreenVersion) FitToScreen(map: GameStatus == GameState.Map);
         if (World.HasParkedWaiting && LevelSession.IsSettled(this)) ReuseGonePieces();
 
-        // Keys pressed while an ad covers the game are the ad's.
-        if (AdScreen.CoveredThisFrame)
+        // Keys pressed while an ad covers the game are the ad's. (The level asks its own world,
+        // not the thread's: this runs every frame.)
+        var world = World;
+        if (AdScreen.CoveredThisFrameIn(world))
         {
             HandleTouch();
             return;
         }
 
-        if (GameBoot.Options.DeveloperKeys)
+        var input = world.Input;
+        if (GameBoot.OptionsIn(world).DeveloperKeys)
         {
             if (Input.GetKeyDown(Key.Space)) NoMatches();
             if (Input.GetKeyDown(Key.W)) gameStatus = GameState.PreWinAnimations;
@@ -23,7 +26,7 @@ public partial class LevelManager
             if (Input.GetKeyDown(Key.P)) Debug.Log(DescribeBoard());
         }
 
-        if (Input.GetKeyUp(Key.Escape)) BackKey();
+        if (input.GetKeyUp(Key.Escape)) BackKey();
         if (GameStatus == GameState.PreWinAnimations && AsksToHurry()) Time.timeScale = bonusHurryScale;
 
         HandleTouch();

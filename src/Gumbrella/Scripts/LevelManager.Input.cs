@@ -11,9 +11,10 @@ public partial class LevelManager
     {
         // Ending a drag is always safe, so a release counts in every state: a piece left dragged
         // would otherwise swap on the next pointer move without a press.
-        if (Input.GetMouseButtonUp(0)) ReleaseTouch();
+        var input = World.Input;
+        if (input.PointerReleasedThisFrame) ReleaseTouch();
         if (gameStatus != GameState.Playing) return;
-        if (!Input.GetMouseButtonDown(0)) return;
+        if (!input.PointerPressedThisFrame) return;
 
         RaiseStartPlay();
         // A press on a HUD button is not a touch on the board.

@@ -144,7 +144,7 @@ public class Line : Component
         if (sparks[index] is not { } spark) return;
         spark.color = Color.white.WithAlpha(strength);
         // With motion reduced the twinkle only fades in and out with its ray.
-        bool calm = Motion.Reduced;
+        bool calm = Motion.ReducedIn(World);
         float s = strength * (calm ? 0.9f : 0.8f + 0.2f * MathF.Sin(age * 18f + index));
         spark.transform.localScale = new Vector3(s, s, 1);
         spark.transform.localRotation = calm ? 0f : age * 90f;

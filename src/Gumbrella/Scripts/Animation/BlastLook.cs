@@ -18,7 +18,7 @@ public sealed class BlastLook : Component
         Tint("Burst", Color.Lerp(tint, Color.white, 0.7f));
         // With motion reduced only the flash shows where the package went; the swelling ring and
         // the turning burst stay away.
-        if (Motion.Reduced)
+        if (Motion.ReducedIn(World))
         {
             transform.Find("Ring")?.gameObject.SetActive(false);
             transform.Find("Burst")?.gameObject.SetActive(false);

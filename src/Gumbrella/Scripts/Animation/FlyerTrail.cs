@@ -67,7 +67,7 @@ public sealed class FlyerTrail : Component
     protected override void LateUpdate()
     {
         // The trail is decoration: with motion reduced the flyer flies alone.
-        bool flying = body != null && body.enabled && body.sprite is not null && !Motion.Reduced;
+        bool flying = body != null && body.enabled && body.sprite is not null && !Motion.ReducedIn(World);
         if (!flying)
         {
             if (shown) GiveGhostsBack();

@@ -15,27 +15,30 @@ public static class Motion
     public const float ReducedParticles = 0f;
 
     /// <summary>Whether the running game's player asked for less motion (read from the settings store).</summary>
-    public static bool Reduced
+    public static bool Reduced => World.Current is { } world && ReducedIn(world);
+
+    /// <summary>The same for a given world (a component asking every frame knows its own).</summary>
+    public static bool ReducedIn(World world)
     {
-        get
+        // Pieces and flyers ask every frame: the answer is read again only when the store changed.
+        // Each world keeps its own (the lab runs worlds on several threads), with no thread look-up.
+        var seen = world.Local<SettingRead>();
+        var store = world.Settings;
+        if (!ReferenceEquals(store, seen.From) || store.Version != seen.Version)
         {
-            if (World.Current is not { } world) return false;
-            // Pieces and flyers ask every frame: the answer is read again only when the store changed.
-            var store = world.Settings;
-            if (!ReferenceEquals(store, readFrom) || store.Version != readVersion)
-            {
-                reduced = store.GetInt(Key) == 1;
-                readFrom = store;
-                readVersion = store.Version;
-            }
-            return reduced;
+            seen.Reduced = store.GetInt(Key) == 1;
+            seen.From = store;
+            seen.Version = store.Version;
         }
+        return seen.Reduced;
     }
 
-    // Worlds on several threads (the lab) each read their own store.
-    [ThreadStatic] static SettingsStore? readFrom;
-    [ThreadStatic] static int readVersion;
-    [ThreadStatic] static bool reduced;
+    sealed class SettingRead
+    {
+        public SettingsStore? From;
+        public int Version;
+        public bool Reduced;
+    }
 
     /// <summary>How far a shake or a wobble moves: nothing while motion is reduced.</summary>
     public static float Amplitude => Reduced ? 0f : 1f;

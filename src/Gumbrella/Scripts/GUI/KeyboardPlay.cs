@@ -32,7 +32,7 @@ public sealed class KeyboardPlay : Component
         if (mapRing is { activeSelf: true } && World.Input.PointerPressedThisFrame) HideMapRing();
         // No key pressed, no button framed and no frame on the board: nothing to follow or hide.
         var typing = World.Ui.FocusedField;
-        if (focused is null && typing is null && !AnyKeyDown() && LevelManager.THIS is not { KeyFrameShown: true }) return;
+        if (focused is null && typing is null && !AnyKeyDown() && ClassWide.In<LevelManager>(World) is not { KeyFrameShown: true }) return;
         var layer = TopLayer(out bool popup);
         if (layer != focusLayer)
         {
@@ -82,6 +82,8 @@ public sealed class KeyboardPlay : Component
     bool AnyKeyDown()
     {
         var keys = World.Input;
+        // Most frames have no key at all: one flag answers.
+        if (!keys.AnyKeyDown) return false;
         return keys.GetKeyDown(Key.Tab) || keys.GetKeyDown(Key.Enter) || keys.GetKeyDown(Key.Left)
             || keys.GetKeyDown(Key.Right) || keys.GetKeyDown(Key.Up) || keys.GetKeyDown(Key.Down);
     }

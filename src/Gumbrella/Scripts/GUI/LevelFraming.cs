@@ -13,12 +13,19 @@ public sealed class LevelFraming : Component
     LevelLayout layout;
     (int Screen, int Cols, int Rows) laidOutFor = (-1, 0, 0);
 
+    // The camera and the map's view of it, found once (again only while missing or destroyed):
+    // this runs every frame.
+    Camera? ownCamera;
+    MapCamera? ownMapView;
+
     protected override void Update()
     {
         var lm = LevelManager.THIS;
-        var camera = GetComponent<Camera>();
+        if (ownCamera is null || ownCamera.IsDestroyed) ownCamera = GetComponent<Camera>();
+        var camera = ownCamera;
         if (lm is null || camera is null || lm.GameStatus == GameState.Map) return;
-        var mapView = GetComponent<MapCamera>();
+        if (ownMapView is null || ownMapView.IsDestroyed) ownMapView = GetComponent<MapCamera>();
+        var mapView = ownMapView;
         if (mapView is not null && mapView.enabled) return;
         var key = (World.Screen.Version, lm.maxCols, lm.maxRows);
         if (key != laidOutFor)

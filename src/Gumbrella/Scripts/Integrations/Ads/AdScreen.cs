@@ -47,6 +47,11 @@ public sealed class AdScreen : Component
     /// <summary>True in a frame in which a full-screen ad covered the game at some point (its closing key is not the game's).</summary>
     public static bool CoveredThisFrame => Current is { } s && (s.fullShow is not null || s.lastCoveredFrame == Time.frameCount);
 
+    /// <summary>The same for a given world (asked every frame by the level, which knows its own).</summary>
+    public static bool CoveredThisFrameIn(World world) =>
+        ClassWide.In<AdScreen>(world) is { IsDestroyed: false } s && s.World == world
+        && (s.fullShow is not null || s.lastCoveredFrame == world.Clock.FrameCount);
+
     public GameObject? banner, fullScreen;
     public Image? bannerPicture, picture, progress;
     public Text? bannerHeadline, bannerAction, headline, countdown;
@@ -85,6 +90,7 @@ public sealed class AdScreen : Component
     {
         if (fullShow is not null || fullScreen is null) return false;
         fullShow = show;
+        Resting = false;
         elapsed = 0;
         ended = false;
         shownCountdown = -1;
@@ -156,6 +162,9 @@ public sealed class AdScreen : Component
     {
         if (fullShow is not null) UpdateFullScreen();
         UpdateBanner();
+        // With no ad up and the banner's place hidden there is nothing to follow: the screen rests
+        // until an ad is shown (ShowFullScreen, SetBanner wake it).
+        if (fullShow is null && bannerShow is null && banner is not { activeSelf: true }) Resting = true;
     }
 
     void UpdateFullScreen()
@@ -223,6 +232,7 @@ public sealed class AdScreen : Component
         if (!ReferenceEquals(bannerShow?.Creative, show.Creative)) bannerSeen = false;
         bannerOwner = owner;
         bannerShow = show;
+        Resting = false;
         SetPicture(bannerPicture, show.Creative.Frames[0]);
         if (bannerHeadline is not null) bannerHeadline.text = show.Creative.Headline;
         if (bannerAction is not null) bannerAction.text = show.Creative.Action;
