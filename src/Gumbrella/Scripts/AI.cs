@@ -68,80 +68,133 @@ public class AI : Component
 
     // One sequence carries the whole cycle of a resting board (search, wink, next search), so a
     // board left alone allocates nothing. Each new search takes the next generation, as a search
-    // started afresh would; it starts with the wink when given the pieces of a move.
-    IEnumerator HintCycle(int generation, List<Item>? tip)
-    {
-        while (true)
-        {
-            if (tip is null)
-            {
-                yield return Wait.Seconds(SearchDelay);
-                // Searches started more than a hint apart (by two cascade runs of one move) would otherwise
-                // keep two hint cycles out of step for good, winking twice as often; the latest one stands.
-                if (generation != searchGeneration) yield break;
-                allowShowTip = true;
-                var current = LevelManager.THIS;
-                maxRows = current != null ? current.maxRows : 0;
-                maxCols = current != null ? current.maxCols : 0;
-                gotTip = false;
-                while (LevelManager.THIS == null) yield return Wait.EndOfFrame;
-                var level = LevelManager.THIS;
-                // A paused or rebuilding level keeps the search waiting.
-                while (level.gameStatus != GameState.Playing) yield return Wait.EndOfFrame;
-                if (level.dragBlocked)
-                {
-                    yield return Wait.EndOfFrame;
-                    if (level.dragBlocked) yield break;
-                    generation = ++searchGeneration;
-                    continue;
-                }
-                if (generation != searchGeneration) yield break;
-                var result = Scan();
-                if (result == ScanResult.NoPieces) yield break;
-                if (result == ScanResult.NoMove)
-                {
-                    if (!level.dragBlocked && !gotTip) level.NoMatches();
-                    yield return Wait.EndOfFrame;
-                    if (level.dragBlocked) yield break;
-                    generation = ++searchGeneration;
-                    continue;
-                }
-                tip = nextMoveItems;
-            }
+    // started afresh would; it starts with the wink when given the pieces of a move. A cycle that
+    // ends goes back to the controller's spares for the next search.
+    HintSteps HintCycle(int generation, List<Item>? tip) =>
+        (spareCycles.Count > 0 ? spareCycles.Pop() : new HintSteps()).Restart(this, generation, tip);
 
-            // The wink: after a second the pieces of the move wink, unless the player has moved meanwhile.
-            var board = LevelManager.THIS;
-            gotTip = true;
-            corCount++;
-            if (corCount >= 2 || (board.dragBlocked && !allowShowTip))
-            {
-                corCount--;
-                yield break;
-            }
-            tipItems.Clear();
-            tipItems.AddRange(tip);
-            tipID = board.moveID;
-            yield return Wait.Seconds(TipDelay);
-            if (board.dragBlocked && !allowShowTip && board.moveID != tipID)
-            {
-                corCount--;
-                yield break;
-            }
-            foreach (var piece in tipItems)
-            {
-                if (piece == null || piece.destroying)
-                {
-                    corCount--;
-                    yield break;
-                }
-            }
-            foreach (var piece in tipItems) piece.anim?.SetTrigger("tip");
-            yield return Wait.Frame;
-            // The next search follows at once.
-            generation = ++searchGeneration;
-            tip = null;
-            corCount--;
+    readonly Stack<HintSteps> spareCycles = new();
+
+    // The cycle's steps, each resumed where it last waited.
+    sealed class HintSteps : IEnumerator
+    {
+        AI ai = null!;
+        int generation, state;
+        List<Item>? tip;
+        LevelManager level = null!, board = null!;
+        const int Over = 8;
+
+        public HintSteps Restart(AI owner, int generation, List<Item>? tip)
+        {
+            ai = owner;
+            this.generation = generation;
+            this.tip = tip;
+            level = board = null!;
+            state = 0;
+            Current = null;
+            return this;
         }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var a = ai;
+            switch (state)
+            {
+                case 0:
+                    goto Search;
+                case 1:
+                    // Searches started more than a hint apart (by two cascade runs of one move) would otherwise
+                    // keep two hint cycles out of step for good, winking twice as often; the latest one stands.
+                    if (generation != a.searchGeneration) goto End;
+                    a.allowShowTip = true;
+                    var current = LevelManager.THIS;
+                    a.maxRows = current != null ? current.maxRows : 0;
+                    a.maxCols = current != null ? current.maxCols : 0;
+                    a.gotTip = false;
+                    goto case 2;
+                case 2:
+                    if (LevelManager.THIS == null) return Pause(2, Wait.EndOfFrame);
+                    level = LevelManager.THIS;
+                    goto case 3;
+                case 3:
+                    // A paused or rebuilding level keeps the search waiting.
+                    if (level.gameStatus != GameState.Playing) return Pause(3, Wait.EndOfFrame);
+                    if (level.dragBlocked) return Pause(4, Wait.EndOfFrame);
+                    if (generation != a.searchGeneration) goto End;
+                    var result = a.Scan();
+                    if (result == ScanResult.NoPieces) goto End;
+                    if (result == ScanResult.NoMove)
+                    {
+                        if (!level.dragBlocked && !a.gotTip) level.NoMatches();
+                        return Pause(4, Wait.EndOfFrame);
+                    }
+                    tip = a.nextMoveItems;
+                    goto Wink;
+                case 4:
+                    // The board was taken (or had no move): a new search unless a move is under way.
+                    if (level.dragBlocked) goto End;
+                    generation = ++a.searchGeneration;
+                    goto Search;
+                case 5:
+                    if (board.dragBlocked && !a.allowShowTip && board.moveID != a.tipID)
+                    {
+                        a.corCount--;
+                        goto End;
+                    }
+                    foreach (var piece in a.tipItems)
+                    {
+                        if (piece == null || piece.destroying)
+                        {
+                            a.corCount--;
+                            goto End;
+                        }
+                    }
+                    foreach (var piece in a.tipItems) piece.anim?.SetTrigger("tip");
+                    return Pause(6, Wait.Frame);
+                case 6:
+                    // The next search follows at once.
+                    generation = ++a.searchGeneration;
+                    tip = null;
+                    a.corCount--;
+                    goto Search;
+                default:
+                    return false;
+            }
+        Search:
+            if (tip is null) return Pause(1, Wait.Seconds(SearchDelay));
+        Wink:
+            // The wink: after a second the pieces of the move wink, unless the player has moved meanwhile.
+            board = LevelManager.THIS;
+            a.gotTip = true;
+            a.corCount++;
+            if (a.corCount >= 2 || (board.dragBlocked && !a.allowShowTip))
+            {
+                a.corCount--;
+                goto End;
+            }
+            a.tipItems.Clear();
+            a.tipItems.AddRange(tip);
+            a.tipID = board.moveID;
+            return Pause(5, Wait.Seconds(TipDelay));
+        End:
+            state = Over;
+            Current = null;
+            tip = null;
+            level = board = null!;
+            a.spareCycles.Push(this);
+            return false;
+        }
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     enum ScanResult { Found, NoMove, NoPieces }

@@ -94,59 +94,136 @@ public partial class Item
     }
 
     /// <summary>The swap of this piece with <see cref="switchItem"/>, decided when the slide ends.</summary>
-    public IEnumerator Switching()
+    public IEnumerator Switching() =>
+        (World.Local<SpareSwaps>().Routines.TryPop(out var spare) ? spare : new SwapSteps()).Restart(this);
+
+    // Swap routines that have ended, a world's own (one stopped midway, with its piece gone, is simply dropped).
+    sealed class SpareSwaps
     {
-        if (switchDirection.LengthSquared() < 1e-10f || neighborSquare == null || switchItem == null || square == null)
-        {
-            ResetDrag();
-            yield break;
-        }
-        var level = Level;
-        var partner = switchItem;
-        var target = neighborSquare;
-        var home = square;
-
-        checkFIndDelay = false;
-        backMove = false;
-        level.DragBlocked = true;
-
-        // The cells trade pieces at once; the pieces' own cells change only if the swap stands.
-        target.item = this;
-        home.item = partner;
-
-        int a = target.CollectLineAround(FindSeparating.NONE, 3, level.swapScratch).Count;
-        int b = home.CollectLineAround(FindSeparating.NONE, 3, level.swapScratch).Count;
-        matchesInThisItem = matchesHereOneColor = a;
-        matchesInNeithborItem = b;
-        thisItemHaveMatch = a > 3 && b < 4;
-        matchesHere = SwapRule.Score(a, b, currentType, partner.currentType);
-
-        startPos = transform.position;
-        var partnerPos = target.transform.position;
-        yield return Slide(partner, startPos, partnerPos with { Z = partnerPos.Z - 0.3f }, partnerPos with { Z = partnerPos.Z - 0.2f }, startPos);
-
-        bool hand = level.ActivatedBoostType == BoostType.Hand;
-        if (SwapRule.Stands(currentType, partner.currentType, matchesHere, b, hand))
-            KeepSwap(level, partner, home, target, a, b, hand);
-        else
-            yield return ReturnSwap(level, partner, home, target, partnerPos);
+        public readonly Stack<SwapSteps> Routines = new();
     }
 
-    // Moves both pieces one fixed step at a time until the slide has covered its whole way.
-    IEnumerator Slide(Item partner, Vector3 fromThis, Vector3 toThis, Vector3 fromPartner, Vector3 toPartner)
+    // The steps of a swap, each resumed where it last waited: the cells trade pieces and both
+    // slide one fixed step at a time until the slide has covered its whole way; then the swap
+    // stands, or both slide back.
+    sealed class SwapSteps : IEnumerator
     {
-        startTime = Time.time;
-        speed = SwitchSpeed;
-        distCovered = 0;
-        while (true)
+        Item piece = null!, partner = null!;
+        Engine.World world = null!;
+        LevelManager level = null!;
+        Square home = null!, target = null!;
+        Vector3 partnerPos, fromThis, toThis, fromPartner, toPartner;
+        int a, b, state;
+        bool returning;
+        const int Over = 2;
+
+        public SwapSteps Restart(Item owner)
         {
-            yield return Wait.FixedStep;
-            distCovered = (Time.time - startTime) * speed;
-            float f = Math.Clamp(distCovered, 0, 1);
-            if (this != null) transform.position = Vector3.Lerp(fromThis, toThis, f);
-            if (partner != null) partner.transform.position = Vector3.Lerp(fromPartner, toPartner, f);
-            if (distCovered >= 1) yield break;
+            piece = owner;
+            world = owner.World;
+            state = 0;
+            Current = null;
+            return this;
         }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var p = piece;
+            switch (state)
+            {
+                case 0:
+                    if (p.switchDirection.LengthSquared() < 1e-10f || p.neighborSquare == null || p.switchItem == null || p.square == null)
+                    {
+                        p.ResetDrag();
+                        goto End;
+                    }
+                    level = Level;
+                    partner = p.switchItem;
+                    target = p.neighborSquare;
+                    home = p.square;
+
+                    p.checkFIndDelay = false;
+                    p.backMove = false;
+                    level.DragBlocked = true;
+
+                    // The cells trade pieces at once; the pieces' own cells change only if the swap stands.
+                    target.item = p;
+                    home.item = partner;
+
+                    a = target.CollectLineAround(FindSeparating.NONE, 3, level.swapScratch).Count;
+                    b = home.CollectLineAround(FindSeparating.NONE, 3, level.swapScratch).Count;
+                    p.matchesInThisItem = p.matchesHereOneColor = a;
+                    p.matchesInNeithborItem = b;
+                    p.thisItemHaveMatch = a > 3 && b < 4;
+                    p.matchesHere = SwapRule.Score(a, b, p.currentType, partner.currentType);
+
+                    p.startPos = p.transform.position;
+                    partnerPos = target.transform.position;
+                    returning = false;
+                    fromThis = p.startPos;
+                    toThis = partnerPos with { Z = partnerPos.Z - 0.3f };
+                    fromPartner = partnerPos with { Z = partnerPos.Z - 0.2f };
+                    toPartner = p.startPos;
+                    goto Slide;
+                case 1:
+                    p.distCovered = (Time.time - p.startTime) * p.speed;
+                    float f = Math.Clamp(p.distCovered, 0, 1);
+                    // Either piece may have gone meanwhile (the null test of a gone object).
+                    Item? self = p, other = partner;
+                    if (self != null) p.transform.position = Vector3.Lerp(fromThis, toThis, f);
+                    if (other != null) partner.transform.position = Vector3.Lerp(fromPartner, toPartner, f);
+                    if (p.distCovered < 1) return Pause(1, Wait.FixedStep);
+                    if (returning)
+                    {
+                        level.DragBlocked = false;
+                        p.ResetDrag();
+                        goto End;
+                    }
+                    bool hand = level.ActivatedBoostType == BoostType.Hand;
+                    if (SwapRule.Stands(p.currentType, partner.currentType, p.matchesHere, b, hand))
+                    {
+                        p.KeepSwap(level, partner, home, target, a, b, hand);
+                        goto End;
+                    }
+                    // The swap makes no line: the cells take their pieces back, and both slide home.
+                    target.item = partner;
+                    home.item = p;
+                    p.backMove = true;
+                    SoundBase.Instance?.Play(SoundBase.Instance.wrongMatch);
+                    returning = true;
+                    fromThis = partnerPos with { Z = partnerPos.Z - 0.3f };
+                    toThis = p.startPos;
+                    fromPartner = p.startPos;
+                    toPartner = partnerPos with { Z = partnerPos.Z - 0.2f };
+                    goto Slide;
+                default:
+                    return false;
+            }
+        Slide:
+            p.startTime = Time.time;
+            p.speed = SwitchSpeed;
+            p.distCovered = 0;
+            return Pause(1, Wait.FixedStep);
+        End:
+            state = Over;
+            Current = null;
+            piece = partner = null!;
+            level = null!;
+            home = target = null!;
+            world.Local<SpareSwaps>().Routines.Push(this);
+            return false;
+        }
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     void KeepSwap(LevelManager level, Item partner, Square home, Square target, int a, int b, bool hand)
@@ -232,17 +309,6 @@ public partial class Item
         if (checkFIndDelay) level.FindMatchDelayCor();
         else level.FindMatches();
         // Input stays blocked: the cascade frees it when the board is still.
-        ResetDrag();
-    }
-
-    IEnumerator ReturnSwap(LevelManager level, Item partner, Square home, Square target, Vector3 partnerPos)
-    {
-        target.item = partner;
-        home.item = this;
-        backMove = true;
-        SoundBase.Instance?.Play(SoundBase.Instance.wrongMatch);
-        yield return Slide(partner, partnerPos with { Z = partnerPos.Z - 0.3f }, startPos, startPos, partnerPos with { Z = partnerPos.Z - 0.2f });
-        level.DragBlocked = false;
         ResetDrag();
     }
 

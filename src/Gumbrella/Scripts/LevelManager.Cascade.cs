@@ -125,30 +125,121 @@ public partial class LevelManager
     public IEnumerator FallingDown()
     {
         var run = cascadeRuns.Count > 0 ? cascadeRuns.Pop() : new CascadeRun();
-        try
+        return run.steps.Restart(this, run);
+    }
+
+    // The run's own steps, kept by it: the passes, then the special pieces the blasts left (stray
+    // pieces go, then colour bombs set off by blasts and packages that blasted once go off, each
+    // followed by a cascade of its own), then the move's end. The run goes back to the level's
+    // spares when its steps end.
+    sealed class RunSteps : IEnumerator
+    {
+        LevelManager level = null!;
+        CascadeRun run = null!;
+        int state;
+        const int Over = 7;
+
+        public RunSteps Restart(LevelManager owner, CascadeRun of)
         {
-            BeginRun(run);
-            while (true)
+            level = owner;
+            run = of;
+            state = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (state == Over) return false;
+            try
             {
-                yield return DestroyPassLines(run);
-                yield return SettleBoard(run);
-                yield return RefillOrRepeat(run);
-                if (CascadeSettled(run)) break;
+                return Step();
             }
-            yield return FireLeftSpecials(run);
-            yield return CloseMove();
+            catch
+            {
+                End();
+                throw;
+            }
         }
-        finally
+
+        bool Step()
         {
-            run.toDestroy.Clear();
-            cascadeRuns.Push(run);
+            var l = level;
+            switch (state)
+            {
+                case 0:
+                    l.BeginRun(run);
+                    goto Pass;
+                case 1:
+                    return Pause(2, run.settle.Restart(l, run));
+                case 2:
+                    return Pause(3, run.refill.Restart(l, run));
+                case 3:
+                    if (l.CascadeSettled(run)) goto Specials;
+                    goto Pass;
+                case 4:
+                    goto Bombs;
+                case 5:
+                    goto Packages;
+                default:
+                    End();
+                    return false;
+            }
+        Pass:
+            return Pause(1, run.destroy.Restart(l, run));
+        Specials:
+            l.finishFallOut = true;
+            l.RemoveStrayPieces();
+        Bombs:
+            if (l.CollectPieces(ItemsTypes.BombActive, l.extraScratch).Count > 0)
+            {
+                var bomb = l.extraScratch[0];
+                l.DestroyDoubleChoco(GameRandom.Range(0, l.colorLimit), bomb);
+                bomb.DestroyItem(false, "", false, false, 0);
+                return Pause(4, l.WaitForNextCascade());
+            }
+        Packages:
+            if (l.CollectPieces(ItemsTypes.DoublePackage, l.extraScratch).Count > 0)
+            {
+                var toDestroy = run.toDestroy;
+                toDestroy.Clear();
+                toDestroy.AddRange(l.extraScratch);
+                foreach (var package in toDestroy) package.DestroyDoublePackage();
+                toDestroy.Clear();
+                return Pause(5, l.WaitForNextCascade());
+            }
+            return Pause(6, run.close.Restart(l));
         }
+
+        void End()
+        {
+            state = Over;
+            Current = null;
+            run.toDestroy.Clear();
+            level.cascadeRuns.Push(run);
+        }
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     // What one run of the cascade keeps from step to step; runs interleave, so each has its own.
     sealed class CascadeRun
     {
         public readonly List<Item> toDestroy = new(32);
+        public readonly RunSteps steps = new();
+        public readonly DestroySteps destroy = new();
+        public readonly CloseSteps close = new();
+        public readonly SettleSteps settle = new();
+        public readonly RefillSteps refill = new();
         // Set when a piece could still slide into a cell beside it: the next pass runs before any refill.
         public bool nearEmptySquareDetected;
     }
@@ -166,114 +257,247 @@ public partial class LevelManager
         ForbidHints();
     }
 
-    // The pass's lines are found and destroyed; the special piece a line leaves appears.
-    IEnumerator DestroyPassLines(CascadeRun run)
+    // The pass's lines are found and destroyed (the run waits a moment before each special
+    // piece); the special piece a line leaves appears, and the pass waits for the bursts.
+    sealed class DestroySteps : IEnumerator
     {
-        var toDestroy = run.toDestroy;
-        finishFallOut = false;
-        yield return Wait.Seconds(0.1f);
-        combinedItems.Clear();
-        combinedItems.AddRange(GetMatches(FindSeparating.NONE, 3));
-        // A row line crossed by a column line leaves a package.
-        CheckPackageMark();
-        if (combinedItems.Count > 0)
+        LevelManager level = null!;
+        CascadeRun run = null!;
+        List<Item>.Enumerator pieces;
+        // A colour bomb swapped or moved: the pass's lines are the bomb's, and it is marked as such once they are dealt with.
+        bool markBomb;
+        int state;
+
+        public DestroySteps Restart(LevelManager owner, CascadeRun of)
         {
-            combo++;
-            toDestroy.Clear();
-            foreach (var line in combinedItems)
+            level = owner;
+            run = of;
+            pieces = default;
+            state = 0;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var l = level;
+            var toDestroy = run.toDestroy;
+            switch (state)
             {
-                MarkSpecialOfLine(line);
-                toDestroy.AddRange(line);
-            }
-            if (!IsColorBomb(lastSwitchedItem) && !IsColorBomb(currentItem))
-            {
-                foreach (var piece in toDestroy)
-                {
-                    if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
-                    piece.DestroyItem(true, "", false, false, 0);
-                }
-            }
-            else
-            {
-                // The first pass of a colour-bomb move leaves its lines to the bomb.
-                if (isBomb && BombDestroyColor.Count == 0)
-                {
-                    foreach (var piece in toDestroy)
+                case 0:
+                    l.finishFallOut = false;
+                    return Pause(1, Wait.Seconds(0.1f));
+                case 1:
+                    l.combinedItems.Clear();
+                    l.combinedItems.AddRange(l.GetMatches(FindSeparating.NONE, 3));
+                    // A row line crossed by a column line leaves a package.
+                    l.CheckPackageMark();
+                    if (l.combinedItems.Count == 0) goto Leaving;
+                    l.combo++;
+                    toDestroy.Clear();
+                    foreach (var line in l.combinedItems)
                     {
-                        if (piece.currentType != ItemsTypes.NONE) yield return Wait.Seconds(0.1f);
-                        piece.DestroyItem(true, "", false, false, 0);
+                        l.MarkSpecialOfLine(line);
+                        toDestroy.AddRange(line);
                     }
-                }
-                isBomb = true;
+                    markBomb = IsColorBomb(l.lastSwitchedItem) || IsColorBomb(l.currentItem);
+                    // The first pass of a colour-bomb move leaves its lines to the bomb.
+                    if (!markBomb || (l.isBomb && l.BombDestroyColor.Count == 0))
+                    {
+                        pieces = toDestroy.GetEnumerator();
+                        goto NextPiece;
+                    }
+                    goto LinesDone;
+                case 2:
+                    pieces.Current.DestroyItem(true, "", false, false, 0);
+                    goto NextPiece;
+                case 3:
+                    goto Dragged;
+                case 4:
+                    goto Bursts;
+                default:
+                    return false;
             }
+        NextPiece:
+            while (pieces.MoveNext())
+            {
+                var piece = pieces.Current;
+                if (piece.currentType != ItemsTypes.NONE) return Pause(2, Wait.Seconds(0.1f));
+                piece.DestroyItem(true, "", false, false, 0);
+            }
+        LinesDone:
+            if (markBomb) l.isBomb = true;
             toDestroy.Clear();
+        Leaving:
+            // Ingredients that reached the bottom row leave the board.
+            if (l.destroyAnyway.Count > 0)
+            {
+                toDestroy.AddRange(l.destroyAnyway);
+                l.destroyAnyway.Clear();
+                foreach (var piece in toDestroy) piece.DestroyItem(true, "", true, false, 0);
+                toDestroy.Clear();
+            }
+            // The piece marked by the swap or the pass takes its new kind, and the pass waits while it appears.
+            if (l.lastDraggedItem != null)
+            {
+                l.CheckPackageMark();
+                if (l.lastDraggedItem != null && l.lastDraggedItem.nextType != ItemsTypes.NONE) return Pause(3, Wait.Seconds(0.5f));
+            }
+        Dragged:
+            l.lastDraggedItem = null;
+        Bursts:
+            if (!l.IsAllDestoyFinished()) return Pause(4, Wait.Seconds(0.1f));
+            state = 5;
+            Current = null;
+            return false;
         }
-        // Ingredients that reached the bottom row leave the board.
-        if (destroyAnyway.Count > 0)
+
+        bool Pause(int next, object? wait)
         {
-            toDestroy.AddRange(destroyAnyway);
-            destroyAnyway.Clear();
-            foreach (var piece in toDestroy) piece.DestroyItem(true, "", true, false, 0);
-            toDestroy.Clear();
+            state = next;
+            Current = wait;
+            return true;
         }
-        // The piece marked by the swap or the pass takes its new kind, and the pass waits while it appears.
-        if (lastDraggedItem != null)
-        {
-            CheckPackageMark();
-            if (lastDraggedItem != null && lastDraggedItem.nextType != ItemsTypes.NONE) yield return Wait.Seconds(0.5f);
-        }
-        lastDraggedItem = null;
-        while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
+
+        public void Reset() => state = 0;
     }
 
     // Pieces fall into the cells freed, ingredients at the bottom are noted, and pieces slide
-    // down beside obstacles.
-    IEnumerator SettleBoard(CascadeRun run)
+    // down beside obstacles: gravity passes, bottom row first, until nothing moves; then every
+    // piece falls into place, and a piece beside a cell that nothing can fall into slides down
+    // into it. Kept by its run and started again at every pass, as are the refill's steps below.
+    sealed class SettleSteps : IEnumerator
     {
-        // Gravity passes, bottom row first, until nothing moves.
-        for (int pass = 0; pass < MaxGravityPasses; pass++)
+        LevelManager level = null!;
+        CascadeRun run = null!;
+        int state, pass;
+
+        public SettleSteps Restart(LevelManager owner, CascadeRun of)
         {
-            yield return WaitForBursts();
-            isHaveFallOut = false;
-            for (int row = maxRows - 1; row >= 0; row--)
-                for (int col = 0; col < maxCols; col++)
-                    GetSquare(col, row, false)?.FallOut();
-            yield return WaitForFallingItem();
-            if (!isHaveFallOut) break;
+            level = owner;
+            run = of;
+            state = 0;
+            Current = null;
+            return this;
         }
-        CheckIngredient();
-        ForEachPieceBottomUp(static p => p.StartFalling());
-        while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
-        // Slides: a piece beside a cell that nothing can fall into moves down into it.
-        yield return WaitForBursts();
-        run.nearEmptySquareDetected = false;
-        for (int col = 0; col < maxCols; col++)
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            for (int row = maxRows - 1; row >= 0; row--)
+            var l = level;
+            switch (state)
             {
-                var cell = GetSquare(col, row, false);
-                if (cell == null || cell.type == SquareTypes.NONE || cell.item == null) continue;
-                if (cell.item.GetNearEmptySquares()) run.nearEmptySquareDetected = true;
+                case 0:
+                    pass = 0;
+                    goto GravityPass;
+                case 1:
+                    l.isHaveFallOut = false;
+                    for (int row = l.maxRows - 1; row >= 0; row--)
+                        for (int col = 0; col < l.maxCols; col++)
+                            l.GetSquare(col, row, false)?.FallOut();
+                    return Pause(2, l.WaitForFallingItem());
+                case 2:
+                    if (!l.isHaveFallOut) goto Fall;
+                    pass++;
+                    goto GravityPass;
+                case 3:
+                    goto Falling;
+                case 4:
+                    run.nearEmptySquareDetected = false;
+                    for (int col = 0; col < l.maxCols; col++)
+                    {
+                        for (int row = l.maxRows - 1; row >= 0; row--)
+                        {
+                            var cell = l.GetSquare(col, row, false);
+                            if (cell == null || cell.type == SquareTypes.NONE || cell.item == null) continue;
+                            if (cell.item.GetNearEmptySquares()) run.nearEmptySquareDetected = true;
+                        }
+                    }
+                    goto Sliding;
+                case 5:
+                    goto Sliding;
+                default:
+                    return false;
             }
+        GravityPass:
+            if (pass < MaxGravityPasses) return Pause(1, l.WaitForBursts());
+        Fall:
+            l.CheckIngredient();
+            l.ForEachPieceBottomUp(static p => p.StartFalling());
+        Falling:
+            if (!l.IsAllItemsFallDown()) return Pause(3, Engine.Wait.FixedStep);
+            return Pause(4, l.WaitForBursts());
+        Sliding:
+            if (!l.IsAllItemsFallDown()) return Pause(5, Engine.Wait.FixedStep);
+            state = 6;
+            Current = null;
+            return false;
         }
-        while (!IsAllItemsFallDown()) yield return Wait.FixedStep;
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     // New pieces drop in, unless an ingredient leaves or a slide is under way: then the next pass comes first.
-    IEnumerator RefillOrRepeat(CascadeRun run)
+    sealed class RefillSteps : IEnumerator
     {
-        if (destroyAnyway.Count > 0)
+        LevelManager level = null!;
+        CascadeRun run = null!;
+        int state;
+
+        public RefillSteps Restart(LevelManager owner, CascadeRun of)
         {
-            run.nearEmptySquareDetected = true;
+            level = owner;
+            run = of;
+            state = 0;
+            Current = null;
+            return this;
         }
-        else if (!run.nearEmptySquareDetected)
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            yield return WaitForFallingItem();
-            yield return WaitForBursts();
-            GenerateNewItems(true);
-            StartBoardSequence(RegenMatches(true));
-            yield return Wait.Seconds(0.1f);
+            var l = level;
+            switch (state)
+            {
+                case 0:
+                    if (l.destroyAnyway.Count > 0)
+                    {
+                        run.nearEmptySquareDetected = true;
+                        break;
+                    }
+                    if (run.nearEmptySquareDetected) break;
+                    return Pause(1, l.WaitForFallingItem());
+                case 1:
+                    return Pause(2, l.WaitForBursts());
+                case 2:
+                    l.GenerateNewItems(true);
+                    l.StartBoardSequence(l.RegenMatches(true));
+                    return Pause(3, Engine.Wait.Seconds(0.1f));
+            }
+            state = 4;
+            Current = null;
+            return false;
         }
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     // The cascade ends when the board holds no line and nothing waits for another pass, or when
@@ -288,30 +512,6 @@ public partial class LevelManager
         return true;
     }
 
-    // The still board: stray pieces go, then colour bombs set off by blasts and packages that
-    // blasted once go off, each followed by a cascade of its own.
-    IEnumerator FireLeftSpecials(CascadeRun run)
-    {
-        finishFallOut = true;
-        RemoveStrayPieces();
-        while (CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0)
-        {
-            var bomb = extraScratch[0];
-            DestroyDoubleChoco(GameRandom.Range(0, colorLimit), bomb);
-            bomb.DestroyItem(false, "", false, false, 0);
-            yield return WaitForNextCascade();
-        }
-        var toDestroy = run.toDestroy;
-        while (CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
-        {
-            toDestroy.Clear();
-            toDestroy.AddRange(extraScratch);
-            foreach (var package in toDestroy) package.DestroyDoublePackage();
-            toDestroy.Clear();
-            yield return WaitForNextCascade();
-        }
-    }
-
     // A cascade started half a second after a blast, waited for until the board is still again.
     IEnumerator WaitForNextCascade()
     {
@@ -323,50 +523,98 @@ public partial class LevelManager
     }
 
     // The end of the move: praise, the win, the obstacles' turn, the failure, the power bar's
-    // flyer, the timer bombs' count, and the board handed back to the player.
-    IEnumerator CloseMove()
+    // flyer, the timer bombs' count, and the board handed back to the player. Kept by its run.
+    sealed class CloseSteps : IEnumerator
     {
-        // Another run is in charge of the end of this move.
-        if (!finishFallOut || BombDestroyColor.Count > 0 || CollectPieces(ItemsTypes.BombActive, extraScratch).Count > 0 || CollectPieces(ItemsTypes.DoublePackage, extraScratch).Count > 0)
-            yield break;
+        LevelManager level = null!;
+        int state;
 
-        // Goal pieces still flying to the panel count when they land. After the last move the
-        // move's end waits for them: judged before they land, the level would be left playing
-        // with no moves. Earlier moves go on at once; the landing checks the win itself.
-        while (ingredientFly && Limit <= 0) yield return Wait.FixedStep;
-        // A move whose board comes to rest under the pause menu ends when play resumes, as if
-        // there had been no pause: the obstacles' turn, the win or the failure and the bombs'
-        // count all come then, and a last move cannot leave a free one behind it.
-        while (GameStatus == GameState.Pause) yield return Wait.FixedStep;
-        if (gameStatus == GameState.Playing) ShowPraise(combo);
-        combo = 0;
-        if (gameStatus == GameState.Playing && !ingredientFly && IsAllDestoyFinished()) CheckWin();
-        // The obstacles' turn. A run that gets here while another takes it leaves the rest of
-        // the move to that one, or grilles would move and baskets drain twice.
-        if (IsObstacleTurnRunning) yield break;
-        if (haveMoveFinish && gameStatus == GameState.Playing)
+        public CloseSteps Restart(LevelManager owner)
         {
-            obstacleTurn = StartBoardSequence(ObstacleTurn());
-            yield return obstacleTurn;
+            level = owner;
+            state = 0;
+            Current = null;
+            return this;
         }
-        // Growing blocks and seeds spread unless the move broke one.
-        if (!thrivingBlockDestroyed) SpreadThriving();
-        if (!seedBlockDestroyed) GrowSeeds();
-        leafBasketDestroyed = false;
-        thrivingBlockDestroyed = seedBlockDestroyed = true;
-        // (The obstacles' turn may have sent pieces flying too.)
-        while (ingredientFly && Limit <= 0) yield return Wait.FixedStep;
-        if (gameStatus == GameState.Playing && !ingredientFly) CheckWinLose();
-        yield return ReleaseFullPowerBar();
-        // Timer bombs count the move, and the board is the player's again.
-        combo = 0;
-        if (!haveBoost)
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            TickBombs();
-            haveBoost = true;
+            var l = level;
+            switch (state)
+            {
+                case 0:
+                    // Another run is in charge of the end of this move.
+                    if (!l.finishFallOut || l.BombDestroyColor.Count > 0 || l.CollectPieces(ItemsTypes.BombActive, l.extraScratch).Count > 0
+                        || l.CollectPieces(ItemsTypes.DoublePackage, l.extraScratch).Count > 0)
+                        goto End;
+                    goto case 1;
+                case 1:
+                    // Goal pieces still flying to the panel count when they land. After the last move the
+                    // move's end waits for them: judged before they land, the level would be left playing
+                    // with no moves. Earlier moves go on at once; the landing checks the win itself.
+                    if (l.ingredientFly && l.Limit <= 0) return Pause(1, Wait.FixedStep);
+                    goto case 2;
+                case 2:
+                    // A move whose board comes to rest under the pause menu ends when play resumes, as if
+                    // there had been no pause: the obstacles' turn, the win or the failure and the bombs'
+                    // count all come then, and a last move cannot leave a free one behind it.
+                    if (l.GameStatus == GameState.Pause) return Pause(2, Wait.FixedStep);
+                    if (l.gameStatus == GameState.Playing) l.ShowPraise(l.combo);
+                    l.combo = 0;
+                    if (l.gameStatus == GameState.Playing && !l.ingredientFly && l.IsAllDestoyFinished()) l.CheckWin();
+                    // The obstacles' turn. A run that gets here while another takes it leaves the rest of
+                    // the move to that one, or grilles would move and baskets drain twice.
+                    if (l.IsObstacleTurnRunning) goto End;
+                    if (l.haveMoveFinish && l.gameStatus == GameState.Playing)
+                    {
+                        l.obstacleTurn = l.StartBoardSequence(l.ObstacleTurn());
+                        return Pause(3, l.obstacleTurn);
+                    }
+                    goto case 3;
+                case 3:
+                    // Growing blocks and seeds spread unless the move broke one.
+                    if (!l.thrivingBlockDestroyed) l.SpreadThriving();
+                    if (!l.seedBlockDestroyed) l.GrowSeeds();
+                    l.leafBasketDestroyed = false;
+                    l.thrivingBlockDestroyed = l.seedBlockDestroyed = true;
+                    goto case 4;
+                case 4:
+                    // (The obstacles' turn may have sent pieces flying too.)
+                    if (l.ingredientFly && l.Limit <= 0) return Pause(4, Wait.FixedStep);
+                    if (l.gameStatus == GameState.Playing && !l.ingredientFly) l.CheckWinLose();
+                    // The flyer's routine ends at once unless the bar is full: only then is it run.
+                    if (l.PowerStrength >= l.MaxPowerStrength && !l.bonusReleasing) return Pause(5, l.ReleaseFullPowerBar());
+                    goto case 5;
+                case 5:
+                    // Timer bombs count the move, and the board is the player's again.
+                    l.combo = 0;
+                    if (!l.haveBoost)
+                    {
+                        l.TickBombs();
+                        l.haveBoost = true;
+                    }
+                    l.DragBlocked = false;
+                    if (l.gameStatus == GameState.Playing) l.CheckPossibleCombines();
+                    goto End;
+                default:
+                    return false;
+            }
+        End:
+            state = 6;
+            Current = null;
+            return false;
         }
-        DragBlocked = false;
-        if (gameStatus == GameState.Playing) CheckPossibleCombines();
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     // A full power bar sends its bonus flyer once the colour-bomb sweeps are over. A run that

@@ -272,30 +272,81 @@ public partial class LevelManager
     /// Fills the board (or, with <paramref name="onlyFalling"/>, lets the cascade refill it) and
     /// recolours the pieces of every line until none is left.
     /// </summary>
-    public IEnumerator RegenMatches(bool onlyFalling = false)
+    public IEnumerator RegenMatches(bool onlyFalling = false) =>
+        (spareRegens.Count > 0 ? spareRegens.Pop() : new RegenSteps()).Restart(this, onlyFalling);
+
+    // Regeneration routines that have ended, for the next refill (one that is stopped midway is simply dropped).
+    readonly Stack<RegenSteps> spareRegens = new();
+
+    // The steps of a regeneration, each resumed where it last waited: the board filled, a physics
+    // step for the new pieces to draw their colours, the lines recoloured, a physics step, and the
+    // board handed back.
+    sealed class RegenSteps : IEnumerator
     {
-        if (gameStatus == GameState.RegenLevel) yield return Wait.Seconds(0.5f);
-        if (onlyFalling) this.onlyFalling = true;
-        else GenerateNewItems(false);
-        // Every new piece has started and drawn its colour by the next physics step.
-        yield return Wait.FixedStep;
-        int rounds = 0;
-        for (var lines = GetMatches(FindSeparating.NONE, 3); lines.Count > 0; lines = GetMatches(FindSeparating.NONE, 3))
+        LevelManager level = null!;
+        bool onlyFalling;
+        int state;
+
+        public RegenSteps Restart(LevelManager owner, bool onlyFalling)
         {
-            if (++rounds > MaxRegenerationRounds)
-            {
-                Debug.LogError($"Level {currentLevel}: {colorLimit} colours cannot fill this board without lines");
-                break;
-            }
-            foreach (var line in lines)
-                for (int i = 0; i < line.Count; i++)
-                    line[i].GenColor(line[i].COLOR + i, false);
+            level = owner;
+            this.onlyFalling = onlyFalling;
+            state = 0;
+            Current = null;
+            return this;
         }
-        yield return Wait.FixedStep;
-        SetPreBoosts();
-        if (!onlyFalling) dragBlocked = false;
-        this.onlyFalling = false;
-        if (gameStatus == GameState.RegenLevel) gameStatus = GameState.Playing;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var l = level;
+            switch (state)
+            {
+                case 0:
+                    if (l.gameStatus == GameState.RegenLevel) return Pause(1, Wait.Seconds(0.5f));
+                    goto case 1;
+                case 1:
+                    if (onlyFalling) l.onlyFalling = true;
+                    else l.GenerateNewItems(false);
+                    // Every new piece has started and drawn its colour by the next physics step.
+                    return Pause(2, Wait.FixedStep);
+                case 2:
+                    int rounds = 0;
+                    for (var lines = l.GetMatches(FindSeparating.NONE, 3); lines.Count > 0; lines = l.GetMatches(FindSeparating.NONE, 3))
+                    {
+                        if (++rounds > MaxRegenerationRounds)
+                        {
+                            Debug.LogError($"Level {l.currentLevel}: {l.colorLimit} colours cannot fill this board without lines");
+                            break;
+                        }
+                        foreach (var line in lines)
+                            for (int i = 0; i < line.Count; i++)
+                                line[i].GenColor(line[i].COLOR + i, false);
+                    }
+                    return Pause(3, Wait.FixedStep);
+                case 3:
+                    state = 4;
+                    Current = null;
+                    l.SetPreBoosts();
+                    if (!onlyFalling) l.dragBlocked = false;
+                    l.onlyFalling = false;
+                    if (l.gameStatus == GameState.RegenLevel) l.gameStatus = GameState.Playing;
+                    l.spareRegens.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        bool Pause(int next, object? wait)
+        {
+            state = next;
+            Current = wait;
+            return true;
+        }
+
+        public void Reset() => state = 0;
     }
 
     /// <summary>A second after play is set up, turns random plain pieces into timer bombs.</summary>
