@@ -140,6 +140,12 @@ static class SimulateCommand
             output.WriteLine(string.Create(Inv,
                 $"{games.Count} games in {seconds:0.0} s on {used} threads: {rate.PerMinutePerCore:0} games per minute per core; {rate.PerProcessorMinute:0} per minute of processor time ({rate.ProcessorSeconds:0.0} s, user + system)"));
         }
+        // A level on which no game made a single move was not played at all (a board that never
+        // came into play, or a build that lost the game's code): the report's figures mean nothing.
+        var unplayed = reports.SelectMany(b => b.Levels).Where(r => r.Games > 0 && r.GamesWithoutMove == r.Games)
+            .Select(r => r.Name).Distinct().ToList();
+        if (unplayed.Count > 0)
+            errors.WriteLine("simulate: no game made a move on " + string.Join(", ", unplayed) + "; these levels were not played");
         if (suggestStars && !json)
         {
             output.WriteLine();
@@ -171,7 +177,7 @@ static class SimulateCommand
             }
             errors.WriteLine($"chart written to {chartFile}");
         }
-        return outside > 0 ? 1 : 0;
+        return outside > 0 || unplayed.Count > 0 ? 1 : 0;
     }
 
     /// <summary>One bot's reports of every level, with their verdicts when judged.</summary>

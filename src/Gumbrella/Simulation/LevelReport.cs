@@ -26,6 +26,8 @@ public sealed class LevelReport
     public double ScoreP25 { get; init; }
     public double ScoreP75 { get; init; }
     public double MedianMoves { get; init; }
+    /// <summary>Games in which the bot made no move at all.</summary>
+    public int GamesWithoutMove { get; init; }
     /// <summary>Final scores of the wins at the 40th and 80th percentile, where the second and third stars belong.</summary>
     public double WinScoreP40 { get; init; }
     public double WinScoreP80 { get; init; }
@@ -92,6 +94,7 @@ public sealed class LevelReport
             ScoreP25 = Percentile(scores, 0.25),
             ScoreP75 = Percentile(scores, 0.75),
             MedianMoves = Median(results.Select(r => (double)r.MovesMade)),
+            GamesWithoutMove = results.Count(r => r.MovesMade == 0),
             WinScoreP40 = Percentile(wins.Select(r => (double)r.Score).ToList(), 0.4),
             WinScoreP80 = Percentile(wins.Select(r => (double)r.Score).ToList(), 0.8),
             GoalScoreP10 = Percentile(wins.Select(r => (double)r.ScoreAtGoal).ToList(), 0.1),
