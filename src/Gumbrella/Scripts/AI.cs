@@ -76,10 +76,10 @@ public class AI : Component
     readonly Stack<HintSteps> spareCycles = new();
 
     // The cycle's steps, each resumed where it last waited.
-    sealed class HintSteps : IEnumerator
+    sealed class HintSteps : Steps
     {
         AI ai = null!;
-        int generation, state;
+        int generation;
         List<Item>? tip;
         LevelManager level = null!, board = null!;
         const int Over = 8;
@@ -90,14 +90,11 @@ public class AI : Component
             this.generation = generation;
             this.tip = tip;
             level = board = null!;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var a = ai;
             switch (state)
@@ -186,15 +183,6 @@ public class AI : Component
             a.spareCycles.Push(this);
             return false;
         }
-
-        bool Pause(int next, object? wait)
-        {
-            state = next;
-            Current = wait;
-            return true;
-        }
-
-        public void Reset() => state = 0;
     }
 
     enum ScanResult { Found, NoMove, NoPieces }

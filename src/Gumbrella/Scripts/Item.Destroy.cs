@@ -66,12 +66,12 @@ public partial class Item
     // The steps of a destroy, each resumed where the routine last waited: the burst (a package's
     // waits, as a nested routine), then the score, the goal and the wait for the destroy
     // animation, then the cell's obstacle, the blast, the special piece left, and the object's end.
-    sealed class PieceDestroy : IEnumerator
+    sealed class PieceDestroy : Steps
     {
         Item piece = null!;
         LevelManager level = null!;
         bool showScore, explEffect, packageswithstripes;
-        int score, state;
+        int score;
 
         public PieceDestroy Restart(Item owner, bool showScore, bool explEffect, bool packageswithstripes)
         {
@@ -79,17 +79,14 @@ public partial class Item
             this.showScore = showScore;
             this.explEffect = explEffect;
             this.packageswithstripes = packageswithstripes;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
-
-        public object? Current { get; private set; }
 
         /// <summary>True between its first step and its last.</summary>
         public bool Midway => state is 1 or 2;
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var p = piece;
             switch (state)
@@ -133,8 +130,6 @@ public partial class Item
                     return false;
             }
         }
-
-        public void Reset() => state = 0;
     }
 
     // How the piece bursts, by its kind, when the burst has no wait; special pieces on the way out

@@ -71,7 +71,7 @@ public partial class Item
     // Moves the piece to the cell, faster with every step. Positions are in the field's
     // coordinates, so a board that slides in carries its falling pieces along. The piece keeps
     // this routine and starts it again for each fall, so a fall makes no new routine object.
-    sealed class PieceFall : IEnumerator
+    sealed class PieceFall : Steps
     {
         Item piece;
         Square cell = null!;
@@ -79,7 +79,6 @@ public partial class Item
         LevelManager level = null!;
         float startTime, fallSpeed, distance, fraction;
         Vector3 start;
-        int state;
 
         public PieceFall(Item piece) { this.piece = piece; }
 
@@ -89,18 +88,15 @@ public partial class Item
             return this;
         }
 
-        public object? Current { get; private set; }
-
         public PieceFall Restart(Square target, bool animated)
         {
             cell = target;
             animate = animated;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (state)
             {
@@ -147,8 +143,6 @@ public partial class Item
             level.waitfallItem = false;
             return false;
         }
-
-        public void Reset() => state = 0;
     }
 
     /// <summary>

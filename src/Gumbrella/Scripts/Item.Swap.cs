@@ -106,14 +106,14 @@ public partial class Item
     // The steps of a swap, each resumed where it last waited: the cells trade pieces and both
     // slide one fixed step at a time until the slide has covered its whole way; then the swap
     // stands, or both slide back.
-    sealed class SwapSteps : IEnumerator
+    sealed class SwapSteps : Steps
     {
         Item piece = null!, partner = null!;
         Engine.World world = null!;
         LevelManager level = null!;
         Square home = null!, target = null!;
         Vector3 partnerPos, fromThis, toThis, fromPartner, toPartner;
-        int a, b, state;
+        int a, b;
         bool returning;
         const int Over = 2;
 
@@ -121,14 +121,11 @@ public partial class Item
         {
             piece = owner;
             world = owner.World;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var p = piece;
             switch (state)
@@ -215,15 +212,6 @@ public partial class Item
             world.Local<SpareSwaps>().Routines.Push(this);
             return false;
         }
-
-        bool Pause(int next, object? wait)
-        {
-            state = next;
-            Current = wait;
-            return true;
-        }
-
-        public void Reset() => state = 0;
     }
 
     void KeepSwap(LevelManager level, Item partner, Square home, Square target, int a, int b, bool hand)

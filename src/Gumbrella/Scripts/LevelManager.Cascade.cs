@@ -132,25 +132,21 @@ public partial class LevelManager
     // pieces go, then colour bombs set off by blasts and packages that blasted once go off, each
     // followed by a cascade of its own), then the move's end. The run goes back to the level's
     // spares when its steps end.
-    sealed class RunSteps : IEnumerator
+    sealed class RunSteps : Steps
     {
         LevelManager level = null!;
         CascadeRun run = null!;
-        int state;
         const int Over = 7;
 
         public RunSteps Restart(LevelManager owner, CascadeRun of)
         {
             level = owner;
             run = of;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (state == Over) return false;
             try
@@ -220,15 +216,6 @@ public partial class LevelManager
             run.toDestroy.Clear();
             level.cascadeRuns.Push(run);
         }
-
-        bool Pause(int next, object? wait)
-        {
-            state = next;
-            Current = wait;
-            return true;
-        }
-
-        public void Reset() => state = 0;
     }
 
     // What one run of the cascade keeps from step to step; runs interleave, so each has its own.
@@ -259,28 +246,24 @@ public partial class LevelManager
 
     // The pass's lines are found and destroyed (the run waits a moment before each special
     // piece); the special piece a line leaves appears, and the pass waits for the bursts.
-    sealed class DestroySteps : IEnumerator
+    sealed class DestroySteps : Steps
     {
         LevelManager level = null!;
         CascadeRun run = null!;
         List<Item>.Enumerator pieces;
         // A colour bomb swapped or moved: the pass's lines are the bomb's, and it is marked as such once they are dealt with.
         bool markBomb;
-        int state;
 
         public DestroySteps Restart(LevelManager owner, CascadeRun of)
         {
             level = owner;
             run = of;
             pieces = default;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var l = level;
             var toDestroy = run.toDestroy;
@@ -349,43 +332,29 @@ public partial class LevelManager
             l.lastDraggedItem = null;
         Bursts:
             if (!l.IsAllDestoyFinished()) return Pause(4, Wait.Seconds(0.1f));
-            state = 5;
-            Current = null;
-            return false;
+            return Finish(5);
         }
-
-        bool Pause(int next, object? wait)
-        {
-            state = next;
-            Current = wait;
-            return true;
-        }
-
-        public void Reset() => state = 0;
     }
 
     // Pieces fall into the cells freed, ingredients at the bottom are noted, and pieces slide
     // down beside obstacles: gravity passes, bottom row first, until nothing moves; then every
     // piece falls into place, and a piece beside a cell that nothing can fall into slides down
     // into it. Kept by its run and started again at every pass, as are the refill's steps below.
-    sealed class SettleSteps : IEnumerator
+    sealed class SettleSteps : Steps
     {
         LevelManager level = null!;
         CascadeRun run = null!;
-        int state, pass;
+        int pass;
 
         public SettleSteps Restart(LevelManager owner, CascadeRun of)
         {
             level = owner;
             run = of;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var l = level;
             switch (state)
@@ -432,40 +401,25 @@ public partial class LevelManager
             return Pause(4, l.WaitForBursts());
         Sliding:
             if (!l.IsAllItemsFallDown()) return Pause(5, Engine.Wait.FixedStep);
-            state = 6;
-            Current = null;
-            return false;
+            return Finish(6);
         }
-
-        bool Pause(int next, object? wait)
-        {
-            state = next;
-            Current = wait;
-            return true;
-        }
-
-        public void Reset() => state = 0;
     }
 
     // New pieces drop in, unless an ingredient leaves or a slide is under way: then the next pass comes first.
-    sealed class RefillSteps : IEnumerator
+    sealed class RefillSteps : Steps
     {
         LevelManager level = null!;
         CascadeRun run = null!;
-        int state;
 
         public RefillSteps Restart(LevelManager owner, CascadeRun of)
         {
             level = owner;
             run = of;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var l = level;
             switch (state)
@@ -485,19 +439,8 @@ public partial class LevelManager
                     l.StartBoardSequence(l.RegenMatches(true));
                     return Pause(3, Engine.Wait.Seconds(0.1f));
             }
-            state = 4;
-            Current = null;
-            return false;
+            return Finish(4);
         }
-
-        bool Pause(int next, object? wait)
-        {
-            state = next;
-            Current = wait;
-            return true;
-        }
-
-        public void Reset() => state = 0;
     }
 
     // The cascade ends when the board holds no line and nothing waits for another pass, or when
@@ -524,22 +467,18 @@ public partial class LevelManager
 
     // The end of the move: praise, the win, the obstacles' turn, the failure, the power bar's
     // flyer, the timer bombs' count, and the board handed back to the player. Kept by its run.
-    sealed class CloseSteps : IEnumerator
+    sealed class CloseSteps : Steps
     {
         LevelManager level = null!;
-        int state;
 
         public CloseSteps Restart(LevelManager owner)
         {
             level = owner;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var l = level;
             switch (state)
@@ -602,19 +541,8 @@ public partial class LevelManager
                     return false;
             }
         End:
-            state = 6;
-            Current = null;
-            return false;
+            return Finish(6);
         }
-
-        bool Pause(int next, object? wait)
-        {
-            state = next;
-            Current = wait;
-            return true;
-        }
-
-        public void Reset() => state = 0;
     }
 
     // A full power bar sends its bonus flyer once the colour-bomb sweeps are over. A run that

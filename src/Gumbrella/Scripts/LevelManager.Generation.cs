@@ -281,24 +281,20 @@ public partial class LevelManager
     // The steps of a regeneration, each resumed where it last waited: the board filled, a physics
     // step for the new pieces to draw their colours, the lines recoloured, a physics step, and the
     // board handed back.
-    sealed class RegenSteps : IEnumerator
+    sealed class RegenSteps : Steps
     {
         LevelManager level = null!;
         bool onlyFalling;
-        int state;
 
         public RegenSteps Restart(LevelManager owner, bool onlyFalling)
         {
             level = owner;
             this.onlyFalling = onlyFalling;
-            state = 0;
-            Current = null;
+            Rewind();
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var l = level;
             switch (state)
@@ -338,15 +334,6 @@ public partial class LevelManager
                     return false;
             }
         }
-
-        bool Pause(int next, object? wait)
-        {
-            state = next;
-            Current = wait;
-            return true;
-        }
-
-        public void Reset() => state = 0;
     }
 
     /// <summary>A second after play is set up, turns random plain pieces into timer bombs.</summary>
