@@ -43,7 +43,7 @@ public partial class Item
     {
         // A destroy cut short keeps its routine where it stopped; another one gets its own.
         if (destroyRoutine is { Midway: true }) return new PieceDestroy().Restart(this, showScore, explEffect, packageswithstripes);
-        destroyRoutine ??= World.Local<SpareDestroys>().Routines.TryPop(out var spare) ? spare : new PieceDestroy();
+        destroyRoutine ??= World.Local<Spares<PieceDestroy>>().Routines.TryPop(out var spare) ? spare : new PieceDestroy();
         return destroyRoutine.Restart(this, showScore, explEffect, packageswithstripes);
     }
 
@@ -53,14 +53,8 @@ public partial class Item
     void HandBackDestroy()
     {
         if (destroyRoutine is null) return;
-        World.Local<SpareDestroys>().Routines.Push(destroyRoutine);
+        World.Local<Spares<PieceDestroy>>().Routines.Push(destroyRoutine);
         destroyRoutine = null;
-    }
-
-    // The destroy routines of pieces that have gone, a world's own.
-    sealed class SpareDestroys
-    {
-        public readonly Stack<PieceDestroy> Routines = new();
     }
 
     // The steps of a destroy, each resumed where the routine last waited: the burst (a package's

@@ -48,7 +48,7 @@ public partial class Item
         fallAnimated = animate;
         // The piece's fall routine is reused once its last fall has ended or been stopped; a new
         // piece takes one of a piece that has gone.
-        fallRoutine ??= World.Local<SpareFalls>().Routines.TryPop(out var spare) ? spare.For(this) : new PieceFall(this);
+        fallRoutine ??= World.Local<Spares<PieceFall>>().Routines.TryPop(out var spare) ? spare.For(this) : new PieceFall(this);
         fall = StartPooledCoroutine(fallRoutine.Restart(cell, animate));
     }
 
@@ -58,14 +58,14 @@ public partial class Item
     void HandBackFall()
     {
         if (fallRoutine is null) return;
-        World.Local<SpareFalls>().Routines.Push(fallRoutine);
+        World.Local<Spares<PieceFall>>().Routines.Push(fallRoutine);
         fallRoutine = null;
     }
 
-    // The fall routines of pieces that have gone, a world's own.
-    sealed class SpareFalls
+    // Routines of pieces that have gone (falls, destroys, swaps), a world's own, a stack for each kind.
+    sealed class Spares<T>
     {
-        public readonly Stack<PieceFall> Routines = new();
+        public readonly Stack<T> Routines = new();
     }
 
     // Moves the piece to the cell, faster with every step. Positions are in the field's

@@ -95,14 +95,10 @@ public partial class Item
 
     /// <summary>The swap of this piece with <see cref="switchItem"/>, decided when the slide ends.</summary>
     public IEnumerator Switching() =>
-        (World.Local<SpareSwaps>().Routines.TryPop(out var spare) ? spare : new SwapSteps()).Restart(this);
+        (World.Local<Spares<SwapSteps>>().Routines.TryPop(out var spare) ? spare : new SwapSteps()).Restart(this);
 
-    // Swap routines that have ended, a world's own (one stopped midway, with its piece gone, is simply dropped).
-    sealed class SpareSwaps
-    {
-        public readonly Stack<SwapSteps> Routines = new();
-    }
-
+    // Swap routines go back to the world's spares when they end; one stopped midway, with its
+    // piece gone, is simply dropped.
     // The steps of a swap, each resumed where it last waited: the cells trade pieces and both
     // slide one fixed step at a time until the slide has covered its whole way; then the swap
     // stands, or both slide back.
@@ -209,7 +205,7 @@ public partial class Item
             piece = partner = null!;
             level = null!;
             home = target = null!;
-            world.Local<SpareSwaps>().Routines.Push(this);
+            world.Local<Spares<SwapSteps>>().Routines.Push(this);
             return false;
         }
     }
