@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Gumbrella.Engine;
 
 /// <summary>
@@ -183,8 +185,13 @@ public sealed class AudioMixer
         if (kept < voices.Count) voices.RemoveRange(kept, voices.Count - kept);
     }
 
-    /// <summary>Adds a voice's samples from <paramref name="pos"/> on; true when a clip that does not loop has ended.</summary>
-    static bool AddVoice(Span<float> stereo, float[] samples, float gain, bool loop, double step, ref double pos)
+    /// <summary>
+    /// Adds a voice's samples from <paramref name="pos"/> on; true when a clip that does not loop
+    /// has ended. Float and 16-bit clips alike (for a 16-bit clip <paramref name="gain"/> takes in
+    /// the 16-bit scale); the compiler makes one loop for each.
+    /// </summary>
+    static bool AddVoice<T>(Span<float> stereo, T[] samples, float gain, bool loop, double step, ref double pos)
+        where T : unmanaged, INumberBase<T>
     {
         if (samples.Length == 0) return !loop;
         int frames = stereo.Length / 2;
@@ -197,29 +204,7 @@ public sealed class AudioMixer
                 pos -= samples.Length;
                 idx = (int)pos;
             }
-            float s = samples[idx] * gain;
-            stereo[2 * f] += s;
-            stereo[2 * f + 1] += s;
-            pos += step;
-        }
-        return false;
-    }
-
-    /// <summary>The same for a 16-bit clip, <paramref name="gain"/> taking in the 16-bit scale.</summary>
-    static bool AddVoice(Span<float> stereo, short[] samples, float gain, bool loop, double step, ref double pos)
-    {
-        if (samples.Length == 0) return !loop;
-        int frames = stereo.Length / 2;
-        for (int f = 0; f < frames; f++)
-        {
-            int idx = (int)pos;
-            if (idx >= samples.Length)
-            {
-                if (!loop) return true;
-                pos -= samples.Length;
-                idx = (int)pos;
-            }
-            float s = samples[idx] * gain;
+            float s = float.CreateTruncating(samples[idx]) * gain;
             stereo[2 * f] += s;
             stereo[2 * f + 1] += s;
             pos += step;
