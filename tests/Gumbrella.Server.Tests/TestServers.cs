@@ -170,7 +170,12 @@ public sealed class Api(HttpClient http)
     static async Task<Answer> Read(HttpResponseMessage response)
     {
         var text = await response.Content.ReadAsStringAsync();
-        var json = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+        JsonElement json = default;
+        if (text.Length > 0)
+        {
+            try { json = JsonDocument.Parse(text).RootElement.Clone(); }
+            catch (JsonException) { throw new InvalidOperationException($"the server answered {(int)response.StatusCode} with no JSON: {text}"); }
+        }
         return new Answer((int)response.StatusCode, json);
     }
 
