@@ -10,10 +10,12 @@ public partial class LevelManager
     public const int ThrivingChance = 5;
 
     // The run of the cascade that is taking the obstacles' turn of the move, while it does.
-    Sequence? obstacleTurn;
+    SequenceHandle obstacleTurn;
+    // What the move's end waits with for the obstacles' turn.
+    readonly WaitForRun obstacleTurnWait = new();
 
     /// <summary>True while a cascade run moves the grilles and drains the baskets of the move and settles the board after them.</summary>
-    public bool IsObstacleTurnRunning => obstacleTurn != null && !obstacleTurn.IsFinished;
+    public bool IsObstacleTurnRunning => !obstacleTurn.IsFinished;
 
     // End of a player move, once its board is still: grilles move, baskets drain, and the board
     // settles again with a new run.
