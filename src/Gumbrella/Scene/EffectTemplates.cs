@@ -51,7 +51,7 @@ public static class EffectTemplates
         var anim = go.AddComponent<Animator>();
         anim.UseClips(ReplaceClips);
         anim.Play("flash");
-    });
+    }, reuse: true);
 
     static readonly AnimatorClipSet FireworkClips = new AnimatorClipSet()
         .AddClip(new AnimationClip("blast")
@@ -65,6 +65,20 @@ public static class EffectTemplates
             .SetCurve("Burst", "localScale.y", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
             .SetCurve("Burst", "localRotation", AnimationCurve.Flat((0, 0f), (0.4f, 30f)))
             .SetCurve("Burst", "color.a", AnimationCurve.Flat((0, 1f), (0.2f, 0.9f), (0.4f, 0f))));
+
+    // The firework's parts, bare objects that are built again with it (see Part).
+    static readonly Prefab FireworkFlash = new("Flash", static _ => { }, reuse: true);
+    static readonly Prefab FireworkRing = new("Ring", static _ => { }, reuse: true);
+    static readonly Prefab FireworkBurst = new("Burst", static _ => { }, reuse: true);
+
+    // A child of a reusable effect, made as a new object under it would be (named, then put under
+    // its parent, then given its components), from the gone parts of earlier effects when there are.
+    static GameObject Part(Prefab part, GameObject parent)
+    {
+        var go = part.Create(parent.World);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
 
     public static readonly Prefab Firework = new("Firework", go =>
     {
@@ -83,17 +97,17 @@ public static class EffectTemplates
         particles.gravityModifier = 0.6f;
         // A package's blast reads across its 3 × 3 cells: a flash, a ring swelling past them and a
         // burst of sparks, tinted after the package when the sparks are.
-        var flash = new GameObject(go.World, "Flash", go.transform);
+        var flash = Part(FireworkFlash, go);
         Picture(flash, "particle_round", 2).color = new Color(1, 1, 1, 0);
-        var ring = new GameObject(go.World, "Ring", go.transform);
+        var ring = Part(FireworkRing, go);
         Picture(ring, "explosion_ring", 3).color = new Color(1, 1, 1, 0);
-        var burst = new GameObject(go.World, "Burst", go.transform);
+        var burst = Part(FireworkBurst, go);
         Picture(burst, "firework", 4).color = new Color(1, 1, 1, 0);
         var anim = go.AddComponent<Animator>();
         anim.UseClips(FireworkClips);
         anim.Play("blast");
         go.AddComponent<BlastLook>();
-    });
+    }, reuse: true);
 
     /// <summary>The sweep along a row; turned for a column.</summary>
     static readonly AnimatorClipSet StripesClips = new AnimatorClipSet()
@@ -110,7 +124,7 @@ public static class EffectTemplates
         var anim = go.AddComponent<Animator>();
         anim.UseClips(StripesClips);
         anim.Play("sweep");
-    });
+    }, reuse: true);
 
     /// <summary>The counter over a timer bomb: its first child holds the text.</summary>
     public static readonly Prefab BombTimerText = new("BombTimerText", go =>
