@@ -14,7 +14,7 @@ public class PieceReuseTests
     public static TheoryData<Type> PieceParts => new()
     {
         typeof(Item), typeof(PieceIdle), typeof(EntryClip), typeof(Animator), typeof(SpriteRenderer),
-        typeof(BoxCollider2D), typeof(WorldClip), typeof(ParticleSystem), typeof(BlastLook),
+        typeof(BoxCollider2D), typeof(WorldClip), typeof(ParticleSystem), typeof(BlastLook), typeof(Text), typeof(ScorePopup),
     };
 
     [Theory]
