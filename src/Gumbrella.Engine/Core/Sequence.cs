@@ -210,9 +210,11 @@ public sealed class Sequence : WaitInstruction
             if (Owner.IsDestroyed) { Stop(); return; }
             var top = this.top!;
             bool more;
+            // Most routines of a move are hand-written steps: a virtual call instead of one through the interface.
+            var steps = top as Steps;
             try
             {
-                more = top.MoveNext();
+                more = steps is not null ? steps.MoveNext() : top.MoveNext();
             }
             catch
             {
@@ -227,7 +229,7 @@ public sealed class Sequence : WaitInstruction
                 this.top = below.Pop();
                 continue;
             }
-            var current = top.Current;
+            var current = steps is not null ? steps.Current : top.Current;
             switch (current)
             {
                 case null:
