@@ -123,6 +123,10 @@ public sealed class Sequence : WaitInstruction
     internal Func<bool>? Condition;
     internal long ArmedFrame;
     internal long ArmedFixedStep;
+    // Its place in the runner's order of starts, and whether the runner's list of sequences
+    // armed for a fixed step holds it.
+    internal long Order;
+    internal bool InFixedList;
 
     internal Sequence(Component owner, IEnumerator routine)
     {
@@ -286,6 +290,7 @@ public sealed class Sequence : WaitInstruction
         Condition = null;
         ArmedFrame = runner.Clock.FrameCount;
         ArmedFixedStep = runner.Clock.FixedStepCount;
+        if (kind == WaitKind.FixedStep && !InFixedList) runner.ArmedForFixedStep(this);
     }
 }
 
@@ -349,6 +354,7 @@ public sealed class SequenceRunner
     Sequence Launch(Sequence s)
     {
         s.JoinOwner();
+        s.Order = nextOrder++;
         running.Add(s);
         s.Step(this);
         return s;
@@ -416,8 +422,10 @@ public sealed class SequenceRunner
             Phase.EndOfFrame => endWaiting == 0,
             _ => polledWaiting == 0 && Clock.Time < earliestWake - 1e-9,
         };
+        if (phase == Phase.Fixed && fixedWaiting == 0) ForgetFixedList();
         if (noneWaiting && FinishedSinceSweep == 0) return;
-        int count = running.Count;
+        int count = phase == Phase.Fixed ? 0 : running.Count;
+        if (phase == Phase.Fixed) ResumeFixedWaiters();
         // The update's pass sees every sleeper that stays asleep: their earliest end is found
         // again on the way (those that fall asleep during the pass tell it themselves).
         if (phase == Phase.Update) earliestWake = double.PositiveInfinity;
@@ -449,6 +457,74 @@ public sealed class SequenceRunner
 
     /// <summary>Sequences that finished since the list was last swept of them.</summary>
     internal int FinishedSinceSweep;
+
+    // The sequences armed for a fixed step (each once, in no order; some may have ended or gone
+    // on to another wait since). A fixed step's pass resumes only these, in the order of their
+    // starts: the very ones, in the very order, that a walk of the whole list would resume, as
+    // only a sequence's own step arms it and one armed in this step is not due before the next.
+    // Falling pieces wait for fixed steps through most of a move, beside dozens of sleepers.
+    readonly List<Sequence> fixedList = new();
+    Sequence[] fixedPass = new Sequence[16];
+    long nextOrder;
+
+    internal void ArmedForFixedStep(Sequence s)
+    {
+        s.InFixedList = true;
+        fixedList.Add(s);
+    }
+
+    void ForgetFixedList()
+    {
+        foreach (var s in fixedList) s.InFixedList = false;
+        fixedList.Clear();
+    }
+
+    void ResumeFixedWaiters()
+    {
+        int n = fixedList.Count;
+        if (n == 0) return;
+        if (fixedPass.Length < n) fixedPass = new Sequence[Math.Max(n, fixedPass.Length * 2)];
+        var pass = fixedPass;
+        fixedList.CopyTo(pass);
+        fixedList.Clear();
+        // By start, as the list of every sequence has them (a few, mostly in order already).
+        for (int i = 1; i < n; i++)
+        {
+            var s = pass[i];
+            int j = i - 1;
+            for (; j >= 0 && pass[j].Order > s.Order; j--) pass[j + 1] = pass[j];
+            pass[j + 1] = s;
+        }
+        int at = 0;
+        try
+        {
+            for (; at < n; at++)
+            {
+                var s = pass[at];
+                s.InFixedList = false;
+                if (s.IsFinished || s.Kind != Sequence.WaitKind.FixedStep) continue;
+                if (!Due(s, Phase.Fixed))
+                {
+                    ArmedForFixedStep(s);
+                    continue;
+                }
+                Waits(s.Kind, -1);
+                s.Kind = Sequence.WaitKind.None;
+                s.Step(this);
+            }
+        }
+        finally
+        {
+            // A step that threw ends the pass, as it ends a walk of the whole list: the rest wait on.
+            for (at++; at < n; at++)
+            {
+                var s = pass[at];
+                s.InFixedList = false;
+                if (!s.IsFinished && s.Kind == Sequence.WaitKind.FixedStep) ArmedForFixedStep(s);
+            }
+            Array.Clear(pass, 0, n);
+        }
+    }
 
     bool Due(Sequence s, Phase phase)
     {
