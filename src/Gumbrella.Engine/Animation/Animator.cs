@@ -324,7 +324,14 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         if (current == clip && clip.next is not null) Play(clip.next);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void FireEvents(AnimationClip clip, float from, float to, bool includeStart)
+    {
+        // Most clips have no events: no call for them.
+        if (clip.Events.Count != 0) FireClipEvents(clip, from, to, includeStart);
+    }
+
+    void FireClipEvents(AnimationClip clip, float from, float to, bool includeStart)
     {
         var events = clip.Events;
         for (int i = 0; i < events.Count; i++)

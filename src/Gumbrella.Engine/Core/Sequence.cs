@@ -239,6 +239,10 @@ public sealed class Sequence : WaitInstruction
                 case null:
                     Arm(runner, WaitKind.Frame);
                     return;
+                // The wait of every falling piece's step, so tested first.
+                case WaitForFixedUpdate:
+                    Arm(runner, WaitKind.FixedStep);
+                    return;
                 case WaitForSeconds w:
                     Arm(runner, WaitKind.Seconds);
                     ResumeAt = runner.Clock.Time + w.Seconds;
@@ -250,9 +254,6 @@ public sealed class Sequence : WaitInstruction
                     return;
                 case WaitForEndOfFrame:
                     Arm(runner, WaitKind.EndOfFrame);
-                    return;
-                case WaitForFixedUpdate:
-                    Arm(runner, WaitKind.FixedStep);
                     return;
                 case Sequence other:
                     if (other.IsFinished) continue;
