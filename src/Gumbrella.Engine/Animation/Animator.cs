@@ -234,7 +234,10 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
             for (int i = 0; i < curves.Count; i++)
             {
                 var path = curves[i].path;
-                targets[i] = new Target { Object = path.Length == 0 ? transform : transform.Find(path) };
+                var found = path.Length == 0 ? transform : transform.Find(path);
+                // The same object as in the last play keeps what was found on it (checked against
+                // its components' version): a pooled effect plays the same clip on the same children.
+                if (!ReferenceEquals(targets[i].Object, found)) targets[i] = new Target { Object = found };
             }
         }
         ApplyCurves();

@@ -464,8 +464,9 @@ public sealed class SequenceRunner
     // starts: the very ones, in the very order, that a walk of the whole list would resume, as
     // only a sequence's own step arms it and one armed in this step is not due before the next.
     // Falling pieces wait for fixed steps through most of a move, beside dozens of sleepers.
-    readonly List<Sequence> fixedList = new();
-    Sequence[] fixedPass = new Sequence[16];
+    List<Sequence> fixedList = new();
+    // The list a fixed step's pass walks, while the sequences armed during it join the other one.
+    List<Sequence> fixedPass = new();
     long nextOrder;
 
     internal void ArmedForFixedStep(Sequence s)
@@ -482,14 +483,11 @@ public sealed class SequenceRunner
 
     void ResumeFixedWaiters()
     {
-        int n = fixedList.Count;
-        if (n == 0) return;
-        if (fixedPass.Length < n) fixedPass = new Sequence[Math.Max(n, fixedPass.Length * 2)];
-        var pass = fixedPass;
-        fixedList.CopyTo(pass);
-        fixedList.Clear();
+        if (fixedList.Count == 0) return;
+        (fixedList, fixedPass) = (fixedPass, fixedList);
+        var pass = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fixedPass);
         // By start, as the list of every sequence has them (a few, mostly in order already).
-        for (int i = 1; i < n; i++)
+        for (int i = 1; i < pass.Length; i++)
         {
             var s = pass[i];
             int j = i - 1;
@@ -499,7 +497,7 @@ public sealed class SequenceRunner
         int at = 0;
         try
         {
-            for (; at < n; at++)
+            for (; at < pass.Length; at++)
             {
                 var s = pass[at];
                 s.InFixedList = false;
@@ -517,13 +515,13 @@ public sealed class SequenceRunner
         finally
         {
             // A step that threw ends the pass, as it ends a walk of the whole list: the rest wait on.
-            for (at++; at < n; at++)
+            for (at++; at < pass.Length; at++)
             {
                 var s = pass[at];
                 s.InFixedList = false;
                 if (!s.IsFinished && s.Kind == Sequence.WaitKind.FixedStep) ArmedForFixedStep(s);
             }
-            Array.Clear(pass, 0, n);
+            fixedPass.Clear();
         }
     }
 
