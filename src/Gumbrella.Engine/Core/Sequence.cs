@@ -116,6 +116,9 @@ public sealed class Sequence : WaitInstruction
     // The running routine; routines it yielded into wait below it, in a stack made only when one
     // nests, so a plain sequence is a single small object.
     IEnumerator? top;
+    // The running routine again when it is hand-written steps (most routines of a move): stepped
+    // by a virtual call instead of one through the interface, its class tested once per routine.
+    Steps? topSteps;
     Stack<IEnumerator>? below;
     internal WaitKind Kind;
     internal double ResumeAt;
@@ -132,6 +135,7 @@ public sealed class Sequence : WaitInstruction
     {
         Owner = owner;
         top = routine;
+        topSteps = routine as Steps;
     }
 
     public Component Owner { get; private set; }
@@ -146,6 +150,7 @@ public sealed class Sequence : WaitInstruction
     {
         Owner = owner;
         top = routine;
+        topSteps = routine as Steps;
         IsFinished = false;
         Kind = WaitKind.None;
         ResumeAt = 0;
@@ -167,6 +172,7 @@ public sealed class Sequence : WaitInstruction
             Kind = WaitKind.None;
         }
         top = null;
+        topSteps = null;
         if (below is not null)
         {
             below.Clear();
@@ -213,9 +219,8 @@ public sealed class Sequence : WaitInstruction
         {
             if (Owner.IsDestroyed) { Stop(); return; }
             var top = this.top!;
+            var steps = topSteps;
             bool more;
-            // Most routines of a move are hand-written steps: a virtual call instead of one through the interface.
-            var steps = top as Steps;
             try
             {
                 more = steps is not null ? steps.MoveNext() : top.MoveNext();
@@ -231,6 +236,7 @@ public sealed class Sequence : WaitInstruction
             {
                 if (below is null || below.Count == 0) { Stop(); return; }
                 this.top = below.Pop();
+                topSteps = this.top as Steps;
                 continue;
             }
             var current = steps is not null ? steps.Current : top.Current;
@@ -273,6 +279,7 @@ public sealed class Sequence : WaitInstruction
                 case IEnumerator nested:
                     (below ??= runner.SpareStacks.TryPop(out var stack) ? stack : new Stack<IEnumerator>()).Push(top);
                     this.top = nested;
+                    topSteps = nested as Steps;
                     continue;
                 default:
                     // Any other value waits one frame, as a bare yield does.
