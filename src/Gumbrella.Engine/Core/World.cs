@@ -890,6 +890,8 @@ sealed class RunOrderList
         cursor = -1;
     }
 
+    // Called once for every component of every walk of a frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Component? Next()
     {
         int i = ++cursor;
