@@ -283,7 +283,8 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         ints?.Clear();
         floats?.Clear();
         triggers?.Clear();
-        targets = noTargets;
+        // Filled again by the next play of a clip on children, which reads no more than it fills.
+        Array.Clear(targets);
         own = default;
         current = null;
         clipTime = 0;

@@ -123,6 +123,8 @@ public sealed class Sequence : WaitInstruction
     internal WaitKind Kind;
     internal double ResumeAt;
     internal Sequence? Awaited;
+    // The use of the awaited sequence waited for: a pooled one reused since has ended that run.
+    internal int AwaitedUse;
     internal Func<bool>? Condition;
     internal long ArmedFrame;
     internal long ArmedFixedStep;
@@ -265,6 +267,14 @@ public sealed class Sequence : WaitInstruction
                     if (other.IsFinished) continue;
                     Arm(runner, WaitKind.Sequence);
                     Awaited = other;
+                    AwaitedUse = other.Use;
+                    return;
+                case WaitForRun run:
+                    // Read at the yield: the wait object is free for its holder's next wait at once.
+                    if (run.Run.IsFinished) continue;
+                    Arm(runner, WaitKind.Sequence);
+                    Awaited = run.Run.Target;
+                    AwaitedUse = run.Run.Use;
                     return;
                 case WaitUntil u:
                     if (u.Condition()) continue;
@@ -303,9 +313,20 @@ public sealed class Sequence : WaitInstruction
 }
 
 /// <summary>
+/// Waits for the run of a pooled sequence to end, as yielding a sequence waits for it. The
+/// sequence reads the run when it yields this, so a holder keeps one such object and sets its
+/// run again before each wait: waiting allocates nothing.
+/// </summary>
+public sealed class WaitForRun : WaitInstruction
+{
+    public SequenceHandle Run { get; set; }
+}
+
+/// <summary>
 /// A sequence started by <see cref="Component.StartPooledCoroutine"/>: it tells whether its run goes
 /// on and stops it. The sequence's object itself is reused for other routines once the run has
-/// ended, so nothing else may hold it or wait for it.
+/// ended, so nothing else may hold it; another sequence waits for the run with a
+/// <see cref="WaitForRun"/>.
 /// </summary>
 public readonly struct SequenceHandle
 {
@@ -320,6 +341,9 @@ public readonly struct SequenceHandle
 
     /// <summary>True once the run has ended or was stopped (and for a handle of no run).</summary>
     public bool IsFinished => sequence is null || sequence.Use != use || sequence.IsFinished;
+
+    internal Sequence? Target => sequence;
+    internal int Use => use;
 
     public void Stop()
     {
@@ -547,7 +571,7 @@ public sealed class SequenceRunner
             case Sequence.WaitKind.Realtime:
                 return phase == Phase.Update && Clock.RealTime >= s.ResumeAt;
             case Sequence.WaitKind.Sequence:
-                return phase == Phase.Update && s.Awaited!.IsFinished;
+                return phase == Phase.Update && (s.Awaited!.IsFinished || s.Awaited.Use != s.AwaitedUse);
             case Sequence.WaitKind.Until:
                 return phase == Phase.Update && s.Condition!();
             case Sequence.WaitKind.While:
