@@ -80,11 +80,13 @@ public sealed class GameSession : IDisposable
     /// <summary>
     /// As <see cref="Start"/>, in a host kept from game to game (a lab worker's) when one is given: its
     /// world is reset to a new one with the seed (<see cref="World.Reset"/>), and disposing the session
-    /// leaves the host for the next game.
+    /// leaves the host for the next game. With <paramref name="unseen"/> the world is one no one sees
+    /// (<see cref="WorldOptions.Unseen"/>): the same game, without the work that only changes what is drawn.
     /// </summary>
-    public static GameSession StartIn(HeadlessHost? kept, int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null, IAnalytics? analytics = null)
+    public static GameSession StartIn(HeadlessHost? kept, int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null, IAnalytics? analytics = null,
+        bool unseen = false)
     {
-        var options = new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors };
+        var options = new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors, Unseen = unseen };
         HeadlessHost host;
         if (kept is null) host = new HeadlessHost(options);
         else
