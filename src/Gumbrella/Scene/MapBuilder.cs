@@ -23,15 +23,6 @@ public static class MapBuilder
     /// <summary>World size of a level button.</summary>
     public const float ButtonSize = 1.15f;
 
-    /// <summary>
-    /// The process-wide switch (an app-context key) that builds the map bare, for headless games
-    /// that never show it (the lab's): the path and its waypoints up to the level the game starts
-    /// in, the buttons of the first level (where a new player's marker stands) and of that level,
-    /// and no backdrop, path dots or decorations. A level reads none of what is left out: the
-    /// buttons between are locked for a new player, and the looks are only drawn.
-    /// </summary>
-    public const string UpToStartLevelSwitch = "Gumbrella.Map.UpToStartLevel";
-
     /// <summary>The number of level files shipped with the game: Levels/1, Levels/2, ... without a gap.</summary>
     public static int ShippedLevelCount() => shippedLevelCount.Value;
 
@@ -48,12 +39,18 @@ public static class MapBuilder
     public static void Build(World world)
     {
         int shipped = Math.Max(1, ShippedLevelCount());
-        bool upToStart = AppContext.TryGetSwitch(UpToStartLevelSwitch, out bool on) && on;
-        if (upToStart && GameBoot.Options.StartLevel is int start && start >= 1) Build(world, Math.Min(start, shipped), bare: true);
+        var options = GameBoot.OptionsIn(world);
+        if (options.PlayOnly && options.StartLevel is int start && start >= 1) Build(world, Math.Min(start, shipped), bare: true);
         else Build(world, shipped);
     }
 
-    /// <summary>The map with <paramref name="levelCount"/> levels; <paramref name="bare"/> leaves out what only shows (see <see cref="UpToStartLevelSwitch"/>).</summary>
+    /// <summary>
+    /// The map with <paramref name="levelCount"/> levels. <paramref name="bare"/> builds it for a game
+    /// that only plays level <paramref name="levelCount"/> (<see cref="GameBootOptions.PlayOnly"/>):
+    /// the path and its waypoints, the buttons of the first level (where a new player's marker
+    /// stands) and of the last, and no backdrop, path dots or decorations. A level reads none of
+    /// what is left out: the buttons between are locked for a new player, and the looks are only drawn.
+    /// </summary>
     public static void Build(World world, int levelCount, bool bare = false)
     {
         var root = world.FindIncludingInactive("LevelsMap") ?? new GameObject(world, "LevelsMap", null);
