@@ -55,6 +55,8 @@ public sealed class ScorePopup : Component
             pool.Add(this);
             return;
         }
+        // The drift and the fade are only seen.
+        if (World.Options.Unseen) return;
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X, p.Y + riseSpeed * Time.deltaTime, p.Z);
         if (text is null) return;
