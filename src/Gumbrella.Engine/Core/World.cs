@@ -12,6 +12,11 @@ public sealed class WorldOptions
     public bool StrictErrors { get; init; }
     /// <summary>Also write log lines to the console.</summary>
     public bool LogToConsole { get; init; } = true;
+    /// <summary>
+    /// No one will ever see this world (the level lab's games): components may leave out work that
+    /// only changes what is drawn, never anything that is played.
+    /// </summary>
+    public bool Unseen { get; init; }
 }
 
 /// <summary>

@@ -67,6 +67,8 @@ public sealed class ScorePopup : Component, IReusable
             pool.Add(this);
             return;
         }
+        // The drift and the fade are only seen.
+        if (World.Options.Unseen) return;
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X, p.Y + riseSpeed * dt, p.Z);
         if (text is null) return;
