@@ -93,7 +93,8 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated, IReusable
         if (!InAnimated) World.WakeAnimated(this);
     }
 
-    float Emission => Math.Clamp(World.ParticleEmission, 0f, 1f);
+    // Sparks are only seen: a world no one sees gives off none (their draws come from the looks' own random source).
+    float Emission => World.Options.Unseen ? 0f : Math.Clamp(World.ParticleEmission, 0f, 1f);
 
     void Spawn()
     {

@@ -13,13 +13,16 @@ public static class EffectTemplates
     public const string Layer = "Effects";
     public const float ExplosionLength = 0.3f;
 
+    // One curve for a scale's width and height: the clip reads it once for both.
+    static AnimationClip Scale(this AnimationClip clip, string path, AnimationCurve curve) =>
+        clip.SetCurve(path, "localScale.x", curve).SetCurve(path, "localScale.y", curve);
+
     // Each effect's clips are made once and shared by all its instances, which never change them:
     // a burst makes no curves.
     static readonly AnimatorClipSet ItemExplClips = new AnimatorClipSet()
         .AddClip(new AnimationClip("explode")
             .SetCurve("", "color.a", AnimationCurve.Flat((0, 0.9f), (ExplosionLength, 0f)))
-            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
-            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
+            .Scale("Ring", AnimationCurve.Flat((0, 0.6f), (ExplosionLength, 2.2f)))
             .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (ExplosionLength * 0.5f, 0.9f), (ExplosionLength, 0f)))
             .SetCurve("Ring", "localRotation", AnimationCurve.Flat((0, 0f), (ExplosionLength, 40f)))
             .AddEvent(ExplosionLength, "SetAnimationDestroyingFinished"))
@@ -41,8 +44,7 @@ public static class EffectTemplates
 
     static readonly AnimatorClipSet ReplaceClips = new AnimatorClipSet()
         .AddClip(new AnimationClip("flash")
-            .SetCurve("", "localScale.x", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
-            .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
+            .Scale("", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
             .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.4f, 0f))));
 
     public static readonly Prefab Replace = new Prefab("Replace", go =>
@@ -55,14 +57,11 @@ public static class EffectTemplates
 
     static readonly AnimatorClipSet FireworkClips = new AnimatorClipSet()
         .AddClip(new AnimationClip("blast")
-            .SetCurve("Flash", "localScale.x", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
-            .SetCurve("Flash", "localScale.y", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
+            .Scale("Flash", AnimationCurve.Flat((0, 1.5f), (0.12f, 4.5f), (0.3f, 5.2f)))
             .SetCurve("Flash", "color.a", AnimationCurve.Flat((0, 0.85f), (0.12f, 0.6f), (0.3f, 0f)))
-            .SetCurve("Ring", "localScale.x", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
-            .SetCurve("Ring", "localScale.y", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
+            .Scale("Ring", AnimationCurve.Flat((0, 0.4f), (0.45f, 1.8f)))
             .SetCurve("Ring", "color.a", AnimationCurve.Flat((0, 1f), (0.25f, 0.85f), (0.45f, 0f)))
-            .SetCurve("Burst", "localScale.x", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
-            .SetCurve("Burst", "localScale.y", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
+            .Scale("Burst", AnimationCurve.Flat((0, 0.6f), (0.4f, 1.9f)))
             .SetCurve("Burst", "localRotation", AnimationCurve.Flat((0, 0f), (0.4f, 30f)))
             .SetCurve("Burst", "color.a", AnimationCurve.Flat((0, 1f), (0.2f, 0.9f), (0.4f, 0f))));
 

@@ -19,6 +19,7 @@ public partial class LevelManager
     /// The cell at (col, row). With <paramref name="safe"/> the position is first clamped onto the
     /// board, so a position off the board gives the nearest edge cell; without it, none off the board.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Square? GetSquare(int col, int row, bool safe = false)
     {
         if (safe)

@@ -24,7 +24,8 @@ public sealed class FlyerTrail : Component
     {
         body = GetComponent<SpriteRenderer>();
         // A pooled flyer starts parked, its picture hidden: its trail waits off the frame with it.
-        if (body == null || !body.enabled) enabled = false;
+        // In a world no one sees, the trail (decoration only) never follows.
+        if (body == null || !body.enabled || World.Options.Unseen) enabled = false;
     }
 
     /// <summary>The flyer is parked: its copies go back and the trail leaves the frame's updates.</summary>
@@ -37,7 +38,7 @@ public sealed class FlyerTrail : Component
     }
 
     /// <summary>The flyer sets off: the trail follows it again.</summary>
-    public void Wake() => enabled = true;
+    public void Wake() => enabled = !World.Options.Unseen;
 
     // The copies are held only while the flyer is in the air, so pooled flyers at rest hold none.
     void TakeGhosts()

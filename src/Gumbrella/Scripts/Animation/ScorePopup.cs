@@ -57,7 +57,8 @@ public sealed class ScorePopup : Component, IReusable
 
     protected override void Update()
     {
-        age += Time.deltaTime;
+        float dt = Time.deltaTime;
+        age += dt;
         if (pool is not null && age >= life - 1e-4f)
         {
             // Parked off the score canvas, switched off, ready for the next score.
@@ -66,8 +67,10 @@ public sealed class ScorePopup : Component, IReusable
             pool.Add(this);
             return;
         }
+        // The drift and the fade are only seen.
+        if (World.Options.Unseen) return;
         var p = transform.localPosition;
-        transform.localPosition = new Vector3(p.X, p.Y + riseSpeed * Time.deltaTime, p.Z);
+        transform.localPosition = new Vector3(p.X, p.Y + riseSpeed * dt, p.Z);
         if (text is null) return;
         // Fully visible for the first half of its life, then fading.
         float k = Math.Clamp((age / life - 0.5f) * 2, 0, 1);
