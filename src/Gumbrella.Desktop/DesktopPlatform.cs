@@ -53,15 +53,8 @@ sealed class DesktopPlatform : IPlatformServices
         // otherwise come on top of them, and that sum was the start-up's peak of memory.
         ReleaseStartupMemory();
         long started = Stopwatch.GetTimestamp();
-        int uploaded = 0;
-        foreach (var texture in textures)
-        {
-            // A picture not drawn yet is drawn and put up when first shown (small ones; see GameArt).
-            if (!texture.HoldsPixels) continue;
-            Upload(texture);
-            uploaded++;
-        }
-        log.Info(string.Create(CultureInfo.InvariantCulture, $"{uploaded} of {textures.Count} pictures put on the GPU ahead in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms"));
+        foreach (var texture in textures) Upload(texture);
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"{textures.Count} pictures put on the GPU ahead in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms"));
     }
 
     /// <summary>

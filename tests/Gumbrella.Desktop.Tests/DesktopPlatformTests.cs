@@ -31,24 +31,6 @@ public class DesktopPlatformTests
     }
 
     [Fact]
-    public void pictures_are_put_up_ahead_only_once_drawn_and_one_drawn_when_shown_stays_undrawn()
-    {
-        using var log = new GameLog(null, toConsole: false);
-        var platform = new DesktopPlatform(log, () => { });
-        var uploaded = new List<Texture>();
-        platform.Upload = uploaded.Add;
-        int drawn = 0;
-        var painted = new Texture(2, 2, new byte[16], () => new byte[16]);
-        var whenShown = Texture.OnDemand(2, 2, () => { drawn++; return new byte[16]; });
-
-        platform.PrepareTextures(new[] { painted, whenShown });
-
-        Assert.Equal(new[] { painted }, uploaded);
-        Assert.Equal(0, drawn);
-        Assert.False(whenShown.HoldsPixels);
-    }
-
-    [Fact]
     public void the_frame_rate_the_game_asks_for_is_kept_in_a_sane_range()
     {
         using var log = new GameLog(null, toConsole: false);

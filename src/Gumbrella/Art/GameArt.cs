@@ -24,14 +24,6 @@ public static class GameArt
     /// </summary>
     public const string DrawOnDemandSwitch = "Gumbrella.Art.DrawOnDemand";
 
-    /// <summary>
-    /// Pictures of up to this many pixels (a piece's 128 × 128) are drawn when something first
-    /// reads their pixels (the window, when it first shows them), in a fraction of a millisecond
-    /// each; a session holds only those it shows (five minutes of demo play never showed 58 of
-    /// them, 2.8 MB). Larger ones, milliseconds each, are drawn ahead while the title stands.
-    /// </summary>
-    public const int DrawnWhenShownArea = 128 * 128;
-
     /// <summary>Every name the game may ask for, in catalogue order.</summary>
     public static IReadOnlyList<string> Names { get; } = catalog.ConvertAll(e => e.Name);
 
@@ -42,7 +34,7 @@ public static class GameArt
         return cache.GetOrAdd(name, makeLazy).Value;
     }
 
-    /// <summary>Draws every picture larger than <see cref="DrawnWhenShownArea"/> now, spread over the processor's cores (biggest first so none trails).</summary>
+    /// <summary>Draws every picture now, spread over the processor's cores (biggest first so none trails).</summary>
     public static void Preload()
     {
         var order = catalog.ToArray();
@@ -51,25 +43,18 @@ public static class GameArt
         Raster.DropBuffers();
     }
 
-    /// <summary>The textures of every catalogued picture, in catalogue order (the small ones not drawn until their pixels are read).</summary>
+    /// <summary>The textures of every catalogued picture (drawn now if they were not yet), in catalogue order.</summary>
     public static IReadOnlyList<Texture> Textures() => catalog.ConvertAll(e => Get(e.Name).texture);
 
     /// <summary>Draws the picture afresh, without the cache (what start-up pays for each one; the benchmarks).</summary>
-    public static Sprite Draw(string name)
-    {
-        var sprite = Create(name);
-        _ = sprite.texture.Pixels;
-        return sprite;
-    }
+    public static Sprite Draw(string name) => Create(name);
 
     static Sprite Create(string name)
     {
         if (!byName.TryGetValue(name, out var e)) return Placeholder(name);
         // The window lets the pixels go once they are on the GPU; they are drawn again only if asked for.
-        // A process that shows nothing (the lab) draws a picture only if something reads its pixels,
-        // and so does the window for its small pictures.
-        bool onDemand = (AppContext.TryGetSwitch(DrawOnDemandSwitch, out bool all) && all) || e.Width * e.Height <= DrawnWhenShownArea;
-        var texture = onDemand
+        // A process that shows nothing (the lab) draws a picture only if something reads its pixels.
+        var texture = AppContext.TryGetSwitch(DrawOnDemandSwitch, out bool onDemand) && onDemand
             ? Texture.OnDemand(e.Width, e.Height, () => Pixels(e))
             : new Texture(e.Width, e.Height, Pixels(e), () => Pixels(e));
         texture.Name = name;
