@@ -234,7 +234,10 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
             for (int i = 0; i < curves.Count; i++)
             {
                 var path = curves[i].path;
-                targets[i] = new Target { Object = path.Length == 0 ? transform : transform.Find(path) };
+                var found = path.Length == 0 ? transform : transform.Find(path);
+                // The same object as in the last play keeps what was found on it (checked against
+                // its components' version): a pooled effect plays the same clip on the same children.
+                if (!ReferenceEquals(targets[i].Object, found)) targets[i] = new Target { Object = found };
             }
         }
         ApplyCurves();
@@ -280,7 +283,8 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         ints?.Clear();
         floats?.Clear();
         triggers?.Clear();
-        targets = noTargets;
+        // Filled again by the next play of a clip on children, which reads no more than it fills.
+        Array.Clear(targets);
         own = default;
         current = null;
         clipTime = 0;
@@ -324,7 +328,14 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         if (current == clip && clip.next is not null) Play(clip.next);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void FireEvents(AnimationClip clip, float from, float to, bool includeStart)
+    {
+        // Most clips have no events: no call for them.
+        if (clip.Events.Count != 0) FireClipEvents(clip, from, to, includeStart);
+    }
+
+    void FireClipEvents(AnimationClip clip, float from, float to, bool includeStart)
     {
         var events = clip.Events;
         for (int i = 0; i < events.Count; i++)
@@ -342,6 +353,8 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         var clip = current!;
         var slots = clip.Slots;
         var self = transform;
+        // Colours are only seen: a world no one sees leaves their curves out.
+        bool unseen = self.gameObject.World.Options.Unseen;
         if (!clip.OnChildren)
         {
             // Every curve on the object itself (every piece's clips): one object, alive or not.
@@ -350,6 +363,12 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
             for (int i = 0; i < slots.Length; i++)
             {
                 ref readonly var slot = ref slots[i];
+                if (unseen && CurveTargets.IsColour(slot.Target))
+                {
+                    // Still read when the next property is driven by the same curve.
+                    if ((i == 0 || !slot.Again) && i + 1 < slots.Length && slots[i + 1].Again) value = slot.Curve.Evaluate(clipTime);
+                    continue;
+                }
                 // A curve that drives two properties (a scale's x and y) is read once.
                 if (i == 0 || !slot.Again) value = slot.Curve.Evaluate(clipTime);
                 Apply(self, slot.Target, value, ref own);
@@ -364,6 +383,7 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
             var t = target.Object;
             if (t is null || t.gameObject.IsDestroyed) continue;
             ref readonly var slot = ref slots[i];
+            if (unseen && CurveTargets.IsColour(slot.Target)) continue;
             if (!ReferenceEquals(slot.Curve, read))
             {
                 last = slot.Curve.Evaluate(clipTime);
@@ -441,6 +461,8 @@ enum CurveTarget { None, PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ
 
 static class CurveTargets
 {
+    public static bool IsColour(CurveTarget target) => target >= CurveTarget.ColorR;
+
     public static CurveTarget Of(string property) => property switch
     {
         "localPosition.x" => CurveTarget.PositionX,

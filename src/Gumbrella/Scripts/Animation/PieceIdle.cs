@@ -28,7 +28,8 @@ public sealed class PieceIdle : Component, IReusable
         if (item is null || anim is null) { Resting = true; return; }
         // Plain pieces and ingredients never wobble: once still, they rest until their kind changes.
         if (item.currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT && !anim.IsPlaying) { Resting = true; return; }
-        if (Motion.ReducedIn(World))
+        // A world no one sees has no one to catch the eye of either.
+        if (Motion.ReducedIn(World) || World.Options.Unseen)
         {
             // A wobble already going when the player reduced motion stops, at the piece's rest size.
             if (anim.IsPlaying && anim.CurrentClipName == "idle")
