@@ -283,6 +283,76 @@ public class SequenceTests
         Assert.True(after);
     }
 
+    sealed class StartsInFixedStep : Component
+    {
+        public Action? Then;
+        protected internal override void FixedUpdate()
+        {
+            Then?.Invoke();
+            Then = null;
+        }
+    }
+
+    [Fact]
+    public void Fixed_step_waits_resume_once_a_step_in_start_order_whatever_order_they_were_armed_in()
+    {
+        // A fixed step's pass resumes only the sequences armed for one: they must still resume in
+        // the order they were started (not the order they were armed in), once a step, a sequence
+        // armed during the pass only at the next step, a stopped one never again, and a pooled
+        // object taken for a new run at the place of its new start.
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        var log = new List<(string name, long step)>();
+        long Step() => host.World.Clock.FixedStepCount;
+        IEnumerator Steps(string name, int n, Func<IEnumerator>? starts = null)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                log.Add((name, Step()));
+                if (i == 1 && starts is not null) runner.Run(starts());
+                yield return Wait.FixedStep;
+            }
+        }
+        IEnumerator FramesFirst()
+        {
+            yield return null;
+            yield return null;
+            yield return Steps("late", 4);
+        }
+        var order = new List<string> { "late", "a", "b", "c", "born", "in fixed", "e" };
+        runner.Run(FramesFirst());
+        runner.Run(Steps("a", 4, () => Steps("born", 3)));
+        var b = runner.StartPooledCoroutine(Steps("b", 2));
+        var c = runner.Run(Steps("c", 6));
+        host.FrameTime = 0.02f;
+        host.Frame();
+        // Started from a fixed update, before the step's pass: armed in this step, due at the next.
+        runner.gameObject.AddComponent<StartsInFixedStep>().Then = () => runner.Run(Steps("in fixed", 3));
+        host.Frame();
+        Assert.True(b.IsFinished);
+        runner.StartPooledCoroutine(Steps("e", 3));
+        c.Stop();
+        for (int i = 0; i < 6; i++) host.Frame();
+
+        // Each step's names in start order, none twice (a run's first entry is its start's own, not a resume).
+        var resumes = log.Where((e, i) => log.FindIndex(f => f.name == e.name) != i).ToList();
+        foreach (var group in resumes.GroupBy(e => e.step))
+        {
+            var names = group.Select(e => e.name).ToList();
+            Assert.Equal(names.Distinct(), names);
+            Assert.Equal(names.OrderBy(order.IndexOf), names);
+        }
+        Assert.Equal(new[] { 4, 4, 2, 3, 3, 3, 3 }, order.Select(n => log.Count(e => e.name == n)));
+        // One step after another: never twice in a step, never a step left out.
+        foreach (var name in order)
+        {
+            var steps = log.Where(e => e.name == name).Select(e => e.step).ToList();
+            Assert.Equal(Enumerable.Range(0, steps.Count).Select(i => steps[0] + i), steps);
+        }
+        Assert.Equal(log.First(e => e.name == "a" && e.step > log[1].step).step, log.First(e => e.name == "born").step);
+    }
+
     [Fact]
     public void Pooled_sequences_reuse_their_objects_resume_in_start_order_and_old_handles_stay_ended()
     {
@@ -376,6 +446,52 @@ public class SequenceTests
         runner.Run(Outer());
         host.RunFor(1);
         Assert.Equal(new[] { "nested", "other", "outer" }, order);
+    }
+
+    [Fact]
+    public void A_wait_for_a_pooled_run_resumes_when_a_wait_for_a_plain_sequence_would_and_not_on_the_objects_next_run()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        var seen = new List<(string, long)>();
+        IEnumerator Sleep(float s) { yield return Wait.Seconds(s); }
+        IEnumerator Waiter(string name, object wait)
+        {
+            yield return wait;
+            seen.Add((name, Time.frameCount));
+        }
+        var plain = runner.Run(Sleep(0.3f));
+        var pooled = runner.StartPooledCoroutine(Sleep(0.3f));
+        var byHandle = new WaitForRun { Run = pooled };
+        runner.Run(Waiter("plain", plain));
+        runner.Run(Waiter("pooled", byHandle));
+        // The wait object is read at the yield: set again at once, it holds the first waiter to nothing.
+        byHandle.Run = default;
+        runner.Run(Waiter("ended run", byHandle));
+        Assert.Equal("ended run", Assert.Single(seen).Item1);
+        host.RunFor(1);
+        Assert.Equal(3, seen.Count);
+        Assert.Equal(seen[1].Item2, seen[2].Item2);
+
+        // A run stopped after its waiter was looked at, and its object reused at once for a long
+        // run: the waiter goes on in the next frame all the same.
+        seen.Clear();
+        var stopped = runner.StartPooledCoroutine(Sleep(5));
+        runner.Run(Waiter("stopped", new WaitForRun { Run = stopped }));
+        IEnumerator Stopper()
+        {
+            yield return null;
+            stopped.Stop();
+        }
+        runner.Run(Stopper());
+        host.Frame();
+        var next = runner.StartPooledCoroutine(Sleep(5));
+        Assert.True(stopped.IsFinished);
+        Assert.Empty(seen);
+        host.Frame();
+        Assert.False(next.IsFinished);
+        Assert.Equal("stopped", Assert.Single(seen).Item1);
     }
 
     [Fact]

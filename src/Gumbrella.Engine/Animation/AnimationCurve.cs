@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Gumbrella.Engine;
 
 /// <summary>A key of a curve: a value at a time, with the slopes (value per second) arriving and leaving.</summary>
@@ -38,15 +41,16 @@ public sealed class AnimationCurve
 
     public float Evaluate(float t)
     {
-        var k = keys;
-        ref readonly var first = ref k[0];
-        if (t <= first.time) return first.value;
-        ref readonly var last = ref k[^1];
+        // Read without bounds checks: a curve has at least one key, and a time short of the last
+        // key's stops the walk at a key before the end. Every frame evaluates a few dozen curves.
+        ref Keyframe k = ref MemoryMarshal.GetArrayDataReference(keys);
+        if (t <= k.time) return k.value;
+        ref readonly var last = ref Unsafe.Add(ref k, keys.Length - 1);
         if (t >= last.time) return last.value;
         int i = 1;
-        while (k[i].time < t) i++;
-        ref readonly var a = ref k[i - 1];
-        ref readonly var b = ref k[i];
+        while (Unsafe.Add(ref k, i).time < t) i++;
+        ref readonly var a = ref Unsafe.Add(ref k, i - 1);
+        ref readonly var b = ref Unsafe.Add(ref k, i);
         float dt = b.time - a.time;
         if (dt <= 0) return b.value;
         float s = (t - a.time) / dt;

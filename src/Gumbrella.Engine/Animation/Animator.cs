@@ -234,7 +234,10 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
             for (int i = 0; i < curves.Count; i++)
             {
                 var path = curves[i].path;
-                targets[i] = new Target { Object = path.Length == 0 ? transform : transform.Find(path) };
+                var found = path.Length == 0 ? transform : transform.Find(path);
+                // The same object as in the last play keeps what was found on it (checked against
+                // its components' version): a pooled effect plays the same clip on the same children.
+                if (!ReferenceEquals(targets[i].Object, found)) targets[i] = new Target { Object = found };
             }
         }
         ApplyCurves();
@@ -280,7 +283,8 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         ints?.Clear();
         floats?.Clear();
         triggers?.Clear();
-        targets = noTargets;
+        // Filled again by the next play of a clip on children, which reads no more than it fills.
+        Array.Clear(targets);
         own = default;
         current = null;
         clipTime = 0;
@@ -324,7 +328,14 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         if (current == clip && clip.next is not null) Play(clip.next);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void FireEvents(AnimationClip clip, float from, float to, bool includeStart)
+    {
+        // Most clips have no events: no call for them.
+        if (clip.Events.Count != 0) FireClipEvents(clip, from, to, includeStart);
+    }
+
+    void FireClipEvents(AnimationClip clip, float from, float to, bool includeStart)
     {
         var events = clip.Events;
         for (int i = 0; i < events.Count; i++)

@@ -168,10 +168,12 @@ public sealed class AudioMixer
     {
         if (HasOutput || voices.Count == 0) return;
         // Ended voices are squeezed out in one pass, keeping the order of the rest.
+        // In place: a voice is moved only when one before it has ended.
         int kept = 0;
-        for (int i = 0; i < voices.Count; i++)
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(voices);
+        for (int i = 0; i < all.Length; i++)
         {
-            var v = voices[i];
+            ref var v = ref all[i];
             v.Position += seconds * v.Clip.frequency;
             int count = v.Clip.SampleCount;
             if (v.Position >= count)
@@ -180,7 +182,8 @@ public sealed class AudioMixer
                 // An empty clip (a silent library's) loops in place.
                 v.Position = count == 0 ? 0 : v.Position % count;
             }
-            voices[kept++] = v;
+            if (kept != i) all[kept] = v;
+            kept++;
         }
         if (kept < voices.Count) voices.RemoveRange(kept, voices.Count - kept);
     }

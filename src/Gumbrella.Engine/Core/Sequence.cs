@@ -116,18 +116,28 @@ public sealed class Sequence : WaitInstruction
     // The running routine; routines it yielded into wait below it, in a stack made only when one
     // nests, so a plain sequence is a single small object.
     IEnumerator? top;
+    // The running routine again when it is hand-written steps (most routines of a move): stepped
+    // by a virtual call instead of one through the interface, its class tested once per routine.
+    Steps? topSteps;
     Stack<IEnumerator>? below;
     internal WaitKind Kind;
     internal double ResumeAt;
     internal Sequence? Awaited;
+    // The use of the awaited sequence waited for: a pooled one reused since has ended that run.
+    internal int AwaitedUse;
     internal Func<bool>? Condition;
     internal long ArmedFrame;
     internal long ArmedFixedStep;
+    // Its place in the runner's order of starts, and whether the runner's list of sequences
+    // armed for a fixed step holds it.
+    internal long Order;
+    internal bool InFixedList;
 
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
         top = routine;
+        topSteps = routine as Steps;
     }
 
     public Component Owner { get; private set; }
@@ -142,6 +152,7 @@ public sealed class Sequence : WaitInstruction
     {
         Owner = owner;
         top = routine;
+        topSteps = routine as Steps;
         IsFinished = false;
         Kind = WaitKind.None;
         ResumeAt = 0;
@@ -163,6 +174,7 @@ public sealed class Sequence : WaitInstruction
             Kind = WaitKind.None;
         }
         top = null;
+        topSteps = null;
         if (below is not null)
         {
             below.Clear();
@@ -209,10 +221,11 @@ public sealed class Sequence : WaitInstruction
         {
             if (Owner.IsDestroyed) { Stop(); return; }
             var top = this.top!;
+            var steps = topSteps;
             bool more;
             try
             {
-                more = top.MoveNext();
+                more = steps is not null ? steps.MoveNext() : top.MoveNext();
             }
             catch
             {
@@ -225,13 +238,18 @@ public sealed class Sequence : WaitInstruction
             {
                 if (below is null || below.Count == 0) { Stop(); return; }
                 this.top = below.Pop();
+                topSteps = this.top as Steps;
                 continue;
             }
-            var current = top.Current;
+            var current = steps is not null ? steps.Current : top.Current;
             switch (current)
             {
                 case null:
                     Arm(runner, WaitKind.Frame);
+                    return;
+                // The wait of every falling piece's step, so tested first.
+                case WaitForFixedUpdate:
+                    Arm(runner, WaitKind.FixedStep);
                     return;
                 case WaitForSeconds w:
                     Arm(runner, WaitKind.Seconds);
@@ -245,13 +263,18 @@ public sealed class Sequence : WaitInstruction
                 case WaitForEndOfFrame:
                     Arm(runner, WaitKind.EndOfFrame);
                     return;
-                case WaitForFixedUpdate:
-                    Arm(runner, WaitKind.FixedStep);
-                    return;
                 case Sequence other:
                     if (other.IsFinished) continue;
                     Arm(runner, WaitKind.Sequence);
                     Awaited = other;
+                    AwaitedUse = other.Use;
+                    return;
+                case WaitForRun run:
+                    // Read at the yield: the wait object is free for its holder's next wait at once.
+                    if (run.Run.IsFinished) continue;
+                    Arm(runner, WaitKind.Sequence);
+                    Awaited = run.Run.Target;
+                    AwaitedUse = run.Run.Use;
                     return;
                 case WaitUntil u:
                     if (u.Condition()) continue;
@@ -266,6 +289,7 @@ public sealed class Sequence : WaitInstruction
                 case IEnumerator nested:
                     (below ??= runner.SpareStacks.TryPop(out var stack) ? stack : new Stack<IEnumerator>()).Push(top);
                     this.top = nested;
+                    topSteps = nested as Steps;
                     continue;
                 default:
                     // Any other value waits one frame, as a bare yield does.
@@ -284,13 +308,25 @@ public sealed class Sequence : WaitInstruction
         Condition = null;
         ArmedFrame = runner.Clock.FrameCount;
         ArmedFixedStep = runner.Clock.FixedStepCount;
+        if (kind == WaitKind.FixedStep && !InFixedList) runner.ArmedForFixedStep(this);
     }
+}
+
+/// <summary>
+/// Waits for the run of a pooled sequence to end, as yielding a sequence waits for it. The
+/// sequence reads the run when it yields this, so a holder keeps one such object and sets its
+/// run again before each wait: waiting allocates nothing.
+/// </summary>
+public sealed class WaitForRun : WaitInstruction
+{
+    public SequenceHandle Run { get; set; }
 }
 
 /// <summary>
 /// A sequence started by <see cref="Component.StartPooledCoroutine"/>: it tells whether its run goes
 /// on and stops it. The sequence's object itself is reused for other routines once the run has
-/// ended, so nothing else may hold it or wait for it.
+/// ended, so nothing else may hold it; another sequence waits for the run with a
+/// <see cref="WaitForRun"/>.
 /// </summary>
 public readonly struct SequenceHandle
 {
@@ -305,6 +341,9 @@ public readonly struct SequenceHandle
 
     /// <summary>True once the run has ended or was stopped (and for a handle of no run).</summary>
     public bool IsFinished => sequence is null || sequence.Use != use || sequence.IsFinished;
+
+    internal Sequence? Target => sequence;
+    internal int Use => use;
 
     public void Stop()
     {
@@ -347,6 +386,7 @@ public sealed class SequenceRunner
     Sequence Launch(Sequence s)
     {
         s.JoinOwner();
+        s.Order = nextOrder++;
         running.Add(s);
         s.Step(this);
         return s;
@@ -414,8 +454,10 @@ public sealed class SequenceRunner
             Phase.EndOfFrame => endWaiting == 0,
             _ => polledWaiting == 0 && Clock.Time < earliestWake - 1e-9,
         };
+        if (phase == Phase.Fixed && fixedWaiting == 0) ForgetFixedList();
         if (noneWaiting && FinishedSinceSweep == 0) return;
-        int count = running.Count;
+        int count = phase == Phase.Fixed ? 0 : running.Count;
+        if (phase == Phase.Fixed) ResumeFixedWaiters();
         // The update's pass sees every sleeper that stays asleep: their earliest end is found
         // again on the way (those that fall asleep during the pass tell it themselves).
         if (phase == Phase.Update) earliestWake = double.PositiveInfinity;
@@ -448,6 +490,72 @@ public sealed class SequenceRunner
     /// <summary>Sequences that finished since the list was last swept of them.</summary>
     internal int FinishedSinceSweep;
 
+    // The sequences armed for a fixed step (each once, in no order; some may have ended or gone
+    // on to another wait since). A fixed step's pass resumes only these, in the order of their
+    // starts: the very ones, in the very order, that a walk of the whole list would resume, as
+    // only a sequence's own step arms it and one armed in this step is not due before the next.
+    // Falling pieces wait for fixed steps through most of a move, beside dozens of sleepers.
+    List<Sequence> fixedList = new();
+    // The list a fixed step's pass walks, while the sequences armed during it join the other one.
+    List<Sequence> fixedPass = new();
+    long nextOrder;
+
+    internal void ArmedForFixedStep(Sequence s)
+    {
+        s.InFixedList = true;
+        fixedList.Add(s);
+    }
+
+    void ForgetFixedList()
+    {
+        foreach (var s in fixedList) s.InFixedList = false;
+        fixedList.Clear();
+    }
+
+    void ResumeFixedWaiters()
+    {
+        if (fixedList.Count == 0) return;
+        (fixedList, fixedPass) = (fixedPass, fixedList);
+        var pass = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fixedPass);
+        // By start, as the list of every sequence has them (a few, mostly in order already).
+        for (int i = 1; i < pass.Length; i++)
+        {
+            var s = pass[i];
+            int j = i - 1;
+            for (; j >= 0 && pass[j].Order > s.Order; j--) pass[j + 1] = pass[j];
+            pass[j + 1] = s;
+        }
+        int at = 0;
+        try
+        {
+            for (; at < pass.Length; at++)
+            {
+                var s = pass[at];
+                s.InFixedList = false;
+                if (s.IsFinished || s.Kind != Sequence.WaitKind.FixedStep) continue;
+                if (!Due(s, Phase.Fixed))
+                {
+                    ArmedForFixedStep(s);
+                    continue;
+                }
+                Waits(s.Kind, -1);
+                s.Kind = Sequence.WaitKind.None;
+                s.Step(this);
+            }
+        }
+        finally
+        {
+            // A step that threw ends the pass, as it ends a walk of the whole list: the rest wait on.
+            for (at++; at < pass.Length; at++)
+            {
+                var s = pass[at];
+                s.InFixedList = false;
+                if (!s.IsFinished && s.Kind == Sequence.WaitKind.FixedStep) ArmedForFixedStep(s);
+            }
+            fixedPass.Clear();
+        }
+    }
+
     bool Due(Sequence s, Phase phase)
     {
         switch (s.Kind)
@@ -463,7 +571,7 @@ public sealed class SequenceRunner
             case Sequence.WaitKind.Realtime:
                 return phase == Phase.Update && Clock.RealTime >= s.ResumeAt;
             case Sequence.WaitKind.Sequence:
-                return phase == Phase.Update && s.Awaited!.IsFinished;
+                return phase == Phase.Update && (s.Awaited!.IsFinished || s.Awaited.Use != s.AwaitedUse);
             case Sequence.WaitKind.Until:
                 return phase == Phase.Update && s.Condition!();
             case Sequence.WaitKind.While:

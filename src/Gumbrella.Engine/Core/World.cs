@@ -463,14 +463,22 @@ public sealed class World : IDisposable
     /// </summary>
     public void ReuseParked()
     {
-        for (int i = 0; i < parkedWaiting.Count; i++)
-        {
-            var go = parkedWaiting[i];
-            int slot = go.Template!.Slot;
-            if (slot >= parked.Length) Array.Resize(ref parked, Math.Max(slot + 1, parked.Length * 2));
-            (parked[slot] ??= new Stack<GameObject>()).Push(go);
-        }
+        for (int i = 0; i < parkedWaiting.Count; i++) PushReady(parkedWaiting[i]);
         parkedWaiting.Clear();
+    }
+
+    // Objects of the template ready for its next creates.
+    internal int ReadyCount(Prefab template)
+    {
+        int slot = template.Slot;
+        return slot < parked.Length && parked[slot] is { } stack ? stack.Count : 0;
+    }
+
+    internal void PushReady(GameObject go)
+    {
+        int slot = go.Template!.Slot;
+        if (slot >= parked.Length) Array.Resize(ref parked, Math.Max(slot + 1, parked.Length * 2));
+        (parked[slot] ??= new Stack<GameObject>()).Push(go);
     }
 
     // ---- the frame ----
@@ -762,12 +770,14 @@ public sealed class World : IDisposable
         // One pass from the first hole that keeps the order of the rest.
         int kept = Math.Min(firstHole, all.Count);
         firstHole = int.MaxValue;
-        for (int i = kept; i < all.Count; i++)
+        // Written through a span: a store into it needs no check of the element's type.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all);
+        for (int i = kept; i < span.Length; i++)
         {
-            var c = all[i];
+            var c = span[i];
             if (c is null) continue;
             c.AllIndex = kept;
-            all[kept++] = c;
+            span[kept++] = c;
         }
         all.RemoveRange(kept, all.Count - kept);
     }
@@ -893,6 +903,8 @@ sealed class RunOrderList
         cursor = -1;
     }
 
+    // Called once for every component of every walk of a frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Component? Next()
     {
         int i = ++cursor;
@@ -915,10 +927,15 @@ sealed class RunOrderList
     {
         // One pass that keeps the order of the rest, without a call per component.
         int kept = 0;
-        for (int i = 0; i < items.Count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
         {
-            var c = items[i];
-            if (c.isActiveAndEnabled && !c.Resting) items[kept++] = c;
+            var c = span[i];
+            if (c.isActiveAndEnabled && !c.Resting)
+            {
+                if (kept != i) span[kept] = c;
+                kept++;
+            }
             else c.InRunLists = false;
         }
         items.RemoveRange(kept, items.Count - kept);
@@ -928,10 +945,15 @@ sealed class RunOrderList
     public void SweepAnimated()
     {
         int kept = 0;
-        for (int i = 0; i < items.Count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
         {
-            var c = items[i];
-            if (c.isActiveAndEnabled && !(c is Animator animator ? !animator.IsPlaying : ((IFrameAnimated)c).Idle)) items[kept++] = c;
+            var c = span[i];
+            if (c.isActiveAndEnabled && !(c is Animator animator ? !animator.IsPlaying : ((IFrameAnimated)c).Idle))
+            {
+                if (kept != i) span[kept] = c;
+                kept++;
+            }
             else c.InAnimated = false;
         }
         items.RemoveRange(kept, items.Count - kept);

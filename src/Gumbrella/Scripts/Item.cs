@@ -4,7 +4,7 @@ namespace Gumbrella;
 /// One piece on the board: its kind, its pending kind, its colour, the cell it belongs to, and
 /// the flags of its drag, fall and destruction.
 /// </summary>
-public partial class Item : Component
+public sealed partial class Item : Component
 {
     /// <summary>The colour of a colour bomb.</summary>
     public const int ColorBombColor = 555;

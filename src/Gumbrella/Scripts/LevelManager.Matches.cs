@@ -42,9 +42,7 @@ public partial class LevelManager
         result.Reset();
         countedSquares.Clear();
         ReadPieces();
-        for (int row = 0; row < maxRows; row++)
-            for (int col = 0; col < maxCols; col++)
-                ReadPiece(col, row);
+        ReadEveryPiece();
         Board.FindLines(separating, matches, foundLines, SearchAroundEveryCell);
         foreach (int cell in Board.Visited) countedSquares.Add(boardPieces[cell]!);
         for (int i = 0; i < foundLines.Count; i++) result.Add(foundLines[i], boardPieces);
@@ -106,6 +104,14 @@ public partial class LevelManager
     // Whether only falling pieces count, read from the running controller at the first piece of
     // a search and kept for its other cells (nothing a search does changes it).
     int onlyFallingRead = -1;
+
+    // Every cell, row after row: the level's cells are laid out as the board model's.
+    void ReadEveryPiece()
+    {
+        var squares = squaresArray;
+        int n = Board.Count;
+        for (int cell = 0; cell < n; cell++) ReadPiece(cell, cell < squares.Length ? squares[cell]?.item : null);
+    }
 
     void ReadPiece(int col, int row) => ReadPiece(Board.Index(col, row), GetSquare(col, row, false)?.item);
 

@@ -5,7 +5,7 @@ namespace Gumbrella;
 /// flags through which the sequences of play coordinate. Its concerns are split over the
 /// LevelManager.*.cs files.
 /// </summary>
-public partial class LevelManager : Component
+public sealed partial class LevelManager : Component
 {
     /// <summary>The controller of the running scene; <see cref="Instance"/> names the same object.</summary>
     public static LevelManager THIS

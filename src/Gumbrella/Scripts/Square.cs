@@ -5,7 +5,7 @@ namespace Gumbrella;
 /// objects laid over it. Every obstacle object carries a record of this type as well, whose
 /// <see cref="type"/> is the obstacle's own kind.
 /// </summary>
-public partial class Square : Component
+public sealed partial class Square : Component
 {
     /// <summary>The record itself, set when the cell starts.</summary>
     public Square? square;

@@ -70,6 +70,47 @@ public class BoardModelRulesTests
         }
     }
 
+    // The lines and visits of a search, as plain arrays.
+    static (int[][] lines, int[] visited) Found(BoardModel board, FindSeparating separating, LineList into)
+    {
+        board.FindLines(separating, 3, into);
+        var lines = new int[into.Count][];
+        for (int i = 0; i < into.Count; i++) lines[i] = into[i].ToArray();
+        return (lines, board.Visited.ToArray());
+    }
+
+    [Fact]
+    public void A_search_again_on_a_board_kept_or_changed_answers_as_a_new_board_would()
+    {
+        var rng = new Random(29);
+        var lines = new LineList();
+        var fresh = new LineList();
+        var kinds = new[] { FindSeparating.NONE, FindSeparating.HORIZONTAL, FindSeparating.VERTICAL };
+        for (int n = 0; n < 300; n++)
+        {
+            var board = RandomBoard(rng, 2 + n % 3);
+            for (int step = 0; step < 6; step++)
+            {
+                var kind = kinds[rng.Next(kinds.Length)];
+                // Every other step changes one cell: its piece, its line colour, or both.
+                if (step % 2 == 1 && board.Count > 0)
+                {
+                    int cell = rng.Next(board.Count), color = rng.Next(3);
+                    int roll = rng.Next(3);
+                    int piece = roll == 0 ? board.Piece[(cell + 1) % board.Count] : board.Piece[cell];
+                    board.SetPiece(cell, piece, color, ItemsTypes.NONE, roll == 1 ? board.LineColor[cell] : color);
+                }
+                var copy = new BoardModel();
+                copy.Resize(board.Cols, board.Rows);
+                for (int i = 0; i < board.Count; i++) copy.SetPiece(i, board.Piece[i], board.Color[i], board.Kind[i], board.LineColor[i]);
+                var (got, visited) = Found(board, kind, lines);
+                var (want, wantVisited) = Found(copy, kind, fresh);
+                Assert.Equal(want, got);
+                Assert.Equal(wantVisited, visited);
+            }
+        }
+    }
+
     // The scan written out as the game first had it: colour by colour, column by column, row by
     // row, pattern by pattern, the move into the middle of a line last.
     static int[] WalkScan(BoardModel b, int colors)

@@ -4,7 +4,7 @@ namespace Gumbrella;
 /// A score popup drifts up and fades out over its life, then waits switched off in its level's
 /// pool until the next score shows it again.
 /// </summary>
-public sealed class ScorePopup : Component
+public sealed class ScorePopup : Component, IReusable
 {
     public float riseSpeed = 1.2f;
     float life = 0.5f;
@@ -16,6 +16,17 @@ public sealed class ScorePopup : Component
     bool shown;
     /// <summary>The pool the popup returns to when its life is over; none for a popup made on its own.</summary>
     internal List<ScorePopup>? pool;
+
+    void IReusable.PutBackAsNew()
+    {
+        riseSpeed = 1.2f;
+        life = 0.5f;
+        age = 0;
+        text = null;
+        baseColor = baseOutline = madeColor = madeOutline = default;
+        shown = false;
+        pool = null;
+    }
 
     protected override void Awake()
     {
@@ -46,7 +57,8 @@ public sealed class ScorePopup : Component
 
     protected override void Update()
     {
-        age += Time.deltaTime;
+        float dt = Time.deltaTime;
+        age += dt;
         if (pool is not null && age >= life - 1e-4f)
         {
             // Parked off the score canvas, switched off, ready for the next score.
@@ -58,7 +70,7 @@ public sealed class ScorePopup : Component
         // The drift and the fade are only seen.
         if (World.Options.Unseen) return;
         var p = transform.localPosition;
-        transform.localPosition = new Vector3(p.X, p.Y + riseSpeed * Time.deltaTime, p.Z);
+        transform.localPosition = new Vector3(p.X, p.Y + riseSpeed * dt, p.Z);
         if (text is null) return;
         // Fully visible for the first half of its life, then fading.
         float k = Math.Clamp((age / life - 0.5f) * 2, 0, 1);

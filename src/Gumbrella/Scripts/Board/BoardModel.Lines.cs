@@ -126,10 +126,64 @@ public sealed partial class BoardModel
             SearchAroundCells(separating, matches, lines);
             return;
         }
+        // A cascade searches the same board more than once (its pass's search, the end-of-pass
+        // check, the next pass after the pieces have landed): the answer is a matter of the cells'
+        // pieces and line colours only, so a board that still holds what a kept search found
+        // gets that search's lines and visits again.
+        var kept = separating switch { FindSeparating.HORIZONTAL => keptRows, FindSeparating.VERTICAL => keptColumns, _ => keptBoth };
+        if (kept.Holds(this, matches))
+        {
+            kept.GiveBack(lines, Visited);
+            return;
+        }
         if (counted.Length < Count) counted = new bool[Count];
         Array.Clear(counted, 0, Count);
         if (HasLongRun(separating, Math.Max(matches, 1))) SearchRuns(separating, matches, lines);
         else CountShortRuns(separating);
+        kept.Keep(this, matches, lines, Visited);
+    }
+
+    readonly KeptSearch keptBoth = new(), keptRows = new(), keptColumns = new();
+
+    // The last search of one kind: the board it read (each cell's piece and line colour) and what it found.
+    sealed class KeptSearch
+    {
+        int cols = -1, rows = -1, matches;
+        int[] pieces = Array.Empty<int>(), colors = Array.Empty<int>();
+        readonly LineList lines = new();
+        readonly List<int> visited = new();
+
+        public bool Holds(BoardModel board, int matches)
+        {
+            if (cols != board.Cols || rows != board.Rows || this.matches != matches) return false;
+            int n = board.Count;
+            return board.LineColor.AsSpan(0, n).SequenceEqual(colors.AsSpan(0, n))
+                && board.Piece.AsSpan(0, n).SequenceEqual(pieces.AsSpan(0, n));
+        }
+
+        public void Keep(BoardModel board, int matches, LineList found, List<int> cells)
+        {
+            int n = board.Count;
+            if (pieces.Length < n)
+            {
+                pieces = new int[n];
+                colors = new int[n];
+            }
+            board.Piece.AsSpan(0, n).CopyTo(pieces);
+            board.LineColor.AsSpan(0, n).CopyTo(colors);
+            cols = board.Cols;
+            rows = board.Rows;
+            this.matches = matches;
+            lines.CopyFrom(found);
+            visited.Clear();
+            visited.AddRange(cells);
+        }
+
+        public void GiveBack(LineList into, List<int> cells)
+        {
+            into.CopyFrom(lines);
+            cells.AddRange(visited);
+        }
     }
 
     // The search around every cell, column by column: a cell whose piece an earlier cell's runs
@@ -299,5 +353,14 @@ public sealed class LineList
     {
         cells.AddRange(line);
         ends.Add(cells.Count);
+    }
+
+    /// <summary>Becomes a copy of another list of lines.</summary>
+    public void CopyFrom(LineList other)
+    {
+        cells.Clear();
+        cells.AddRange(other.cells);
+        ends.Clear();
+        ends.AddRange(other.ends);
     }
 }
