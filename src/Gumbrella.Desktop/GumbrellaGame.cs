@@ -50,6 +50,9 @@ sealed class GumbrellaGame : Game
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Sprites are drawn in the draw list's order with no depth test: a depth buffer beside the
+            // window's (four bytes a pixel, 3.5 MB at 720 × 1280) would never be read.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         (windowedWidth, windowedHeight) = StartSize();
         graphics.PreferredBackBufferWidth = windowedWidth;

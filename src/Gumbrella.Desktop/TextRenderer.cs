@@ -20,6 +20,14 @@ sealed class TextRenderer : IDisposable
     const int MaxFontSize = 400;
     const int ForgetAfterFrames = 120;
 
+    /// <summary>
+    /// The side of a glyph atlas. The font adds an atlas when the last one is full; the game's
+    /// texts at all their sizes fill some 5.5 MB of glyphs, and with 1024-pixel atlases
+    /// (4 MB each) the last one stood two thirds empty. 512 pixels still hold the largest glyph (about 500 × 475
+    /// pixels at the largest size, 400).
+    /// </summary>
+    const int AtlasSize = 512;
+
     readonly FontSystem fonts;
     readonly Dictionary<LayoutKey, Layout> layouts = new();
     readonly Stack<Layout> spare = new();
@@ -72,7 +80,7 @@ sealed class TextRenderer : IDisposable
 
     public TextRenderer(GraphicsDevice device, byte[] fontFile)
     {
-        fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = AtlasSize, TextureHeight = AtlasSize });
         fonts.AddFont(fontFile);
         recorder = new GlyphRecorder(device);
     }

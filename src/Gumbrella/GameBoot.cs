@@ -13,6 +13,12 @@ public sealed class GameBootOptions
     public string? LevelSource { get; init; }
     /// <summary>Goes straight to scene 1 without the three-second loading screen (tests, the lab).</summary>
     public bool SkipLoadingScreen { get; init; }
+    /// <summary>
+    /// The game only plays the level of <see cref="StartLevel"/>, headless, and no one taps anything
+    /// but the board and the answers to the end of the level (the level lab's games): scene 1 gets
+    /// the map bare and none of the shops and social popups such a game never opens.
+    /// </summary>
+    public bool PlayOnly { get; init; }
     /// <summary>Space, W, L and P act as the developer keys (rebuild the board, win, one move left, print the board).</summary>
     public bool DeveloperKeys { get; init; }
     /// <summary>A popup under "CanvasGlobal" to open once the game (or the level of <see cref="StartLevel"/>) is on screen; "BoostShop:Bomb" opens the booster shop on one booster.</summary>

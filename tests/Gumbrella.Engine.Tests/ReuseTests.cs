@@ -48,6 +48,14 @@ public class ReuseTests
         go.AddComponent<Animator>();
     }, reuse: true);
 
+    // Its build's parts are learned from its first instances; the clip comes in play, so it is named.
+    static readonly Prefab Ahead = new Prefab("Ahead", go =>
+    {
+        go.tag = "Piece";
+        go.AddComponent<Life>();
+        go.AddComponent<SpriteRenderer>().sortingOrder = 2;
+    }, reuse: true).Holds<WorldClip>();
+
     static GameObject Loose(string name)
     {
         var go = new GameObject(name);
@@ -147,6 +155,47 @@ public class ReuseTests
     }
 
     [Fact]
+    public void Objects_made_ahead_stay_unseen_and_come_back_as_new_ones_with_the_numbers_new_ones_would_take()
+    {
+        // The same play in two worlds, one making its objects new, the other from objects made ahead.
+        (List<string> calls, List<int> numbers) Play(bool ahead)
+        {
+            using var host = TestWorld.Create();
+            var mark = new GameObject("mark");
+            if (ahead)
+            {
+                int roots = host.World.Roots.Count;
+                Ahead.Prepare(host.World, 3);
+                Ahead.Prepare(host.World, 2);
+                Assert.Equal(3, host.World.ReadyCount(Ahead));
+                Assert.Equal(roots, host.World.Roots.Count);
+                Assert.Empty(host.World.Tags.Live("Piece"));
+                Assert.Null(host.World.Find("Ahead"));
+            }
+            Life.Calls.Clear();
+            var made = new List<GameObject>();
+            for (int i = 0; i < 3; i++) made.Add(GameObject.Instantiate(Ahead));
+            var clip = made[1].AddComponent<WorldClip>();
+            var end = new GameObject("end");
+            host.Frame();
+            Assert.Equal(3, host.World.Tags.Live("Piece").Count);
+            Assert.True(clip.isActiveAndEnabled);
+            var numbers = new List<int>();
+            foreach (var go in made)
+            {
+                numbers.Add(go.GetInstanceID() - mark.GetInstanceID());
+                foreach (var c in go.Components) numbers.Add(c.GetInstanceID() - mark.GetInstanceID());
+            }
+            numbers.Add(end.GetInstanceID() - mark.GetInstanceID());
+            return (Life.Calls.ToList(), numbers);
+        }
+        var fresh = Play(ahead: false);
+        var prepared = Play(ahead: true);
+        Assert.Equal(fresh.calls, prepared.calls);
+        Assert.Equal(fresh.numbers, prepared.numbers);
+    }
+
+    [Fact]
     public void Destroying_and_making_reused_objects_allocates_nothing()
     {
         using var host = TestWorld.Create();
@@ -163,6 +212,14 @@ public class ReuseTests
         for (int i = 0; i < 3; i++) Cycle();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Objects made ahead hold every part the builds add (learned from them): taking them allocates nothing either.
+        foreach (var go in live) GameObject.Destroy(go);
+        host.Frame();
+        Quiet.Prepare(host.World, live.Count);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < live.Count; i++) live[i] = GameObject.Instantiate(Quiet);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

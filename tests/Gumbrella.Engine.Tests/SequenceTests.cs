@@ -449,6 +449,52 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_wait_for_a_pooled_run_resumes_when_a_wait_for_a_plain_sequence_would_and_not_on_the_objects_next_run()
+    {
+        using var host = TestWorld.Create();
+        var runner = new GameObject("r").AddComponent<Runner>();
+        host.Frame();
+        var seen = new List<(string, long)>();
+        IEnumerator Sleep(float s) { yield return Wait.Seconds(s); }
+        IEnumerator Waiter(string name, object wait)
+        {
+            yield return wait;
+            seen.Add((name, Time.frameCount));
+        }
+        var plain = runner.Run(Sleep(0.3f));
+        var pooled = runner.StartPooledCoroutine(Sleep(0.3f));
+        var byHandle = new WaitForRun { Run = pooled };
+        runner.Run(Waiter("plain", plain));
+        runner.Run(Waiter("pooled", byHandle));
+        // The wait object is read at the yield: set again at once, it holds the first waiter to nothing.
+        byHandle.Run = default;
+        runner.Run(Waiter("ended run", byHandle));
+        Assert.Equal("ended run", Assert.Single(seen).Item1);
+        host.RunFor(1);
+        Assert.Equal(3, seen.Count);
+        Assert.Equal(seen[1].Item2, seen[2].Item2);
+
+        // A run stopped after its waiter was looked at, and its object reused at once for a long
+        // run: the waiter goes on in the next frame all the same.
+        seen.Clear();
+        var stopped = runner.StartPooledCoroutine(Sleep(5));
+        runner.Run(Waiter("stopped", new WaitForRun { Run = stopped }));
+        IEnumerator Stopper()
+        {
+            yield return null;
+            stopped.Stop();
+        }
+        runner.Run(Stopper());
+        host.Frame();
+        var next = runner.StartPooledCoroutine(Sleep(5));
+        Assert.True(stopped.IsFinished);
+        Assert.Empty(seen);
+        host.Frame();
+        Assert.False(next.IsFinished);
+        Assert.Equal("stopped", Assert.Single(seen).Item1);
+    }
+
+    [Fact]
     public void Objects_created_during_a_frame_start_on_the_next_one()
     {
         using var host = TestWorld.Create();

@@ -74,6 +74,8 @@ static class MoveCostCommand
             // A measuring game never ends: its limit and its first star stay out of reach.
             level.Limit = int.MaxValue / 2;
             level.star1 = level.star2 = level.star3 = int.MaxValue / 2;
+            // Made once a game: a delegate or a stopwatch made per move would count in its bytes.
+            Func<bool> settled = () => LevelSession.IsSettled(level);
             for (int i = 0; i < 40 && times.Count < count; i++)
             {
                 var swaps = LineSwaps(level);
@@ -84,7 +86,7 @@ static class MoveCostCommand
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 var startedAt = DateTime.UtcNow;
                 double cpu0 = ThreadCpu.Now();
-                var watch = Stopwatch.StartNew();
+                long started = Stopwatch.GetTimestamp();
                 LevelSession.Drag(host, level, col, row, dir);
                 if (frameTimes && warm)
                 {
@@ -92,13 +94,13 @@ static class MoveCostCommand
                     // give the spread of frames, not the time per move.
                     while (!LevelSession.IsSettled(level)) { long t0 = Stopwatch.GetTimestamp(); host.Frame(); frameTicks.Add(Stopwatch.GetTimestamp() - t0); }
                 }
-                else host.RunUntil(() => LevelSession.IsSettled(level), 120);
-                watch.Stop();
+                else host.RunUntil(settled, 120);
+                var elapsed = Stopwatch.GetElapsedTime(started);
                 double cpu = ThreadCpu.Now() - cpu0;
                 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
                 if (!warm) continue;
                 sampler?.Window(startedAt, DateTime.UtcNow);
-                times.Add(watch.Elapsed.TotalMilliseconds);
+                times.Add(elapsed.TotalMilliseconds);
                 cpuTimes.Add(cpu * 1000);
                 movesGc += GC.CollectionCount(0) - gc0;
                 bytes.Add(alloc);
@@ -121,7 +123,8 @@ static class MoveCostCommand
         Console.WriteLine($"level {file?.Name ?? levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {times.Count} moves over {game - 1} games (after one warm-up game)");
         Console.WriteLine($"time per move   median {Median(times):F3} ms  p90 {Percentile(times, 0.9):F3} ms  mean {times.Average():F3} ms");
         if (ThreadCpu.Available) Console.WriteLine($"processor time  median {Median(cpuTimes):F3} ms  p90 {Percentile(cpuTimes, 0.9):F3} ms  mean {cpuTimes.Average():F3} ms (the game thread's own: less swayed than wall time by other work on the machine)");
-        Console.WriteLine($"bytes per move  median {Median(bytes.ConvertAll(b => (double)b)) / 1024:F1} KiB  p90 {Percentile(bytes.ConvertAll(b => (double)b), 0.9) / 1024:F1} KiB  mean {bytes.Average() / 1024:F1} KiB");
+        double medianBytes = Median(bytes.ConvertAll(b => (double)b)), p90Bytes = Percentile(bytes.ConvertAll(b => (double)b), 0.9), meanBytes = bytes.Average();
+        Console.WriteLine(FormattableString.Invariant($"bytes per move  median {medianBytes / 1024:F1} KiB  p90 {p90Bytes / 1024:F1} KiB  mean {meanBytes / 1024:F1} KiB ({medianBytes:F0} / {p90Bytes:F0} / {meanBytes:F0} bytes)"));
         Console.WriteLine($"at rest         {(double)idleBytes / Math.Max(1, idleFrames):F1} bytes and {1000 * idleMs / Math.Max(1, idleFrames):F2} µs per frame");
         Console.WriteLine($"collections     {movesGc} during the measured moves (gen0 and up)");
         Console.WriteLine($"frames per move median {Median(frames.ConvertAll(f => (double)f)):F0} (virtual {Median(frames.ConvertAll(f => (double)f)) / 60:F2} s)");

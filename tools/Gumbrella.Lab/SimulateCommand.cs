@@ -82,11 +82,10 @@ static class SimulateCommand
         }
 
         // The games are headless: their sounds are never heard and their pictures never seen, so
-        // no sound is synthesized and a picture is drawn only if the game reads its pixels; the
-        // map is never shown, so it gets the buttons only up to the level played.
+        // no sound is synthesized and a picture is drawn only if the game reads its pixels (each
+        // game's world also knows it is unseen and only plays its level: Simulator.PlayHere).
         AppContext.SetSwitch(Audio.SoundLibrary.SilentSwitch, true);
         AppContext.SetSwitch(Art.GameArt.DrawOnDemandSwitch, true);
-        AppContext.SetSwitch(MapBuilder.UpToStartLevelSwitch, true);
         var jobs = bots.SelectMany(bot => Simulator.Jobs(levels, runs, seed, bot, toGoal).Concat(Simulator.Jobs(files, runs, seed, bot, toGoal))).ToList();
         var progress = new ProgressBar(errors, jobs.Count);
         var gcBefore = (G0: GC.CollectionCount(0), G1: GC.CollectionCount(1), G2: GC.CollectionCount(2), Pause: GC.GetTotalPauseDuration(), Bytes: GC.GetTotalAllocatedBytes());

@@ -283,7 +283,8 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         ints?.Clear();
         floats?.Clear();
         triggers?.Clear();
-        targets = noTargets;
+        // Filled again by the next play of a clip on children, which reads no more than it fills.
+        Array.Clear(targets);
         own = default;
         current = null;
         clipTime = 0;
@@ -352,6 +353,8 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
         var clip = current!;
         var slots = clip.Slots;
         var self = transform;
+        // Colours are only seen: a world no one sees leaves their curves out.
+        bool unseen = self.gameObject.World.Options.Unseen;
         if (!clip.OnChildren)
         {
             // Every curve on the object itself (every piece's clips): one object, alive or not.
@@ -360,6 +363,12 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
             for (int i = 0; i < slots.Length; i++)
             {
                 ref readonly var slot = ref slots[i];
+                if (unseen && CurveTargets.IsColour(slot.Target))
+                {
+                    // Still read when the next property is driven by the same curve.
+                    if ((i == 0 || !slot.Again) && i + 1 < slots.Length && slots[i + 1].Again) value = slot.Curve.Evaluate(clipTime);
+                    continue;
+                }
                 // A curve that drives two properties (a scale's x and y) is read once.
                 if (i == 0 || !slot.Again) value = slot.Curve.Evaluate(clipTime);
                 Apply(self, slot.Target, value, ref own);
@@ -374,6 +383,7 @@ public sealed class Animator : Component, IFrameAnimated, IReusable
             var t = target.Object;
             if (t is null || t.gameObject.IsDestroyed) continue;
             ref readonly var slot = ref slots[i];
+            if (unseen && CurveTargets.IsColour(slot.Target)) continue;
             if (!ReferenceEquals(slot.Curve, read))
             {
                 last = slot.Curve.Evaluate(clipTime);
@@ -451,6 +461,8 @@ enum CurveTarget { None, PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ
 
 static class CurveTargets
 {
+    public static bool IsColour(CurveTarget target) => target >= CurveTarget.ColorR;
+
     public static CurveTarget Of(string property) => property switch
     {
         "localPosition.x" => CurveTarget.PositionX,

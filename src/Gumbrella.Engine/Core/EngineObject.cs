@@ -9,7 +9,17 @@ public abstract class EngineObject
     static int lastHash;
     // Set at creation: the runtime's own hash code is slow to make on first use, and the board's
     // line searches hash every new piece.
-    int hash = System.Threading.Interlocked.Increment(ref lastHash);
+    int hash = madeAhead ? 0 : System.Threading.Interlocked.Increment(ref lastHash);
+
+    // Set while parts of a reusable template's objects are made ahead of play: they take no
+    // number then, and take one when they are first built into an object, as a reused part does.
+    [ThreadStatic] static bool madeAhead;
+
+    internal static bool MakingAhead
+    {
+        get => madeAhead;
+        set => madeAhead = value;
+    }
 
     // A reused object is a new one to whoever looks: it gets a number of its own again.
     private protected void NewIdentity() => hash = System.Threading.Interlocked.Increment(ref lastHash);

@@ -30,6 +30,42 @@ public sealed class GameObject : EngineObject
         if (parent is not null) transform.SetParent(parent, false);
     }
 
+    // An object of a reusable template made ahead of play (see Prefab.Prepare): parked as a
+    // destroyed one is, out of the tree, the names and every list, with no number, holding a
+    // new component of each kind (numbered when the build adds it again).
+    internal static GameObject MadeAhead(World world, Prefab template, (Type type, Func<Component> make)[] parts)
+    {
+        bool was = MakingAhead;
+        MakingAhead = true;
+        try
+        {
+            var go = new GameObject(world, template, parts.Length);
+            var list = go.spares = world.TakeSpareList() ?? new List<Component>(parts.Length);
+            foreach (var (_, make) in parts)
+            {
+                var c = make();
+                c.Bind(go);
+                c.IsDestroyed = true;
+                list.Add(c);
+            }
+            return go;
+        }
+        finally
+        {
+            MakingAhead = was;
+        }
+    }
+
+    GameObject(World world, Prefab template, int parts)
+    {
+        madeFrom = template;
+        components = new List<Component>(Math.Max(template.ComponentRoom, parts));
+        World = world;
+        name = template.Name;
+        transform = new Transform(this);
+        IsDestroyed = true;
+    }
+
     // In the world's index of names from creation to destruction.
     bool named;
     readonly Prefab? madeFrom;
@@ -190,7 +226,14 @@ public sealed class GameObject : EngineObject
     public T AddComponent<T>() where T : Component, new()
     {
         // A reused object takes its own spare of the type again (see Prefab's reuse).
-        var c = spares is { Count: > 0 } ? Unsafe.As<T>(TakeSpare(typeof(T))) ?? new T() : new T();
+        T c;
+        if (spares is { Count: > 0 } && TakeSpare(typeof(T)) is { } spare) c = Unsafe.As<T>(spare);
+        else
+        {
+            c = new T();
+            // What a reusable template's objects hold, for the ones made ahead.
+            if (madeFrom is { Reuses: true } && c is IReusable) madeFrom.Learn(typeof(T), Maker<T>.Make);
+        }
         Attach(c);
         return c;
     }

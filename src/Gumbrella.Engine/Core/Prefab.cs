@@ -37,6 +37,55 @@ public sealed class Prefab
     // The place of this template's parked objects in every world's table.
     internal int Slot { get; }
 
+    /// <summary>
+    /// Makes sure at least <paramref name="count"/> objects of this reusable template wait in the
+    /// world, ready for the next creates: those missing are made now, ahead of play, as parked
+    /// objects that never lived, each holding a new one of every component its kind holds (those
+    /// its build adds, learned from the instances built so far, and those named by
+    /// <see cref="Holds{T}"/>). Nothing of them shows before a create takes one, and a create
+    /// builds it as it builds a reused object: it takes its instance number then, its components
+    /// theirs as they are added again, in the order a new object's would. So making them changes
+    /// neither the objects nor the numbers nor the order of play, only when the memory is taken.
+    /// </summary>
+    public void Prepare(World world, int count)
+    {
+        if (Slot == 0 || !world.Parks) return;
+        var parts = kit;
+        for (int ready = world.ReadyCount(this); ready < count; ready++)
+            world.PushReady(GameObject.MadeAhead(world, this, parts));
+    }
+
+    /// <summary>
+    /// Names a component that instances take in play rather than in the build (a piece's entry
+    /// clip), so that objects made ahead hold one.
+    /// </summary>
+    public Prefab Holds<T>() where T : Component, IReusable, new()
+    {
+        Learn(typeof(T), Maker<T>.Make);
+        return this;
+    }
+
+    // The reusable component types its instances have held, each with a way to make a new one.
+    // Replaced whole, never changed in place: worlds on other threads may share the template.
+    (Type type, Func<Component> make)[] kit = Array.Empty<(Type, Func<Component>)>();
+    readonly object kitLock = new();
+
+    internal void Learn(Type type, Func<Component> make)
+    {
+        var parts = kit;
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i].type == type) return;
+        lock (kitLock)
+        {
+            foreach (var part in kit)
+                if (part.type == type) return;
+            var grown = new (Type, Func<Component>)[kit.Length + 1];
+            kit.CopyTo(grown, 0);
+            grown[^1] = (type, make);
+            kit = grown;
+        }
+    }
+
     public GameObject Create(World world)
     {
         GameObject go;
@@ -61,6 +110,12 @@ public sealed class Prefab
     {
         if (components > ComponentRoom) ComponentRoom = components;
     }
+}
+
+// Makes a new component of a type known only when an instance first added one.
+static class Maker<T> where T : Component, new()
+{
+    internal static readonly Func<Component> Make = static () => new T();
 }
 
 /// <summary>Templates registered by name, loaded by game code with a resource path ("Prefabs/5sec").</summary>

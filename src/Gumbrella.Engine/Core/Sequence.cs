@@ -124,6 +124,8 @@ public sealed class Sequence : WaitInstruction
     internal double ResumeAt;
     // What the wait is on: the sequence awaited, or the condition of a WaitUntil or WaitWhile.
     internal object? Awaited;
+    // The use of the awaited sequence waited for: a pooled one reused since has ended that run.
+    internal int AwaitedUse;
     // The frame (or, for a fixed-step wait, the fixed step) in which the wait began.
     internal long Armed;
     // Its place in the runner's order of starts, and whether the runner's list of sequences
@@ -264,6 +266,14 @@ public sealed class Sequence : WaitInstruction
                     if (other.IsFinished) continue;
                     Arm(runner, WaitKind.Sequence);
                     Awaited = other;
+                    AwaitedUse = other.Use;
+                    return;
+                case WaitForRun run:
+                    // Read at the yield: the wait object is free for its holder's next wait at once.
+                    if (run.Run.IsFinished) continue;
+                    Arm(runner, WaitKind.Sequence);
+                    Awaited = run.Run.Target;
+                    AwaitedUse = run.Run.Use;
                     return;
                 case WaitUntil u:
                     if (u.Condition()) continue;
@@ -300,9 +310,20 @@ public sealed class Sequence : WaitInstruction
 }
 
 /// <summary>
+/// Waits for the run of a pooled sequence to end, as yielding a sequence waits for it. The
+/// sequence reads the run when it yields this, so a holder keeps one such object and sets its
+/// run again before each wait: waiting allocates nothing.
+/// </summary>
+public sealed class WaitForRun : WaitInstruction
+{
+    public SequenceHandle Run { get; set; }
+}
+
+/// <summary>
 /// A sequence started by <see cref="Component.StartPooledCoroutine"/>: it tells whether its run goes
 /// on and stops it. The sequence's object itself is reused for other routines once the run has
-/// ended, so nothing else may hold it or wait for it.
+/// ended, so nothing else may hold it; another sequence waits for the run with a
+/// <see cref="WaitForRun"/>.
 /// </summary>
 public readonly struct SequenceHandle
 {
@@ -317,6 +338,9 @@ public readonly struct SequenceHandle
 
     /// <summary>True once the run has ended or was stopped (and for a handle of no run).</summary>
     public bool IsFinished => sequence is null || sequence.Use != use || sequence.IsFinished;
+
+    internal Sequence? Target => sequence;
+    internal int Use => use;
 
     public void Stop()
     {
@@ -545,7 +569,9 @@ public sealed class SequenceRunner
             case Sequence.WaitKind.Realtime:
                 return phase == Phase.Update && Clock.RealTime >= s.ResumeAt;
             case Sequence.WaitKind.Sequence:
-                return phase == Phase.Update && ((Sequence)s.Awaited!).IsFinished;
+                if (phase != Phase.Update) return false;
+                var awaited = (Sequence)s.Awaited!;
+                return awaited.IsFinished || awaited.Use != s.AwaitedUse;
             case Sequence.WaitKind.Until:
                 return phase == Phase.Update && ((Func<bool>)s.Awaited!)();
             case Sequence.WaitKind.While:

@@ -12,6 +12,11 @@ public sealed class WorldOptions
     public bool StrictErrors { get; init; }
     /// <summary>Also write log lines to the console.</summary>
     public bool LogToConsole { get; init; } = true;
+    /// <summary>
+    /// No one will ever see this world (the level lab's games): components may leave out work that
+    /// only changes what is drawn, never anything that is played.
+    /// </summary>
+    public bool Unseen { get; init; }
 }
 
 /// <summary>
@@ -458,14 +463,22 @@ public sealed class World : IDisposable
     /// </summary>
     public void ReuseParked()
     {
-        for (int i = 0; i < parkedWaiting.Count; i++)
-        {
-            var go = parkedWaiting[i];
-            int slot = go.Template!.Slot;
-            if (slot >= parked.Length) Array.Resize(ref parked, Math.Max(slot + 1, parked.Length * 2));
-            (parked[slot] ??= new Stack<GameObject>()).Push(go);
-        }
+        for (int i = 0; i < parkedWaiting.Count; i++) PushReady(parkedWaiting[i]);
         parkedWaiting.Clear();
+    }
+
+    // Objects of the template ready for its next creates.
+    internal int ReadyCount(Prefab template)
+    {
+        int slot = template.Slot;
+        return slot < parked.Length && parked[slot] is { } stack ? stack.Count : 0;
+    }
+
+    internal void PushReady(GameObject go)
+    {
+        int slot = go.Template!.Slot;
+        if (slot >= parked.Length) Array.Resize(ref parked, Math.Max(slot + 1, parked.Length * 2));
+        (parked[slot] ??= new Stack<GameObject>()).Push(go);
     }
 
     // ---- the frame ----

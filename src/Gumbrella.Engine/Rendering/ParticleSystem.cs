@@ -6,7 +6,7 @@ namespace Gumbrella.Engine;
 /// A small particle emitter: bursts and a steady rate of quads that fly, fall with a gravity
 /// modifier, shrink and fade over their life. Simulated in the object's space.
 /// </summary>
-public sealed class ParticleSystem : Renderer, IFrameAnimated
+public sealed class ParticleSystem : Renderer, IFrameAnimated, IReusable
 {
     struct Particle
     {
@@ -45,6 +45,30 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
         if (playOnAwake) Play();
     }
 
+    // Built again for a reused effect: as new, but its particles' array stays for the next burst.
+    void IReusable.PutBackAsNew()
+    {
+        PutRendererBack();
+        count = 0;
+        emitCarry = 0;
+        playTime = 0;
+        isPlaying = false;
+        playOnAwake = true;
+        loop = true;
+        duration = 1f;
+        rateOverTime = 10f;
+        burstCount = 0;
+        startLifetime = 1f;
+        startSpeed = 2f;
+        startSize = 0.2f;
+        startColor = Color.white;
+        gravityModifier = 0;
+        spreadAngle = 180f;
+        endSizeFactor = 0.2f;
+        sprite = null;
+        maxParticles = 200;
+    }
+
     public void Play()
     {
         isPlaying = true;
@@ -69,7 +93,8 @@ public sealed class ParticleSystem : Renderer, IFrameAnimated
         if (!InAnimated) World.WakeAnimated(this);
     }
 
-    float Emission => Math.Clamp(World.ParticleEmission, 0f, 1f);
+    // Sparks are only seen: a world no one sees gives off none (their draws come from the looks' own random source).
+    float Emission => World.Options.Unseen ? 0f : Math.Clamp(World.ParticleEmission, 0f, 1f);
 
     void Spawn()
     {

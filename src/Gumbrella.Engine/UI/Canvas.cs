@@ -88,9 +88,25 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// A line or a paragraph of text in its rectangle. Under a canvas sizes are canvas units; in
 /// the world they are world units. Text too wide for its rectangle is shrunk to fit.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, IReusable
 {
     public Text() { raycastTarget = false; }
+
+    void IReusable.PutBackAsNew()
+    {
+        color = Color.white;
+        raycastTarget = false;
+        Tint = Color.white;
+        text = "";
+        fontSize = 32;
+        alignment = TextAnchor.MiddleCenter;
+        outlineColor = Color.clear;
+        outlineWidth = 0;
+        bold = wrap = false;
+        caretIndex = -1;
+        sortingLayerName = "Default";
+        sortingOrder = 0;
+    }
 
     public string text { get; set; } = "";
     public float fontSize { get; set; } = 32;

@@ -68,7 +68,7 @@ public static class BoardTemplates
             new[] { GameArt.Get("ingredient_1"), GameArt.Get("ingredient_2") }, Sprites("bomb_timer_{0}", 0, LevelManager.MaxColors));
     });
 
-    public static readonly Prefab ItemTemplate = new("Item", go =>
+    public static readonly Prefab ItemTemplate = new Prefab("Item", go =>
     {
         go.tag = "Item";
         var renderer = Picture(go, "item_0", PieceOrder);
@@ -89,7 +89,12 @@ public static class BoardTemplates
         piece.bombActiveItems = art.bombActive;
         piece.ingredientItems = art.ingredient;
         piece.bombTimerItem = art.bombTimer;
-    }, reuse: true);
+    }, reuse: true)
+        // What a piece holds, for the pieces made ahead of a level's first moves: the build's parts
+        // (learned from the first pieces built, but a process's first board is made after them)
+        // and the entry clip with its clip rectangle, added as a piece falls in.
+        .Holds<SpriteRenderer>().Holds<BoxCollider2D>().Holds<Animator>().Holds<Item>().Holds<PieceIdle>()
+        .Holds<EntryClip>().Holds<WorldClip>();
 
 
     /// <summary>The time-bonus marker a piece of a timed level may carry.</summary>

@@ -47,13 +47,13 @@ public static class EffectTemplates
             .Scale("", AnimationCurve.Flat((0, 0.3f), (0.4f, 1.3f)))
             .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.4f, 0f))));
 
-    public static readonly Prefab Replace = new("Replace", go =>
+    public static readonly Prefab Replace = new Prefab("Replace", go =>
     {
         Picture(go, "burst_1", 2);
         var anim = go.AddComponent<Animator>();
         anim.UseClips(ReplaceClips);
         anim.Play("flash");
-    });
+    }, reuse: true).Holds<SpriteRenderer>().Holds<Animator>();
 
     static readonly AnimatorClipSet FireworkClips = new AnimatorClipSet()
         .AddClip(new AnimationClip("blast")
@@ -65,7 +65,21 @@ public static class EffectTemplates
             .SetCurve("Burst", "localRotation", AnimationCurve.Flat((0, 0f), (0.4f, 30f)))
             .SetCurve("Burst", "color.a", AnimationCurve.Flat((0, 1f), (0.2f, 0.9f), (0.4f, 0f))));
 
-    public static readonly Prefab Firework = new("Firework", go =>
+    // The firework's parts, bare objects that are built again with it (see Part).
+    static readonly Prefab FireworkFlash = new Prefab("Flash", static _ => { }, reuse: true).Holds<SpriteRenderer>();
+    static readonly Prefab FireworkRing = new Prefab("Ring", static _ => { }, reuse: true).Holds<SpriteRenderer>();
+    static readonly Prefab FireworkBurst = new Prefab("Burst", static _ => { }, reuse: true).Holds<SpriteRenderer>();
+
+    // A child of a reusable effect, made as a new object under it would be (named, then put under
+    // its parent, then given its components), from the gone parts of earlier effects when there are.
+    static GameObject Part(Prefab part, GameObject parent)
+    {
+        var go = part.Create(parent.World);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+
+    public static readonly Prefab Firework = new Prefab("Firework", go =>
     {
         var particles = go.AddComponent<ParticleSystem>();
         particles.sortingLayerName = Layer;
@@ -82,17 +96,17 @@ public static class EffectTemplates
         particles.gravityModifier = 0.6f;
         // A package's blast reads across its 3 × 3 cells: a flash, a ring swelling past them and a
         // burst of sparks, tinted after the package when the sparks are.
-        var flash = new GameObject(go.World, "Flash", go.transform);
+        var flash = Part(FireworkFlash, go);
         Picture(flash, "particle_round", 2).color = new Color(1, 1, 1, 0);
-        var ring = new GameObject(go.World, "Ring", go.transform);
+        var ring = Part(FireworkRing, go);
         Picture(ring, "explosion_ring", 3).color = new Color(1, 1, 1, 0);
-        var burst = new GameObject(go.World, "Burst", go.transform);
+        var burst = Part(FireworkBurst, go);
         Picture(burst, "firework", 4).color = new Color(1, 1, 1, 0);
         var anim = go.AddComponent<Animator>();
         anim.UseClips(FireworkClips);
         anim.Play("blast");
         go.AddComponent<BlastLook>();
-    });
+    }, reuse: true).Holds<ParticleSystem>().Holds<Animator>().Holds<BlastLook>();
 
     /// <summary>The sweep along a row; turned for a column.</summary>
     static readonly AnimatorClipSet StripesClips = new AnimatorClipSet()
@@ -102,14 +116,14 @@ public static class EffectTemplates
             .SetCurve("", "localScale.y", AnimationCurve.Flat((0, 1.3f), (0.25f, 0.95f), (0.6f, 0.1f)))
             .SetCurve("", "color.a", AnimationCurve.Flat((0, 1f), (0.3f, 0.95f), (0.6f, 0f))));
 
-    public static readonly Prefab Stripes = new("StripesEffect", go =>
+    public static readonly Prefab Stripes = new Prefab("StripesEffect", go =>
     {
         var beam = Picture(go, "stripe_beam", 2);
         beam.color = new Color(1f, 0.95f, 0.7f, 1f);
         var anim = go.AddComponent<Animator>();
         anim.UseClips(StripesClips);
         anim.Play("sweep");
-    });
+    }, reuse: true).Holds<SpriteRenderer>().Holds<Animator>().Holds<WorldClip>();
 
     /// <summary>The counter over a timer bomb: its first child holds the text.</summary>
     public static readonly Prefab BombTimerText = new("BombTimerText", go =>
@@ -173,6 +187,22 @@ public static class EffectTemplates
         template.SetActive(false);
         go.AddComponent<Line>();
     });
+
+    /// <summary>
+    /// Readies the reusable effects a level's first moves would otherwise make (see
+    /// <see cref="Prefab.Prepare"/>): a few of each, ahead of play. Effects that have gone come back
+    /// only once the board is at rest, so a move with more blasts than any before it still makes some.
+    /// </summary>
+    public static void Prepare(World world)
+    {
+        const int Each = 3;
+        Replace.Prepare(world, Each);
+        Stripes.Prepare(world, Each);
+        Firework.Prepare(world, Each);
+        FireworkFlash.Prepare(world, Each);
+        FireworkRing.Prepare(world, Each);
+        FireworkBurst.Prepare(world, Each);
+    }
 
     /// <summary>Registers the effects under their resource names.</summary>
     public static void Register(World world)

@@ -19,7 +19,7 @@ static class LeaderboardBuilder
     {
         var global = world.FindIncludingInactive("CanvasGlobal") ?? throw new InvalidOperationException("scene 1 has no CanvasGlobal");
         var holder = FBHolder.Social ?? throw new InvalidOperationException("scene 1 has no social holder");
-        BuildFriendsLeaderboard(global.transform, holder);
+        if (!GameBoot.OptionsIn(world).PlayOnly) BuildFriendsLeaderboard(global.transform, holder);
         AddLevelLeaderboard(global.transform, "MenuPlay");
         AddLevelLeaderboard(global.transform, "MenuComplete");
         global.transform.Find("Reward")?.SetAsLastSibling();

@@ -296,20 +296,23 @@ static class LevelScreenBuilder
             ps.sprite = GameArt.Get("particle_star");
             ps.sortingLayerName = "UI";
         });
-        world.Templates.Register("Prefabs/PopupScore", go =>
-        {
-            go.transform.sizeDelta = new Vector2(3, 1.3f);
-            var text = go.AddComponent<Text>();
-            text.fontSize = 1.1f;
-            text.bold = true;
-            text.color = Color.white;
-            text.outlineColor = Ui.Ink;
-            text.outlineWidth = 0.08f;
-            text.sortingLayerName = "UI";
-            text.sortingOrder = 5;
-            go.AddComponent<ScorePopup>();
-        });
+        world.Templates.Register("Prefabs/PopupScore", PopupScore);
     }
+
+    /// <summary>A score shown where it was scored; a level keeps its popups, and readies some ahead.</summary>
+    public static readonly Prefab PopupScore = new Prefab("PopupScore", go =>
+    {
+        go.transform.sizeDelta = new Vector2(3, 1.3f);
+        var text = go.AddComponent<Text>();
+        text.fontSize = 1.1f;
+        text.bold = true;
+        text.color = Color.white;
+        text.outlineColor = Ui.Ink;
+        text.outlineWidth = 0.08f;
+        text.sortingLayerName = "UI";
+        text.sortingOrder = 5;
+        go.AddComponent<ScorePopup>();
+    }, reuse: true).Holds<Text>().Holds<ScorePopup>();
 
     /// <summary>A burst of stars in canvas units, for the win menu.</summary>
     public static void BuildFirework(GameObject go)

@@ -23,13 +23,6 @@ public static class MapBuilder
     /// <summary>World size of a level button.</summary>
     public const float ButtonSize = 1.15f;
 
-    /// <summary>
-    /// The process-wide switch (an app-context key) that gives the map the level buttons only up
-    /// to the level the game starts in, for headless games that never show the map (the lab's):
-    /// nothing in a level reads the buttons past its own.
-    /// </summary>
-    public const string UpToStartLevelSwitch = "Gumbrella.Map.UpToStartLevel";
-
     /// <summary>The number of level files shipped with the game: Levels/1, Levels/2, ... without a gap.</summary>
     public static int ShippedLevelCount() => shippedLevelCount.Value;
 
@@ -46,11 +39,19 @@ public static class MapBuilder
     public static void Build(World world)
     {
         int shipped = Math.Max(1, ShippedLevelCount());
-        bool upToStart = AppContext.TryGetSwitch(UpToStartLevelSwitch, out bool on) && on;
-        Build(world, upToStart && GameBoot.Options.StartLevel is int start && start >= 1 ? Math.Min(start, shipped) : shipped);
+        var options = GameBoot.OptionsIn(world);
+        if (options.PlayOnly && options.StartLevel is int start && start >= 1) Build(world, Math.Min(start, shipped), bare: true);
+        else Build(world, shipped);
     }
 
-    public static void Build(World world, int levelCount)
+    /// <summary>
+    /// The map with <paramref name="levelCount"/> levels. <paramref name="bare"/> builds it for a game
+    /// that only plays level <paramref name="levelCount"/> (<see cref="GameBootOptions.PlayOnly"/>):
+    /// the path and its waypoints, the buttons of the first level (where a new player's marker
+    /// stands) and of the last, and no backdrop, path dots or decorations. A level reads none of
+    /// what is left out: the buttons between are locked for a new player, and the looks are only drawn.
+    /// </summary>
+    public static void Build(World world, int levelCount, bool bare = false)
     {
         var root = world.FindIncludingInactive("LevelsMap") ?? new GameObject(world, "LevelsMap", null);
         var positions = LevelPositions(levelCount);
@@ -58,11 +59,12 @@ public static class MapBuilder
         int rows = Math.Max(1, (int)MathF.Ceiling((top - Bottom) / TileSize));
         top = Bottom + rows * TileSize;
 
-        BuildBackdrop(world, root.transform, rows);
-        var path = BuildPath(world, root.transform, positions);
-        BuildDecorations(world, root.transform, positions, top);
+        if (!bare) BuildBackdrop(world, root.transform, rows);
+        var path = BuildPath(world, root.transform, positions, dots: !bare);
+        if (!bare) BuildDecorations(world, root.transform, positions, top);
         var levels = new GameObject(world, "Levels", root.transform);
-        for (int i = 0; i < levelCount; i++) BuildLevel(world, levels.transform, i + 1, positions[i], path.Waypoints[i + 1]);
+        for (int i = 0; i < levelCount; i++)
+            if (!bare || i == 0 || i == levelCount - 1) BuildLevel(world, levels.transform, i + 1, positions[i], path.Waypoints[i + 1]);
 
         var focus = new GameObject(world, "LevelFocus", root.transform);
         AddSprite(focus, "map_level_button_current", "Default", 11, ButtonSize);
@@ -128,7 +130,7 @@ public static class MapBuilder
     /// The marker's path: one waypoint per level, with a lead-in below the first and a lead-out
     /// above the last, so the curve's wrap-around never bends a walk between two levels.
     /// </summary>
-    static WaypointsPath BuildPath(World world, Transform root, Vector2[] positions)
+    static WaypointsPath BuildPath(World world, Transform root, Vector2[] positions, bool dots)
     {
         var pathObject = new GameObject(world, "Path", root);
         var path = pathObject.AddComponent<WaypointsPath>();
@@ -142,7 +144,8 @@ public static class MapBuilder
             wp.transform.localPosition = new Vector3(points[i], 0);
             path.Waypoints.Add(wp.transform);
         }
-        var dots = new GameObject(world, "Dots", pathObject.transform);
+        if (!dots) return path;
+        var dotsObject = new GameObject(world, "Dots", pathObject.transform);
         for (int i = 1; i < points.Count - 2; i++)
         {
             float length = Vector2.Distance(points[i], points[i + 1]);
@@ -152,7 +155,7 @@ public static class MapBuilder
                 float t = (float)k / count;
                 // Leave the ground clear right around the buttons.
                 if (t * length < 0.7f || (1 - t) * length < 0.7f) continue;
-                var dot = new GameObject(world, "Dot", dots.transform);
+                var dot = new GameObject(world, "Dot", dotsObject.transform);
                 dot.transform.localPosition = path.CurvePoint(i, 1, t);
                 AddSprite(dot, "map_path_dot", "Background", 2, 0.24f);
             }

@@ -13,16 +13,22 @@ static class MenuBuilder
     public static void Build(World world)
     {
         var global = Root(world, "CanvasGlobal").transform;
+        // A game that only plays its level is never paused, never asked to rate or to quit, and
+        // never sees the main menu or the settings (GameBootOptions.PlayOnly).
+        bool menus = !GameBoot.OptionsIn(world).PlayOnly;
         BuildMenuPlay(global);
-        BuildMenuPause(global);
-        BuildSettings(global);
+        if (menus) BuildMenuPause(global);
+        if (menus) BuildSettings(global);
         BuildMenuComplete(global, world);
         BuildMenuFailed(global);
         BuildPreFailed(global);
-        BuildRate(global);
+        if (menus) BuildRate(global);
         var main = Root(world, "CanvasMain").transform;
-        BuildMainMenu(main);
-        BuildMenuExitGame(main);
+        if (menus)
+        {
+            BuildMainMenu(main);
+            BuildMenuExitGame(main);
+        }
         BuildMenuGameOver(Root(world, "Canvas").transform);
     }
 

@@ -17,10 +17,14 @@ static class ShopBuilder
         var global = world.FindIncludingInactive("CanvasGlobal") ?? throw new InvalidOperationException("scene 1 has no CanvasGlobal");
         var lm = world.FindIncludingInactive("LevelManager")?.GetComponent<LevelManager>() ?? throw new InvalidOperationException("scene 1 has no level controller");
         var root = global.transform;
-        BuildLiveShop(root);
-        BuildGemsShop(root);
-        BuildBoostShop(root);
-        BuildBoostUnlock(root);
+        // A game that only plays its level never opens a shop (GameBootOptions.PlayOnly).
+        if (!GameBoot.OptionsIn(world).PlayOnly)
+        {
+            BuildLiveShop(root);
+            BuildGemsShop(root);
+            BuildBoostShop(root);
+            BuildBoostUnlock(root);
+        }
         BuildBoostInfo(root);
         BuildTutorial(root);
         BuildMenuPreGameOver(root);

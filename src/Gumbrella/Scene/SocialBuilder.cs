@@ -31,13 +31,18 @@ static class SocialBuilder
         // The scene's one social holder keeps what the profile fills in; the buttons call it.
         var holderObject = world.FindIncludingInactive(FBHolder.HolderName) ?? new GameObject(world, FBHolder.HolderName, null);
         var holder = holderObject.GetComponent<FBHolder>() ?? holderObject.AddComponent<FBHolder>();
-        BuildSocialMenu(map.transform, holder);
+        // A game that only plays its level never opens the social menus (GameBootOptions.PlayOnly).
+        bool social = !GameBoot.OptionsIn(world).PlayOnly;
+        if (social) BuildSocialMenu(map.transform, holder);
         holder.SetGiftObjects(GiftWords, GiftIcons());
-        BuildMessenger(global.transform, holder);
-        BuildFriendInvite(global.transform, holder);
-        BuildMenuShare(global.transform);
-        BuildLoginPanel(global.transform);
-        BuildMoreGames(global.transform, world);
+        if (social)
+        {
+            BuildMessenger(global.transform, holder);
+            BuildFriendInvite(global.transform, holder);
+            BuildMenuShare(global.transform);
+            BuildLoginPanel(global.transform);
+            BuildMoreGames(global.transform, world);
+        }
         // The reward popup shows over the lists it rewards from.
         global.transform.Find("Reward")?.SetAsLastSibling();
         holder.FriendAvatar = new Prefab("FriendAvatar", BuildFriendAvatar);

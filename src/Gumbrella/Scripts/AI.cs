@@ -33,7 +33,7 @@ public class AI : Component
     int maxRows, maxCols;
     // The pieces the running hint display winks, kept apart from the list the next scan reuses.
     readonly List<Item> tipItems = new(4);
-    readonly List<Sequence> running = new();
+    readonly List<SequenceHandle> running = new();
 
     protected override void Awake() => THIS = this;
 
@@ -56,10 +56,10 @@ public class AI : Component
     {
         // The scan's arrays are made now, with the move that led here, not on a resting board.
         if (LevelManager.THIS is { } level) EnsureSnapshot(level, level.maxCols, level.maxRows);
-        Track(StartCoroutine(HintCycle(++searchGeneration, null)));
+        Track(StartPooledCoroutine(HintCycle(++searchGeneration, null)));
     }
 
-    void Track(Sequence s)
+    void Track(SequenceHandle s)
     {
         for (int i = running.Count - 1; i >= 0; i--)
             if (running[i].IsFinished) running.RemoveAt(i);
@@ -286,7 +286,7 @@ public class AI : Component
     }
 
     /// <summary>Starts a hint display for these pieces.</summary>
-    public void showTip(List<Item> nextMoveItems) => Track(StartCoroutine(showTipCor(nextMoveItems)));
+    public void showTip(List<Item> nextMoveItems) => Track(StartPooledCoroutine(showTipCor(nextMoveItems)));
 
     /// <summary>After a second the pieces of the move wink, unless the player has moved meanwhile; then the next search begins.</summary>
     public IEnumerator showTipCor(List<Item> nextMoveItems) => HintCycle(searchGeneration, nextMoveItems);

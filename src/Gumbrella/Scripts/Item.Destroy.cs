@@ -383,40 +383,69 @@ public partial class Item
     public void ChangeType()
     {
         if (this == null || !gameObject.activeInHierarchy) return;
-        StartPooledCoroutine(ChangeTypeCor());
+        StartPooledCoroutine((World.Local<Spares<KindChange>>().Routines.TryPop(out var spare) ? spare : new KindChange()).Restart(this));
     }
 
-    IEnumerator ChangeTypeCor()
+    // The change: the appear clip and its sound for the kind to come, a wait for the clip's end,
+    // then the new kind's picture and state. Taken from the world's spares and given back when it
+    // ends (one stopped midway is simply dropped).
+    sealed class KindChange : Steps
     {
-        switch (nextType)
-        {
-            case ItemsTypes.PACKAGE:
-            case ItemsTypes.DoublePackage:
-                anim?.SetTrigger("appear");
-                SoundBase.Instance?.Play(SoundBase.Instance.appearPackage);
-                break;
-            case ItemsTypes.BOMB:
-            case ItemsTypes.BombActive:
-                anim?.SetTrigger("appear");
-                SoundBase.Instance?.Play(SoundBase.Instance.appearStipedColorBomb);
-                COLOR = ColorBombColor;
-                break;
-            case ItemsTypes.VERTICAL_STRIPPED:
-            case ItemsTypes.HORIZONTAL_STRIPPED:
-            case ItemsTypes.BombTimer:
-                anim?.SetTrigger("appear");
-                SoundBase.Instance?.Play(SoundBase.Instance.appearStipedColorBomb);
-                break;
-        }
-        while (!appeared) yield return Wait.FixedStep;
+        Item piece = null!;
 
-        var kind = nextType;
-        if (kind == ItemsTypes.NONE) yield break;
-        if (kind != ItemsTypes.INGREDIENT) ShowPicture(SpecialPicture(kind));
-        if (kind == ItemsTypes.BombTimer) SetupBomb();
-        currentType = kind;
-        debugType = kind;
-        nextType = ItemsTypes.NONE;
+        public KindChange Restart(Item owner)
+        {
+            piece = owner;
+            Rewind();
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var p = piece;
+            switch (state)
+            {
+                case 0:
+                    switch (p.nextType)
+                    {
+                        case ItemsTypes.PACKAGE:
+                        case ItemsTypes.DoublePackage:
+                            p.anim?.SetTrigger("appear");
+                            SoundBase.Instance?.Play(SoundBase.Instance.appearPackage);
+                            break;
+                        case ItemsTypes.BOMB:
+                        case ItemsTypes.BombActive:
+                            p.anim?.SetTrigger("appear");
+                            SoundBase.Instance?.Play(SoundBase.Instance.appearStipedColorBomb);
+                            p.COLOR = ColorBombColor;
+                            break;
+                        case ItemsTypes.VERTICAL_STRIPPED:
+                        case ItemsTypes.HORIZONTAL_STRIPPED:
+                        case ItemsTypes.BombTimer:
+                            p.anim?.SetTrigger("appear");
+                            SoundBase.Instance?.Play(SoundBase.Instance.appearStipedColorBomb);
+                            break;
+                    }
+                    goto case 1;
+                case 1:
+                    if (!p.appeared) return Pause(1, Wait.FixedStep);
+                    var kind = p.nextType;
+                    if (kind != ItemsTypes.NONE)
+                    {
+                        if (kind != ItemsTypes.INGREDIENT) p.ShowPicture(p.SpecialPicture(kind));
+                        if (kind == ItemsTypes.BombTimer) p.SetupBomb();
+                        p.currentType = kind;
+                        p.debugType = kind;
+                        p.nextType = ItemsTypes.NONE;
+                    }
+                    var world = p.World;
+                    piece = null!;
+                    world.Local<Spares<KindChange>>().Routines.Push(this);
+                    return Finish(2);
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>Quiet removal when the board is rebuilt: no score, no goal, no obstacle damage.</summary>

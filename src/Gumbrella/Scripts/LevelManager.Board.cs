@@ -137,20 +137,22 @@ public partial class LevelManager
     }
 
     /// <summary>Every cell whose lowest obstacle object is a grille.</summary>
-    public List<Square> GetAllGrilleSquare() => CellsWithFirstLayer(SquareTypes.GRILLE);
+    public List<Square> GetAllGrilleSquare() => CellsWithFirstLayer(SquareTypes.GRILLE, new List<Square>());
 
     /// <summary>Every cell that holds a leaf basket, on its own or laid over a block (<see cref="Square.LeafBasket"/>).</summary>
-    public List<Square> GetAllLeafBasketSquare()
+    public List<Square> GetAllLeafBasketSquare() => GetAllLeafBasketSquare(new List<Square>());
+
+    public List<Square> GetAllLeafBasketSquare(List<Square> list)
     {
-        var list = new List<Square>();
+        list.Clear();
         foreach (var cell in squaresArray)
             if (cell != null && cell.LeafBasket() != null) list.Add(cell);
         return list;
     }
 
-    List<Square> CellsWithFirstLayer(SquareTypes kind)
+    List<Square> CellsWithFirstLayer(SquareTypes kind, List<Square> list)
     {
-        var list = new List<Square>();
+        list.Clear();
         foreach (var cell in squaresArray)
         {
             if (cell == null || cell.block.Count == 0 || cell.block[0] == null) continue;

@@ -40,7 +40,7 @@ public partial class LevelManager
     bool bonusReleasing;
 
     // The runs started by FindMatches; a run stopped with its controller counts as ended.
-    readonly List<Sequence> runs = new();
+    readonly List<SequenceHandle> runs = new();
 
     /// <summary>Cascade runs started and not yet ended (several may interleave).</summary>
     public int RunningCascades
@@ -60,14 +60,16 @@ public partial class LevelManager
 
     // Everything started to work on the board: the cascade runs, colour-bomb sweeps and other
     // combinations, refills, the obstacles' turn, the rebuild of a board without a move.
-    readonly List<Sequence> boardSequences = new();
+    // They run in sequence objects the world reuses, known here by their handles.
+    readonly List<SequenceHandle> boardSequences = new();
+    readonly List<SequenceHandle> stoppingScratch = new();
 
     /// <summary>Starts a sequence that works on the board; it stops when the board is taken down.</summary>
-    public Sequence StartBoardSequence(IEnumerator routine)
+    public SequenceHandle StartBoardSequence(IEnumerator routine)
     {
         for (int i = boardSequences.Count - 1; i >= 0; i--)
             if (boardSequences[i].IsFinished) boardSequences.RemoveAt(i);
-        var sequence = StartCoroutine(routine);
+        var sequence = StartPooledCoroutine(routine);
         if (!sequence.IsFinished) boardSequences.Add(sequence);
         return sequence;
     }
@@ -81,9 +83,11 @@ public partial class LevelManager
     {
         if (boardSequences.Count == 0) return;
         // Stopping one can end others (a run waiting for another): a copy is walked.
-        var running = boardSequences.ToArray();
+        var running = stoppingScratch;
+        running.AddRange(boardSequences);
         boardSequences.Clear();
         foreach (var sequence in running) sequence.Stop();
+        running.Clear();
         BombDestroyColor.Clear();
         bonusReleasing = false;
         onlyFalling = false;
@@ -509,7 +513,8 @@ public partial class LevelManager
                     if (l.haveMoveFinish && l.gameStatus == GameState.Playing)
                     {
                         l.obstacleTurn = l.StartBoardSequence(l.ObstacleTurn());
-                        return Pause(3, l.obstacleTurn);
+                        l.obstacleTurnWait.Run = l.obstacleTurn;
+                        return Pause(3, l.obstacleTurnWait);
                     }
                     goto case 3;
                 case 3:

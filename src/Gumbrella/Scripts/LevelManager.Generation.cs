@@ -46,7 +46,18 @@ public partial class LevelManager
         }
         var at = FieldPosition(cols, rows);
         AnimateField(new Vector3(at.X, at.Y, -10));
+        // Pieces for the board and a board's worth of new ones wait ready, so that moves make none:
+        // a move's gone pieces come back only once the board is at rest, so the first moves would
+        // otherwise make every new piece they need.
+        itemPrefab?.Prepare(World, 2 * cols * rows);
+        // So do a level's first score popups, trail copies and blasts; a level after another finds
+        // the last one's.
+        if (showPopupScores) popupScore?.Prepare(World, PopupsAhead - popupPool.Count);
+        TrailPool.Ghost.Prepare(World, TrailCopiesAhead - TrailPool.FreeIn(this));
+        EffectTemplates.Prepare(World);
     }
+
+    const int PopupsAhead = 24, TrailCopiesAhead = 12;
 
     /// <summary>Where the field comes to rest for a board of that size: a 9 × 9 board stands in the middle of the world.</summary>
     public static Vector2 FieldPosition(int cols, int rows) => new(-cols / 2.75f, rows / 2.75f);

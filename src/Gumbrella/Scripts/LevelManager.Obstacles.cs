@@ -10,36 +10,70 @@ public partial class LevelManager
     public const int ThrivingChance = 5;
 
     // The run of the cascade that is taking the obstacles' turn of the move, while it does.
-    Sequence? obstacleTurn;
+    SequenceHandle obstacleTurn;
+    // What the move's end waits with for the obstacles' turn.
+    readonly WaitForRun obstacleTurnWait = new();
 
     /// <summary>True while a cascade run moves the grilles and drains the baskets of the move and settles the board after them.</summary>
-    public bool IsObstacleTurnRunning => obstacleTurn != null && !obstacleTurn.IsFinished;
+    public bool IsObstacleTurnRunning => !obstacleTurn.IsFinished;
 
     // End of a player move, once its board is still: grilles move, baskets drain, and the board
     // settles again with a new run.
-    IEnumerator ObstacleTurn()
+    ObstacleSteps ObstacleTurn() => (spareObstacleTurns.Count > 0 ? spareObstacleTurns.Pop() : new ObstacleSteps()).Restart(this);
+
+    // Turns that have ended, for the next move (one stopped midway is simply dropped).
+    readonly Stack<ObstacleSteps> spareObstacleTurns = new();
+    readonly List<Square> obstacleScratch = new();
+
+    // The turn's steps: wait for the bursts, move the grilles and drain the baskets, wait for the
+    // grilles to come down, then a cascade run over the board they left, waited for to its end.
+    sealed class ObstacleSteps : Steps
     {
-        while (!IsAllDestoyFinished()) yield return Wait.Seconds(0.1f);
-        MoveGrilles();
-        if (!leafBasketDestroyed) DryLeafBaskets();
-        while (!IsAllGrilleFallDown()) yield return Wait.Seconds(0.2f);
-        haveMoveFinish = false;
-        FindMatches();
-        yield return Wait.Seconds(1f);
-        while (!finishFallOut) yield return Wait.FixedStep;
+        LevelManager level = null!;
+
+        public ObstacleSteps Restart(LevelManager owner)
+        {
+            level = owner;
+            Rewind();
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var l = level;
+            switch (state)
+            {
+                case 0:
+                    if (!l.IsAllDestoyFinished()) return Pause(0, Wait.Seconds(0.1f));
+                    l.MoveGrilles();
+                    if (!l.leafBasketDestroyed) l.DryLeafBaskets();
+                    goto case 1;
+                case 1:
+                    if (!l.IsAllGrilleFallDown()) return Pause(1, Wait.Seconds(0.2f));
+                    l.haveMoveFinish = false;
+                    l.FindMatches();
+                    return Pause(2, Wait.Seconds(1f));
+                case 2:
+                    if (!l.finishFallOut) return Pause(2, Wait.FixedStep);
+                    l.spareObstacleTurns.Push(this);
+                    return Finish(3);
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>Every grille moves one cell into a neighbouring hole, carrying its piece.</summary>
     void MoveGrilles()
     {
-        foreach (var cell in GetAllGrilleSquare())
+        foreach (var cell in CellsWithFirstLayer(SquareTypes.GRILLE, obstacleScratch))
             if (cell.type == SquareTypes.GRILLE) cell.CheckMoveGrille();
     }
 
     /// <summary>Every leaf basket loses one part of water.</summary>
     void DryLeafBaskets()
     {
-        foreach (var cell in GetAllLeafBasketSquare()) cell.DrainLeafBasket();
+        foreach (var cell in GetAllLeafBasketSquare(obstacleScratch)) cell.DrainLeafBasket();
     }
 
     /// <summary>

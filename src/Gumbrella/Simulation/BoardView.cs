@@ -83,7 +83,8 @@ public sealed class BoardView
         board.Exchange(a, b);
         var target = board.Runs(m.ToCol, m.ToRow, board.LineColor[b]);
         var home = board.Runs(m.Col, m.Row, board.LineColor[a]);
-        int lineA = board.LineLength(b), lineB = board.LineLength(a);
+        // The lines the two cells make, read from their runs (as BoardModel.LineLength reads them).
+        int lineA = LineOf(target), lineB = LineOf(home);
         board.Exchange(a, b);
         var p = board.Kind[a];
         var q = board.Kind[b];
@@ -91,6 +92,8 @@ public sealed class BoardView
         bool stands = SwapRule.Stands(p, q, score, lineB, hand: false);
         return new SwapLines(lineA, lineB, target, home, stands);
     }
+
+    static int LineOf((int row, int col) runs) => runs.row >= 3 ? runs.row : runs.col >= 3 ? runs.col : 0;
 
     /// <summary>
     /// Every drag the touch path turns into a swap that stands: the pressed cell is not wired, the

@@ -80,11 +80,14 @@ public sealed class GameSession : IDisposable
     /// <summary>
     /// As <see cref="Start"/>, in a host kept from game to game (a lab worker's) when one is given: its
     /// world is reset to a new one with the seed (<see cref="World.Reset"/>), and disposing the session
-    /// leaves the host for the next game.
+    /// leaves the host for the next game. With <paramref name="labGame"/> the game is one no one sees
+    /// (<see cref="WorldOptions.Unseen"/>) that only plays the level (<see cref="GameBootOptions.PlayOnly"/>):
+    /// the same game, without the work that only changes what is drawn or builds what it never opens.
     /// </summary>
-    public static GameSession StartIn(HeadlessHost? kept, int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null, IAnalytics? analytics = null)
+    public static GameSession StartIn(HeadlessHost? kept, int level, int seed, bool strictErrors = false, string? levelText = null, string? levelSource = null, IAnalytics? analytics = null,
+        bool labGame = false)
     {
-        var options = new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors };
+        var options = new WorldOptions { Seed = seed, LogToConsole = false, StrictErrors = strictErrors, Unseen = labGame };
         HeadlessHost host;
         if (kept is null) host = new HeadlessHost(options);
         else
@@ -93,7 +96,7 @@ public sealed class GameSession : IDisposable
             host = kept;
         }
         if (analytics is not null) Analytics.UseIn(host.World, analytics);
-        var session = Boot(host, level, new GameBootOptions { SkipLoadingScreen = true, StartLevel = level, LevelText = levelText, LevelSource = levelSource });
+        var session = Boot(host, level, new GameBootOptions { SkipLoadingScreen = true, StartLevel = level, LevelText = levelText, LevelSource = levelSource, PlayOnly = labGame });
         session.ownsHost = kept is null;
         return session;
     }

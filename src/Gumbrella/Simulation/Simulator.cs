@@ -62,13 +62,17 @@ public static class Simulator
     /// <summary>How long a game's events may take to reach the analytics server.</summary>
     static readonly TimeSpan AnalyticsFlush = TimeSpan.FromSeconds(30);
 
-    /// <summary>Plays one game in a world of its own on this thread: a new one, or the kept host's world reset for it.</summary>
+    /// <summary>
+    /// Plays one game in a world of its own on this thread: a new one, or the kept host's world reset
+    /// for it. No one sees the game and it only plays its level, so it leaves out what only changes
+    /// the picture and the menus it never opens.
+    /// </summary>
     public static GameResult PlayHere(GameJob job, HeadlessHost? kept = null)
     {
         var bot = Bots.Create(job.Bot, job.Seed ^ 0x5EED) ?? throw new ArgumentException($"no bot named '{job.Bot}'");
         using var analytics = AppContext.GetData(AnalyticsServerKey) is string server ? new AnalyticsService(null, static _ => { }) { Server = new Uri(server) } : null;
         GameResult result;
-        using (var session = GameSession.StartIn(kept, job.Level, job.Seed, levelText: job.File?.Text, levelSource: job.File?.Name, analytics: analytics))
+        using (var session = GameSession.StartIn(kept, job.Level, job.Seed, levelText: job.File?.Text, levelSource: job.File?.Name, analytics: analytics, labGame: true))
             result = session.PlayOut(bot, stopAtGoal: job.ToGoal);
         if (analytics is not null && !analytics.Flush(AnalyticsFlush))
             throw new InvalidOperationException($"the analytics server {analytics.Server} did not take the events of level {job.Level}, run {job.Run}");

@@ -104,6 +104,21 @@ public class SimulationTests
     }
 
     [Fact]
+    public void A_lab_game_plays_as_the_same_game_in_a_whole_scene_that_is_drawn()
+    {
+        // The lab's games build the map bare, leave out the menus they never open and skip what only
+        // shows (trails, sparks, colour curves): wins with their bonus and losses must come out the same.
+        foreach (var job in Simulator.Jobs(new[] { 3, 9 }, runs: 2, seed: 5, bot: "greedy"))
+        {
+            var lab = Simulator.PlayHere(job);
+            GameResult whole;
+            using (var session = GameSession.Start(job.Level, job.Seed))
+                whole = session.PlayOut(Bots.Create(job.Bot, job.Seed ^ 0x5EED)!);
+            Assert.Equal(whole, lab);
+        }
+    }
+
+    [Fact]
     public void A_closed_session_lets_go_of_its_world_so_thousands_of_games_fit_in_memory()
     {
         var world = PlayAndClose();

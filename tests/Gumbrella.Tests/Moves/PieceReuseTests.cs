@@ -9,12 +9,12 @@ namespace Gumbrella.Tests.Moves;
 
 public class PieceReuseTests
 {
-    // Every part of a piece, put back after a life, must be what a new one is: a field left out of
-    // its put-back would carry the last life's state into the next piece.
+    // Every part of a piece or a reused effect, put back after a life, must be what a new one is: a
+    // field left out of its put-back would carry the last life's state into the next one.
     public static TheoryData<Type> PieceParts => new()
     {
         typeof(Item), typeof(PieceIdle), typeof(EntryClip), typeof(Animator), typeof(SpriteRenderer),
-        typeof(BoxCollider2D), typeof(WorldClip),
+        typeof(BoxCollider2D), typeof(WorldClip), typeof(ParticleSystem), typeof(BlastLook), typeof(Text), typeof(ScorePopup),
     };
 
     [Theory]
@@ -111,5 +111,13 @@ public class PieceReuseTests
         return want.Equals(got);
     }
 
-    static bool IsEmpty(object? o) => o is null || o is IEnumerable e and not string && !e.GetEnumerator().MoveNext();
+    // An array kept with nothing but defaults in it stands for none too (what it held is counted elsewhere).
+    static bool IsEmpty(object? o) => o switch
+    {
+        null => true,
+        Array a => a.Cast<object?>().All(v => v is null || v.Equals(Activator.CreateInstance(v.GetType()))),
+        string => false,
+        IEnumerable e => !e.GetEnumerator().MoveNext(),
+        _ => false,
+    };
 }

@@ -4,9 +4,11 @@ namespace Gumbrella;
 /// Tints a package's blast after its sparks, once they are given the package's colour: the flash
 /// and ring a light shade of it, the burst nearly white, so every colour still reads as a blast.
 /// </summary>
-public sealed class BlastLook : Component
+public sealed class BlastLook : Component, IReusable
 {
     bool tinted;
+
+    void IReusable.PutBackAsNew() => tinted = false;
 
     protected override void LateUpdate()
     {

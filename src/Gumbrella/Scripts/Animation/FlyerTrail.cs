@@ -24,7 +24,8 @@ public sealed class FlyerTrail : Component
     {
         body = GetComponent<SpriteRenderer>();
         // A pooled flyer starts parked, its picture hidden: its trail waits off the frame with it.
-        if (body == null || !body.enabled) enabled = false;
+        // In a world no one sees, the trail (decoration only) never follows.
+        if (body == null || !body.enabled || World.Options.Unseen) enabled = false;
     }
 
     /// <summary>The flyer is parked: its copies go back and the trail leaves the frame's updates.</summary>
@@ -37,7 +38,7 @@ public sealed class FlyerTrail : Component
     }
 
     /// <summary>The flyer sets off: the trail follows it again.</summary>
-    public void Wake() => enabled = true;
+    public void Wake() => enabled = !World.Options.Unseen;
 
     // The copies are held only while the flyer is in the air, so pooled flyers at rest hold none.
     void TakeGhosts()
@@ -113,6 +114,12 @@ public sealed class TrailPool : Component
 {
     readonly Stack<GameObject> free = new();
 
+    /// <summary>A trail copy: a bare object that is given its picture as it is taken.</summary>
+    public static readonly Prefab Ghost = new Prefab("TrailGhost", static _ => { }, reuse: true).Holds<SpriteRenderer>();
+
+    /// <summary>Copies not in use in the level's pool.</summary>
+    public static int FreeIn(LevelManager level) => level.GetComponent<TrailPool>()?.free.Count ?? 0;
+
     public static TrailPool? Of(LevelManager? level) =>
         level == null ? null : level.GetComponent<TrailPool>() ?? level.gameObject.AddComponent<TrailPool>();
 
@@ -123,7 +130,10 @@ public sealed class TrailPool : Component
             var ghost = free.Pop();
             if (ghost != null) return ghost;
         }
-        var made = new GameObject(World, "TrailGhost", transform);
+        // Made as a new child would be (named, put under the pool, then given its picture), from
+        // the gone copies of an earlier level when there are.
+        var made = Ghost.Create(World);
+        made.transform.SetParent(transform, false);
         made.AddComponent<SpriteRenderer>();
         made.SetActive(false);
         return made;

@@ -29,7 +29,8 @@ public sealed class PieceIdle : Component, IReusable
         // Plain pieces and ingredients never wobble: they rest until their kind changes, even while
         // a pop or a landing plays (it ends on its own; only a wobble left over needs this update).
         if (item.currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT && !(anim.IsPlaying && anim.CurrentClipName == "idle")) { Resting = true; return; }
-        if (Motion.ReducedIn(World))
+        // A world no one sees has no one to catch the eye of either.
+        if (Motion.ReducedIn(World) || World.Options.Unseen)
         {
             // A wobble already going when the player reduced motion stops, at the piece's rest size.
             if (anim.IsPlaying && anim.CurrentClipName == "idle")

@@ -27,30 +27,64 @@ public sealed class PowerItem : Component
     {
         Flyers.SetOff(this, sprite);
         powerStrength = strength;
-        StartPooledCoroutine(Fly(pos1, directFly));
+        // The flyer keeps its flight; one still midway (the flyer taken again before it landed,
+        // or from its own landing) goes on with an object of its own.
+        if (flight is null || flight.Midway) flight = new Flight(this);
+        StartPooledCoroutine(flight.Restart(pos1, directFly));
     }
 
-    IEnumerator Fly(Vector3 pos1, bool directFly)
+    Flight? flight;
+
+    // A fixed step, then straight to the score panel, a fixed step at a time, and the landing.
+    sealed class Flight(PowerItem flyer) : Steps
     {
-        yield return Wait.FixedStep;
-        var target = Flyers.ScorePanel();
-        transform.position = pos1;
-        float startTime = Time.time;
-        float distance = Vector3.Distance(pos1, target);
-        float speed = directFly ? 100 : 10;
-        if (particles is not null)
+        Vector3 from, target;
+        bool directFly;
+        float startTime, distance, speed, frac;
+
+        public bool Midway => state is 1 or 2;
+
+        public Flight Restart(Vector3 pos1, bool direct)
         {
-            particles.gravityModifier = 0.1f;
-            particles.Play();
+            from = pos1;
+            directFly = direct;
+            Rewind();
+            return this;
         }
-        float frac = 0;
-        while (frac < 1)
+
+        public override bool MoveNext()
         {
-            frac = Flyers.Progress(startTime, speed, distance);
-            transform.position = pos1 + (target - pos1) * Math.Clamp(frac, 0, 1);
-            yield return Wait.FixedStep;
+            switch (state)
+            {
+                case 0:
+                    return Pause(1, Wait.FixedStep);
+                case 1:
+                    target = Flyers.ScorePanel();
+                    flyer.transform.position = from;
+                    startTime = Time.time;
+                    distance = Vector3.Distance(from, target);
+                    speed = directFly ? 100 : 10;
+                    if (flyer.particles is not null)
+                    {
+                        flyer.particles.gravityModifier = 0.1f;
+                        flyer.particles.Play();
+                    }
+                    frac = 0;
+                    goto case 2;
+                case 2:
+                    if (frac < 1)
+                    {
+                        frac = Flyers.Progress(startTime, speed, distance);
+                        flyer.transform.position = from + (target - from) * Math.Clamp(frac, 0, 1);
+                        return Pause(2, Wait.FixedStep);
+                    }
+                    // Still midway while it lands: a flight started from the landing takes its own.
+                    flyer.AnimCallBack();
+                    return Finish(3);
+                default:
+                    return false;
+            }
         }
-        AnimCallBack();
     }
 
     /// <summary>The landing: the flyer is free again and the bar fills.</summary>

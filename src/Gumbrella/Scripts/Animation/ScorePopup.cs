@@ -4,7 +4,7 @@ namespace Gumbrella;
 /// A score popup drifts up and fades out over its life, then waits switched off in its level's
 /// pool until the next score shows it again.
 /// </summary>
-public sealed class ScorePopup : Component
+public sealed class ScorePopup : Component, IReusable
 {
     public float riseSpeed = 1.2f;
     float life = 0.5f;
@@ -16,6 +16,17 @@ public sealed class ScorePopup : Component
     bool shown;
     /// <summary>The pool the popup returns to when its life is over; none for a popup made on its own.</summary>
     internal List<ScorePopup>? pool;
+
+    void IReusable.PutBackAsNew()
+    {
+        riseSpeed = 1.2f;
+        life = 0.5f;
+        age = 0;
+        text = null;
+        baseColor = baseOutline = madeColor = madeOutline = default;
+        shown = false;
+        pool = null;
+    }
 
     protected override void Awake()
     {
@@ -56,6 +67,8 @@ public sealed class ScorePopup : Component
             pool.Add(this);
             return;
         }
+        // The drift and the fade are only seen.
+        if (World.Options.Unseen) return;
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X, p.Y + riseSpeed * dt, p.Z);
         if (text is null) return;

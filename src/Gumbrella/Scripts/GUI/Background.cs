@@ -17,6 +17,12 @@ public sealed class Background : Component
         if (sr is not null && pictures.Length > 0) sr.sprite = pictures[currentLevel % pictures.Length];
     }
 
+    // Following the camera only keeps the picture under the view: a world no one sees skips it.
+    protected override void Start()
+    {
+        if (World.Options.Unseen) enabled = false;
+    }
+
     protected override void LateUpdate()
     {
         var camera = Camera.main;
