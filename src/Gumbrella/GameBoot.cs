@@ -16,7 +16,8 @@ public sealed class GameBootOptions
     /// <summary>
     /// The game only plays the level of <see cref="StartLevel"/>, headless, and no one taps anything
     /// but the board and the answers to the end of the level (the level lab's games): scene 1 gets
-    /// the map bare and none of the shops and social popups such a game never opens.
+    /// the map bare and none of the menus such a game never opens (the shops, the social popups,
+    /// the pause menu, the settings, the main menu and others).
     /// </summary>
     public bool PlayOnly { get; init; }
     /// <summary>Space, W, L and P act as the developer keys (rebuild the board, win, one move left, print the board).</summary>
