@@ -122,12 +122,12 @@ public sealed class Sequence : WaitInstruction
     Stack<IEnumerator>? below;
     internal WaitKind Kind;
     internal double ResumeAt;
-    internal Sequence? Awaited;
+    // What the wait is on: the sequence awaited, or the condition of a WaitUntil or WaitWhile.
+    internal object? Awaited;
     // The use of the awaited sequence waited for: a pooled one reused since has ended that run.
     internal int AwaitedUse;
-    internal Func<bool>? Condition;
-    internal long ArmedFrame;
-    internal long ArmedFixedStep;
+    // The frame (or, for a fixed-step wait, the fixed step) in which the wait began.
+    internal long Armed;
     // Its place in the runner's order of starts, and whether the runner's list of sequences
     // armed for a fixed step holds it.
     internal long Order;
@@ -157,7 +157,6 @@ public sealed class Sequence : WaitInstruction
         Kind = WaitKind.None;
         ResumeAt = 0;
         Awaited = null;
-        Condition = null;
         Use++;
     }
     // The runner that walks it, told when it finishes so that it sweeps its list only then.
@@ -279,12 +278,12 @@ public sealed class Sequence : WaitInstruction
                 case WaitUntil u:
                     if (u.Condition()) continue;
                     Arm(runner, WaitKind.Until);
-                    Condition = u.Condition;
+                    Awaited = u.Condition;
                     return;
                 case WaitWhile ww:
                     if (!ww.Condition()) continue;
                     Arm(runner, WaitKind.While);
-                    Condition = ww.Condition;
+                    Awaited = ww.Condition;
                     return;
                 case IEnumerator nested:
                     (below ??= runner.SpareStacks.TryPop(out var stack) ? stack : new Stack<IEnumerator>()).Push(top);
@@ -305,9 +304,7 @@ public sealed class Sequence : WaitInstruction
         Kind = kind;
         runner.Waits(kind, +1);
         Awaited = null;
-        Condition = null;
-        ArmedFrame = runner.Clock.FrameCount;
-        ArmedFixedStep = runner.Clock.FixedStepCount;
+        Armed = kind == WaitKind.FixedStep ? runner.Clock.FixedStepCount : runner.Clock.FrameCount;
         if (kind == WaitKind.FixedStep && !InFixedList) runner.ArmedForFixedStep(this);
     }
 }
@@ -495,9 +492,10 @@ public sealed class SequenceRunner
     // starts: the very ones, in the very order, that a walk of the whole list would resume, as
     // only a sequence's own step arms it and one armed in this step is not due before the next.
     // Falling pieces wait for fixed steps through most of a move, beside dozens of sleepers.
-    List<Sequence> fixedList = new();
+    // (Sized for a full board of falling pieces, so that a world's first moves do not grow them.)
+    List<Sequence> fixedList = new(128);
     // The list a fixed step's pass walks, while the sequences armed during it join the other one.
-    List<Sequence> fixedPass = new();
+    List<Sequence> fixedPass = new(128);
     long nextOrder;
 
     internal void ArmedForFixedStep(Sequence s)
@@ -561,21 +559,23 @@ public sealed class SequenceRunner
         switch (s.Kind)
         {
             case Sequence.WaitKind.FixedStep:
-                return phase == Phase.Fixed && Clock.FixedStepCount > s.ArmedFixedStep;
+                return phase == Phase.Fixed && Clock.FixedStepCount > s.Armed;
             case Sequence.WaitKind.EndOfFrame:
                 return phase == Phase.EndOfFrame;
             case Sequence.WaitKind.Frame:
-                return phase == Phase.Update && Clock.FrameCount > s.ArmedFrame;
+                return phase == Phase.Update && Clock.FrameCount > s.Armed;
             case Sequence.WaitKind.Seconds:
                 return phase == Phase.Update && Clock.Time >= s.ResumeAt - 1e-9;
             case Sequence.WaitKind.Realtime:
                 return phase == Phase.Update && Clock.RealTime >= s.ResumeAt;
             case Sequence.WaitKind.Sequence:
-                return phase == Phase.Update && (s.Awaited!.IsFinished || s.Awaited.Use != s.AwaitedUse);
+                if (phase != Phase.Update) return false;
+                var awaited = (Sequence)s.Awaited!;
+                return awaited.IsFinished || awaited.Use != s.AwaitedUse;
             case Sequence.WaitKind.Until:
-                return phase == Phase.Update && s.Condition!();
+                return phase == Phase.Update && ((Func<bool>)s.Awaited!)();
             case Sequence.WaitKind.While:
-                return phase == Phase.Update && !s.Condition!();
+                return phase == Phase.Update && !((Func<bool>)s.Awaited!)();
             default:
                 return false;
         }

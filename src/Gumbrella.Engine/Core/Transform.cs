@@ -144,9 +144,12 @@ public sealed class Transform
         return p;
     }
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 InverseTransformPoint(Vector3 world) =>
+        InverseFromParent(parentTransform is null ? world : parentTransform.InverseTransformPoint(world));
+
+    // The last step of InverseTransformPoint: from the parent's space into this one's.
+    internal Vector3 InverseFromParent(Vector3 parentLocal)
     {
-        var parentLocal = parentTransform is null ? world : parentTransform.InverseTransformPoint(world);
         var d = parentLocal - localPosition;
         float rad = -localRotation * MathF.PI / 180f;
         float c = MathF.Cos(rad), s = MathF.Sin(rad);

@@ -53,12 +53,34 @@ public abstract class Collider2D : Component
         if (at >= 0) list.RemoveAt(at);
     }
 
-    public abstract bool OverlapPoint(Vector2 worldPoint);
+    public bool OverlapPoint(Vector2 worldPoint) => Contains(ToLocal(worldPoint));
+
+    /// <summary>Whether the point, in the collider's own space less its offset, lies in its shape.</summary>
+    protected abstract bool Contains(Vector2 local);
 
     protected Vector2 ToLocal(Vector2 worldPoint)
     {
         var local = transform.InverseTransformPoint(new Vector3(worldPoint, 0));
         return new Vector2(local.X, local.Y) - offset;
+    }
+
+    // As OverlapPoint, with the point in the parent's space of the last collider asked kept:
+    // colliders side by side (the pieces of a board) share their parent, whose whole chain a
+    // query would otherwise invert again for each of them. The same steps, so the same result.
+    internal bool OverlapPoint(Vector3 worldPoint, ref (Transform? parent, Vector3 point) shared)
+    {
+        var t = transform;
+        var parent = t.parent;
+        Vector3 parentLocal;
+        if (parent is null) parentLocal = worldPoint;
+        else if (ReferenceEquals(parent, shared.parent)) parentLocal = shared.point;
+        else
+        {
+            parentLocal = parent.InverseTransformPoint(worldPoint);
+            shared = (parent, parentLocal);
+        }
+        var local = t.InverseFromParent(parentLocal);
+        return Contains(new Vector2(local.X, local.Y) - offset);
     }
 }
 
@@ -72,18 +94,14 @@ public sealed class BoxCollider2D : Collider2D, IReusable
         size = Vector2.One;
     }
 
-    public override bool OverlapPoint(Vector2 worldPoint)
-    {
-        var p = ToLocal(worldPoint);
-        return MathF.Abs(p.X) <= size.X / 2 && MathF.Abs(p.Y) <= size.Y / 2;
-    }
+    protected override bool Contains(Vector2 local) => MathF.Abs(local.X) <= size.X / 2 && MathF.Abs(local.Y) <= size.Y / 2;
 }
 
 public sealed class CircleCollider2D : Collider2D
 {
     public float radius { get; set; } = 0.5f;
 
-    public override bool OverlapPoint(Vector2 worldPoint) => ToLocal(worldPoint).LengthSquared() <= radius * radius;
+    protected override bool Contains(Vector2 local) => local.LengthSquared() <= radius * radius;
 }
 
 /// <summary>Class-wide physics settings and queries of the running world.</summary>
@@ -95,8 +113,10 @@ public static class Physics2D
     public static Collider2D? OverlapPoint(Vector2 point)
     {
         var list = World.Require().Colliders;
+        var world = new Vector3(point, 0);
+        (Transform? parent, Vector3 point) shared = (null, default);
         for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i].OverlapPoint(point)) return list[i];
+            if (list[i].OverlapPoint(world, ref shared)) return list[i];
         return null;
     }
 }

@@ -18,6 +18,16 @@ public sealed class CountedPieces
 
     public void Add(Item piece) => entries.Add(piece);
 
+    /// <summary>Adds the pieces of these cells, in order (a search adds every cell it visited).</summary>
+    public void AddCells(List<int> cells, Item?[] pieces)
+    {
+        int start = entries.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(entries, start + cells.Count);
+        var into = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries)[start..];
+        var from = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells);
+        for (int i = 0; i < from.Length; i++) into[i] = pieces[from[i]]!;
+    }
+
     public bool ContainsValue(Item piece)
     {
         for (; hashed < entries.Count; hashed++) members.Add(entries[hashed]);

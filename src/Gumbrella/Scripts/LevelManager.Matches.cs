@@ -44,7 +44,7 @@ public partial class LevelManager
         ReadPieces();
         ReadEveryPiece();
         Board.FindLines(separating, matches, foundLines, SearchAroundEveryCell);
-        foreach (int cell in Board.Visited) countedSquares.Add(boardPieces[cell]!);
+        countedSquares.AddCells(Board.Visited, boardPieces);
         for (int i = 0; i < foundLines.Count; i++) result.Add(foundLines[i], boardPieces);
         ForgetPieces();
         newCombines = result.Lines;
@@ -68,7 +68,7 @@ public partial class LevelManager
         int cell = Board.Index(col, row);
         ReadPiece(cell, square.item);
         Board.LineAround(cell, separating, matches, lineCells);
-        foreach (int at in Board.Visited) countedSquares.Add(boardPieces[at]!);
+        countedSquares.AddCells(Board.Visited, boardPieces);
         foreach (int at in lineCells) into.Add(boardPieces[at]!);
         ForgetPieces();
         return into;

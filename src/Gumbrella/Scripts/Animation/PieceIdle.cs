@@ -26,8 +26,9 @@ public sealed class PieceIdle : Component, IReusable
     protected override void Update()
     {
         if (item is null || anim is null) { Resting = true; return; }
-        // Plain pieces and ingredients never wobble: once still, they rest until their kind changes.
-        if (item.currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT && !anim.IsPlaying) { Resting = true; return; }
+        // Plain pieces and ingredients never wobble: they rest until their kind changes, even while
+        // a pop or a landing plays (it ends on its own; only a wobble left over needs this update).
+        if (item.currentType is ItemsTypes.NONE or ItemsTypes.INGREDIENT && !(anim.IsPlaying && anim.CurrentClipName == "idle")) { Resting = true; return; }
         // A world no one sees has no one to catch the eye of either.
         if (Motion.ReducedIn(World) || World.Options.Unseen)
         {
