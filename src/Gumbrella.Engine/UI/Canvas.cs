@@ -99,6 +99,8 @@ public sealed class Text : Graphic, IReusable
         raycastTarget = false;
         Tint = Color.white;
         text = "";
+        number = 0;
+        numberText = null;
         fontSize = 32;
         alignment = TextAnchor.MiddleCenter;
         outlineColor = Color.clear;
