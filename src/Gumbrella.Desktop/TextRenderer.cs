@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using FontStashSharp;
 using FontStashSharp.Interfaces;
@@ -33,10 +34,14 @@ sealed class TextRenderer : IDisposable
     readonly Stack<Layout> spare = new();
     readonly List<LayoutKey> stale = new();
     readonly StringBuilder measure = new();
+    // The characters of the text being laid out (a string's, or a number's digits) and of one of its lines.
+    readonly StringBuilder source = new();
+    readonly StringBuilder lineText = new();
     Texture2D? pixel;
     int frame;
 
-    readonly record struct LayoutKey(string Text, int FontSize, int BoxWidth, int BoxHeight, int Inset, bool Wrap);
+    /// <summary>A layout's text is <see cref="Text"/>, or the digits of <see cref="Number"/> when Text is null.</summary>
+    readonly record struct LayoutKey(string? Text, int Number, int FontSize, int BoxWidth, int BoxHeight, int Inset, bool Wrap);
 
     struct Line
     {
@@ -100,14 +105,14 @@ sealed class TextRenderer : IDisposable
 
     public void Draw(SpriteBatch batch, in DrawItem item)
     {
-        var text = item.Text;
-        if (string.IsNullOrEmpty(text))
+        var text = item.IsNumber ? null : item.Text;
+        if (!item.IsNumber && string.IsNullOrEmpty(text))
         {
             if (item.ShowCaret) DrawCaret(batch, item, fonts.GetFont(Math.Clamp((int)MathF.Round(item.FontSize), MinFontSize, MaxFontSize)), 0, 0);
             return;
         }
         int inset = (int)MathF.Ceiling(Math.Max(0, item.OutlineWidth));
-        var key = new LayoutKey(text, Math.Clamp((int)MathF.Round(item.FontSize), 1, MaxFontSize),
+        var key = new LayoutKey(text, item.IsNumber ? item.Number : 0, Math.Clamp((int)MathF.Round(item.FontSize), 1, MaxFontSize),
             (int)MathF.Round(item.Size.X), (int)MathF.Round(item.Size.Y), inset, item.Wrap);
         if (!layouts.TryGetValue(key, out var layout))
         {
@@ -164,7 +169,8 @@ sealed class TextRenderer : IDisposable
                 TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => boxW - inset - first.Width,
                 _ => (boxW - first.Width) / 2,
             };
-            DrawCaret(batch, item, layout.Font, x + Measure(text, first.Start, Math.Min(item.CaretIndex, first.Length), layout.Font), top);
+            Fill(key);
+            DrawCaret(batch, item, layout.Font, x + Measure(first.Start, Math.Min(item.CaretIndex, first.Length), layout.Font), top);
         }
     }
 
@@ -240,19 +246,20 @@ sealed class TextRenderer : IDisposable
         float maxWidth = key.BoxWidth > 0 ? Math.Max(1, key.BoxWidth - 2 * key.Inset) : float.PositiveInfinity;
         float maxHeight = key.BoxHeight > 0 ? key.BoxHeight : float.PositiveInfinity;
         int size = Math.Max(MinFontSize, key.FontSize);
+        Fill(key);
         while (true)
         {
             var font = fonts.GetFont(size);
             layout.Font = font;
             layout.LineHeight = font.LineHeight;
-            BreakLines(layout, key.Text, font, key.Wrap ? maxWidth : float.PositiveInfinity);
+            BreakLines(layout, font, key.Wrap ? maxWidth : float.PositiveInfinity);
             float widest = 0;
             foreach (var line in layout.Lines) widest = Math.Max(widest, line.Width);
             float height = layout.Lines.Count * layout.LineHeight;
             bool fits = widest <= maxWidth + 0.5f && (!key.Wrap || height <= maxHeight + 0.5f);
             if (fits || size <= MinFontSize)
             {
-                RecordGlyphs(layout, key.Text, font);
+                RecordGlyphs(layout, font);
                 return;
             }
             // Widths scale with the size, so one guess gets close; wrapped text reflows and needs steps.
@@ -261,7 +268,21 @@ sealed class TextRenderer : IDisposable
         }
     }
 
-    void RecordGlyphs(Layout layout, string text, DynamicSpriteFont font)
+    /// <summary>Puts the key's characters in <see cref="source"/>: the string's, or the number's digits.</summary>
+    void Fill(in LayoutKey key)
+    {
+        source.Clear();
+        if (key.Text is not null)
+        {
+            source.Append(key.Text);
+            return;
+        }
+        Span<char> digits = stackalloc char[11];
+        key.Number.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        source.Append(digits[..length]);
+    }
+
+    void RecordGlyphs(Layout layout, DynamicSpriteFont font)
     {
         layout.Glyphs.Clear();
         recorder.Target = layout.Glyphs;
@@ -270,30 +291,32 @@ sealed class TextRenderer : IDisposable
         {
             var line = lines[i];
             line.FirstGlyph = layout.Glyphs.Count;
-            if (line.Length > 0) font.DrawText(recorder, new StringSegment(text, line.Start, line.Length), XnaVector2.Zero, XnaColor.White);
+            if (line.Length > 0) font.DrawText(recorder, lineText.Clear().Append(source, line.Start, line.Length), XnaVector2.Zero, XnaColor.White);
             line.GlyphCount = layout.Glyphs.Count - line.FirstGlyph;
             lines[i] = line;
         }
         recorder.Target = null;
     }
 
-    void BreakLines(Layout layout, string text, DynamicSpriteFont font, float maxWidth)
+    void BreakLines(Layout layout, DynamicSpriteFont font, float maxWidth)
     {
         layout.Lines.Clear();
+        var text = source;
         int start = 0;
         while (start <= text.Length)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
+            int end = start;
+            while (end < text.Length && text[end] != '\n') end++;
             int paragraphEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
-            if (float.IsPositiveInfinity(maxWidth)) AddLine(layout, text, start, paragraphEnd - start, font);
-            else WrapParagraph(layout, text, start, paragraphEnd, font, maxWidth);
+            if (float.IsPositiveInfinity(maxWidth)) AddLine(layout, start, paragraphEnd - start, font);
+            else WrapParagraph(layout, start, paragraphEnd, font, maxWidth);
             start = end + 1;
         }
     }
 
-    void WrapParagraph(Layout layout, string text, int start, int end, DynamicSpriteFont font, float maxWidth)
+    void WrapParagraph(Layout layout, int start, int end, DynamicSpriteFont font, float maxWidth)
     {
+        var text = source;
         int lineStart = start;
         while (true)
         {
@@ -302,17 +325,17 @@ sealed class TextRenderer : IDisposable
             while (lineEnd < end)
             {
                 int candidate = NextWordEnd(text, lineEnd, end);
-                if (Measure(text, lineStart, candidate - lineStart, font) > maxWidth) break;
+                if (Measure(lineStart, candidate - lineStart, font) > maxWidth) break;
                 lineEnd = candidate;
             }
-            AddLine(layout, text, lineStart, lineEnd - lineStart, font);
+            AddLine(layout, lineStart, lineEnd - lineStart, font);
             lineStart = lineEnd;
             while (lineStart < end && text[lineStart] == ' ') lineStart++;
             if (lineStart >= end) return;
         }
     }
 
-    static int NextWordEnd(string text, int from, int end)
+    static int NextWordEnd(StringBuilder text, int from, int end)
     {
         int i = from;
         while (i < end && text[i] == ' ') i++;
@@ -320,13 +343,14 @@ sealed class TextRenderer : IDisposable
         return i;
     }
 
-    void AddLine(Layout layout, string text, int start, int length, DynamicSpriteFont font) =>
-        layout.Lines.Add(new Line { Start = start, Length = length, Width = Measure(text, start, length, font) });
+    void AddLine(Layout layout, int start, int length, DynamicSpriteFont font) =>
+        layout.Lines.Add(new Line { Start = start, Length = length, Width = Measure(start, length, font) });
 
-    float Measure(string text, int start, int length, DynamicSpriteFont font)
+    /// <summary>The width of characters of <see cref="source"/>.</summary>
+    float Measure(int start, int length, DynamicSpriteFont font)
     {
         if (length <= 0) return 0;
-        measure.Clear().Append(text, start, length);
+        measure.Clear().Append(source, start, length);
         return font.MeasureString(measure).X;
     }
 

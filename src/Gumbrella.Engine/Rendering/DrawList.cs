@@ -26,6 +26,9 @@ public struct DrawItem
     public RectInt Clip;
     // Texts: Position is the top-left of the box, Size its size, FontSize in pixels.
     public string? Text;
+    /// <summary>A text that is a whole number, given as the number (its digits are drawn; <see cref="Text"/> is null).</summary>
+    public bool IsNumber;
+    public int Number;
     public Vector2 Size;
     public float FontSize;
     public TextAnchor Align;
@@ -294,7 +297,8 @@ public sealed class DrawList
     void AddText(Matrix3x2 m, RectF local, Text text, float unitToPixels, RectInt clip)
     {
         bool caret = text.caretIndex >= 0;
-        if ((string.IsNullOrEmpty(text.text) && !caret) || text.color.a <= 0.001f) return;
+        bool number = text.ShowsNumber;
+        if ((!number && string.IsNullOrEmpty(text.text) && !caret) || text.color.a <= 0.001f) return;
         var topLeft = Vector2.Transform(new Vector2(local.X, local.YMax), m);
         var ux = new Vector2(m.M11, m.M12);
         float sx = ux.Length(), sy = new Vector2(m.M21, m.M22).Length();
@@ -302,7 +306,10 @@ public sealed class DrawList
         {
             Kind = DrawKind.Text,
             Texture = Texture.White,
-            Text = text.text,
+            // A number goes as itself, so a changing score makes no string.
+            Text = number ? null : text.text,
+            IsNumber = number,
+            Number = number ? text.Number : 0,
             Position = topLeft,
             Size = new Vector2(local.Width * sx, local.Height * sy),
             FontSize = text.fontSize * sy,
@@ -314,7 +321,7 @@ public sealed class DrawList
             Wrap = text.wrap,
             Clip = clip,
             ShowCaret = caret,
-            CaretIndex = Math.Clamp(text.caretIndex, 0, text.text.Length),
+            CaretIndex = caret ? Math.Clamp(text.caretIndex, 0, text.text.Length) : 0,
         });
         _ = unitToPixels;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Gumbrella.Engine;
@@ -98,6 +99,8 @@ public sealed class Text : Graphic, IReusable
         raycastTarget = false;
         Tint = Color.white;
         text = "";
+        number = 0;
+        numberText = null;
         fontSize = 32;
         alignment = TextAnchor.MiddleCenter;
         outlineColor = Color.clear;
@@ -108,7 +111,39 @@ public sealed class Text : Graphic, IReusable
         sortingOrder = 0;
     }
 
-    public string text { get; set; } = "";
+    string shown = "";
+    string? numberText;
+    int number;
+    bool showsNumber;
+
+    /// <summary>The text shown; for a number set with <see cref="SetNumber"/>, its digits (made when first read).</summary>
+    public string text
+    {
+        get => showsNumber ? numberText ??= number.ToString(CultureInfo.InvariantCulture) : shown;
+        set
+        {
+            shown = value;
+            showsNumber = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number (a score, a count) without making a string for it: the host draws its
+    /// digits, so a label that counts up allocates nothing as it changes.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (showsNumber && value == number) return;
+        number = value;
+        numberText = null;
+        showsNumber = true;
+    }
+
+    /// <summary>True when the text is a number set with <see cref="SetNumber"/>.</summary>
+    public bool ShowsNumber => showsNumber;
+    /// <summary>The number shown, when <see cref="ShowsNumber"/>.</summary>
+    public int Number => number;
+
     public float fontSize { get; set; } = 32;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
     public Color outlineColor { get; set; } = Color.clear;

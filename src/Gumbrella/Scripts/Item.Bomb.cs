@@ -42,7 +42,7 @@ public partial class Item
     {
         if (shownBombTimer == bombTimer) return;
         shownBombTimer = bombTimer;
-        timerText!.text = bombTimer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        timerText!.SetNumber(bombTimer);
     }
 
     /// <summary>Sent to every piece at the end of each player move; a timer bomb counts down and may end the level.</summary>

@@ -399,10 +399,11 @@ public partial class AnimationManager : Component
         int score = LevelManager.Score;
         for (int n = 0; n <= score; n += 100)
         {
-            if (text is not null) text.text = n.ToString(CultureInfo.InvariantCulture);
+            // Drawn from the number: counting up makes no string a frame.
+            text?.SetNumber(n);
             yield return Wait.Seconds(0.001f);
         }
-        if (text is not null) text.text = score.ToString(CultureInfo.InvariantCulture);
+        text?.SetNumber(score);
     }
 
     /// <summary>Two fireworks that burst at new random places, ten times each.</summary>

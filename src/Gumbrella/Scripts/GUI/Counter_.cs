@@ -70,7 +70,8 @@ public sealed class Counter_ : Component
         if (value == shownValue && shownKind == 0) return;
         shownValue = value;
         shownKind = 0;
-        label!.text = value.ToString(CultureInfo.InvariantCulture);
+        // Digits drawn from the number: a score that changes at every match makes no string.
+        label!.SetNumber(value);
     }
 
     void ShowText(int value, string prefix)
