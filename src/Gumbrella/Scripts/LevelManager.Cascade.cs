@@ -136,19 +136,9 @@ public partial class LevelManager
     // pieces go, then colour bombs set off by blasts and packages that blasted once go off, each
     // followed by a cascade of its own), then the move's end. The run goes back to the level's
     // spares when its steps end.
-    sealed class RunSteps : Steps
+    sealed class RunSteps : CascadeSteps<RunSteps>
     {
-        LevelManager level = null!;
-        CascadeRun run = null!;
         const int Over = 7;
-
-        public RunSteps Restart(LevelManager owner, CascadeRun of)
-        {
-            level = owner;
-            run = of;
-            Rewind();
-            return this;
-        }
 
         public override bool MoveNext()
         {
@@ -222,6 +212,34 @@ public partial class LevelManager
         }
     }
 
+    // A hand-written routine of the level's, kept and started again for each use.
+    abstract class LevelSteps<TSelf> : Steps where TSelf : LevelSteps<TSelf>
+    {
+        protected LevelManager level = null!;
+
+        public TSelf Restart(LevelManager owner)
+        {
+            level = owner;
+            Rewind();
+            return (TSelf)this;
+        }
+    }
+
+    // One of a cascade run's routines, started again for each pass of its run.
+    abstract class CascadeSteps<TSelf> : Steps where TSelf : CascadeSteps<TSelf>
+    {
+        protected LevelManager level = null!;
+        protected CascadeRun run = null!;
+
+        public TSelf Restart(LevelManager owner, CascadeRun of)
+        {
+            level = owner;
+            run = of;
+            Rewind();
+            return (TSelf)this;
+        }
+    }
+
     // What one run of the cascade keeps from step to step; runs interleave, so each has its own.
     sealed class CascadeRun
     {
@@ -250,22 +268,11 @@ public partial class LevelManager
 
     // The pass's lines are found and destroyed (the run waits a moment before each special
     // piece); the special piece a line leaves appears, and the pass waits for the bursts.
-    sealed class DestroySteps : Steps
+    sealed class DestroySteps : CascadeSteps<DestroySteps>
     {
-        LevelManager level = null!;
-        CascadeRun run = null!;
         List<Item>.Enumerator pieces;
         // A colour bomb swapped or moved: the pass's lines are the bomb's, and it is marked as such once they are dealt with.
         bool markBomb;
-
-        public DestroySteps Restart(LevelManager owner, CascadeRun of)
-        {
-            level = owner;
-            run = of;
-            pieces = default;
-            Rewind();
-            return this;
-        }
 
         public override bool MoveNext()
         {
@@ -344,19 +351,9 @@ public partial class LevelManager
     // down beside obstacles: gravity passes, bottom row first, until nothing moves; then every
     // piece falls into place, and a piece beside a cell that nothing can fall into slides down
     // into it. Kept by its run and started again at every pass, as are the refill's steps below.
-    sealed class SettleSteps : Steps
+    sealed class SettleSteps : CascadeSteps<SettleSteps>
     {
-        LevelManager level = null!;
-        CascadeRun run = null!;
         int pass;
-
-        public SettleSteps Restart(LevelManager owner, CascadeRun of)
-        {
-            level = owner;
-            run = of;
-            Rewind();
-            return this;
-        }
 
         public override bool MoveNext()
         {
@@ -410,18 +407,8 @@ public partial class LevelManager
     }
 
     // New pieces drop in, unless an ingredient leaves or a slide is under way: then the next pass comes first.
-    sealed class RefillSteps : Steps
+    sealed class RefillSteps : CascadeSteps<RefillSteps>
     {
-        LevelManager level = null!;
-        CascadeRun run = null!;
-
-        public RefillSteps Restart(LevelManager owner, CascadeRun of)
-        {
-            level = owner;
-            run = of;
-            Rewind();
-            return this;
-        }
 
         public override bool MoveNext()
         {
@@ -471,17 +458,8 @@ public partial class LevelManager
 
     // The end of the move: praise, the win, the obstacles' turn, the failure, the power bar's
     // flyer, the timer bombs' count, and the board handed back to the player. Kept by its run.
-    sealed class CloseSteps : Steps
+    sealed class CloseSteps : LevelSteps<CloseSteps>
     {
-        LevelManager level = null!;
-
-        public CloseSteps Restart(LevelManager owner)
-        {
-            level = owner;
-            Rewind();
-            return this;
-        }
-
         public override bool MoveNext()
         {
             var l = level;

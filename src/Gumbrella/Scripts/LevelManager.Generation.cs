@@ -292,17 +292,14 @@ public partial class LevelManager
     // The steps of a regeneration, each resumed where it last waited: the board filled, a physics
     // step for the new pieces to draw their colours, the lines recoloured, a physics step, and the
     // board handed back.
-    sealed class RegenSteps : Steps
+    sealed class RegenSteps : LevelSteps<RegenSteps>
     {
-        LevelManager level = null!;
         bool onlyFalling;
 
         public RegenSteps Restart(LevelManager owner, bool onlyFalling)
         {
-            level = owner;
             this.onlyFalling = onlyFalling;
-            Rewind();
-            return this;
+            return Restart(owner);
         }
 
         public override bool MoveNext()

@@ -27,17 +27,8 @@ public partial class LevelManager
 
     // The turn's steps: wait for the bursts, move the grilles and drain the baskets, wait for the
     // grilles to come down, then a cascade run over the board they left, waited for to its end.
-    sealed class ObstacleSteps : Steps
+    sealed class ObstacleSteps : LevelSteps<ObstacleSteps>
     {
-        LevelManager level = null!;
-
-        public ObstacleSteps Restart(LevelManager owner)
-        {
-            level = owner;
-            Rewind();
-            return this;
-        }
-
         public override bool MoveNext()
         {
             var l = level;
