@@ -149,7 +149,7 @@ public sealed record GetFriendLeaderboardAroundPlayerResult(List<PlayerLeaderboa
 /// <summary>The reader and writer options both sides use: names as they stand, strict about duplicates.</summary>
 public static class WireJson
 {
-    public static readonly JsonSerializerOptions Options = new()
+    public static readonly JsonSerializerOptions Options = ReadOnly(new()
     {
         PropertyNameCaseInsensitive = false,
         AllowDuplicateProperties = false,
@@ -159,5 +159,17 @@ public static class WireJson
         AllowTrailingCommas = false,
         MaxDepth = 16,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
+    });
+
+    /// <summary>
+    /// Options shared by many requests at once, settled before the first: given their resolver and
+    /// made read-only here, so that no first use on two threads at once sets them up twice (the
+    /// web framework fills in a missing resolver, which fails once another request has used them).
+    /// </summary>
+    public static JsonSerializerOptions ReadOnly(JsonSerializerOptions options)
+    {
+        options.TypeInfoResolver ??= new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver();
+        options.MakeReadOnly();
+        return options;
+    }
 }

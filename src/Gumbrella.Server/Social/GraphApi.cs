@@ -13,7 +13,7 @@ namespace Gumbrella.Server.Social;
 /// </summary>
 public sealed partial class GraphApi(SocialStore store, Passwords passwords, IOptions<LimitSettings> limits, ILogger<GraphApi> log)
 {
-    static readonly JsonSerializerOptions Json = new() { AllowDuplicateProperties = false, MaxDepth = 16 };
+    static readonly JsonSerializerOptions Json = WireJson.ReadOnly(new() { AllowDuplicateProperties = false, MaxDepth = 16 });
     const string AppId = "gumbrella";
     const string AppName = "Gumbrella";
 
